@@ -1,0 +1,141 @@
+using System.Collections;
+
+namespace MergeRoll.Engine;
+
+/// <summary>A behaviour on a scene object. Hooks run in this order: Awake (once, when the object
+/// first becomes active), OnEnable, Start (once, before the first Update), then Update / FixedUpdate /
+/// LateUpdate each frame while enabled and active; OnDisable when disabled or deactivated; OnDestroy.</summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool Awoken, Started, IsEnabledNow;
+    public bool IsDestroyed { get; private set; }
+
+    public GameObject GameObject { get; private set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
+    public string Name => GameObject.Name;
+
+    internal void Attach(GameObject go) => GameObject = go;
+
+    /// <summary>Whether the component runs its hooks. Disabling stops its routines.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (GameObject == null || !GameObject.ActiveInHierarchy || !Awoken) return;
+            if (value) DoEnable(); else DoDisable();
+        }
+    }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool IsActiveAndEnabled => IsEnabledNow;
+
+    internal void OnObjectActivated()
+    {
+        if (IsDestroyed) return;
+        if (!Awoken)
+        {
+            Awoken = true;
+            GameObject.Scene?.Host?.Guard(this, Awake);
+            if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        }
+        if (_enabled) DoEnable();
+    }
+
+    internal void OnObjectDeactivated()
+    {
+        if (IsEnabledNow) DoDisable();
+    }
+
+    private void DoEnable()
+    {
+        if (IsEnabledNow) return;
+        IsEnabledNow = true;
+        var scene = GameObject.Scene;
+        if (!Started) scene?.QueueStart(this);
+        scene?.Host?.Guard(this, OnEnable);
+    }
+
+    private void DoDisable()
+    {
+        if (!IsEnabledNow) return;
+        IsEnabledNow = false;
+        GameObject.Scene?.Host?.Routines.StopAll(this);
+        GameObject.Scene?.Host?.Guard(this, OnDisable);
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        if (IsEnabledNow) DoDisable();
+        var host = GameObject.Scene?.Host;
+        host?.Routines.StopAll(this);
+        if (Awoken) host?.Guard(this, OnDestroy);
+        IsDestroyed = true;
+        GameObject.RemoveComponent(this);
+    }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>First solid contact with another collider (both objects of the pair get it).</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>Every physics step while a solid contact persists.</summary>
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    /// <summary>A collider entered a trigger: called on the trigger's object and on the entering one.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    // Which hooks a subclass overrides, so the loop skips empty ones.
+    internal HookMask Hooks => HookCache.For(GetType());
+
+    /// <summary>Starts a routine that runs until its first yield at once.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => EngineHost.Current.Routines.Start(this, routine);
+    public void StopCoroutine(Routine? routine) { if (routine != null) EngineHost.Current.Routines.Stop(routine); }
+    public void StopAllCoroutines() => EngineHost.CurrentOrNull?.Routines.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    public static T? FindObjectOfType<T>() where T : class => EngineHost.Current.Scene.FindObjectOfType<T>();
+    public static T[] FindObjectsOfType<T>() where T : class => EngineHost.Current.Scene.FindObjectsOfType<T>();
+
+    public static GameObject Instantiate(Template template, Transform? parent = null) => GameObject.Instantiate(template, parent);
+    public static void Destroy(GameObject? go, float delay = 0f) => GameObject.Destroy(go, delay);
+    public static void Destroy(Component? c) => GameObject.Destroy(c);
+}
+
+[Flags]
+internal enum HookMask
+{
+    None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Collision = 8, Trigger = 16,
+}
+
+internal static class HookCache
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> Cache = new();
+
+    public static HookMask For(Type t) => Cache.GetOrAdd(t, static type =>
+    {
+        HookMask m = HookMask.None;
+        const System.Reflection.BindingFlags F = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Over(string name) => type.GetMethods(F).Any(mi => mi.Name == name && mi.GetBaseDefinition().DeclaringType == typeof(Component) && mi.DeclaringType != typeof(Component));
+        if (Over(nameof(Component.Update))) m |= HookMask.Update;
+        if (Over(nameof(Component.FixedUpdate))) m |= HookMask.FixedUpdate;
+        if (Over(nameof(Component.LateUpdate))) m |= HookMask.LateUpdate;
+        if (Over(nameof(Component.OnCollisionEnter)) || Over(nameof(Component.OnCollisionStay))) m |= HookMask.Collision;
+        if (Over(nameof(Component.OnTriggerEnter))) m |= HookMask.Trigger;
+        return m;
+    });
+}

@@ -1,0 +1,138 @@
+namespace MergeRoll.Engine;
+
+/// <summary>Owns one running game: scene, clocks, routines, tweens, physics, resources, store and the
+/// platform backend; runs the frame loop. The current host is per thread, so headless tests can run
+/// several games side by side.</summary>
+public sealed class EngineHost : IDisposable
+{
+    [ThreadStatic] private static EngineHost? _current;
+
+    public static EngineHost Current => _current ?? throw new InvalidOperationException("No engine host on this thread.");
+    public static EngineHost? CurrentOrNull => _current;
+
+    public IBackend Backend { get; }
+    public Log Log { get; }
+    public GameClock Time { get; } = new();
+    public Scene Scene { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public ResourceManager Resources { get; }
+    public Input Input { get; }
+    public Random Random { get; private set; }
+    public int Seed { get; private set; }
+    public HostOptions Options { get; }
+    public KeyValueStore? Store { get; set; }
+    public Vibration Vibration { get; }
+    public int TargetFrameRate { get; set; } = 60;
+    public bool QuitRequested { get; private set; }
+    public event Action<string>? Quitting;
+
+    internal int BuildDepth;
+
+    public EngineHost(IBackend backend, HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        Backend = backend;
+        Log = new Log { ToConsole = Options.LogToConsole };
+        _current = this;
+        Seed = Options.Seed ?? Environment.TickCount;
+        Random = new Random(Seed);
+        Scene = new Scene(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        Resources = new ResourceManager(this);
+        Input = new Input(backend);
+        Vibration = new Vibration(this);
+        backend.Attach(this);
+    }
+
+    /// <summary>Makes this host current on the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void SetSeed(int seed) { Seed = seed; Random = new Random(seed); }
+
+    /// <summary>Runs one frame: physics steps, update, routines, tweens, late update, draw, destroy.</summary>
+    public void Tick()
+    {
+        _current = this;
+        double real = Backend.Now();
+        float realDelta = (float)Math.Max(0, real - Time.RealTime);
+        if (Time.FrameCount == 0) realDelta = Math.Min(realDelta, 1f / 60f);
+        Time.RealTime = real;
+        Time.UnscaledDeltaTime = realDelta;
+        Time.DeltaTime = Math.Min(realDelta, GameClock.MaxDelta) * Time.TimeScale;
+        Time.FrameCount++;
+        Input.Poll();
+
+        Scene.RunStarts();
+        // Physics runs on game time that lags the frame; the accumulator carries the remainder.
+        Time.Accumulator += Time.DeltaTime;
+        int steps = 0;
+        double frameEnd = Time.GameTime + Time.DeltaTime;
+        while (Time.Accumulator >= GameClock.FixedDeltaTime - 1e-9 && steps < GameClock.MaxStepsPerFrame)
+        {
+            Time.Accumulator -= GameClock.FixedDeltaTime;
+            Time.FixedTime += GameClock.FixedDeltaTime;
+            steps++;
+            Time.InFixedStep = true;
+            try
+            {
+                Scene.RunHook(HookMask.FixedUpdate);
+                Physics.Step(GameClock.FixedDeltaTime);
+                Physics.DispatchEvents();
+                Routines.Tick(fixedStep: true);
+            }
+            finally { Time.InFixedStep = false; }
+        }
+        if (steps == GameClock.MaxStepsPerFrame) Time.Accumulator = Math.Min(Time.Accumulator, GameClock.FixedDeltaTime);
+        Time.StepsThisFrame = steps;
+        Time.GameTime = frameEnd;
+
+        Scene.RunHook(HookMask.Update);
+        Routines.Tick(fixedStep: false);
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Scene.RunHook(HookMask.LateUpdate);
+        Vibration.Update(Time.UnscaledDeltaTime);
+        Backend.Render(this);
+        Scene.FlushDestroyQueue();
+        Physics.FlushRemovals();
+        Store?.AutoFlushTick();
+    }
+
+    /// <summary>Runs a hook and logs a failure instead of letting one component stop the frame.</summary>
+    internal void Guard(Component c, Action hook)
+    {
+        try { hook(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name}.{hook.Method.Name} on '{c.Name}' failed: {e}"); if (Options.RethrowHookErrors) throw; }
+    }
+
+    public void Quit(string reason = "quit")
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Quitting?.Invoke(reason);
+    }
+
+    public void Dispose()
+    {
+        try { Store?.Flush(); } catch (Exception e) { Log.Warning($"Final save failed: {e.Message}"); }
+        Scene.Clear();
+        Backend.Dispose();
+        Store?.Dispose();
+        Log.Close();
+        if (_current == this) _current = null;
+    }
+}
+
+/// <summary>Host settings that come from the command line or a test.</summary>
+public sealed class HostOptions
+{
+    public int? Seed { get; set; }
+    public bool Offline { get; set; }
+    public bool LogToConsole { get; set; } = true;
+    /// <summary>Tests set this so a failing hook fails the test instead of only logging.</summary>
+    public bool RethrowHookErrors { get; set; }
+    public string? DataDir { get; set; }
+}

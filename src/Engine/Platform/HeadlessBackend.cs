@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace MergeRoll.Engine;
+
+/// <summary>No window: a virtual clock that advances a fixed frame per tick, scripted pointer input
+/// and an audio device that records what it would play.</summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private double _now;
+    private InputSnapshot _input;
+    private readonly Queue<Action<HeadlessBackend>> _script = new();
+
+    public HeadlessBackend(int width = 540, int height = 960) { ScreenSize = new Vector2(width, height); }
+
+    /// <summary>Virtual seconds each frame takes.</summary>
+    public double FrameSeconds { get; set; } = 1.0 / 60.0;
+    public Vector2 ScreenSize { get; set; }
+    public bool IsHeadless => true;
+    public bool CloseRequested => false;
+    public RecordingAudioDevice RecordingAudio { get; } = new();
+    public IAudioDevice Audio => RecordingAudio;
+
+    public void Attach(EngineHost host) { }
+
+    public double Now() => _now;
+
+    /// <summary>Advances the virtual clock; the host calls this through Tick via Now().</summary>
+    public void Advance(double seconds) => _now += seconds;
+
+    public InputSnapshot PollInput()
+    {
+        if (_script.Count > 0) _script.Dequeue()(this);
+        var s = _input;
+        _input.BackPressed = false;
+        return s;
+    }
+
+    /// <summary>Queues an input change applied at the start of a later frame (one per frame).</summary>
+    public void Enqueue(Action<HeadlessBackend> step) => _script.Enqueue(step);
+
+    public void SetPointer(Vector2 position, bool held) { _input.PointerPosition = position; _input.PointerHeld = held; }
+    public void PressBack() => _input.BackPressed = true;
+
+    public void Render(EngineHost host) { }
+    public bool SaveScreenshot(string path) => false;
+    public void Dispose() { }
+
+    /// <summary>Runs frames until the predicate holds or the virtual time runs out; true if it held.</summary>
+    public static bool RunUntil(EngineHost host, Func<bool> predicate, double maxSeconds)
+    {
+        var backend = (HeadlessBackend)host.Backend;
+        double end = backend._now + maxSeconds;
+        while (backend._now < end)
+        {
+            if (predicate()) return true;
+            backend.Advance(backend.FrameSeconds);
+            host.Tick();
+        }
+        return predicate();
+    }
+
+    public static void RunFor(EngineHost host, double seconds) => RunUntil(host, () => false, seconds);
+}

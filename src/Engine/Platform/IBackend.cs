@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace MergeRoll.Engine;
+
+/// <summary>The platform under the engine: window or none, clock, input, drawing, audio device.</summary>
+public interface IBackend : IDisposable
+{
+    /// <summary>Called once by the host it serves.</summary>
+    void Attach(EngineHost host);
+    /// <summary>Seconds since start on this backend's clock (real or virtual).</summary>
+    double Now();
+    /// <summary>Current pointer state and keys, sampled once per frame.</summary>
+    InputSnapshot PollInput();
+    /// <summary>Window (or virtual screen) size in pixels.</summary>
+    Vector2 ScreenSize { get; }
+    bool IsHeadless { get; }
+    /// <summary>True when the user closed the window.</summary>
+    bool CloseRequested { get; }
+    IAudioDevice Audio { get; }
+    /// <summary>Draws the frame; headless draws nothing.</summary>
+    void Render(EngineHost host);
+    /// <summary>Saves the last drawn frame as PNG; false where nothing is drawn.</summary>
+    bool SaveScreenshot(string path);
+}
+
+public struct InputSnapshot
+{
+    public bool PointerHeld;
+    public Vector2 PointerPosition;
+    public bool BackPressed;
+    public bool FullscreenToggle;
+}
