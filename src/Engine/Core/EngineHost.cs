@@ -27,6 +27,9 @@ public sealed class EngineHost : IDisposable
     public int TargetFrameRate { get; set; } = 60;
     public bool QuitRequested { get; private set; }
     public event Action<string>? Quitting;
+    /// <summary>Per-game state that would otherwise be static (singletons, services), so games on other
+    /// threads never see each other's.</summary>
+    public Dictionary<object, object> Items { get; } = new();
 
     internal int BuildDepth;
 

@@ -13,6 +13,10 @@ public sealed class GameObject
     public int Layer { get; set; }
     public Transform Transform { get; }
     public Scene? Scene { get; internal set; }
+    /// <summary>Marked to outlive a scene change; there is one scene, so this is only recorded.</summary>
+    public bool DontDestroyOnLoad { get; set; }
+    /// <summary>Kept out of hierarchy listings (debug dumps).</summary>
+    public bool HideInHierarchy { get; set; }
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
 

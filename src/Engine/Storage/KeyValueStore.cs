@@ -1,9 +1,395 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
 namespace MergeRoll.Engine;
 
-/// <summary>Persistent key-value store. (Being built out on SQLite.)</summary>
+/// <summary>Kind of a stored value; a value keeps its kind, so reading it as another kind gives the default.</summary>
+public enum StoreValueKind { Int = 1, Float = 2, String = 3 }
+
+/// <summary>Persistent key-value store on SQLite. Every value lives in memory; writes are buffered and reach the
+/// disk together, in one transaction, at <see cref="Flush"/>, so a crash or kill leaves either the old or the new
+/// state on disk, never a torn one. A database that cannot be read is moved aside with a warning and a fresh
+/// store starts; a database that cannot be opened at all leaves the file alone and keeps this session in memory.</summary>
 public sealed class KeyValueStore : IDisposable
 {
-    public void Flush() { }
-    internal void AutoFlushTick() { }
-    public void Dispose() { }
+    private readonly object _lock = new();
+    private readonly Dictionary<string, (StoreValueKind Kind, object Value)> _values = new(StringComparer.Ordinal);
+    // Keys changed since the last flush; a key missing from _values is a pending delete.
+    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private bool _clearPending;
+    private readonly Log? _log;
+    private SqliteConnection? _db;
+    private readonly Stopwatch _sinceFlush = Stopwatch.StartNew();
+    private bool _disposed;
+
+    /// <summary>The database file, or null for a store that lives only in memory.</summary>
+    public string? FilePath { get; }
+    /// <summary>Whether flushed values reach a file (false for in-memory stores and after a failed open).</summary>
+    public bool IsPersistent => _db != null;
+    /// <summary>Where an unreadable database was moved this session, if it was.</summary>
+    public string? MovedAsidePath { get; private set; }
+    /// <summary>Buffered changes are flushed by the frame loop once they are this old (null: only explicit flushes).</summary>
+    public TimeSpan? AutoFlushAfter { get; set; } = TimeSpan.FromSeconds(5);
+    public bool HasPendingChanges { get { lock (_lock) return _clearPending || _dirty.Count > 0; } }
+    public int Count { get { lock (_lock) return _values.Count; } }
+
+    private KeyValueStore(string? path, Log? log) { FilePath = path; _log = log; }
+
+    /// <summary>A store that never touches the disk (tests, or a host without a data folder).</summary>
+    public static KeyValueStore CreateInMemory(Log? log = null) => new(null, log);
+
+    /// <summary>Opens (or creates) the database at <paramref name="dbPath"/> and reads every value.</summary>
+    public static KeyValueStore Open(string dbPath, Log log)
+    {
+        var store = new KeyValueStore(Path.GetFullPath(dbPath), log);
+        store.OpenFile();
+        return store;
+    }
+
+    /// <summary>The default store of a host: "save.db" in the data folder.</summary>
+    public static string DefaultPath(EngineHost host) =>
+        Path.Combine(host.Options.DataDir ?? Application.DefaultDataDir(), "save.db");
+
+    // ---- reads and writes (memory only) ----
+
+    public bool HasKey(string key) { lock (_lock) return _values.ContainsKey(key); }
+
+    public StoreValueKind? KindOf(string key) { lock (_lock) return _values.TryGetValue(key, out var v) ? v.Kind : null; }
+
+    public int GetInt(string key) => GetInt(key, 0);
+    public int GetInt(string key, int defaultValue)
+    {
+        lock (_lock) return _values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Int ? (int)v.Value : defaultValue;
+    }
+
+    public float GetFloat(string key) => GetFloat(key, 0f);
+    public float GetFloat(string key, float defaultValue)
+    {
+        lock (_lock) return _values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Float ? (float)v.Value : defaultValue;
+    }
+
+    public string GetString(string key) => GetString(key, "");
+    public string GetString(string key, string defaultValue)
+    {
+        lock (_lock) return _values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.String ? (string)v.Value : defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Set(key, StoreValueKind.Int, value);
+    public void SetFloat(string key, float value) => Set(key, StoreValueKind.Float, value);
+    public void SetString(string key, string? value) => Set(key, StoreValueKind.String, value ?? "");
+
+    private void Set(string key, StoreValueKind kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            if (_values.TryGetValue(key, out var old) && old.Kind == kind && old.Value.Equals(value)) return;
+            if (!HasPendingChangesUnlocked) _sinceFlush.Restart();
+            _values[key] = (kind, value);
+            _dirty.Add(key);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_lock)
+        {
+            if (!_values.Remove(key)) return;
+            if (!HasPendingChangesUnlocked) _sinceFlush.Restart();
+            _dirty.Add(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_lock)
+        {
+            if (!HasPendingChangesUnlocked) _sinceFlush.Restart();
+            _values.Clear();
+            _dirty.Clear();
+            _clearPending = true;
+        }
+    }
+
+    /// <summary>Every key, in no particular order.</summary>
+    public string[] Keys() { lock (_lock) return _values.Keys.ToArray(); }
+
+    private bool HasPendingChangesUnlocked => _clearPending || _dirty.Count > 0;
+
+    // ---- disk ----
+
+    /// <summary>Writes every buffered change to disk in one transaction. A failure is logged and the changes stay
+    /// buffered for the next flush; returns whether the disk now holds every change.</summary>
+    public bool Flush()
+    {
+        lock (_lock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_db == null) { _dirty.Clear(); _clearPending = false; return FilePath == null; }
+            if (!HasPendingChangesUnlocked) return true;
+            try
+            {
+                WritePending(_db);
+                _dirty.Clear();
+                _clearPending = false;
+                _sinceFlush.Restart();
+                return true;
+            }
+            catch (SqliteException e) when (IsCorruption(e))
+            {
+                // The file went bad under us; memory holds the whole state, so start a new file from it.
+                _log?.Warning($"Save database '{FilePath}' became unreadable while saving ({e.Message}).");
+                CloseDb();
+                MoveAside();
+                if (TryCreateFresh()) return RewriteAll();
+                return false;
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                _log?.Warning($"Saving to '{FilePath}' failed; changes are kept and retried at the next save: {e.Message}");
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Called once a frame by the host: flushes changes that have waited longer than <see cref="AutoFlushAfter"/>.</summary>
+    internal void AutoFlushTick()
+    {
+        if (_disposed || AutoFlushAfter is not { } after) return;
+        bool due;
+        lock (_lock) due = HasPendingChangesUnlocked && _sinceFlush.Elapsed >= after;
+        if (due && !Flush()) _sinceFlush.Restart(); // a failing disk is retried at the same pace, not every frame
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            if (_disposed) return;
+            try { if (_db != null) Flush(); }
+            finally
+            {
+                _disposed = true;
+                CloseDb();
+            }
+        }
+    }
+
+    private void WritePending(SqliteConnection db)
+    {
+        using var tx = db.BeginTransaction();
+        if (_clearPending) Exec(db, tx, "DELETE FROM kv");
+        using var upsert = db.CreateCommand();
+        upsert.Transaction = tx;
+        upsert.CommandText = "INSERT INTO kv(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        var pk = upsert.Parameters.Add("$k", SqliteType.Text);
+        var pt = upsert.Parameters.Add("$t", SqliteType.Integer);
+        var pv = upsert.Parameters.Add("$v", SqliteType.Text);
+        using var delete = db.CreateCommand();
+        delete.Transaction = tx;
+        delete.CommandText = "DELETE FROM kv WHERE key = $k";
+        var dk = delete.Parameters.Add("$k", SqliteType.Text);
+        foreach (var key in _dirty)
+        {
+            if (_values.TryGetValue(key, out var v))
+            {
+                pk.Value = key;
+                pt.Value = (int)v.Kind;
+                pv.SqliteType = v.Kind switch { StoreValueKind.Int => SqliteType.Integer, StoreValueKind.Float => SqliteType.Real, _ => SqliteType.Text };
+                pv.Value = v.Kind == StoreValueKind.Float ? (double)(float)v.Value : v.Value;
+                upsert.ExecuteNonQuery();
+            }
+            else
+            {
+                dk.Value = key;
+                delete.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
+    }
+
+    private bool RewriteAll()
+    {
+        _clearPending = true;
+        foreach (var k in _values.Keys) _dirty.Add(k);
+        try
+        {
+            WritePending(_db!);
+            _dirty.Clear();
+            _clearPending = false;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException)
+        {
+            _log?.Warning($"Saving to a fresh '{FilePath}' failed: {e.Message}");
+            return false;
+        }
+    }
+
+    private void OpenFile()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath!)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Save folder for '{FilePath}' cannot be created ({e.Message}); progress is kept in memory only this session.");
+            return;
+        }
+        if (Directory.Exists(FilePath))
+        {
+            _log?.Warning($"Save database path '{FilePath}' is a folder, not a file.");
+            MoveAside();
+            TryCreateFresh();
+            return;
+        }
+        try
+        {
+            _db = Connect(FilePath!);
+            // Check before anything is written to the file, so a file moved aside is exactly what was found.
+            CheckIntegrity(_db);
+            try
+            {
+                if (HasTable(_db)) ReadAll(_db);
+            }
+            catch (Exception e) when (e is SqliteException { SqliteErrorCode: 1 } or InvalidCastException or FormatException)
+            {
+                // A database, but not one of ours (a table of another shape).
+                throw new InvalidDataException(e.Message, e);
+            }
+            Prepare(_db);
+        }
+        catch (Exception e) when (e is SqliteException s && IsCorruption(s) || e is InvalidDataException)
+        {
+            _log?.Warning($"Save database '{FilePath}' is unreadable ({e.Message}).");
+            CloseDb();
+            _values.Clear();
+            MoveAside();
+            TryCreateFresh();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Locked, read-only or otherwise unopenable: the file may be fine, so leave it untouched.
+            _log?.Warning($"Save database '{FilePath}' cannot be opened ({e.Message}); progress is kept in memory only this session.");
+            CloseDb();
+            _values.Clear();
+        }
+    }
+
+    private bool TryCreateFresh()
+    {
+        try
+        {
+            _db = Connect(FilePath!);
+            Prepare(_db);
+            _log?.Warning($"Started a fresh save database at '{FilePath}'.");
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"A fresh save database at '{FilePath}' cannot be created ({e.Message}); progress is kept in memory only this session.");
+            CloseDb();
+            return false;
+        }
+    }
+
+    private static SqliteConnection Connect(string path)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        var db = new SqliteConnection(cs);
+        try
+        {
+            db.Open();
+            Exec(db, null, "PRAGMA busy_timeout = 3000");
+        }
+        catch { db.Dispose(); throw; }
+        return db;
+    }
+
+    private static void Prepare(SqliteConnection db)
+    {
+        // WAL with a full sync: a committed flush survives a crash and a kill never leaves a half-written record.
+        Exec(db, null, "PRAGMA journal_mode = WAL");
+        Exec(db, null, "PRAGMA synchronous = FULL");
+        Exec(db, null, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+    }
+
+    private static bool HasTable(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv'";
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+    }
+
+    private static void CheckIntegrity(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check";
+        var result = cmd.ExecuteScalar() as string;
+        if (result != "ok") throw new InvalidDataException($"integrity check: {result}");
+    }
+
+    private void ReadAll(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM kv";
+        using var r = cmd.ExecuteReader();
+        int skipped = 0;
+        while (r.Read())
+        {
+            var key = r.GetString(0);
+            var kind = (StoreValueKind)r.GetInt64(1);
+            var raw = r.GetValue(2);
+            object? value = (kind, raw) switch
+            {
+                (StoreValueKind.Int, long l) when l is >= int.MinValue and <= int.MaxValue => (int)l,
+                (StoreValueKind.Float, double d) => (float)d,
+                (StoreValueKind.Float, long l) => (float)l,
+                (StoreValueKind.String, string s) => s,
+                _ => null,
+            };
+            if (value == null) { skipped++; continue; }
+            _values[key] = (kind, value);
+        }
+        if (skipped > 0) _log?.Warning($"Save database '{FilePath}': {skipped} value(s) of an unknown form were ignored.");
+    }
+
+    private static bool IsCorruption(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 11 /* CORRUPT */ or 26 /* NOTADB */;
+
+    /// <summary>Renames the database (and its journal files) with a timestamp so nothing is lost.</summary>
+    private void MoveAside()
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = FilePath + ".corrupt-" + stamp;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = FilePath + ".corrupt-" + stamp + "-" + n;
+        try
+        {
+            if (Directory.Exists(FilePath)) Directory.Move(FilePath!, target);
+            else if (File.Exists(FilePath)) File.Move(FilePath!, target);
+            foreach (var ext in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(FilePath + ext)) File.Move(FilePath + ext, target + ext);
+            MovedAsidePath = target;
+            _log?.Warning($"Unreadable save database moved aside to '{target}'; starting with empty progress.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Unreadable save database '{FilePath}' could not be moved aside: {e.Message}");
+        }
+    }
+
+    private void CloseDb()
+    {
+        _db?.Dispose();
+        _db = null;
+    }
+
+    private static void Exec(SqliteConnection db, SqliteTransaction? tx, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
 }

@@ -1,0 +1,193 @@
+using Microsoft.Data.Sqlite;
+
+namespace MergeRoll.Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kvstore-").FullName;
+    private readonly Log _log = new() { ToConsole = false };
+    private string DbPath => Path.Combine(_dir, "save.db");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Flushed_values_come_back_after_reopening_with_their_kinds()
+    {
+        using (var s = KeyValueStore.Open(DbPath, _log))
+        {
+            s.SetInt("min", int.MinValue);
+            s.SetInt("max", int.MaxValue);
+            s.SetFloat("f", 0.1f);
+            s.SetFloat("big", float.MaxValue);
+            s.SetString("text", "{\"a\":\"ü €\"}\n");
+            s.SetString("empty", "");
+            s.SetString("null", null);
+            s.Flush();
+        }
+        using var r = KeyValueStore.Open(DbPath, _log);
+        Assert.Equal(int.MinValue, r.GetInt("min"));
+        Assert.Equal(int.MaxValue, r.GetInt("max"));
+        Assert.Equal(0.1f, r.GetFloat("f"));
+        Assert.Equal(float.MaxValue, r.GetFloat("big"));
+        Assert.Equal("{\"a\":\"ü €\"}\n", r.GetString("text"));
+        Assert.True(r.HasKey("empty"));
+        Assert.Equal("", r.GetString("empty", "default"));
+        Assert.Equal("", r.GetString("null", "default"));
+        Assert.Equal(StoreValueKind.Float, r.KindOf("f"));
+        Assert.DoesNotContain(_log.Recent, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void Writes_reach_the_disk_only_at_flush_or_dispose()
+    {
+        var s = KeyValueStore.Open(DbPath, _log);
+        s.SetInt("coins", 5);
+        using (var other = KeyValueStore.Open(DbPath, _log)) Assert.False(other.HasKey("coins"));
+        s.Flush();
+        using (var other = KeyValueStore.Open(DbPath, _log)) Assert.Equal(5, other.GetInt("coins"));
+        s.SetInt("coins", 6);
+        s.Dispose();
+        using (var other = KeyValueStore.Open(DbPath, _log)) Assert.Equal(6, other.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_value_read_as_another_kind_gives_the_default_and_a_new_kind_replaces_the_old()
+    {
+        using var s = KeyValueStore.CreateInMemory();
+        s.SetInt("k", 7);
+        Assert.True(s.HasKey("k"));
+        Assert.Equal("d", s.GetString("k", "d"));
+        Assert.Equal(1.5f, s.GetFloat("k", 1.5f));
+        Assert.Equal(7, s.GetInt("k", -1));
+
+        s.SetString("k", "7");
+        Assert.Equal(-1, s.GetInt("k", -1));
+        Assert.Equal("7", s.GetString("k"));
+        Assert.Equal(0, s.GetInt("absent"));
+        Assert.Equal("", s.GetString("absent"));
+    }
+
+    [Fact]
+    public void Deletes_and_delete_all_persist_and_later_writes_in_the_same_flush_survive()
+    {
+        using (var s = KeyValueStore.Open(DbPath, _log))
+        {
+            s.SetInt("a", 1); s.SetInt("b", 2); s.SetString("c", "x");
+            s.Flush();
+            s.DeleteKey("a");
+            s.Flush();
+        }
+        using (var s = KeyValueStore.Open(DbPath, _log))
+        {
+            Assert.False(s.HasKey("a"));
+            Assert.Equal(2, s.GetInt("b"));
+            s.DeleteAll();
+            s.SetInt("d", 4);
+            Assert.False(s.HasKey("b"));
+        }
+        using (var s = KeyValueStore.Open(DbPath, _log))
+            Assert.Equal(new[] { "d" }, s.Keys());
+    }
+
+    public static TheoryData<string> BadFiles => new() { "garbage", "truncated", "foreign-table", "folder" };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void An_unreadable_database_is_moved_aside_with_a_warning_and_a_fresh_store_starts(string kind)
+    {
+        byte[]? original = null;
+        switch (kind)
+        {
+            case "garbage":
+                File.WriteAllText(DbPath, "this is not a database, but it is someone's progress");
+                break;
+            case "truncated":
+                using (var s = KeyValueStore.Open(DbPath, _log))
+                {
+                    for (int i = 0; i < 400; i++) s.SetString("key" + i, new string('x', 200));
+                    s.Flush();
+                }
+                var bytes = File.ReadAllBytes(DbPath);
+                File.WriteAllBytes(DbPath, bytes[..(bytes.Length / 2)]);
+                break;
+            case "foreign-table":
+                using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "CREATE TABLE kv (a INTEGER, b TEXT); INSERT INTO kv VALUES (1, 'x');";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+            case "folder":
+                Directory.CreateDirectory(DbPath);
+                break;
+        }
+        if (File.Exists(DbPath)) original = File.ReadAllBytes(DbPath);
+
+        using (var s = KeyValueStore.Open(DbPath, _log))
+        {
+            Assert.True(s.IsPersistent);
+            Assert.Equal(0, s.Count);
+            Assert.NotNull(s.MovedAsidePath);
+            Assert.Matches(@"save\.db\.corrupt-\d{8}-\d{6}(-\d+)?$", s.MovedAsidePath);
+            if (original != null) Assert.Equal(original, File.ReadAllBytes(s.MovedAsidePath!));
+            else Assert.True(Directory.Exists(s.MovedAsidePath));
+            Assert.Contains(_log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains("moved aside", StringComparison.Ordinal));
+            s.SetInt("coins", 3);
+        }
+        using (var s = KeyValueStore.Open(DbPath, _log))
+            Assert.Equal(3, s.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_second_bad_file_in_the_same_second_does_not_replace_the_first_one_moved_aside()
+    {
+        File.WriteAllText(DbPath, "first bad file");
+        string first, second;
+        using (var s = KeyValueStore.Open(DbPath, _log)) first = s.MovedAsidePath!;
+        File.Delete(DbPath);
+        File.WriteAllText(DbPath, "second bad file");
+        using (var s = KeyValueStore.Open(DbPath, _log)) second = s.MovedAsidePath!;
+        Assert.NotEqual(first, second);
+        Assert.Equal("first bad file", File.ReadAllText(first));
+        Assert.Equal("second bad file", File.ReadAllText(second));
+    }
+
+    [Fact]
+    public void The_frame_loop_flushes_changes_once_they_are_old_enough()
+    {
+        var backend = new HeadlessBackend();
+        using var host = new EngineHost(backend, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
+        host.Store = KeyValueStore.Open(DbPath, _log);
+
+        host.Store.AutoFlushAfter = null;
+        host.Store.SetInt("level", 2);
+        HeadlessBackend.RunFor(host, 0.1);
+        Assert.True(host.Store.HasPendingChanges);
+
+        host.Store.AutoFlushAfter = TimeSpan.Zero;
+        HeadlessBackend.RunFor(host, 0.1);
+        Assert.False(host.Store.HasPendingChanges);
+        using var other = KeyValueStore.Open(DbPath, _log);
+        Assert.Equal(2, other.GetInt("level"));
+    }
+
+    [Fact]
+    public void Prefs_without_a_store_use_an_in_memory_store_of_their_own_host()
+    {
+        var options = new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true };
+        using var a = new EngineHost(new HeadlessBackend(), options);
+        Prefs.SetInt("coins", 10);
+        Prefs.Save();
+        Assert.NotNull(a.Store);
+        Assert.False(a.Store!.IsPersistent);
+
+        using var b = new EngineHost(new HeadlessBackend(), options);
+        Assert.False(Prefs.HasKey("coins"));
+        a.MakeCurrent();
+        Assert.Equal(10, Prefs.GetInt("coins"));
+        Prefs.DeleteKey("coins");
+        Assert.Equal(-1, Prefs.GetInt("coins", -1));
+    }
+}
