@@ -1,0 +1,48 @@
+using System.Runtime.CompilerServices;
+
+namespace MergeRoll.Engine;
+
+/// <summary>Per-host list of what the renderer draws, kept by the components' enable and disable hooks
+/// so drawing walks short lists instead of the scene; plus the host's render settings.</summary>
+internal sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<EngineHost, RenderWorld> Worlds = new();
+
+    public readonly List<Camera> Cameras = new();
+    public readonly List<MeshRenderer> Meshes = new();
+    public readonly List<Label3D> Labels = new();
+    public readonly List<TrailRenderer> Trails = new();
+    public readonly List<ParticleSystem> Particles = new();
+    public readonly RenderSettingsData Settings = new();
+
+    public static RenderWorld For(EngineHost host) => Worlds.GetValue(host, static _ => new RenderWorld());
+
+    public static RenderWorld? Of(Component c) => c.GameObject?.Scene?.Host is { } h ? For(h) : null;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in Cameras)
+            {
+                if (c.GameObject.Tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+}
+
+internal sealed class RenderSettingsData
+{
+    public System.Numerics.Vector3 LightDirection = System.Numerics.Vector3.Normalize(new(0.35f, -0.85f, 0.4f));
+    public Color LightColor = new(1f, 0.97f, 0.92f);
+    public float LightIntensity = 0.85f;
+    public Color AmbientColor = new(0.56f, 0.6f, 0.7f);
+    public Color AmbientGroundColor = new(0.36f, 0.33f, 0.32f);
+    public Color FogColor = new(0.62f, 0.8f, 0.95f);
+    public float FogDensity;
+    public bool CurvedWorld;
+    public float Curvature = 0.0015f;
+}
