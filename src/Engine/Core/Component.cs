@@ -4,11 +4,15 @@ namespace MergeRoll.Engine;
 
 /// <summary>A behaviour on a scene object. Hooks run in this order: Awake (once, when the object
 /// first becomes active), OnEnable, Start (once, before the first Update), then Update / FixedUpdate /
-/// LateUpdate each frame while enabled and active; OnDisable when disabled or deactivated; OnDestroy.</summary>
+/// LateUpdate each frame while enabled and active; OnDisable when disabled or deactivated; OnDestroy.
+/// Routines run on the component until stopped, or until its object is deactivated or destroyed;
+/// disabling the component alone leaves them running.</summary>
 public abstract class Component
 {
     private bool _enabled = true;
-    internal bool Awoken, Started, IsEnabledNow;
+    internal bool Awoken, Started, IsEnabledNow, Registered;
+    // Which hooks the subclass overrides, so the loop skips empty ones; fixed when attached.
+    internal HookMask Hooks;
     public bool IsDestroyed { get; private set; }
 
     public GameObject GameObject { get; private set; } = null!;
@@ -16,9 +20,9 @@ public abstract class Component
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
     public string Name => GameObject.Name;
 
-    internal void Attach(GameObject go) => GameObject = go;
+    internal void Attach(GameObject go) { GameObject = go; Hooks = HookCache.For(GetType()); }
 
-    /// <summary>Whether the component runs its hooks. Disabling stops its routines.</summary>
+    /// <summary>Whether the component runs its hooks.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -49,6 +53,7 @@ public abstract class Component
     internal void OnObjectDeactivated()
     {
         if (IsEnabledNow) DoDisable();
+        GameObject.Scene?.Host?.Routines.StopAll(this);
     }
 
     private void DoEnable()
@@ -64,7 +69,6 @@ public abstract class Component
     {
         if (!IsEnabledNow) return;
         IsEnabledNow = false;
-        GameObject.Scene?.Host?.Routines.StopAll(this);
         GameObject.Scene?.Host?.Guard(this, OnDisable);
     }
 
@@ -95,10 +99,7 @@ public abstract class Component
     /// <summary>A collider entered a trigger: called on the trigger's object and on the entering one.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
-    // Which hooks a subclass overrides, so the loop skips empty ones.
-    internal HookMask Hooks => HookCache.For(GetType());
-
-    /// <summary>Starts a routine that runs until its first yield at once.</summary>
+    /// <summary>Starts a routine on this component; it runs at once until its first yield.</summary>
     public Routine StartCoroutine(IEnumerator routine) => EngineHost.Current.Routines.Start(this, routine);
     public void StopCoroutine(Routine? routine) { if (routine != null) EngineHost.Current.Routines.Stop(routine); }
     public void StopAllCoroutines() => EngineHost.CurrentOrNull?.Routines.StopAll(this);

@@ -25,6 +25,10 @@ public sealed class EngineHost : IDisposable
     public KeyValueStore? Store { get; set; }
     public Vibration Vibration { get; }
     public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Render scale (1 = native); a resolution scaler lowers it on slow machines.</summary>
+    public float ResolutionScale { get; set; } = 1f;
+    /// <summary>Keep the display awake.</summary>
+    public bool SleepNever { get; set; }
     public bool QuitRequested { get; private set; }
     public event Action<string>? Quitting;
     /// <summary>Per-game state that would otherwise be static (singletons, services), so games on other
@@ -102,6 +106,25 @@ public sealed class EngineHost : IDisposable
         Scene.FlushDestroyQueue();
         Physics.FlushRemovals();
         Store?.AutoFlushTick();
+    }
+
+    // Per-frame hooks are called directly: a delegate per call would allocate for every component every frame.
+    internal void RunUpdateHook(Component c, HookMask hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case HookMask.Update: c.Update(); break;
+                case HookMask.FixedUpdate: c.FixedUpdate(); break;
+                case HookMask.LateUpdate: c.LateUpdate(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name}.{hook} on '{c.Name}' failed: {e}");
+            if (Options.RethrowHookErrors) throw;
+        }
     }
 
     /// <summary>Runs a hook and logs a failure instead of letting one component stop the frame.</summary>

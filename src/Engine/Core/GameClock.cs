@@ -8,9 +8,13 @@ public sealed class GameClock
     /// <summary>Upper bound on physics steps in one frame, so a slow frame cannot spiral.</summary>
     public const int MaxStepsPerFrame = 24;
 
-    private float _TimeScale = 1f;
+    private float _timeScale = 1f;
 
-    public float TimeScale { get => _TimeScale; set => _TimeScale = value < 0 ? 0 : value; }
+    /// <summary>Upper bound on the time scale; past it the bounded step count would only drop game time.</summary>
+    public const float MaxTimeScale = 100f;
+
+    /// <summary>Factor on game time. Negative or not-a-number values stop the clock.</summary>
+    public float TimeScale { get => _timeScale; set => _timeScale = float.IsNaN(value) || value < 0 ? 0 : Math.Min(value, MaxTimeScale); }
     public float DeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }
     public double GameTime { get; internal set; }

@@ -20,7 +20,7 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
 
-    /// <summary>Creates an object at the root of the current host's scene.</summary>
+    /// <summary>Creates an object at the root of the current host's scene (off-scene while a template builds).</summary>
     public GameObject(string name = "GameObject") : this(name, EngineHost.CurrentOrNull is { BuildDepth: 0 } h ? h.Scene : null) { }
 
     internal GameObject(string name, Scene? scene)
@@ -32,7 +32,22 @@ public sealed class GameObject
     }
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? Scene != null);
+
+    /// <summary>Active itself, every ancestor active, and the tree is in a scene.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            var t = Transform;
+            while (true)
+            {
+                var go = t.GameObject;
+                if (!go._activeSelf || go.IsDestroyed) return false;
+                if (t.Parent == null) return go.Scene != null;
+                t = t.Parent;
+            }
+        }
+    }
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -53,19 +68,36 @@ public sealed class GameObject
         if (now) Activate(); else Deactivate();
     }
 
-    // Parents' hooks run before children's, in hierarchy order.
+    // Parents' hooks run before children's, in hierarchy order. A hook that flips the tree's state back
+    // ends the walk, so no component is left enabled on an inactive object (or the reverse).
     internal void Activate()
     {
-        if (!_activeSelf || IsDestroyed) return;
-        foreach (var c in _components.ToArray()) c.OnObjectActivated();
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.Activate();
+        if (!ActiveInHierarchy) return;
+        foreach (var c in _components.ToArray())
+        {
+            c.OnObjectActivated();
+            if (!ActiveInHierarchy) return;
+        }
+        foreach (var child in Transform.Children.ToArray())
+        {
+            if (child.GameObject._activeSelf) child.GameObject.Activate();
+            if (!ActiveInHierarchy) return;
+        }
     }
 
     private void Deactivate()
     {
-        if (!_activeSelf) return;
-        foreach (var c in _components.ToArray()) c.OnObjectDeactivated();
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.Deactivate();
+        if (ActiveInHierarchy) return;
+        foreach (var c in _components.ToArray())
+        {
+            c.OnObjectDeactivated();
+            if (ActiveInHierarchy) return;
+        }
+        foreach (var child in Transform.Children.ToArray())
+        {
+            if (child.GameObject._activeSelf) child.GameObject.Deactivate();
+            if (ActiveInHierarchy) return;
+        }
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -80,15 +112,17 @@ public sealed class GameObject
     private void AttachComponent(Component c)
     {
         if (c.GameObject != null) throw new InvalidOperationException("Component already attached.");
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         c.Attach(this);
         _components.Add(c);
         Scene?.Register(c);
         if (ActiveInHierarchy) c.OnObjectActivated();
     }
 
-    /// <summary>Joins a tree that a template built off-scene to the scene, registering its components.</summary>
+    /// <summary>Joins a tree that was built off-scene to the scene, registering its components.</summary>
     internal void JoinScene(Scene scene)
     {
+        if (Scene == scene) return;
         Scene = scene;
         foreach (var c in _components) scene.Register(c);
         foreach (var child in Transform.Children) child.GameObject.JoinScene(scene);
@@ -125,11 +159,18 @@ public sealed class GameObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
+        return FindInChildren<T>(includeInactive);
+    }
+
+    // The caller has checked this object; below it only the own active flags matter.
+    private T? FindInChildren<T>(bool includeInactive) where T : class
+    {
         var own = GetComponent<T>();
         if (own != null) return own;
         foreach (var child in Transform.Children)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (!includeInactive && !child.GameObject._activeSelf) continue;
+            var found = child.GameObject.FindInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -145,8 +186,14 @@ public sealed class GameObject
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
+        CollectBelow(list, includeInactive);
+    }
+
+    private void CollectBelow<T>(List<T> list, bool includeInactive) where T : class
+    {
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
+        foreach (var child in Transform.Children)
+            if (includeInactive || child.GameObject._activeSelf) child.GameObject.CollectBelow(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -162,15 +209,11 @@ public sealed class GameObject
     /// <summary>Builds a fresh tree from a template.</summary>
     public static GameObject Instantiate(Template template, Transform? parent = null) => template.Instantiate(parent);
 
-    public static GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        var go = template.Instantiate(parent);
-        go.Transform.Position = position;
-        go.Transform.Rotation = rotation;
-        return go;
-    }
+    /// <summary>Builds a fresh tree placed at a world pose before its hooks run.</summary>
+    public static GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        template.Instantiate(parent, position, rotation);
 
-    /// <summary>Destroys the object (and its subtree) at the end of the frame.</summary>
+    /// <summary>Destroys the object (and its subtree) at the end of the frame, or after a delay of game time.</summary>
     public static void Destroy(GameObject? go, float delay = 0f)
     {
         if (go == null || go.IsDestroyed || go.DestroyQueued) return;

@@ -32,7 +32,7 @@ public sealed class WaitUntil : YieldInstruction
     public WaitUntil(Func<bool> predicate) { Predicate = predicate; }
 }
 
-internal enum WaitKind { Frame, FixedStep, GameTime, RealTime, Routine, Until, Ready }
+internal enum WaitKind { Frame, FixedStep, GameTime, RealTime, Routine, Until, Request }
 
 /// <summary>A running routine: an iterator driven by the scheduler. Yield another routine (or an
 /// iterator) to wait for it to finish.</summary>
@@ -44,17 +44,26 @@ public sealed class Routine : YieldInstruction
     internal double WaitUntilTime;
     internal Routine? WaitingOn;
     internal Func<bool>? Until;
+    internal ResourceRequest? Request;
     internal Routine? Parent;
+    // Frame waits resume no earlier than this frame; a pass resumes a routine at most once.
+    internal long ResumeFrame;
+    internal int LastPass;
     public bool IsDone { get; internal set; }
 
     internal Routine(Component? owner, IEnumerator body) { Owner = owner; Body = body; }
 }
 
-/// <summary>Runs routines in the frame order of the host; also serves one-off delayed actions.</summary>
+/// <summary>Runs routines in the frame order of the host; also serves one-off delayed actions.
+/// A wait yielded during a physics step may resume in the same frame (after the frame update);
+/// one yielded anywhere else resumes in the next frame at the earliest.</summary>
 public sealed class RoutineScheduler
 {
     private readonly EngineHost _host;
     private readonly List<Routine> _active = new();
+    private Routine?[] _pass = new Routine?[32];
+    private int _passId;
+    private bool _ticking;
 
     internal RoutineScheduler(EngineHost host) { _host = host; }
 
@@ -62,10 +71,11 @@ public sealed class RoutineScheduler
 
     public Routine Start(Component? owner, IEnumerator body)
     {
+        ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body);
-        if (owner != null && (owner.IsDestroyed || !owner.IsActiveAndEnabled))
+        if (owner != null && (owner.IsDestroyed || owner.GameObject == null || !owner.GameObject.ActiveInHierarchy))
         {
-            _host.Log.Warning($"Routine not started: {owner.GetType().Name} on '{owner.Name}' is inactive.");
+            _host.Log.Warning($"Routine not started: {owner.GetType().Name} on '{owner.GameObject?.Name}' is inactive.");
             r.IsDone = true;
             return r;
         }
@@ -74,7 +84,8 @@ public sealed class RoutineScheduler
         return r;
     }
 
-    /// <summary>Runs an action after a delay in game or real time, tied to no component.</summary>
+    /// <summary>Runs an action after a delay in game or real time, tied to no component. Even a zero
+    /// delay runs the action later, never inside this call.</summary>
     public Routine Delay(float seconds, bool realTime, Action action) => Start(null, DelayBody(seconds, realTime, action));
 
     private static IEnumerator DelayBody(float seconds, bool realTime, Action action)
@@ -99,71 +110,106 @@ public sealed class RoutineScheduler
 
     public void StopAll()
     {
-        foreach (var r in _active.ToArray()) r.IsDone = true;
+        foreach (var r in _active) r.IsDone = true;
         _active.Clear();
     }
 
-    /// <summary>Resumes every routine waiting on the given kinds.</summary>
+    /// <summary>Resumes every routine waiting on the kinds that this point of the frame serves.</summary>
     internal void Tick(bool fixedStep)
     {
-        var snapshot = _active.ToArray();
-        foreach (var r in snapshot)
+        int n = _active.Count;
+        if (n == 0) return;
+        // Routines started or finished during the pass change the list, so the pass walks a copy of it.
+        var pass = _ticking ? new Routine?[n] : (_pass.Length >= n ? _pass : _pass = new Routine?[Math.Max(n, _pass.Length * 2)]);
+        _active.CopyTo(pass!);
+        bool outer = !_ticking;
+        _ticking = true;
+        int id = ++_passId;
+        long frame = _host.Time.FrameCount;
+        try
         {
-            if (r.IsDone) continue;
-            bool ready = r.Wait switch
+            for (int i = 0; i < n; i++)
             {
-                WaitKind.FixedStep => fixedStep,
-                WaitKind.Frame => !fixedStep,
-                WaitKind.GameTime => !fixedStep && _host.Time.GameTime >= r.WaitUntilTime,
-                WaitKind.RealTime => !fixedStep && _host.Time.RealTime >= r.WaitUntilTime,
-                WaitKind.Until => !fixedStep && SafeUntil(r),
-                WaitKind.Routine => r.WaitingOn!.IsDone && !fixedStep,
-                WaitKind.Ready => true,
-                _ => false,
-            };
-            if (ready) Advance(r);
+                var r = pass[i]!;
+                pass[i] = null;
+                if (r.IsDone || r.LastPass == id) continue;
+                bool ready = r.Wait switch
+                {
+                    WaitKind.FixedStep => fixedStep,
+                    WaitKind.Routine => !fixedStep && r.WaitingOn!.IsDone,
+                    _ when fixedStep || frame < r.ResumeFrame => false,
+                    WaitKind.Frame => true,
+                    WaitKind.GameTime => _host.Time.GameTime >= r.WaitUntilTime,
+                    WaitKind.RealTime => _host.Time.RealTime >= r.WaitUntilTime,
+                    WaitKind.Until => SafeUntil(r),
+                    WaitKind.Request => r.Request!.IsDone,
+                    _ => false,
+                };
+                if (ready) Advance(r);
+            }
+        }
+        finally
+        {
+            if (outer) { _ticking = false; Array.Clear(pass, 0, n); }
         }
     }
 
     private bool SafeUntil(Routine r)
     {
         try { return r.Until!(); }
-        catch (Exception e) { _host.Log.Error($"Routine condition failed: {e}"); return true; }
-    }
-
-    private void Advance(Routine r)
-    {
-        if (r.IsDone) return;
-        bool more;
-        try { more = r.Body.MoveNext(); }
         catch (Exception e)
         {
-            _host.Log.Error($"Routine {(r.Owner != null ? r.Owner.GetType().Name : "delay")} failed: {e}");
-            more = false;
+            _host.Log.Error($"Routine condition failed: {e}");
+            if (_host.Options.RethrowHookErrors) throw;
+            return true;
         }
-        if (r.IsDone) return;
-        if (!more) { Finish(r); return; }
-        switch (r.Body.Current)
+    }
+
+    // Runs the body to its next wait. A wait on a routine that has already ended continues at once,
+    // as a call that returns would.
+    private void Advance(Routine r)
+    {
+        while (!r.IsDone)
         {
-            case null: r.Wait = WaitKind.Frame; break;
-            case WaitForEndOfFrame: r.Wait = WaitKind.Frame; break;
-            case WaitForFixedUpdate: r.Wait = WaitKind.FixedStep; break;
-            case WaitForSeconds w:
-                r.Wait = WaitKind.GameTime; r.WaitUntilTime = _host.Time.GameTime + w.Seconds; break;
-            case WaitForSecondsRealtime w:
-                r.Wait = WaitKind.RealTime; r.WaitUntilTime = _host.Time.RealTime + w.Seconds; break;
-            case WaitUntil u: r.Wait = WaitKind.Until; r.Until = u.Predicate; break;
-            case ResourceRequest req: r.Wait = WaitKind.Until; r.Until = () => req.IsDone; break;
-            case Routine other:
-                r.Wait = WaitKind.Routine; r.WaitingOn = other;
-                if (other.IsDone) r.Wait = WaitKind.Ready;
-                break;
-            case IEnumerator nested:
-                var child = Start(r.Owner, nested);
-                child.Parent = r;
-                r.WaitingOn = child; r.Wait = child.IsDone ? WaitKind.Ready : WaitKind.Routine;
-                break;
-            default: r.Wait = WaitKind.Frame; break;
+            r.LastPass = _passId;
+            bool more;
+            try { more = r.Body.MoveNext(); }
+            catch (Exception e)
+            {
+                _host.Log.Error($"Routine {(r.Owner != null ? $"of {r.Owner.GetType().Name} on '{r.Owner.Name}'" : "(delayed action)")} failed: {e}");
+                if (!r.IsDone) Finish(r);
+                if (_host.Options.RethrowHookErrors) throw;
+                return;
+            }
+            if (r.IsDone) return;
+            if (!more) { Finish(r); return; }
+            r.ResumeFrame = _host.Time.InFixedStep ? _host.Time.FrameCount : _host.Time.FrameCount + 1;
+            r.WaitingOn = null; r.Until = null; r.Request = null;
+            switch (r.Body.Current)
+            {
+                case null: r.Wait = WaitKind.Frame; break;
+                case WaitForEndOfFrame: r.Wait = WaitKind.Frame; break;
+                case WaitForFixedUpdate: r.Wait = WaitKind.FixedStep; break;
+                case WaitForSeconds w:
+                    r.Wait = WaitKind.GameTime; r.WaitUntilTime = _host.Time.GameTime + w.Seconds; break;
+                case WaitForSecondsRealtime w:
+                    r.Wait = WaitKind.RealTime; r.WaitUntilTime = _host.Time.RealTime + w.Seconds; break;
+                case WaitUntil u: r.Wait = WaitKind.Until; r.Until = u.Predicate; break;
+                case ResourceRequest req: r.Wait = WaitKind.Request; r.Request = req; break;
+                case Routine other:
+                    if (other.IsDone) continue;
+                    r.Wait = WaitKind.Routine; r.WaitingOn = other;
+                    break;
+                case IEnumerator nested:
+                    var child = Start(r.Owner, nested);
+                    if (r.IsDone) { Stop(child); return; }
+                    if (child.IsDone) continue;
+                    child.Parent = r;
+                    r.Wait = WaitKind.Routine; r.WaitingOn = child;
+                    break;
+                default: r.Wait = WaitKind.Frame; break;
+            }
+            return;
         }
     }
 
@@ -171,8 +217,14 @@ public sealed class RoutineScheduler
     {
         r.IsDone = true;
         _active.Remove(r);
-        // A caller waiting on this routine resumes at once, as if the call had returned.
-        foreach (var waiter in _active.ToArray())
-            if (waiter.Wait == WaitKind.Routine && waiter.WaitingOn == r) Advance(waiter);
+        // A caller waiting on this routine resumes at once, as if the call had returned. Each resumed
+        // waiter stops waiting on r, so the scan restarts until none is left.
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var w = _active[i];
+            if (w.Wait != WaitKind.Routine || w.WaitingOn != r) continue;
+            Advance(w);
+            i = -1;
+        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace MergeRoll.Engine;
 
 /// <summary>The one scene: root objects, the components that receive per-frame hooks, and the queues
@@ -19,9 +21,18 @@ public sealed class Scene
     internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
     internal int RootIndex(GameObject go) => _roots.IndexOf(go);
-    internal void MoveRootToEnd(GameObject go) { if (_roots.Remove(go)) _roots.Add(go); }
+    internal void MoveRoot(GameObject go, int index)
+    {
+        if (!_roots.Remove(go)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
 
-    internal void Register(Component c) => _components.Add(c);
+    internal void Register(Component c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        _components.Add(c);
+    }
     internal void Unregister(Component c) => _componentsDirty = true;
 
     internal void QueueStart(Component c) => _pendingStart.Add(c);
@@ -52,12 +63,7 @@ public sealed class Scene
         {
             var c = _components[i];
             if (!c.IsEnabledNow || !c.Started || (c.Hooks & hook) == 0) continue;
-            switch (hook)
-            {
-                case HookMask.Update: Host?.Guard(c, c.Update); break;
-                case HookMask.FixedUpdate: Host?.Guard(c, c.FixedUpdate); break;
-                case HookMask.LateUpdate: Host?.Guard(c, c.LateUpdate); break;
-            }
+            Host?.RunUpdateHook(c, hook);
         }
     }
 
@@ -104,23 +110,35 @@ public sealed class Scene
         return list.ToArray();
     }
 
+    /// <summary>First active object with this name, depth-first in hierarchy order.</summary>
     public GameObject? Find(string name)
     {
         foreach (var r in _roots)
-        {
-            if (r.Name == name && r.ActiveInHierarchy) return r;
-            var t = r.Transform.FindDeep(name);
-            if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
-        }
+            if (r.ActiveSelf && FindActive(r.Transform, name) is { } found) return found;
         return null;
     }
 
-    internal void AttachTree(GameObject go, Transform? parent)
+    private static GameObject? FindActive(Transform t, string name)
     {
-        if (go.Scene == this) { if (parent != null) go.Transform.SetParent(parent, false); return; }
-        go.JoinScene(this);
+        if (t.GameObject.Name == name) return t.GameObject;
+        foreach (var c in t.Children)
+            if (c.GameObject.ActiveSelf && FindActive(c, name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Places a tree that a template built off-scene, then activates it, so its created-hooks
+    /// see the final parent and pose.</summary>
+    internal void AttachTree(GameObject go, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (go.Scene == this) throw new InvalidOperationException($"A template must build a new object, not return '{go.Name}' from the scene.");
         if (parent != null) go.Transform.AttachDetachedTo(parent);
-        else AddRoot(go);
+        if (position is { } p) go.Transform.Position = p;
+        if (rotation is { } r) go.Transform.Rotation = r;
+        // A template built inside another template's builder stays with that off-scene tree.
+        if (parent != null && parent.GameObject.Scene == null) return;
+        if (parent == null && Host is { BuildDepth: > 0 }) return;
+        go.JoinScene(this);
+        if (parent == null) AddRoot(go);
         if (go.ActiveInHierarchy) go.Activate();
     }
 

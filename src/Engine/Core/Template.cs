@@ -10,22 +10,21 @@ public sealed class Template
 
     public Template(string path, Func<GameObject> build) { Path = path; _build = build; }
 
-    /// <summary>Builds the tree inactive, places it, then activates it so Awake sees the final parent.</summary>
-    public GameObject Instantiate(Transform? parent = null)
+    /// <summary>Builds a fresh tree off-scene, places it, then activates it so Awake sees the final parent.</summary>
+    public GameObject Instantiate(Transform? parent = null) => Instantiate(parent, null, null);
+
+    /// <summary>Builds a fresh tree at a world position (under an optional parent).</summary>
+    public GameObject Instantiate(Vector3 position, Transform? parent = null) => Instantiate(parent, position, null);
+
+    internal GameObject Instantiate(Transform? parent, Vector3? position, Quaternion? rotation)
     {
         var host = EngineHost.Current;
+        if (parent is { GameObject.IsDestroyed: true }) throw new InvalidOperationException($"Cannot instantiate '{Path}' under a destroyed object.");
         host.BuildDepth++;
         GameObject go;
         try { go = _build(); }
         finally { host.BuildDepth--; }
-        host.Scene.AttachTree(go, parent);
-        return go;
-    }
-
-    public GameObject Instantiate(Vector3 position, Transform? parent = null)
-    {
-        var go = Instantiate(parent);
-        go.Transform.Position = position;
+        host.Scene.AttachTree(go, parent, position, rotation);
         return go;
     }
 

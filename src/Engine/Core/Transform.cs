@@ -103,6 +103,7 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent) return;
+        if (GameObject.IsDestroyed) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
@@ -112,6 +113,8 @@ public sealed class Transform
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else GameObject.Scene?.AddRoot(GameObject);
+        // An object made off-scene that moves under a scene object joins that scene.
+        if (parent?.GameObject.Scene is { } scene && GameObject.Scene != scene) GameObject.JoinScene(scene);
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
@@ -126,20 +129,14 @@ public sealed class Transform
 
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? GameObject.Scene?.RootIndex(GameObject) ?? 0;
 
-    public void SetAsLastSibling()
-    {
-        if (_parent != null) { _parent._children.Remove(this); _parent._children.Add(this); }
-        else GameObject.Scene?.MoveRootToEnd(GameObject);
-    }
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    public void SetAsFirstSibling()
-    {
-        if (_parent != null) { _parent._children.Remove(this); _parent._children.Insert(0, this); }
-    }
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves this transform within its parent's children (or the scene's roots); later siblings draw above.</summary>
     public void SetSiblingIndex(int index)
     {
-        if (_parent == null) return;
+        if (_parent == null) { GameObject.Scene?.MoveRoot(GameObject, index); return; }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }

@@ -60,4 +60,22 @@ public sealed class HeadlessBackend : IBackend
     }
 
     public static void RunFor(EngineHost host, double seconds) => RunUntil(host, () => false, seconds);
+
+    /// <summary>Runs exactly this many frames of FrameSeconds each.</summary>
+    public static void RunFrames(EngineHost host, int frames)
+    {
+        var backend = (HeadlessBackend)host.Backend;
+        for (int i = 0; i < frames; i++)
+        {
+            backend.Advance(backend.FrameSeconds);
+            host.Tick();
+        }
+    }
+
+    /// <summary>Scripts a tap: pointer down at the position in the next frame, up in the one after.</summary>
+    public void EnqueueTap(Vector2 position)
+    {
+        Enqueue(b => b.SetPointer(position, true));
+        Enqueue(b => b.SetPointer(position, false));
+    }
 }

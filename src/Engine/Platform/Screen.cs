@@ -9,8 +9,8 @@ public static class Screen
     public static int Height => (int)EngineHost.Current.Backend.ScreenSize.Y;
     public static Vector2 Size => EngineHost.Current.Backend.ScreenSize;
     /// <summary>Render scale (1 = native); a resolution scaler lowers it on slow machines.</summary>
-    public static float ResolutionScale { get; set; } = 1f;
-    public static bool SleepNever { get; set; }
+    public static float ResolutionScale { get => EngineHost.Current.ResolutionScale; set => EngineHost.Current.ResolutionScale = Math.Clamp(value, 0.1f, 1f); }
+    public static bool SleepNever { get => EngineHost.Current.SleepNever; set => EngineHost.Current.SleepNever = value; }
 }
 
 /// <summary>Application services: frame rate, reachability, quit.</summary>

@@ -33,16 +33,18 @@ public sealed class ResourceManager
 
     public T? Load<T>(string path) where T : class
     {
-        var obj = LoadRaw(path, typeof(T));
+        var obj = LoadRaw(path, typeof(T), out var failure);
         if (obj is T t) return t;
-        _host.Log.Warning(obj == null ? $"Resource '{path}' not found." : $"Resource '{path}' is a {obj.GetType().Name}, not a {typeof(T).Name}.");
+        _host.Log.Warning(failure ?? (obj == null ? $"Resource '{path}' not found." : $"Resource '{path}' is a {obj.GetType().Name}, not a {typeof(T).Name}."));
         return null;
     }
 
-    public bool Exists(string path) => LoadRaw(path, typeof(object)) != null;
+    public bool Exists(string path) => LoadRaw(path, typeof(object), out _) != null;
 
-    private object? LoadRaw(string path, Type wanted)
+    private object? LoadRaw(string path, Type wanted, out string? failure)
     {
+        failure = null;
+        if (string.IsNullOrEmpty(path)) { failure = "Resource path is empty."; return null; }
         if (_cache.TryGetValue(path, out var cached)) return cached;
         object? obj = null;
         try
@@ -51,20 +53,27 @@ public sealed class ResourceManager
             if (obj == null)
                 foreach (var (prefix, provider) in _prefixProviders)
                     if (path.StartsWith(prefix, StringComparison.Ordinal) && (obj = provider(path)) != null) break;
-            if (obj == null) obj = LoadFile(path, wanted);
+            if (obj == null) obj = LoadFile(path, wanted, out failure);
         }
         catch (Exception e)
         {
-            _host.Log.Warning($"Resource '{path}' failed to load: {e.Message}");
+            failure = $"Resource '{path}' failed to load: {e.Message}";
             return null;
         }
+        // Templates build fresh trees each time, so only finished assets are cached.
         if (obj != null && obj is not Template) _cache[path] = obj;
         return obj;
     }
 
-    private object? LoadFile(string path, Type wanted)
+    private object? LoadFile(string path, Type wanted, out string? failure)
     {
-        if (path.Contains("..", StringComparison.Ordinal)) return null;
+        failure = null;
+        // Resource paths stay inside the content folder.
+        if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path) || path.Contains('\\'))
+        {
+            failure = $"Resource path '{path}' is not a plain relative path.";
+            return null;
+        }
         foreach (var loader in _fileLoaders)
         {
             if (!wanted.IsAssignableFrom(loader.ResourceType) && wanted != typeof(object)) continue;
@@ -75,13 +84,23 @@ public sealed class ResourceManager
             }
         }
         if (wanted == typeof(TextAsset) || wanted == typeof(object))
-            foreach (var ext in new[] { ".json", ".txt" })
+            foreach (var ext in TextExtensions)
             {
                 var file = Path.Combine(ContentRoot, path + ext);
                 if (File.Exists(file)) return new TextAsset(path, File.ReadAllText(file));
             }
+        // Name what the path holds, without loading it, so a wrong type reads as such and not as missing.
+        foreach (var loader in _fileLoaders)
+            foreach (var ext in loader.Extensions)
+                if (File.Exists(Path.Combine(ContentRoot, path + ext)))
+                {
+                    failure = $"Resource '{path}' is a {loader.ResourceType.Name}, not a {wanted.Name}.";
+                    return null;
+                }
         return null;
     }
+
+    private static readonly string[] TextExtensions = { ".json", ".txt" };
 
     /// <summary>Loads in the background of the frame loop: the request completes no sooner than the next physics step.</summary>
     public ResourceRequest LoadAsync<T>(string path) where T : class
