@@ -1,11 +1,612 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace MergeRoll.Engine;
 
-/// <summary>Rigid-body world of a host. (Being built out on Jitter2.)</summary>
+/// <summary>Rigid-body world of a host. Components join it when enabled on an active object and leave it
+/// when disabled or destroyed; structural changes are applied between steps, never inside one.
+/// Each step: pending changes → teleports of moved transforms → queued forces → simulate → body poses
+/// written back to transforms → contact and trigger bookkeeping (dispatched by <see cref="DispatchEvents"/>).</summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Steps a pair stays alive after its last overlap, so small hops and rolling do not
+    /// re-fire enter events.</summary>
+    internal const int ContactGraceSteps = 3;
+
     private readonly EngineHost _host;
-    internal PhysicsWorld(EngineHost host) { _host = host; }
-    internal void Step(float dt) { }
-    internal void DispatchEvents() { }
-    internal void FlushRemovals() { }
+    private readonly World _world;
+    private readonly ContactRecorder _recorder;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _dirty = new();
+    private readonly List<Rigidbody> _massDirty = new();
+    private readonly List<RigidBody> _nativeRemovals = new();
+    internal readonly List<Collider> StaticBoxes = new();
+    private readonly Dictionary<long, PairState> _pairs = new();
+    private readonly List<long> _expired = new();
+    private readonly List<PendingEvent> _events = new();
+    private bool _ownersDirty;
+    private int _nextId;
+    private long _step;
+    private float _lastDt = 0.02f;
+
+    internal PhysicsWorld(EngineHost host)
+    {
+        _host = host;
+        _world = new World
+        {
+            // Sleeping bodies stop reporting overlaps, which would lose trigger and contact events.
+            AllowDeactivation = false,
+            SubstepCount = 2,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        _recorder = new ContactRecorder(this);
+        _world.NarrowPhaseFilter = _recorder;
+    }
+
+    /// <summary>World gravity in units/s², default (0, -9.81, 0).</summary>
+    public Vector3 Gravity { get => _world.Gravity; set => _world.Gravity = value; }
+
+    /// <summary>Sub-steps per physics step (more is stiffer and slower).</summary>
+    public int Substeps { get => _world.SubstepCount; set => _world.SubstepCount = Math.Max(1, value); }
+
+    /// <summary>Rigidbodies currently simulated.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders currently in the world (static and on bodies).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    internal long StepIndex => _step;
+
+    // ------------------------------------------------------------------ registration
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.InWorld) return;
+        rb.World = this;
+        rb.InWorld = true;
+        _bodies.Add(rb);
+        _ownersDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!rb.InWorld) return;
+        rb.InWorld = false;
+        _bodies.Remove(rb);
+        if (rb.Native != null)
+        {
+            rb.CacheFromNative();
+            foreach (var c in rb.Colliders)
+            {
+                c.Shape = null;
+                c.Owner = null;
+                if (c.InWorld) MarkDirty(c);
+            }
+            rb.Colliders.Clear();
+            _nativeRemovals.Add(rb.Native);
+            rb.Native = null;
+        }
+        _ownersDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.InWorld) return;
+        c.World = this;
+        c.InWorld = true;
+        if (c.Id == 0) c.Id = ++_nextId;
+        _colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.InWorld) return;
+        c.InWorld = false;
+        _colliders.Remove(c);
+        DetachShape(c);
+        DropPairs(c);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.Dirty) return;
+        c.Dirty = true;
+        _dirty.Add(c);
+    }
+
+    internal void MarkMassDirty(Rigidbody rb)
+    {
+        if (rb.MassDirty) return;
+        rb.MassDirty = true;
+        _massDirty.Add(rb);
+    }
+
+    // ------------------------------------------------------------------ stepping
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        _lastDt = dt;
+        ApplyPending();
+        PushTransforms();
+        ApplyForces(dt);
+        _recorder.Begin();
+        _world.Step(dt, multiThread: false);
+        PullTransforms();
+        TrackPairs();
+    }
+
+    /// <summary>Brings the Jitter world up to date with the scene: removals, new and rebuilt shapes, masses.</summary>
+    internal void ApplyPending()
+    {
+        if (_nativeRemovals.Count > 0)
+        {
+            foreach (var b in _nativeRemovals) _world.Remove(b);
+            _nativeRemovals.Clear();
+        }
+        if (_ownersDirty)
+        {
+            _ownersDirty = false;
+            foreach (var c in _colliders)
+                if (c.Owner != FindOwner(c)) MarkDirty(c);
+        }
+        foreach (var rb in _bodies)
+            if (rb.Native == null) CreateNative(rb);
+        if (_dirty.Count > 0)
+        {
+            // Rebuilding may mark others; iterate by index.
+            for (int i = 0; i < _dirty.Count; i++)
+            {
+                var c = _dirty[i];
+                c.Dirty = false;
+                if (!c.InWorld) continue;
+                DetachShape(c);
+                AttachShape(c);
+            }
+            _dirty.Clear();
+        }
+        if (_massDirty.Count > 0)
+        {
+            foreach (var rb in _massDirty)
+            {
+                rb.MassDirty = false;
+                if (rb.Native == null) continue;
+                rb.Native.SetMassInertia(rb.Mass);
+                ApplyMaterial(rb);
+            }
+            _massDirty.Clear();
+        }
+    }
+
+    /// <summary>The nearest simulated rigidbody at or above the collider, or null for a static collider.</summary>
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.InWorld) return rb;
+        }
+        return null;
+    }
+
+    private void CreateNative(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var b = _world.CreateRigidBody();
+        b.Tag = rb;
+        b.Position = t.Position;
+        b.Orientation = t.Rotation;
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.AffectedByGravity = rb.UseGravity;
+        b.AllowedMotion = (MotionAxes)rb.Constraints;
+        b.SetMassInertia(rb.Mass);
+        rb.Native = b;
+        ApplyDamping(rb);
+        b.Velocity = rb.CachedVelocity;
+        b.AngularVelocity = rb.CachedAngularVelocity;
+        rb.SyncedVersion = t.Version;
+        rb.BuiltScale = t.LossyScale;
+        _ownersDirty = true;
+    }
+
+    internal void ApplyDamping(Rigidbody rb)
+    {
+        if (rb.Native == null) return;
+        // Drag per second expressed as the per-step velocity loss Jitter applies.
+        float lin = 1f - 1f / (1f + rb.Drag * _lastDt);
+        float ang = 1f - 1f / (1f + rb.AngularDrag * _lastDt);
+        rb.Native.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+    }
+
+    private void AttachShape(Collider c)
+    {
+        var owner = FindOwner(c);
+        var ct = c.Transform;
+        var scale = ct.LossyScale;
+        c.BuiltScale = scale;
+        c.SyncedVersion = ct.Version;
+        var inner = c.CreateShape(scale);
+        if (owner == null)
+        {
+            var b = _world.CreateRigidBody();
+            b.Tag = c;
+            b.MotionType = MotionType.Static;
+            PlaceStatic(c, b);
+            b.AddShape(inner, MassInertiaUpdateMode.Preserve);
+            ApplyMaterial(b, c);
+            c.Shape = inner;
+            c.StaticBody = b;
+            c.Owner = null;
+            if (c is BoxCollider && !c.IsTrigger) StaticBoxes.Add(c);
+            return;
+        }
+        if (owner.Native == null) CreateNative(owner);
+        var body = owner.Native!;
+        var bt = owner.Transform;
+        var bodyPos = bt.Position;
+        var bodyRot = bt.Rotation;
+        var local = Vector3.Transform(ct.TransformPoint(c.Center) - bodyPos, Quaternion.Inverse(bodyRot));
+        var localRot = Quaternion.Normalize(Quaternion.Inverse(bodyRot) * ct.Rotation);
+        RigidBodyShape shape = inner;
+        if (local.LengthSquared() > 1e-10f || MathF.Abs(MathF.Abs(localRot.W) - 1f) > 1e-6f)
+            shape = new OwnedTransformed(c, inner, local, JMatrix.CreateFromQuaternion(localRot));
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = shape;
+        c.Owner = owner;
+        c.StaticBody = null;
+        owner.Colliders.Add(c);
+        MarkMassDirty(owner);
+    }
+
+    private void DetachShape(Collider c)
+    {
+        if (c.StaticBody != null)
+        {
+            _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+            StaticBoxes.Remove(c);
+        }
+        else if (c.Owner != null && c.Shape != null)
+        {
+            var owner = c.Owner;
+            if (owner.Native != null)
+            {
+                owner.Native.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                MarkMassDirty(owner);
+            }
+            owner.Colliders.Remove(c);
+        }
+        c.Shape = null;
+        c.Owner = null;
+    }
+
+    private static void PlaceStatic(Collider c, RigidBody b)
+    {
+        var t = c.Transform;
+        JVector pos = t.TransformPoint(c.Center);
+        JQuaternion rot = t.Rotation;
+        c.StaticCenter = pos;
+        c.StaticRotation = rot;
+        b.Position = pos;
+        b.Orientation = rot;
+    }
+
+    internal void ApplyMaterial(RigidBody b, Collider c)
+    {
+        b.Friction = c.Friction;
+        b.Restitution = c.Bounciness;
+    }
+
+    private static void ApplyMaterial(Rigidbody rb)
+    {
+        // One material per body: the first solid collider decides.
+        Collider? first = null;
+        foreach (var c in rb.Colliders) if (!c.IsTrigger) { first = c; break; }
+        first ??= rb.Colliders.Count > 0 ? rb.Colliders[0] : null;
+        if (first == null || rb.Native == null) return;
+        rb.Native.Friction = first.Friction;
+        rb.Native.Restitution = first.Bounciness;
+    }
+
+    /// <summary>Teleports bodies whose transforms code moved, moves static colliders with their
+    /// transforms, and rebuilds shapes whose scale changed.</summary>
+    internal void PushTransforms()
+    {
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Native;
+            if (b == null) continue;
+            var t = rb.Transform;
+            if (t.Version == rb.SyncedVersion) continue;
+            rb.SyncedVersion = t.Version;
+            var p = t.Position;
+            var q = t.Rotation;
+            if (Vector3.DistanceSquared(p, b.Position) > 1e-12f) b.Position = p;
+            if (!SameRotation(q, b.Orientation)) b.Orientation = q;
+            var s = t.LossyScale;
+            if (s != rb.BuiltScale)
+            {
+                rb.BuiltScale = s;
+                foreach (var c in rb.Colliders) MarkDirty(c);
+            }
+        }
+        foreach (var c in _colliders)
+        {
+            var b = c.StaticBody;
+            if (b == null) continue;
+            var t = c.Transform;
+            if (t.Version == c.SyncedVersion) continue;
+            c.SyncedVersion = t.Version;
+            if (t.LossyScale != c.BuiltScale) { MarkDirty(c); continue; }
+            var oldPos = c.StaticCenter;
+            var oldRot = c.StaticRotation;
+            Vector3 np = t.TransformPoint(c.Center);
+            var nq = t.Rotation;
+            if (Vector3.DistanceSquared(np, oldPos) > 1e-12f || !SameRotation(nq, oldRot)) PlaceStatic(c, b);
+        }
+        if (_dirty.Count > 0) ApplyPending();
+    }
+
+    private static bool SameRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
+
+    private void ApplyForces(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Native;
+            if (b == null) continue;
+            if (rb.KinematicTarget is { } target)
+            {
+                b.Velocity = (target - (Vector3)b.Position) / dt;
+                continue;
+            }
+            if (rb.PendingForce != Vector3.Zero || rb.PendingAcceleration != Vector3.Zero)
+            {
+                b.Velocity += (JVector)((rb.PendingForce / rb.Mass + rb.PendingAcceleration) * dt);
+                rb.PendingForce = rb.PendingAcceleration = Vector3.Zero;
+            }
+            if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero || rb.PendingAngularImpulse != Vector3.Zero)
+            {
+                var inv = b.Data.InverseInertiaWorld;
+                var dw = JVector.Transform(rb.PendingTorque * dt + rb.PendingAngularImpulse, inv) + (JVector)(rb.PendingAngularAcceleration * dt);
+                b.AngularVelocity += dw;
+                rb.PendingTorque = rb.PendingAngularAcceleration = rb.PendingAngularImpulse = Vector3.Zero;
+            }
+        }
+    }
+
+    /// <summary>Writes simulated poses into transforms without counting them as teleports.</summary>
+    private void PullTransforms()
+    {
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Native;
+            if (b == null) continue;
+            if (rb.KinematicTarget is { } target)
+            {
+                rb.KinematicTarget = null;
+                b.Velocity = JVector.Zero;
+                b.Position = target;
+            }
+            var t = rb.Transform;
+            Vector3 p = b.Position;
+            Quaternion q = b.Orientation;
+            bool moved = false;
+            if (Vector3.DistanceSquared(p, t.Position) > 1e-14f) { t.Position = p; moved = true; }
+            if (!SameRotation(q, t.Rotation)) { t.Rotation = q; moved = true; }
+            if (moved || rb.SyncedVersion != t.Version) rb.SyncedVersion = t.Version;
+        }
+    }
+
+    // ------------------------------------------------------------------ contacts and triggers
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void TrackPairs()
+    {
+        _step++;
+        foreach (ref readonly var r in _recorder.Records)
+        {
+            if (!r.A.InWorld || !r.B.InWorld) continue;
+            long key = PairKey(r.A, r.B);
+            if (_pairs.TryGetValue(key, out var st))
+            {
+                if (st.LastSeen == _step) continue;
+                st.LastSeen = _step;
+                if (!st.Trigger) _events.Add(new PendingEvent(EventKind.Stay, r));
+            }
+            else
+            {
+                _pairs[key] = new PairState { LastSeen = _step, Trigger = r.Trigger };
+                _events.Add(new PendingEvent(r.Trigger ? EventKind.Trigger : EventKind.Enter, r));
+            }
+        }
+        foreach (var (key, st) in _pairs)
+            if (_step - st.LastSeen > ContactGraceSteps) _expired.Add(key);
+        foreach (var key in _expired) _pairs.Remove(key);
+        _expired.Clear();
+    }
+
+    private void DropPairs(Collider c)
+    {
+        foreach (var key in _pairs.Keys)
+            if ((int)(key >> 32) == c.Id || (int)(key & 0xffffffff) == c.Id) _expired.Add(key);
+        foreach (var key in _expired) _pairs.Remove(key);
+        _expired.Clear();
+    }
+
+    /// <summary>Calls the contact and trigger hooks collected by the last step on both objects of each pair.
+    /// A receiver that a previous hook disabled or deactivated is skipped.</summary>
+    internal void DispatchEvents()
+    {
+        if (_events.Count == 0) return;
+        var batch = _events.ToArray();
+        _events.Clear();
+        foreach (var e in batch)
+        {
+            var r = e.Record;
+            if (e.Kind == EventKind.Trigger)
+            {
+                SendTrigger(r.A, r.B);
+                SendTrigger(r.B, r.A);
+            }
+            else
+            {
+                // Jitter's normal points from A to B.
+                SendCollision(e.Kind, r.A, r.B, r.Point, -r.Normal, r.VelocityB - r.VelocityA);
+                SendCollision(e.Kind, r.B, r.A, r.Point, r.Normal, r.VelocityA - r.VelocityB);
+            }
+        }
+    }
+
+    private void SendTrigger(Collider self, Collider other)
+    {
+        if (!self.InWorld) return;
+        ForEachReceiver(self, HookMask.Trigger, c => c.OnTriggerEnter(other), nameof(Component.OnTriggerEnter));
+    }
+
+    private void SendCollision(EventKind kind, Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relVel)
+    {
+        if (!self.InWorld) return;
+        var col = new Collision { Collider = other, Point = point, Normal = normal, RelativeVelocity = relVel };
+        if (kind == EventKind.Enter) ForEachReceiver(self, HookMask.Collision, c => c.OnCollisionEnter(col), nameof(Component.OnCollisionEnter));
+        else ForEachReceiver(self, HookMask.Collision, c => c.OnCollisionStay(col), nameof(Component.OnCollisionStay));
+    }
+
+    // Hooks go to the collider's object and, when the collider sits on a child, to the body's object too.
+    private void ForEachReceiver(Collider self, HookMask mask, Action<Component> call, string hookName)
+    {
+        Deliver(self.GameObject, mask, call, hookName);
+        var owner = self.Owner;
+        if (owner != null && owner.GameObject != self.GameObject && owner.InWorld) Deliver(owner.GameObject, mask, call, hookName);
+    }
+
+    private void Deliver(GameObject go, HookMask mask, Action<Component> call, string hookName)
+    {
+        var comps = go.Components;
+        Component[]? targets = null;
+        int count = 0;
+        foreach (var c in comps)
+            if (c.IsEnabledNow && (c.Hooks & mask) != 0) (targets ??= new Component[comps.Count])[count++] = c;
+        for (int i = 0; i < count; i++)
+        {
+            var c = targets![i];
+            if (!go.ActiveInHierarchy) return;
+            if (!c.IsEnabledNow || c.IsDestroyed) continue;
+            try { call(c); }
+            catch (Exception ex)
+            {
+                _host.Log.Error($"{c.GetType().Name}.{hookName} on '{c.Name}' failed: {ex}");
+                if (_host.Options.RethrowHookErrors) throw;
+            }
+        }
+    }
+
+    /// <summary>Applies queued removals at the end of the frame.</summary>
+    internal void FlushRemovals()
+    {
+        if (_nativeRemovals.Count > 0)
+        {
+            foreach (var b in _nativeRemovals) _world.Remove(b);
+            _nativeRemovals.Clear();
+        }
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    /// <summary>Nearest hit along a ray. Triggers are skipped unless asked for.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
+        SyncForQuery();
+        var dir = Vector3.Normalize(direction);
+        DynamicTree.RayCastFilterPre pre = proxy => proxy is IOwnedShape s && s.Collider.InWorld && (hitTriggers || !s.IsTrigger);
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(origin, dir, pre, null, out var proxy, out var normal, out var lambda)
+            : _world.DynamicTree.RayCast(origin, dir, maxDistance, pre, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not IOwnedShape owned) return false;
+        hit = new RaycastHit(owned.Collider, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    /// <summary>Colliders whose shapes overlap a sphere, in the order they joined the world.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, bool hitTriggers = false)
+    {
+        if (!(radius > 0f)) return Array.Empty<Collider>();
+        SyncForQuery();
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        var candidates = new List<IDynamicTreeProxy>();
+        _world.DynamicTree.Query(candidates, box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var result = new List<Collider>();
+        JVector pos = center;
+        foreach (var p in candidates)
+        {
+            if (p is not RigidBodyShape shape || p is not IOwnedShape owned) continue;
+            if (!owned.Collider.InWorld || (!hitTriggers && owned.IsTrigger)) continue;
+            var body = shape.RigidBody;
+            if (NarrowPhase.Overlap(sphere, shape, JQuaternion.Identity, body.Orientation, pos, body.Position)
+                && !result.Contains(owned.Collider))
+                result.Add(owned.Collider);
+        }
+        result.Sort((a, b) => a.Id.CompareTo(b.Id));
+        return result.ToArray();
+    }
+
+    private void SyncForQuery()
+    {
+        ApplyPending();
+        PushTransforms();
+    }
+
+    // ------------------------------------------------------------------ narrow phase
+
+    internal enum EventKind { Enter, Stay, Trigger }
+
+    internal readonly record struct ContactRecord(Collider A, Collider B, bool Trigger, Vector3 Point, Vector3 Normal, Vector3 VelocityA, Vector3 VelocityB);
+
+    private readonly record struct PendingEvent(EventKind Kind, ContactRecord Record);
+
+    private sealed class PairState
+    {
+        public long LastSeen;
+        public bool Trigger;
+    }
+
+    /// <summary>Sees every overlapping shape pair during the step: records it for the events, turns trigger
+    /// pairs into non-contacts and drops the seam contacts of butted static boxes.</summary>
+    private sealed class ContactRecorder(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        private readonly List<ContactRecord> _records = new();
+
+        public ReadOnlySpan<ContactRecord> Records => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_records);
+
+        public void Begin() => _records.Clear();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not IOwnedShape a || shapeB is not IOwnedShape b) return true;
+            bool trigger = a.IsTrigger || b.IsTrigger;
+            if (!trigger && !SeamFilter.Accept(owner, shapeA, shapeB, a.Collider, b.Collider, pointA, pointB, ref normal)) return false;
+            var point = (pointA + pointB) * 0.5f;
+            _records.Add(new ContactRecord(a.Collider, b.Collider, trigger, point, normal, shapeA.RigidBody.Velocity, shapeB.RigidBody.Velocity));
+            return !trigger;
+        }
+    }
+}
+
+/// <summary>Result of a ray query.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+{
+    public Transform Transform => Collider.Transform;
+    public GameObject GameObject => Collider.GameObject;
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }
