@@ -1,0 +1,47 @@
+namespace MergeRoll.Game;
+
+/// <summary>Measures shared by the stage loader and the validator: track pieces and the finish zone
+/// that the loader builds after the finish line.</summary>
+public static class StageLayout
+{
+    public const float DefaultWidth = 8f;
+    public const float TrackThickness = 1f;
+    public const float WallHeight = 1.2f;
+    public const float WallThickness = 0.4f;
+    /// <summary>Radius of a ball at scale 1.</summary>
+    public const float BallRadius = 0.5f;
+    /// <summary>Balls grow to this factor at most (index 25).</summary>
+    public const float MaxBallScale = 1f + 0.064f * 25f;
+    public const float SpikeHeight = 0.25f;
+    public const float WaterHeight = 0.12f;
+    public const float JumpHeight = 1.2f;
+    public const float CoinLift = 1.1f;
+    public const float ContinuityTolerance = 0.01f;
+
+    // The finish zone, measured from the finish line at z = F. The ball tweens 12 units past the line
+    // and bursts there, so the platform runs on flat before the ramp takes the copies down.
+    public const float FinishWidth = 10f;
+    public const float PlatformLength = 15f;
+    public const float RampLength = 16f;
+    public const float FloorLength = 7f;
+    public const float SlotLength = 3f;
+    /// <summary>The finish floor and the counter's cart stand at fixed heights: the finish camera
+    /// frames the counter from a fixed height, so the finish line must be near height 0.</summary>
+    public const float FloorY = -6f;
+    public const float CartFloorY = -12f;
+    public const float MinFinishHeight = -2f;
+    public const float MaxFinishHeight = 4f;
+    public const int MaxHoles = 5;
+
+    public static float RampStart(float f) => f + PlatformLength;
+    public static float FloorStart(float f) => RampStart(f) + RampLength;
+    public static float SlotStart(float f) => FloorStart(f) + FloorLength;
+    public static float SlotEnd(float f) => SlotStart(f) + SlotLength;
+    /// <summary>Centre of the counter, under the hole slot.</summary>
+    public static float CounterZ(float f) => (SlotStart(f) + SlotEnd(f)) / 2f;
+
+    /// <summary>How far before a full-width pool a launch pad must stand so the ball can clear it.</summary>
+    public const float JumpReach = 14f;
+    /// <summary>A pool counts as blocking when the free lane beside it is narrower than a grown ball.</summary>
+    public static float MinLane => 2f * BallRadius * 1.6f;
+}

@@ -1,0 +1,115 @@
+using MergeRoll.Game;
+
+namespace MergeRoll.Game.Tests.Gameplay;
+
+public class StageValidatorTests
+{
+    private const string Sound = """
+    {
+      "track": [ { "z0": -10, "z1": 40, "y0": 4, "y1": 4 }, { "z0": 40, "z1": 60, "y0": 4, "y1": 0 } ],
+      "player": { "x": 0, "z": 0, "index": 0 },
+      "balls": [ { "x": 1, "z": 10, "index": 0 } ],
+      "jumps": [ { "x": 0, "z": 20, "width": 3, "depth": 2 } ],
+      "water": [ { "x": 0, "z": 27, "width": 8, "depth": 4 } ],
+      "revivePoints": [ { "z": 0 }, { "z": 35 } ],
+      "finish": { "z": 60 }
+    }
+    """;
+
+    private static List<string> Check(string json)
+    {
+        var def = StageDefinition.Parse(json, out var error);
+        Assert.True(def != null, error);
+        return StageValidator.Validate(def!);
+    }
+
+    /// <summary>Edits one piece of the sound fixture and expects a message that names the problem.</summary>
+    private static void ExpectError(Action<StageDefinition> edit, string fragment)
+    {
+        var def = StageDefinition.Parse(Sound, out _)!;
+        edit(def);
+        var errors = StageValidator.Validate(def);
+        Assert.Contains(errors, e => e.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SoundStageHasNoErrors() => Assert.Empty(Check(Sound));
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void ShippedStagesAreSound(int n)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "Content", "Prefabs", "Stages", $"Stage{n}.json");
+        var errors = Check(File.ReadAllText(file));
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void MissingRequiredPiecesAreEachReported()
+    {
+        var errors = Check("""{ "track": [] }""");
+        Assert.Contains(errors, e => e.StartsWith("track:"));
+        Assert.Contains(errors, e => e.StartsWith("player:"));
+        Assert.Contains(errors, e => e.StartsWith("finish:"));
+    }
+
+    [Fact]
+    public void GapInTheTrackNamesBothPieces() =>
+        ExpectError(d => d.Track[1].Z0 = 42, "track[1]: the track is not continuous: track[0] ends at (z=40, y=4)");
+
+    [Fact]
+    public void StepInHeightIsAGap() => ExpectError(d => d.Track[1].Y0 = 3, "not continuous");
+
+    [Fact]
+    public void TrackMustEndAtTheFinishLine() => ExpectError(d => d.Finish!.Z = 50, "the track must end at the finish line");
+
+    [Fact]
+    public void FinishFarFromHeightZeroIsRejected()
+    {
+        ExpectError(d => { d.Track[1].Y1 = 9; }, "height");
+    }
+
+    [Fact]
+    public void BallOffTheTrackIsRejected()
+    {
+        ExpectError(d => d.Balls[0].Z = 70, "balls[0]: z=70 is off the track");
+        ExpectError(d => d.Balls[0].X = 3.8f, "balls[0]: x=3.8 sticks out");
+    }
+
+    [Fact]
+    public void RevivePointOnWaterIsRejected() => ExpectError(d => d.RevivePoints[1].Z = 27, "revivePoints[1]: z=27 puts a revived ball on water[0]");
+
+    [Fact]
+    public void RevivePointPastTheFinishIsRejected() => ExpectError(d => d.RevivePoints[0].Z = 65, "revivePoints[0]: z=65 is not on the track");
+
+    [Fact]
+    public void FullWidthPoolWithoutLaunchPadBlocksTheFinish() =>
+        ExpectError(d => d.Jumps.Clear(), "water[0]: blocks the whole track");
+
+    [Fact]
+    public void PoolWithALaneBesideItNeedsNoLaunchPad()
+    {
+        var def = StageDefinition.Parse(Sound, out _)!;
+        def.Jumps.Clear();
+        def.Water[0].Width = 4; def.Water[0].X = -2;
+        Assert.Empty(StageValidator.Validate(def));
+    }
+
+    [Fact]
+    public void HazardOnThePlayersStartIsRejected() =>
+        ExpectError(d => d.Spikes.Add(new AreaSpot { X = 0, Z = 0, Width = 2, Depth = 1 }), "spikes[0]: covers the player's starting place");
+
+    [Theory]
+    [InlineData("""{ "track": [ }""")]
+    [InlineData("""{ "trak": [] }""")]
+    [InlineData("null")]
+    public void MalformedTextGivesAMessage(string json)
+    {
+        Assert.Null(StageDefinition.Parse(json, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
