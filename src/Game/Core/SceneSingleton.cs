@@ -1,0 +1,56 @@
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>Base of the managers: one shared instance of T per game, found in the scene or made on demand.
+/// Once any T has been destroyed (normally at shutdown) no instance is handed out again, so late callers get
+/// nothing instead of resurrecting a manager. Subclasses that override <see cref="OnDestroy"/> call the base.</summary>
+public abstract class SceneSingleton<T> : Component where T : Component, new()
+{
+    // The statics live per engine host: each game in the process has its own singletons.
+    private sealed class State
+    {
+        public T? Instance;
+        public bool Quitting;
+    }
+
+    private static readonly object _lock = new();
+
+    private static State Shared => HostLocal.Get<State>();
+
+    private static T? _instance { get => Shared.Instance; set => Shared.Instance = value; }
+
+    /// <summary>Set once an instance of T has been destroyed; from then on <see cref="Instance"/> is nothing.</summary>
+    public static bool applicationIsQuitting { get => Shared.Quitting; private set => Shared.Quitting = value; }
+
+    public static T? Instance
+    {
+        get
+        {
+            if (applicationIsQuitting) return null;
+            lock (_lock)
+            {
+                var current = _instance;
+                if (current == null || current.IsDestroyed || current.GameObject.IsDestroyed)
+                {
+                    var scene = EngineHost.Current.Scene;
+                    current = scene.FindObjectOfType<T>();
+                    if (scene.FindObjectsOfType<T>().Length > 1)
+                    {
+                        current!.GameObject.DontDestroyOnLoad = true;
+                    }
+                    else if (current == null)
+                    {
+                        var go = new GameObject("(singleton) " + typeof(T).Name);
+                        current = go.AddComponent<T>();
+                        go.DontDestroyOnLoad = true;
+                    }
+                    _instance = current;
+                }
+                return current;
+            }
+        }
+    }
+
+    protected override void OnDestroy() => applicationIsQuitting = true;
+}

@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The save record: all scalar progress, stored as one compact JSON object under "_data" and rewritten
+/// whole on every change. Members are written in declaration order; on reading, unknown members are ignored and
+/// a missing or mistyped member keeps its fresh value.</summary>
+[Serializable]
+public sealed class UserData
+{
+    public const string Key = "_data";
+    /// <summary>Prefix of the keys under which unreadable record texts are kept.</summary>
+    public const string CorruptKeyPrefix = "_data_corrupt-";
+
+    public bool sound = true;
+    public bool vibrate = true;
+    public bool BGM = false;
+    public bool upgradeTutorial = true;
+    public bool firstTutorial = true;
+    public bool firstOpen = true;
+    public int tutorialCount = 0;
+    public int upgradeLevel = 1;
+    public int usedSkin = 0;
+    public int totalSkin = 0;
+    public int randomSkin = -1;
+    public int level = 1;
+    public int money = 100;
+    public int currentStreak = 0;
+    public string lastClaimTime = "";
+    public string lastChallengeDate = "";
+
+    /// <summary>Writes the record under "_data" and flushes the store.</summary>
+    public void Save()
+    {
+        Prefs.SetString(Key, ToJson());
+        Prefs.Save();
+    }
+
+    /// <summary>The stored record, or a fresh one when none is stored. A text that is not a JSON object, or has a
+    /// member of the wrong type, is kept aside under a "_data_corrupt-" key (reaching the disk with the next save)
+    /// so nothing is lost, and what could be read is returned.</summary>
+    public static UserData Load()
+    {
+        var text = Prefs.GetString(Key, "");
+        if (text.Length == 0) return new UserData();
+        var data = FromJson(text, out var problem);
+        if (data != null)
+        {
+            if (problem != null) Warn($"Save record: {problem}; those values start fresh. The old text is kept under \"{KeepAside(text)}\".");
+            return data;
+        }
+        var keptAt = KeepAside(text);
+        Warn($"Save record under \"{Key}\" is unreadable ({problem}); starting with fresh progress. The old text is kept under \"{keptAt}\".");
+        return new UserData();
+    }
+
+    private static string KeepAside(string text)
+    {
+        string stamp = CorruptKeyPrefix + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string key = stamp;
+        for (int n = 2; Prefs.HasKey(key); n++) key = stamp + "-" + n;
+        Prefs.SetString(key, text);
+        return key;
+    }
+
+    private static void Warn(string text)
+    {
+        var host = EngineHost.CurrentOrNull;
+        if (host != null) host.Log.Warning(text);
+        else Console.Error.WriteLine(text);
+    }
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The compact JSON text of the record, members in declaration order.</summary>
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean(nameof(sound), sound);
+            w.WriteBoolean(nameof(vibrate), vibrate);
+            w.WriteBoolean(nameof(BGM), BGM);
+            w.WriteBoolean(nameof(upgradeTutorial), upgradeTutorial);
+            w.WriteBoolean(nameof(firstTutorial), firstTutorial);
+            w.WriteBoolean(nameof(firstOpen), firstOpen);
+            w.WriteNumber(nameof(tutorialCount), tutorialCount);
+            w.WriteNumber(nameof(upgradeLevel), upgradeLevel);
+            w.WriteNumber(nameof(usedSkin), usedSkin);
+            w.WriteNumber(nameof(totalSkin), totalSkin);
+            w.WriteNumber(nameof(randomSkin), randomSkin);
+            w.WriteNumber(nameof(level), level);
+            w.WriteNumber(nameof(money), money);
+            w.WriteNumber(nameof(currentStreak), currentStreak);
+            w.WriteString(nameof(lastClaimTime), lastClaimTime ?? "");
+            w.WriteString(nameof(lastChallengeDate), lastChallengeDate ?? "");
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>Parses a record. Returns null when the text is not a JSON object; otherwise the record, with
+    /// <paramref name="problem"/> naming any member whose value had the wrong type (that field keeps its fresh value).</summary>
+    public static UserData? FromJson(string text, out string? problem)
+    {
+        problem = null;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException e) { problem = e.Message; return null; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = $"a JSON {doc.RootElement.ValueKind}, not an object"; return null; }
+            var data = new UserData();
+            List<string>? bad = null;
+            foreach (var m in doc.RootElement.EnumerateObject())
+            {
+                if (!data.Read(m.Name, m.Value)) (bad ??= new()).Add(m.Name);
+            }
+            if (bad != null) problem = "member(s) of the wrong type: " + string.Join(", ", bad);
+            return data;
+        }
+    }
+
+    // False when the member is declared but its value has the wrong type; unknown members are fine.
+    private bool Read(string name, JsonElement v)
+    {
+        switch (name)
+        {
+            case nameof(sound): return ReadBool(v, ref sound);
+            case nameof(vibrate): return ReadBool(v, ref vibrate);
+            case nameof(BGM): return ReadBool(v, ref BGM);
+            case nameof(upgradeTutorial): return ReadBool(v, ref upgradeTutorial);
+            case nameof(firstTutorial): return ReadBool(v, ref firstTutorial);
+            case nameof(firstOpen): return ReadBool(v, ref firstOpen);
+            case nameof(tutorialCount): return ReadInt(v, ref tutorialCount);
+            case nameof(upgradeLevel): return ReadInt(v, ref upgradeLevel);
+            case nameof(usedSkin): return ReadInt(v, ref usedSkin);
+            case nameof(totalSkin): return ReadInt(v, ref totalSkin);
+            case nameof(randomSkin): return ReadInt(v, ref randomSkin);
+            case nameof(level): return ReadInt(v, ref level);
+            case nameof(money): return ReadInt(v, ref money);
+            case nameof(currentStreak): return ReadInt(v, ref currentStreak);
+            case nameof(lastClaimTime): return ReadString(v, ref lastClaimTime);
+            case nameof(lastChallengeDate): return ReadString(v, ref lastChallengeDate);
+            default: return true;
+        }
+    }
+
+    private static bool ReadBool(JsonElement v, ref bool field)
+    {
+        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+        field = v.GetBoolean();
+        return true;
+    }
+
+    private static bool ReadInt(JsonElement v, ref int field)
+    {
+        if (v.ValueKind != JsonValueKind.Number) return false;
+        if (v.TryGetInt32(out var n)) { field = n; return true; }
+        // Other writers may put integers in a floating form ("250.0").
+        if (v.TryGetDouble(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) { field = (int)d; return true; }
+        return false;
+    }
+
+    private static bool ReadString(JsonElement v, ref string field)
+    {
+        if (v.ValueKind == JsonValueKind.Null) { field = ""; return true; }
+        if (v.ValueKind != JsonValueKind.String) return false;
+        field = v.GetString()!;
+        return true;
+    }
+}

@@ -1,0 +1,30 @@
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game.Tests.Core;
+
+public sealed class MDLTests
+{
+    [Fact]
+    public void Switching_debug_logging_off_silences_info_and_warnings_but_not_errors()
+    {
+        using var h = new CoreHost();
+        MDL.Log("info one");
+        MDL.LogWarning(null);
+        MDL.isDebugBuild = false;
+        MDL.Log("info two");
+        MDL.LogWarning("warning two");
+        MDL.LogError(12);
+        Assert.Equal(new[] { (LogLevel.Info, "info one"), (LogLevel.Warning, "null"), (LogLevel.Error, "12") }, h.Host.Log.Recent);
+    }
+
+    [Fact]
+    public void The_switch_belongs_to_one_game()
+    {
+        using var a = new CoreHost();
+        MDL.isDebugBuild = false;
+        using var b = new CoreHost();
+        Assert.True(MDL.isDebugBuild);
+        a.Host.MakeCurrent();
+        Assert.False(MDL.isDebugBuild);
+    }
+}
