@@ -47,6 +47,22 @@ public sealed class KeyValueStore : IDisposable
         return store;
     }
 
+    /// <summary>Opens the store at <see cref="DefaultPath"/> and makes it the host's store. Values that game code
+    /// already wrote to an in-memory stand-in are carried over (they are the newer ones).</summary>
+    public static KeyValueStore OpenDefault(EngineHost host)
+    {
+        if (host.Store is { IsPersistent: true } open) return open;
+        var store = Open(DefaultPath(host), host.Log);
+        if (host.Store is { } earlier)
+        {
+            lock (earlier._lock)
+                foreach (var (key, v) in earlier._values) store.Set(key, v.Kind, v.Value);
+            earlier.Dispose();
+        }
+        host.Store = store;
+        return store;
+    }
+
     /// <summary>The default store of a host: "save.db" in the data folder.</summary>
     public static string DefaultPath(EngineHost host) =>
         Path.Combine(host.Options.DataDir ?? Application.DefaultDataDir(), "save.db");

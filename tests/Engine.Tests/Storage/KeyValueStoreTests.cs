@@ -155,6 +155,37 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_database_that_goes_bad_while_open_is_moved_aside_and_the_whole_state_is_written_fresh()
+    {
+        using (var s = KeyValueStore.Open(DbPath, _log))
+        {
+            for (int i = 0; i < 50; i++) s.SetString("k" + i, new string('v', 300));
+            s.Flush();
+            using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                cmd.ExecuteNonQuery();
+            }
+            // Overwrite the file in place, as a failing disk or another program might.
+            using (var f = new FileStream(DbPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+            {
+                var junk = new byte[f.Length];
+                new Random(3).NextBytes(junk);
+                f.Write(junk);
+            }
+            s.SetInt("coins", 9);
+            Assert.True(s.Flush());
+            Assert.NotNull(s.MovedAsidePath);
+            Assert.Contains(_log.Recent, l => l.Text.Contains("became unreadable", StringComparison.Ordinal));
+        }
+        using var r = KeyValueStore.Open(DbPath, _log);
+        Assert.Equal(9, r.GetInt("coins"));
+        Assert.Equal(new string('v', 300), r.GetString("k49"));
+    }
+
+    [Fact]
     public void The_frame_loop_flushes_changes_once_they_are_old_enough()
     {
         var backend = new HeadlessBackend();
@@ -171,6 +202,23 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(host.Store.HasPendingChanges);
         using var other = KeyValueStore.Open(DbPath, _log);
         Assert.Equal(2, other.GetInt("level"));
+    }
+
+    [Fact]
+    public void The_default_store_lives_in_the_data_folder_and_keeps_what_was_written_before_it_opened()
+    {
+        var options = new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true, DataDir = _dir };
+        using (var host = new EngineHost(new HeadlessBackend(), options))
+        {
+            Prefs.SetInt("early", 1);
+            var store = KeyValueStore.OpenDefault(host);
+            Assert.Same(store, host.Store);
+            Assert.Equal(DbPath, store.FilePath);
+            Assert.Equal(1, Prefs.GetInt("early"));
+            Assert.Same(store, KeyValueStore.OpenDefault(host));
+        }
+        using var reopened = KeyValueStore.Open(DbPath, _log);
+        Assert.Equal(1, reopened.GetInt("early"));
     }
 
     [Fact]
