@@ -72,6 +72,7 @@ public sealed class EngineHost : IDisposable
         Time.DeltaTime = Math.Min(realDelta, GameClock.MaxDelta) * Time.TimeScale;
         Time.FrameCount++;
         Input.Poll();
+        UiInput.Process(this);
 
         Scene.RunStarts();
         // Physics runs on game time that lags the frame; the accumulator carries the remainder.

@@ -1,11 +1,90 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
 namespace MergeRoll.Engine;
 
 /// <summary>Area of the window that shows the portrait view, in window pixels (letterboxed).</summary>
 public readonly record struct Viewport(float X, float Y, float Width, float Height);
 
-/// <summary>Draws every canvas of the scene over the 3D view. (Being built out.)</summary>
+/// <summary>Draws every canvas of the scene over the 3D view, canvases in sorting order and each tree
+/// back to front, mapping canvas units onto the viewport.</summary>
 public static class CanvasRenderer
 {
+    private static readonly UiMesh Mesh = new();
+    private static readonly UiDrawContext Context = new() { HasGpu = true };
+
     /// <summary>Called by the window backend after the 3D pass, inside the frame's drawing.</summary>
-    public static void Draw(EngineHost host, Viewport viewport) { }
+    public static void Draw(EngineHost host, Viewport viewport)
+    {
+        if (viewport.Width <= 0 || viewport.Height <= 0) return;
+        UiGpu.BeginFrame();
+        var sys = UiSystem.For(host);
+        sys.Build();
+        if (sys.Items.Count == 0) return;
+        var canvas = sys.CanvasSize;
+        float sx = viewport.Width / canvas.X, sy = viewport.Height / canvas.Y;
+        // Canvas (y up, bottom-left origin) to window pixels (y down).
+        var toPixels = new Matrix3x2(sx, 0, 0, -sy, viewport.X, viewport.Y + viewport.Height);
+        Context.PixelsPerUnit = MathF.Min(sx, sy);
+        Context.Metrics = Fonts.MetricsFor(host);
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthTest();
+        try
+        {
+            foreach (var it in sys.Items)
+            {
+                var color = it.Graphic.Color;
+                if (it.Tint != null) color *= it.Tint.CurrentTint;
+                color = color with { A = color.A * it.Alpha };
+                if (color.A <= 0.002f && it.Graphic is not Text) continue;
+                Mesh.Clear();
+                it.Graphic.BuildMesh(Mesh, it.Rect, color, Context);
+                Mesh.Finish();
+                Paint(Mesh, it.Matrix, toPixels);
+            }
+        }
+        finally
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.SetTexture(0);
+            RL.Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    /// <summary>Frees the UI's textures and font atlases; call before closing the window.</summary>
+    public static void ReleaseGpuResources() => UiGpu.ReleaseAll();
+
+    private static void Paint(UiMesh mesh, Matrix4x4 m, Matrix3x2 toPixels)
+    {
+        var verts = mesh.Vertices;
+        foreach (var part in mesh.Parts)
+        {
+            uint tex = part.Texture switch
+            {
+                Sprite s => s.Texture.Gpu()?.Id ?? 0,
+                FontFace f => f.Font.Texture.Id,
+                _ => RL.Rlgl.GetTextureIdDefault(),
+            };
+            if (tex == 0) continue;
+            RL.Rlgl.CheckRenderBatchLimit(part.Count);
+            RL.Rlgl.SetTexture(tex);
+            RL.Rlgl.Begin(RL.DrawMode.Triangles);
+            for (int i = part.Start; i < part.Start + part.Count; i++)
+            {
+                var v = verts[i];
+                var c = Vector3.Transform(new Vector3(v.Position, 0), m);
+                var p = Vector2.Transform(new Vector2(c.X, c.Y), toPixels);
+                var col = v.Color;
+                RL.Rlgl.Color4ub(B(col.R), B(col.G), B(col.B), B(col.A));
+                RL.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                RL.Rlgl.Vertex2f(p.X, p.Y);
+            }
+            RL.Rlgl.End();
+        }
+        RL.Rlgl.SetTexture(0);
+    }
+
+    private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace MergeRoll.Engine;
+
+/// <summary>Base of the controls: interactable switch, colour tint of its target graphic while pressed or
+/// disabled, and a press scale that pushes the control in a little while held.</summary>
+public abstract class Selectable : Component, IPointerHandler
+{
+    private Graphic? _target;
+    private bool _targetSet;
+    internal bool GroupInteractable = true;
+    internal bool PointerInside;
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic that is tinted; defaults to the graphic on this object.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => _targetSet ? _target : GetComponent<Graphic>();
+        set { _target = value; _targetSet = true; }
+    }
+
+    public Color NormalColor { get; set; } = Color.White;
+    public Color PressedColor { get; set; } = new(0.82f, 0.82f, 0.82f, 1f);
+    public Color DisabledColor { get; set; } = new(0.7f, 0.7f, 0.7f, 0.6f);
+
+    /// <summary>Scale of the control's subtree while pressed (1 for none).</summary>
+    public float PressedScale { get; set; } = 1f;
+
+    /// <summary>Held down by the pointer, which is still over it.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Interactable here and not switched off by a canvas group above.</summary>
+    public bool IsInteractable() => Interactable && GroupInteractable && IsActiveAndEnabled;
+
+    internal Color CurrentTint => !IsInteractable() ? DisabledColor : IsPressed && PointerInside ? PressedColor : NormalColor;
+
+    internal float CurrentScale => IsPressed && PointerInside && IsInteractable() ? PressedScale : 1f;
+
+    public virtual void OnPointerDown(PointerEvent e) { }
+    public virtual void OnDrag(PointerEvent e) { }
+    public virtual void OnPointerUp(PointerEvent e) { }
+    public virtual void OnPointerClick(PointerEvent e) { }
+
+    /// <summary>Called by the UI pass before drawing, so visuals follow state set from code.</summary>
+    internal virtual void UpdateVisuals() { }
+
+    protected internal override void OnDisable() { IsPressed = false; }
+
+    /// <summary>Pointer position in this control's rectangle space.</summary>
+    protected Vector2? LocalPoint(RectTransform rect, PointerEvent e) => rect.CanvasToLocal(e.Position);
+}

@@ -1,0 +1,3 @@
+namespace MergeRoll.Engine;
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

@@ -1,0 +1,266 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace MergeRoll.Engine;
+
+/// <summary>Per-host UI state: the live canvases, the frame's draw list (layout applied, canvases in
+/// sorting order, graphics back to front) and the pointer's press.</summary>
+internal sealed class UiSystem
+{
+    private static readonly ConditionalWeakTable<EngineHost, UiSystem> Table = new();
+
+    public static UiSystem For(EngineHost host) => Table.GetValue(host, h => new UiSystem(h));
+
+    internal struct DrawItem
+    {
+        public Graphic Graphic;
+        public Matrix4x4 Matrix;
+        public Rect Rect;
+        public float Alpha;
+        public bool Raycast;
+        public Selectable? Tint;
+    }
+
+    private sealed class Batch
+    {
+        public int Order, Seq;
+        public bool Raycast;
+        public readonly List<DrawItem> Items = new();
+    }
+
+    private readonly EngineHost _host;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Batch> _batches = new();
+    private readonly List<Batch> _pool = new();
+    private readonly Dictionary<Graphic, Selectable> _tints = new(ReferenceEqualityComparer.Instance);
+    private int _registrations;
+
+    public readonly List<DrawItem> Items = new();
+    public Vector2 ViewSize { get; private set; }
+    public Vector2 CanvasSize { get; private set; } = Canvas.ReferenceResolution;
+
+    // Pointer state.
+    private IPointerHandler? _pressed;
+    private Vector2 _pressPos, _lastPos;
+    public bool OverUi { get; private set; }
+    public bool PressStartedOverUi { get; private set; }
+    public Vector2 PointerCanvas { get; private set; }
+    public GameObject? Hovered { get; private set; }
+
+    private UiSystem(EngineHost host) { _host = host; }
+
+    public void Register(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        if (c.RegistrationIndex < 0) c.RegistrationIndex = _registrations++;
+        _canvases.Add(c);
+        _canvases.Sort((a, b) => a.RegistrationIndex.CompareTo(b.RegistrationIndex));
+    }
+
+    public void Unregister(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>Applies layout and rebuilds the draw list.</summary>
+    public void Build()
+    {
+        var view = _host.Backend.ScreenSize;
+        ViewSize = view;
+        CanvasSize = Canvas.SizeForView(view);
+        foreach (var b in _batches) { b.Items.Clear(); _pool.Add(b); }
+        _batches.Clear();
+        _tints.Clear();
+        Items.Clear();
+        int seq = 0;
+        foreach (var c in _canvases.ToArray())
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            c.DriveRoot(CanvasSize);
+            var batch = NewBatch(c.SortingOrder, seq++, true);
+            Visit(c.Transform, Matrix4x4.Identity, Vector2.Zero, Vector2.Zero, 1f, true, true, batch, ref seq, c);
+        }
+        _batches.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        foreach (var b in _batches)
+            foreach (var it in b.Items)
+            {
+                var item = it;
+                item.Raycast &= b.Raycast;
+                if (_tints.TryGetValue(item.Graphic, out var s)) item.Tint = s;
+                Items.Add(item);
+            }
+    }
+
+    private Batch NewBatch(int order, int seq, bool raycast)
+    {
+        Batch b;
+        if (_pool.Count > 0) { b = _pool[^1]; _pool.RemoveAt(_pool.Count - 1); } else b = new Batch();
+        b.Order = order; b.Seq = seq; b.Raycast = raycast;
+        _batches.Add(b);
+        return b;
+    }
+
+    private void Visit(Transform t, Matrix4x4 parentM, Vector2 parentSize, Vector2 parentPivot, float alpha, bool blocks, bool interactable, Batch batch, ref int seq, Canvas root)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var rt = go.GetComponent<RectTransform>();
+        Vector2 size = Vector2.Zero, pivot = Vector2.Zero;
+        if (rt != null)
+        {
+            rt.SyncWith(parentSize, parentPivot);
+            size = rt.SizeFor(parentSize);
+            pivot = rt.Pivot;
+        }
+
+        float pressScale = 1f;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Canvas nested when !ReferenceEquals(nested, root):
+                    if (!nested.Enabled) return;
+                    if (nested.OverrideSorting)
+                        batch = NewBatch(nested.SortingOrder, seq++, go.GetComponent<GraphicRaycaster>() is { Enabled: true });
+                    break;
+                case CanvasGroup g when g.Enabled:
+                    alpha *= g.Alpha;
+                    blocks &= g.BlocksRaycasts;
+                    interactable &= g.Interactable;
+                    break;
+                case Selectable s:
+                    s.GroupInteractable = interactable;
+                    s.UpdateVisuals();
+                    if (s.TargetGraphic is { } tg) _tints[tg] = s;
+                    pressScale *= s.CurrentScale;
+                    break;
+            }
+        }
+
+        var local = t.LocalMatrix;
+        if (pressScale != 1f) local = Matrix4x4.CreateScale(pressScale, pressScale, 1f) * local;
+        var m = local * parentM;
+        var rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || g.IsDestroyed || !g.Enabled) continue;
+            batch.Items.Add(new DrawItem { Graphic = g, Matrix = m, Rect = rect, Alpha = alpha, Raycast = blocks });
+        }
+
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i], m, size, pivot, alpha, blocks, interactable, batch, ref seq, root);
+    }
+
+    /// <summary>Topmost graphic that takes the pointer at a canvas point, or null.</summary>
+    public Graphic? Raycast(Vector2 canvasPoint)
+    {
+        for (int i = Items.Count - 1; i >= 0; i--)
+        {
+            var it = Items[i];
+            if (!it.Raycast || !it.Graphic.RaycastTarget) continue;
+            if (!Matrix4x4.Invert(it.Matrix, out var inv)) continue;
+            var p = Vector3.Transform(new Vector3(canvasPoint, 0), inv);
+            if (it.Graphic.HitTest(it.Rect, new Vector2(p.X, p.Y))) return it.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>Every graphic under a canvas point that takes the pointer, topmost first.</summary>
+    public List<Graphic> RaycastAll(Vector2 canvasPoint)
+    {
+        var list = new List<Graphic>();
+        for (int i = Items.Count - 1; i >= 0; i--)
+        {
+            var it = Items[i];
+            if (!it.Raycast || !it.Graphic.RaycastTarget) continue;
+            if (!Matrix4x4.Invert(it.Matrix, out var inv)) continue;
+            var p = Vector3.Transform(new Vector3(canvasPoint, 0), inv);
+            if (it.Graphic.HitTest(it.Rect, new Vector2(p.X, p.Y))) list.Add(it.Graphic);
+        }
+        return list;
+    }
+
+    private static IPointerHandler? HandlerOf(Graphic? g)
+    {
+        for (var t = g?.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+                if (c is IPointerHandler h && !c.IsDestroyed && c.IsActiveAndEnabled) return h;
+            if (t.GameObject.GetComponent<Canvas>() is { } cv && cv.IsRootCanvas) break;
+        }
+        return null;
+    }
+
+    public Vector2 ViewToCanvas(Vector2 view) =>
+        ViewSize.X <= 0 || ViewSize.Y <= 0 ? view : new Vector2(view.X * CanvasSize.X / ViewSize.X, view.Y * CanvasSize.Y / ViewSize.Y);
+
+    /// <summary>The frame's input pass: layout, hit test, then press, drag, release and click.</summary>
+    public void Process()
+    {
+        Build();
+        var input = _host.Input;
+        var screen = input.PointerPosition;
+        var pos = ViewToCanvas(screen);
+        PointerCanvas = pos;
+        var hit = Raycast(pos);
+        Hovered = hit?.GameObject;
+        OverUi = hit != null;
+        var hover = HandlerOf(hit);
+        var e = new PointerEvent { Position = pos, PressPosition = _pressPos, Delta = pos - _lastPos, ScreenPosition = screen };
+
+        if (_pressed != null && !Alive(_pressed)) Release(null);
+
+        if (input.PointerDown)
+        {
+            Release(null);
+            PressStartedOverUi = OverUi;
+            _pressPos = pos;
+            e.PressPosition = pos;
+            if (hover != null)
+            {
+                _pressed = hover;
+                SetPressed(hover, true, true);
+                Call(hover, () => hover.OnPointerDown(e));
+            }
+        }
+        else if (input.PointerHeld && _pressed != null)
+        {
+            var p = _pressed;
+            if (p is Selectable s) s.PointerInside = ReferenceEquals(hover, p);
+            if (pos != _lastPos) Call(p, () => p.OnDrag(e));
+        }
+
+        if (input.PointerUp)
+        {
+            var p = _pressed;
+            if (p != null)
+            {
+                Release(p);
+                Call(p, () => p.OnPointerUp(e));
+                if (ReferenceEquals(hover, p) && Alive(p)) Call(p, () => p.OnPointerClick(e));
+            }
+        }
+        else if (!input.PointerHeld && !input.PointerDown) PressStartedOverUi = false;
+        _lastPos = pos;
+    }
+
+    private void Release(IPointerHandler? p)
+    {
+        if (_pressed is Selectable s) { s.IsPressed = false; s.PointerInside = false; }
+        _pressed = null;
+    }
+
+    private static void SetPressed(IPointerHandler h, bool pressed, bool inside)
+    {
+        if (h is Selectable s) { s.IsPressed = pressed; s.PointerInside = inside; }
+    }
+
+    private static bool Alive(IPointerHandler h) => h is not Component c || (!c.IsDestroyed && c.IsActiveAndEnabled);
+
+    private void Call(IPointerHandler h, Action a)
+    {
+        if (h is Component c) _host.Guard(c, a); else a();
+    }
+}
