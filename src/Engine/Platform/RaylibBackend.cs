@@ -1,0 +1,181 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace MergeRoll.Engine;
+
+/// <summary>The desktop window: a resizable portrait view (9:16 by default) letterboxed in the window,
+/// the real clock, mouse and touch as the pointer, Escape as back, F11 for full screen, and the 3D scene
+/// plus the UI canvas drawn every frame. One per process (the graphics library has one window).</summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    private static int _open;
+
+    private readonly float _aspect;
+    private readonly SceneRenderer _scene;
+    private EngineHost? _host;
+    private int _fps = int.MinValue;
+    private bool _disposed;
+    private Texture? _capture;
+    private bool _captureNext;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a message that
+    /// starts "No display available:" when there is no display to open it on.</summary>
+    public RaylibBackend(int width = 540, int height = 960, string title = "Merge Roll", bool vsync = true)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size.");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display available: neither DISPLAY nor WAYLAND_DISPLAY is set. Use --headless, or run under a virtual display (xvfb-run).");
+        if (Interlocked.CompareExchange(ref _open, 1, 0) != 0)
+            throw new InvalidOperationException("A window is already open in this process.");
+        _aspect = width / (float)height;
+        try
+        {
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+            var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
+            if (vsync) flags |= RL.ConfigFlags.VSyncHint;
+            RL.Raylib.SetConfigFlags(flags);
+            RL.Raylib.InitWindow(width, height, title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _open = 0;
+            throw new InvalidOperationException($"No display available: the graphics library could not be loaded ({e.Message}). Use --headless.", e);
+        }
+        if (!RL.Raylib.IsWindowReady())
+        {
+            _open = 0;
+            throw new InvalidOperationException("No display available: the window could not be opened (no X server, or no OpenGL 3.3). Use --headless.");
+        }
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        RL.Raylib.SetWindowMinSize(Math.Max(90, width / 6), Math.Max(160, height / 6));
+        try { _scene = new SceneRenderer(); }
+        catch
+        {
+            RL.Raylib.CloseWindow();
+            _open = 0;
+            throw;
+        }
+        Audio = new RecordingAudioDevice();
+    }
+
+    public bool IsHeadless => false;
+    public IAudioDevice Audio { get; }
+    public bool CloseRequested => !_disposed && RL.Raylib.WindowShouldClose();
+
+    /// <summary>Bars around the portrait view.</summary>
+    public Color LetterboxColor { get; set; } = new(0.04f, 0.04f, 0.06f);
+
+    /// <summary>Re-binding to a later host is allowed, so one window can serve several hosts in turn.</summary>
+    public void Attach(EngineHost host) { _host = host; _fps = int.MinValue; }
+
+    public double Now() => RL.Raylib.GetTime();
+
+    /// <summary>The portrait view in window pixels from the top-left.</summary>
+    public Viewport View
+    {
+        get
+        {
+            float ww = RL.Raylib.GetScreenWidth(), wh = RL.Raylib.GetScreenHeight();
+            float vw, vh;
+            if (ww / Math.Max(wh, 1f) > _aspect) { vh = wh; vw = MathF.Round(wh * _aspect); }
+            else { vw = ww; vh = MathF.Round(ww / _aspect); }
+            return new Viewport(MathF.Floor((ww - vw) / 2f), MathF.Floor((wh - vh) / 2f), vw, vh);
+        }
+    }
+
+    public Vector2 ScreenSize { get { var v = View; return new Vector2(v.Width, v.Height); } }
+
+    public InputSnapshot PollInput()
+    {
+        var v = View;
+        bool mouse = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
+        bool touch = RL.Raylib.GetTouchPointCount() > 0;
+        var p = !mouse && touch ? RL.Raylib.GetTouchPosition(0) : RL.Raylib.GetMousePosition();
+        bool toggle = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11);
+        if (toggle) RL.Raylib.ToggleBorderlessWindowed();
+        return new InputSnapshot
+        {
+            PointerHeld = mouse || touch,
+            // View pixels, origin bottom-left, y up.
+            PointerPosition = new Vector2(p.X - v.X, v.Y + v.Height - p.Y),
+            BackPressed = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape),
+            FullscreenToggle = toggle,
+        };
+    }
+
+    public void Render(EngineHost host)
+    {
+        if (_disposed) return;
+        if (host.TargetFrameRate != _fps)
+        {
+            _fps = host.TargetFrameRate;
+            RL.Raylib.SetTargetFPS(Math.Max(0, _fps));
+        }
+        var view = View;
+        int vx = (int)view.X, vy = (int)view.Y, vw = (int)view.Width, vh = (int)view.Height;
+
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
+        var camera = RenderWorld.For(host).MainCamera;
+        RL.Raylib.BeginScissorMode(vx, vy, vw, vh);
+        RL.Raylib.ClearBackground(SceneRenderer.ToRl(camera?.BackgroundColor ?? Color.Black));
+        if (camera != null)
+        {
+            // A vibration pulse nudges the 3D view sideways (offset is in 1920-line reference pixels).
+            int shake = (int)MathF.Round(host.Vibration.Offset * vh / 1920f);
+            _scene.Draw(host, camera, vx + shake, vy, vw, vh);
+        }
+        RL.Raylib.EndScissorMode();
+        CanvasRenderer.Draw(host, view);
+        if (_captureNext) { _capture = ReadView(vx, vy, vw, vh); _captureNext = false; }
+        RL.Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the current frame again and returns the portrait view's pixels.</summary>
+    public Texture CaptureFrame()
+    {
+        if (_host == null) throw new InvalidOperationException("No host attached to the window.");
+        _captureNext = true;
+        Render(_host);
+        var t = _capture!;
+        _capture = null;
+        return t;
+    }
+
+    /// <summary>Saves the portrait view of the last frame (drawn again) as PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_disposed || _host == null) return false;
+        try { CaptureFrame().SavePng(path); return true; }
+        catch (Exception e) { _host.Log.Warning($"Screenshot '{path}' failed: {e.Message}"); return false; }
+    }
+
+    private static Texture ReadView(int vx, int vy, int vw, int vh)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        var img = RL.Raylib.LoadImageFromScreen();
+        try
+        {
+            // The framebuffer can be larger than the window on high-density screens.
+            float sx = img.Width / (float)Math.Max(1, RL.Raylib.GetScreenWidth()), sy = img.Height / (float)Math.Max(1, RL.Raylib.GetScreenHeight());
+            var crop = new RL.Rectangle(vx * sx, vy * sy, Math.Max(1, vw * sx), Math.Max(1, vh * sy));
+            RL.Raylib.ImageCrop(ref img, crop);
+            if (img.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+            var t = new Texture(img.Width, img.Height) { Name = "Frame", Mipmaps = false };
+            new ReadOnlySpan<byte>(img.Data, t.Rgba.Length).CopyTo(t.Rgba);
+            // The window has no use for alpha; keep captures opaque like the screen.
+            for (int i = 3; i < t.Rgba.Length; i += 4) t.Rgba[i] = 255;
+            return t;
+        }
+        finally { RL.Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _scene.Dispose();
+        RL.Raylib.CloseWindow();
+        _open = 0;
+    }
+}

@@ -1,0 +1,432 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using RL = Raylib_cs;
+
+namespace MergeRoll.Engine;
+
+/// <summary>Draws the 3D scene of a host into a viewport of the window. The game's left-handed world is
+/// turned into the GL's right-handed space here and nowhere else: the view matrix mirrors X (see
+/// <see cref="Begin3D"/>) and mesh winding is flipped on upload to match.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int RlQuads = 0x0007;
+
+    private readonly RL.Shader _shader;
+    private RL.Material _material;
+    private readonly int _locCamera, _locCurvature, _locUv, _locEmission, _locSurface, _locLightDir, _locLightColor,
+        _locAmbientSky, _locAmbientGround, _locFogColor, _locFogDensity;
+    private readonly RL.Texture2D _white;
+    private readonly Texture _softCircle = Texture.SoftCircle(64);
+    private readonly Texture _sparkle = Texture.Sparkle(64);
+    private readonly Texture _ribbon = Texture.FromFunction(32, 4, (u, _) =>
+    {
+        float e = MathF.Min(u, 1f - u) * 2f;
+        return new Color(1, 1, 1, MathF.Min(1f, e * 2.5f));
+    }, "Ribbon");
+    private readonly Texture _square = new(4, 4, Color.White) { Mipmaps = false };
+
+    private readonly List<(WeakReference<Mesh> Owner, RL.Mesh Gpu)> _meshes = new();
+    private readonly List<(WeakReference<Texture> Owner, RL.Texture2D Gpu)> _textures = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private readonly Comparer<(float Distance, MeshRenderer Renderer)> _farFirst =
+        Comparer<(float Distance, MeshRenderer Renderer)>.Create((a, b) => b.Distance.CompareTo(a.Distance));
+    private readonly Label3DDrawer _labels = new();
+    private int _frame;
+
+    // Per-frame camera state, in game space.
+    private Vector3 _camPos, _camRight, _camUp, _camForward;
+    private float _curvature;
+    private Material? _lastMaterial;
+    private readonly Vector4[] _frustum = new Vector4[6];
+
+    public SceneRenderer()
+    {
+        _shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (_shader.Id == 0 || _shader.Id == RL.Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lighting shader did not compile (OpenGL 3.3 is required).");
+        _locCamera = Loc("cameraPos"); _locCurvature = Loc("curvature"); _locUv = Loc("uvTransform");
+        _locEmission = Loc("emission"); _locSurface = Loc("surface"); _locLightDir = Loc("lightDir");
+        _locLightColor = Loc("lightColor"); _locAmbientSky = Loc("ambientSky"); _locAmbientGround = Loc("ambientGround");
+        _locFogColor = Loc("fogColor"); _locFogDensity = Loc("fogDensity");
+        _material = RL.Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private int Loc(string name) => RL.Raylib.GetShaderLocation(_shader, name);
+
+    /// <summary>Draws the scene through <paramref name="camera"/> into a viewport given in window pixels
+    /// from the top-left.</summary>
+    public void Draw(EngineHost host, Camera camera, int vx, int vy, int vw, int vh)
+    {
+        var world = RenderWorld.For(host);
+        var settings = world.Settings;
+        if (++_frame % 600 == 0) CollectUnused();
+
+        var t = camera.Transform;
+        _camPos = t.Position;
+        var rot = t.Rotation;
+        _camRight = Vector3.Transform(Vector3.UnitX, rot);
+        _camUp = Vector3.Transform(Vector3.UnitY, rot);
+        _camForward = Vector3.Transform(Vector3.UnitZ, rot);
+        _curvature = settings.CurvedWorld ? settings.Curvature : 0f;
+        float aspect = vw / (float)Math.Max(vh, 1);
+        float near = Math.Max(0.01f, camera.NearClip), far = Math.Max(near + 0.01f, camera.FarClip);
+        BuildFrustum(camera.FieldOfView, aspect, near, far);
+
+        Begin3D(vx, vy, vw, vh, camera.FieldOfView, aspect, near, far);
+        SetFrameUniforms(settings);
+        _lastMaterial = null;
+
+        // Opaque meshes first, then see-through ones far to near.
+        _transparent.Clear();
+        var meshes = world.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var mr = meshes[i];
+            if (mr.Mesh == null || mr.Material == null) continue;
+            if (!Visible(mr, out float distance)) continue;
+            if (mr.Material.Transparent) { _transparent.Add((distance, mr)); continue; }
+            DrawMesh(mr);
+        }
+
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(_farFirst);
+            foreach (var (_, mr) in _transparent) DrawMesh(mr);
+        }
+
+        _labels.Draw(this, world.Labels, onTop: false);
+        DrawTrails(world.Trails);
+        DrawParticles(world.Particles);
+        RL.Rlgl.DrawRenderBatchActive();
+
+        RL.Rlgl.DisableDepthTest();
+        _labels.Draw(this, world.Labels, onTop: true);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+        End3D();
+    }
+
+    // ---- camera and space --------------------------------------------------------------------
+
+    private void Begin3D(int vx, int vy, int vw, int vh, float fov, float aspect, float near, float far)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        int fbh = RL.Rlgl.GetFramebufferHeight();
+        RL.Rlgl.Viewport(vx, fbh - (vy + vh), vw, vh);
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.LoadIdentity();
+        double top = near * Math.Tan(fov * Math.PI / 360.0), right = top * aspect;
+        RL.Rlgl.Frustum(-right, right, -top, top, near, far);
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        // Game space → GL space: mirror X, then look with the mirrored camera (right-handed look-at).
+        var mirror = new Vector3(-1, 1, 1);
+        var view = Matrix4x4.CreateScale(mirror) *
+                   Matrix4x4.CreateLookAt(_camPos * mirror, (_camPos + _camForward) * mirror, _camUp * mirror);
+        // GL matrices are column-vector; System.Numerics is row-vector.
+        RL.Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void End3D()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PopMatrix();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.Viewport(0, 0, RL.Rlgl.GetFramebufferWidth(), RL.Rlgl.GetFramebufferHeight());
+    }
+
+    internal Vector3 CameraPosition => _camPos;
+    internal Vector3 CameraRight => _camRight;
+    internal Vector3 CameraUp => _camUp;
+    internal Vector3 CameraForward => _camForward;
+
+    /// <summary>The curved-world bend for geometry drawn on the CPU (labels, trails, particles).</summary>
+    internal Vector3 Bend(Vector3 p)
+    {
+        if (_curvature == 0f) return p;
+        float dz = p.Z - _camPos.Z;
+        p.Y -= _curvature * dz * dz;
+        return p;
+    }
+
+    private void BuildFrustum(float fov, float aspect, float near, float far)
+    {
+        // Planes in game space as (normal, d) with inside where dot(n, p) + d >= 0.
+        float ty = MathF.Tan(fov * MathUtil.Deg2Rad / 2f), tx = ty * aspect;
+        var f = _camForward; var r = _camRight; var u = _camUp;
+        Vector4 Plane(Vector3 n, Vector3 through) { n = Vector3.Normalize(n); return new Vector4(n, -Vector3.Dot(n, through)); }
+        _frustum[0] = Plane(f, _camPos + f * near);
+        _frustum[1] = Plane(-f, _camPos + f * far);
+        _frustum[2] = Plane(f * tx + r, _camPos);   // left side: normal leans right
+        _frustum[3] = Plane(f * tx - r, _camPos);
+        _frustum[4] = Plane(f * ty + u, _camPos);
+        _frustum[5] = Plane(f * ty - u, _camPos);
+    }
+
+    private bool Visible(MeshRenderer mr, out float distance)
+    {
+        var mesh = mr.Mesh!;
+        var m = mr.Transform.LocalToWorld;
+        var localCentre = (mesh.BoundsMin + mesh.BoundsMax) / 2f;
+        var centre = Bend(Vector3.Transform(localCentre, m));
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2f * scale;
+        distance = Vector3.Dot(centre - _camPos, _camForward);
+        foreach (var p in _frustum)
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        return true;
+    }
+
+    // ---- meshes ------------------------------------------------------------------------------
+
+    private void SetFrameUniforms(RenderSettingsData s)
+    {
+        SetVec3(_locCamera, _camPos);
+        SetVec3(_locLightDir, s.LightDirection);
+        SetVec3(_locLightColor, ToVec3(s.LightColor) * s.LightIntensity);
+        SetVec3(_locAmbientSky, ToVec3(s.AmbientColor));
+        SetVec3(_locAmbientGround, ToVec3(s.AmbientGroundColor));
+        SetVec3(_locFogColor, ToVec3(s.FogColor));
+        RL.Raylib.SetShaderValue(_shader, _locFogDensity, s.FogDensity, RL.ShaderUniformDataType.Float);
+    }
+
+    private void DrawMesh(MeshRenderer mr)
+    {
+        var mat = mr.Material!;
+        if (!ReferenceEquals(mat, _lastMaterial))
+        {
+            _lastMaterial = mat;
+            RL.Raylib.SetShaderValue(_shader, _locUv, new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y), RL.ShaderUniformDataType.Vec4);
+            SetVec3(_locEmission, ToVec3(mat.Emission));
+            RL.Raylib.SetShaderValue(_shader, _locSurface, new Vector4(mat.Specular, Math.Max(1f, mat.Shininess), mat.Rim, mat.Unlit ? 1f : 0f), RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(_shader, _locCurvature, mat.Curved ? _curvature : 0f, RL.ShaderUniformDataType.Float);
+        }
+        _material.Maps[0].Color = ToRl(mat.Color);
+        _material.Maps[0].Texture = mat.Texture != null ? Gpu(mat.Texture) : _white;
+        RL.Raylib.DrawMesh(Gpu(mr.Mesh!), _material, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+    }
+
+    private RL.Mesh Gpu(Mesh mesh)
+    {
+        if (mesh.GpuHandle is GpuMesh g && mesh.GpuVersion == mesh.Version) return g.Mesh;
+        if (mesh.GpuHandle is GpuMesh old) { RL.Raylib.UnloadMesh(old.Mesh); Forget(_meshes, old.Mesh.VaoId); }
+        var rm = Upload(mesh);
+        mesh.GpuHandle = new GpuMesh(rm);
+        mesh.GpuVersion = mesh.Version;
+        _meshes.Add((new WeakReference<Mesh>(mesh), rm));
+        return rm;
+    }
+
+    private static RL.Mesh Upload(Mesh m)
+    {
+        var rm = new RL.Mesh { VertexCount = m.VertexCount, TriangleCount = m.TriangleCount };
+        rm.Vertices = (float*)RL.Raylib.MemAlloc((uint)(m.VertexCount * 3 * sizeof(float)));
+        rm.Normals = (float*)RL.Raylib.MemAlloc((uint)(m.VertexCount * 3 * sizeof(float)));
+        rm.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(m.VertexCount * 2 * sizeof(float)));
+        rm.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(m.Triangles.Length * sizeof(ushort)));
+        MemoryMarshal.Cast<Vector3, float>(m.Vertices).CopyTo(new Span<float>(rm.Vertices, m.VertexCount * 3));
+        MemoryMarshal.Cast<Vector3, float>(m.Normals).CopyTo(new Span<float>(rm.Normals, m.VertexCount * 3));
+        MemoryMarshal.Cast<Vector2, float>(m.UV).CopyTo(new Span<float>(rm.TexCoords, m.VertexCount * 2));
+        // Mirroring X turns outward-facing triangles inside out, so swap two corners of each.
+        var tris = m.Triangles;
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            rm.Indices[i] = (ushort)tris[i];
+            rm.Indices[i + 1] = (ushort)tris[i + 2];
+            rm.Indices[i + 2] = (ushort)tris[i + 1];
+        }
+        RL.Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    internal RL.Texture2D Gpu(Texture tex)
+    {
+        if (tex.GpuHandle is GpuTexture g && tex.GpuVersion == tex.Version) return g.Texture;
+        if (tex.GpuHandle is GpuTexture old) { RL.Raylib.UnloadTexture(old.Texture); Forget(_textures, old.Texture.Id); }
+        RL.Texture2D gpu;
+        // GL reads the first row as v = 0, the bottom; our rows run from the top, so flip them.
+        var flipped = new byte[tex.Rgba.Length];
+        int row = tex.Width * 4;
+        for (int y = 0; y < tex.Height; y++) Array.Copy(tex.Rgba, y * row, flipped, (tex.Height - 1 - y) * row, row);
+        fixed (byte* p = flipped)
+        {
+            var img = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            gpu = RL.Raylib.LoadTextureFromImage(img);
+        }
+        if (tex.Mipmaps) RL.Raylib.GenTextureMipmaps(ref gpu);
+        RL.Raylib.SetTextureFilter(gpu, tex.Filter == TextureFilter.Point ? RL.TextureFilter.Point : tex.Mipmaps ? RL.TextureFilter.Trilinear : RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(gpu, tex.Wrap == TextureWrap.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        tex.GpuHandle = new GpuTexture(gpu);
+        tex.GpuVersion = tex.Version;
+        _textures.Add((new WeakReference<Texture>(tex), gpu));
+        return gpu;
+    }
+
+    private static void Forget<T, TGpu>(List<(WeakReference<T> Owner, TGpu Gpu)> list, uint id) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (GpuId(list[i].Gpu) == id) { list.RemoveAt(i); return; }
+    }
+
+    private static uint GpuId<TGpu>(TGpu gpu) => gpu switch { RL.Mesh m => m.VaoId, RL.Texture2D t => t.Id, _ => 0 };
+
+    /// <summary>Frees GPU copies of meshes and textures the game no longer holds.</summary>
+    private void CollectUnused()
+    {
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+            if (!_meshes[i].Owner.TryGetTarget(out _)) { RL.Raylib.UnloadMesh(_meshes[i].Gpu); _meshes.RemoveAt(i); }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+            if (!_textures[i].Owner.TryGetTarget(out _)) { RL.Raylib.UnloadTexture(_textures[i].Gpu); _textures.RemoveAt(i); }
+    }
+
+    // ---- trails ------------------------------------------------------------------------------
+
+    private void DrawTrails(List<TrailRenderer> trails)
+    {
+        if (trails.Count == 0) return;
+        RL.Rlgl.SetTexture(Gpu(_ribbon).Id);
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var tr = trails[i];
+            int n = tr.Count + (tr.Emitting ? 1 : 0);
+            if (n < 2) continue;
+            if (tr.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Additive); }
+            Vector3 Point(int k) => k < tr.Count ? tr.GetPosition(tr.Count - 1 - k) : tr.Transform.Position;
+            // k = 0 is the head (newest); with emitting, the live position comes first.
+            Vector3 At(int k) => tr.Emitting ? (k == 0 ? tr.Transform.Position : Point(k - 1)) : Point(k);
+            Vector3 prevL = default, prevR = default; Color prevC = default;
+            for (int k = 0; k < n; k++)
+            {
+                var p = At(k);
+                var tangent = At(Math.Min(n - 1, k + 1)) - At(Math.Max(0, k - 1));
+                var side = Vector3.Cross(tangent, p - _camPos);
+                side = side.LengthSquared() < 1e-12f ? _camRight : Vector3.Normalize(side);
+                float f = k / (float)(n - 1);
+                var half = side * (tr.WidthAt(f) * 0.5f);
+                var l = Bend(p - half); var r = Bend(p + half);
+                var c = tr.ColorAt(f);
+                if (k > 0)
+                {
+                    RL.Rlgl.CheckRenderBatchLimit(4);
+                    RL.Rlgl.Begin(RlQuads);
+                    Vertex(prevL, prevC, 0, 0); Vertex(l, c, 0, 1); Vertex(r, c, 1, 1); Vertex(prevR, prevC, 1, 0);
+                    RL.Rlgl.End();
+                }
+                prevL = l; prevR = r; prevC = c;
+            }
+            if (tr.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha); }
+        }
+        RL.Rlgl.SetTexture(0);
+    }
+
+    // ---- particles ---------------------------------------------------------------------------
+
+    private void DrawParticles(List<ParticleSystem> systems)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            var live = ps.Live;
+            if (live.Length == 0) continue;
+            var tex = ps.Texture ?? ps.RenderMode switch
+            {
+                ParticleRenderMode.Square => _square,
+                ParticleRenderMode.Sparkle => _sparkle,
+                _ => _softCircle,
+            };
+            if (ps.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Additive); }
+            RL.Rlgl.SetTexture(Gpu(tex).Id);
+            bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
+            var m = ps.Transform.LocalToWorld;
+            float sizeScale = local ? ps.UniformScale : 1f;
+            var sizeCurve = ps.SizeOverLifetime; var colorCurve = ps.ColorOverLifetime;
+            for (int k = 0; k < live.Length; k++)
+            {
+                ref readonly var p = ref live[k];
+                float life = p.Age / p.Lifetime;
+                float size = p.Size * sizeScale * (sizeCurve?.Evaluate(life) ?? 1f);
+                if (size <= 0f) continue;
+                var c = colorCurve == null ? p.Color : p.Color * colorCurve.Evaluate(life);
+                if (c.A <= 0.004f) continue;
+                var pos = local ? Vector3.Transform(p.Position, m) : p.Position;
+                Vector3 ax, ay;
+                float half = size * 0.5f;
+                switch (ps.RenderMode)
+                {
+                    case ParticleRenderMode.Stretched:
+                    {
+                        var vel = local ? Vector3.TransformNormal(p.Velocity, m) : p.Velocity;
+                        float speed = vel.Length();
+                        var dir = speed < 1e-5f ? _camUp : vel / speed;
+                        var side = Vector3.Cross(dir, pos - _camPos);
+                        side = side.LengthSquared() < 1e-12f ? _camRight : Vector3.Normalize(side);
+                        ax = side * half;
+                        ay = dir * half * (1f + speed * ps.StretchFactor / Math.Max(size, 1e-3f) * 2f);
+                        break;
+                    }
+                    case ParticleRenderMode.Square:
+                    {
+                        // Confetti: spin in the view plane and tumble by squashing one side.
+                        float a = p.Rotation * MathUtil.Deg2Rad;
+                        float tumble = MathF.Cos(p.Phase + p.Age * 7f);
+                        var rx = _camRight * MathF.Cos(a) + _camUp * MathF.Sin(a);
+                        var ry = -_camRight * MathF.Sin(a) + _camUp * MathF.Cos(a);
+                        ax = rx * half; ay = ry * half * (0.15f + 0.85f * MathF.Abs(tumble));
+                        break;
+                    }
+                    default:
+                    {
+                        float a = p.Rotation * MathUtil.Deg2Rad;
+                        ax = (_camRight * MathF.Cos(a) + _camUp * MathF.Sin(a)) * half;
+                        ay = (-_camRight * MathF.Sin(a) + _camUp * MathF.Cos(a)) * half;
+                        break;
+                    }
+                }
+                pos = Bend(pos);
+                RL.Rlgl.CheckRenderBatchLimit(4);
+                RL.Rlgl.Begin(RlQuads);
+                Vertex(pos - ax + ay, c, 0, 0); Vertex(pos - ax - ay, c, 0, 1); Vertex(pos + ax - ay, c, 1, 1); Vertex(pos + ax + ay, c, 1, 0);
+                RL.Rlgl.End();
+            }
+            RL.Rlgl.SetTexture(0);
+            if (ps.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha); }
+        }
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------
+
+    internal static void Vertex(Vector3 p, Color c, float u, float v)
+    {
+        RL.Rlgl.Color4ub(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
+        RL.Rlgl.TexCoord2f(u, v);
+        RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);
+    private static Vector3 ToVec3(Color c) => new(c.R, c.G, c.B);
+    internal static RL.Color ToRl(Color c) => new(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
+
+    public void Dispose()
+    {
+        foreach (var (owner, gpu) in _meshes) { RL.Raylib.UnloadMesh(gpu); if (owner.TryGetTarget(out var m)) m.GpuHandle = null; }
+        foreach (var (owner, gpu) in _textures) { RL.Raylib.UnloadTexture(gpu); if (owner.TryGetTarget(out var t)) t.GpuHandle = null; }
+        _meshes.Clear(); _textures.Clear();
+        _labels.Dispose();
+        _material.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault() };
+        RL.Raylib.UnloadShader(_shader);
+    }
+
+    private sealed record GpuMesh(RL.Mesh Mesh);
+    private sealed record GpuTexture(RL.Texture2D Texture);
+}

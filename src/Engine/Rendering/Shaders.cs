@@ -1,0 +1,80 @@
+namespace MergeRoll.Engine;
+
+/// <summary>GLSL 330 sources of the lit surface shader (kept plain so software GL runs it well).</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform mat4 matNormal;
+        uniform vec3 cameraPos;
+        uniform float curvature;
+        uniform vec4 uvTransform;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            // Curved world: the ground falls away with the squared distance ahead of the camera.
+            float dz = world.z - cameraPos.z;
+            world.y -= curvature * dz * dz;
+            gl_Position = matProjection * matView * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec4 surface;      // specular, shininess, rim, unlit
+        uniform vec3 lightDir;     // direction the light travels
+        uniform vec3 lightColor;   // colour times intensity
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 cameraPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * colDiffuse;
+            vec3 color = base.rgb;
+            vec3 toCamera = cameraPos - fragWorld;
+            if (surface.w < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 v = normalize(toCamera);
+                vec3 l = -lightDir;
+                float ndl = dot(n, l);
+                // Squared half-Lambert: light wraps softly round the shape with no hard terminator.
+                float wrap = ndl * 0.5 + 0.5;
+                float diffuse = wrap * wrap;
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                vec3 h = normalize(l + v);
+                float spec = pow(max(dot(n, h), 0.0), surface.y) * surface.x * step(0.0, ndl);
+                float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * surface.z;
+                color = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec + ambientSky * rim;
+            }
+            color += emission;
+            if (fogDensity > 0.0)
+            {
+                float d = length(toCamera) * fogDensity;
+                color = mix(fogColor, color, exp(-d * d));
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Engine.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public sealed class SceneRenderingTests(WindowFixture window)
+{
+    private static readonly Color Backdrop = new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>Camera at z = −10 looking along +Z at the origin, grey background, no fog.</summary>
+    internal static Camera AddCamera(EngineHost host, Vector3? position = null, Vector3? euler = null)
+    {
+        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
+        go.Transform.Position = position ?? new Vector3(0, 0, -10);
+        go.Transform.EulerAngles = euler ?? Vector3.Zero;
+        var cam = go.AddComponent<Camera>();
+        cam.BackgroundColor = Backdrop;
+        cam.FieldOfView = 50f;
+        return cam;
+    }
+
+    internal static GameObject AddMesh(Mesh mesh, Color color, Vector3 position, float scale = 1f, bool unlit = false)
+    {
+        var go = new GameObject(mesh.Name);
+        go.Transform.Position = position;
+        go.Transform.LocalScale = new Vector3(scale);
+        go.AddComponent(new MeshRenderer(mesh, new Material(color) { Unlit = unlit, Specular = 0f, Rim = 0f }));
+        return go;
+    }
+
+    [Fact]
+    public void ObjectAtPositiveXShowsOnTheRightAndAboveShowsAtTheTop()
+    {
+        var frame = window.Render(host =>
+        {
+            AddCamera(host);
+            AddMesh(Mesh.Sphere, Color.Red, new Vector3(2.5f, 0, 0), unlit: true);
+            AddMesh(Mesh.Box, Color.Blue, new Vector3(-2.5f, 0, 0), unlit: true);
+            AddMesh(Mesh.Box, Color.Green, new Vector3(0, 3, 0), unlit: true);
+        }, name: "axes");
+
+        var red = Pixels.Centroid(frame, c => Pixels.Reddish(c));
+        var blue = Pixels.Centroid(frame, c => Pixels.Bluish(c));
+        var green = Pixels.Centroid(frame, c => Pixels.Greenish(c));
+        Assert.NotNull(red); Assert.NotNull(blue); Assert.NotNull(green);
+        Assert.True(red.Value.X > frame.Width * 0.6f, $"red (+X) at x={red.Value.X}");
+        Assert.True(blue.Value.X < frame.Width * 0.4f, $"blue (−X) at x={blue.Value.X}");
+        Assert.True(green.Value.Y < frame.Height * 0.4f, $"green (+Y) at y={green.Value.Y}");
+    }
+
+    [Theory]
+    [InlineData(1f)]   // light travelling +X lights the −X side: the left of the screen
+    [InlineData(-1f)]  // and the other way round
+    public void LitSphereIsBrighterOnTheSideFacingTheLight(float lightX)
+    {
+        var frame = window.Render(host =>
+        {
+            AddCamera(host);
+            RenderSettings.LightDirection = new Vector3(lightX, 0, 0.2f);
+            AddMesh(Mesh.Sphere, new Color(0.8f, 0.8f, 0.8f), Vector3.Zero, scale: 4f);
+        }, name: lightX > 0 ? "lit-left" : "lit-right");
+
+        var bg = Backdrop;
+        bool OnSphere(int x, int y, Color c) => !Pixels.Near(bg, 0.02f)(c) && y > frame.Height * 0.45f && y < frame.Height * 0.55f;
+        float left = Pixels.MeanLuma(frame, (x, y, c) => x < frame.Width / 2 && OnSphere(x, y, c));
+        float right = Pixels.MeanLuma(frame, (x, y, c) => x >= frame.Width / 2 && OnSphere(x, y, c));
+        if (lightX > 0) Assert.True(left > right + 0.15f, $"left {left} right {right}");
+        else Assert.True(right > left + 0.15f, $"left {left} right {right}");
+    }
+
+    [Fact]
+    public void CameraProjectionMatchesWhereTheRendererDraws()
+    {
+        Vector3 predicted = default;
+        var frame = window.Render(host =>
+        {
+            var cam = AddCamera(host, new Vector3(1, 4, -8), new Vector3(20, -10, 0));
+            var target = new Vector3(-0.5f, 0.5f, 3);
+            AddMesh(Mesh.Sphere, Color.Red, target, scale: 0.6f, unlit: true);
+            predicted = cam.WorldToScreenPoint(target);
+        });
+        var seen = Pixels.Centroid(frame, c => Pixels.Reddish(c))!.Value;
+        // Screen points are bottom-left based; image rows run from the top.
+        Assert.InRange(seen.X, predicted.X - 4, predicted.X + 4);
+        Assert.InRange(frame.Height - seen.Y, predicted.Y - 4, predicted.Y + 4);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Engine.Tests.Rendering;
+
+/// <summary>One real window for the whole test run, under a virtual display that the fixture starts
+/// when DISPLAY is unset. The graphics context belongs to one thread, so every window call runs on the
+/// fixture's own thread; tests hand it work through <see cref="Render"/> or <see cref="Invoke{T}"/>.
+/// Join with [Collection(WindowCollection.Name)].</summary>
+public sealed class WindowFixture : IDisposable
+{
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly Thread _thread;
+    private Process? _xvfb;
+    private RaylibBackend? _backend;
+    private readonly string? _error;
+
+    public WindowFixture()
+    {
+        try { EnsureDisplay(); }
+        catch (Exception e) { _error = e.Message; }
+        _thread = new Thread(Loop) { IsBackground = true, Name = "Window" };
+        _thread.Start();
+        if (_error == null)
+        {
+            try { Invoke(() => _backend = new RaylibBackend(540, 960, "Merge Roll tests", vsync: false)); }
+            catch (Exception e) { _error = e.Message; }
+        }
+    }
+
+    /// <summary>Folder where named captures are written as PNG, for looking at what a test saw.</summary>
+    public static string ScreenshotDir => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    /// <summary>Builds a scene in a fresh host on the window, runs <paramref name="frames"/> frames on a
+    /// virtual clock and returns the portrait view's pixels (saved under <see cref="ScreenshotDir"/> when
+    /// named).</summary>
+    public Texture Render(Action<EngineHost> build, int frames = 3, string? name = null, double frameSeconds = 1.0 / 60.0)
+    {
+        return Invoke(() =>
+        {
+            var backend = _backend ?? throw new InvalidOperationException("No window: " + _error);
+            var window = new SharedWindow(backend, frameSeconds);
+            using var host = new EngineHost(window, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
+            host.TargetFrameRate = 0;
+            build(host);
+            for (int i = 0; i < frames; i++) { window.Advance(); host.Tick(); }
+            var frame = backend.CaptureFrame();
+            if (name != null) frame.SavePng(Path.Combine(ScreenshotDir, name + ".png"));
+            return frame;
+        });
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the window thread (the window is open there).</summary>
+    public T Invoke<T>(Func<T> work)
+    {
+        T result = default!;
+        ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        _work.Add(() =>
+        {
+            try { result = work(); }
+            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
+        return result;
+    }
+
+    public void Invoke(Action work) => Invoke(() => { work(); return 0; });
+
+    /// <summary>The open window, for calls made inside <see cref="Invoke{T}"/>.</summary>
+    public RaylibBackend Backend => _backend ?? throw new InvalidOperationException("No window: " + _error);
+
+    private void Loop()
+    {
+        foreach (var action in _work.GetConsumingEnumerable()) action();
+    }
+
+    private void EnsureDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var start = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        try { _xvfb = Process.Start(start); }
+        catch (Exception e) { throw new InvalidOperationException($"DISPLAY is unset and Xvfb could not be started ({e.Message}); install xvfb or set DISPLAY.", e); }
+        if (_xvfb == null) throw new InvalidOperationException("Xvfb did not start.");
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        // Xvfb picks a free display number and prints it once it accepts clients.
+        var line = _xvfb.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(line) || !int.TryParse(line.Trim(), out int display))
+            throw new InvalidOperationException("Xvfb did not report a display number.");
+        var value = ":" + display;
+        Environment.SetEnvironmentVariable("DISPLAY", value);
+        // The native window code reads the process environment, not .NET's copy of it.
+        setenv("DISPLAY", value, 1);
+    }
+
+    public void Dispose()
+    {
+        try { if (_backend != null) Invoke(() => _backend.Dispose()); }
+        finally
+        {
+            _work.CompleteAdding();
+            _thread.Join(TimeSpan.FromSeconds(10));
+            if (_xvfb is { HasExited: false })
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
+            _xvfb?.Dispose();
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    /// <summary>Lends the fixture's window to one host: a virtual clock so frames are repeatable, and a
+    /// dispose that leaves the window open for the next test.</summary>
+    private sealed class SharedWindow(RaylibBackend window, double frameSeconds) : IBackend
+    {
+        private double _now;
+        public void Advance() => _now += frameSeconds;
+        public void Attach(EngineHost host) => window.Attach(host);
+        public double Now() => _now;
+        public InputSnapshot PollInput() => window.PollInput();
+        public System.Numerics.Vector2 ScreenSize => window.ScreenSize;
+        public bool IsHeadless => false;
+        public bool CloseRequested => false;
+        public IAudioDevice Audio => window.Audio;
+        public void Render(EngineHost host) => window.Render(host);
+        public bool SaveScreenshot(string path) => window.SaveScreenshot(path);
+        public void Dispose() { }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "Window";
+}
