@@ -1,0 +1,196 @@
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The one-off visual effects under "Prefabs/VFX/", built in code. Each effect is a short
+/// particle cycle; the particle manager decides how long the object lives, so nothing here loops
+/// forever and a longer lifetime simply lets the particles finish.</summary>
+public static class Effects
+{
+    public static readonly string[] Names = { "Coin_Collect", "Firework", "Merge", "Water Splash", "Finish_VFX", "Conffeti" };
+
+    private static readonly Color Gold = Color.FromBytes(255, 206, 48);
+    private static readonly Color[] Party =
+    {
+        Color.FromBytes(255, 72, 96), Color.FromBytes(255, 196, 40), Color.FromBytes(64, 208, 120),
+        Color.FromBytes(48, 160, 255), Color.FromBytes(186, 96, 255), Color.FromBytes(255, 128, 32),
+    };
+
+    public static void Register(ResourceManager resources)
+    {
+        resources.RegisterTemplate(Const.PARTICLE_PATH + "Coin_Collect", CoinCollect);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + "Firework", Firework);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + "Merge", Merge);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + "Water Splash", WaterSplash);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + "Finish_VFX", FinishVfx);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + "Conffeti", Confetti);
+    }
+
+    private static ParticleSystem Burst(GameObject go, int count, float duration = 1f)
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Duration = duration;
+        ps.Loop = false;
+        ps.Bursts.Add(new ParticleBurst(0f, count));
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        return ps;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
+    }
+
+    public static GameObject CoinCollect()
+    {
+        var root = new GameObject("Coin_Collect");
+        var sparkle = Burst(root, 14);
+        sparkle.RenderMode = ParticleRenderMode.Sparkle;
+        sparkle.Additive = true;
+        sparkle.StartColor = Gold;
+        sparkle.StartSpeed = new MinMax(2f, 4.5f);
+        sparkle.StartLifetime = new MinMax(0.35f, 0.7f);
+        sparkle.StartSize = new MinMax(0.25f, 0.45f);
+        sparkle.Drag = 2f;
+        sparkle.SizeOverLifetime = Curve.GrowShrink(0.4f, 0.2f, 0f);
+        var glow = Burst(Child(root, "Glow"), 1);
+        glow.Shape = ParticleShape.Point;
+        glow.StartSpeed = 0f;
+        glow.StartLifetime = 0.35f;
+        glow.StartSize = 1.4f;
+        glow.Additive = true;
+        glow.StartColor = Gold.WithAlpha(0.7f);
+        glow.SizeOverLifetime = Curve.Linear(0.4f, 1.2f);
+        glow.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.2f);
+        return root;
+    }
+
+    public static GameObject Firework()
+    {
+        var root = new GameObject("Firework");
+        var sparks = Burst(root, 90, 1.6f);
+        sparks.RenderMode = ParticleRenderMode.Stretched;
+        sparks.Additive = true;
+        sparks.StartColors = Party;
+        sparks.StartSpeed = new MinMax(5f, 11f);
+        sparks.StartLifetime = new MinMax(0.7f, 1.3f);
+        sparks.StartSize = new MinMax(0.12f, 0.22f);
+        sparks.GravityModifier = 0.6f;
+        sparks.Drag = 1.6f;
+        sparks.EmitFromShell = true;
+        sparks.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.55f);
+        sparks.Bursts.Add(new ParticleBurst(0.35f, 60));
+        var stars = Burst(Child(root, "Stars"), 30, 1.6f);
+        stars.RenderMode = ParticleRenderMode.Sparkle;
+        stars.Additive = true;
+        stars.StartColor = Color.White;
+        stars.StartSpeed = new MinMax(1.5f, 4f);
+        stars.StartLifetime = new MinMax(0.5f, 1.0f);
+        stars.StartSize = new MinMax(0.3f, 0.6f);
+        stars.SizeOverLifetime = Curve.GrowShrink();
+        stars.Bursts.Add(new ParticleBurst(0.3f, 20));
+        return root;
+    }
+
+    public static GameObject Merge()
+    {
+        var root = new GameObject("Merge");
+        var ring = Burst(root, 28, 0.8f);
+        ring.EmitFromShell = true;
+        ring.ShapeRadius = 0.35f;
+        ring.RenderMode = ParticleRenderMode.Billboard;
+        ring.Additive = true;
+        ring.StartColor = Color.FromBytes(140, 230, 255);
+        ring.StartSpeed = new MinMax(3f, 5f);
+        ring.StartLifetime = new MinMax(0.3f, 0.55f);
+        ring.StartSize = new MinMax(0.3f, 0.5f);
+        ring.Drag = 3f;
+        ring.SizeOverLifetime = Curve.Linear(1f, 0f);
+        var stars = Burst(Child(root, "Stars"), 10, 0.8f);
+        stars.RenderMode = ParticleRenderMode.Sparkle;
+        stars.Additive = true;
+        stars.StartColor = Color.White;
+        stars.StartSpeed = new MinMax(1f, 2.5f);
+        stars.StartLifetime = new MinMax(0.4f, 0.7f);
+        stars.StartSize = new MinMax(0.35f, 0.6f);
+        stars.SizeOverLifetime = Curve.GrowShrink();
+        return root;
+    }
+
+    public static GameObject WaterSplash()
+    {
+        var root = new GameObject("Water Splash");
+        var drops = Burst(root, 46, 1.2f);
+        drops.Shape = ParticleShape.Cone;
+        drops.ConeAngle = 35f;
+        drops.ShapeRadius = 0.3f;
+        drops.StartColors = new[] { Color.FromBytes(220, 244, 255), Color.FromBytes(120, 200, 255), Color.FromBytes(70, 160, 240) };
+        drops.StartSpeed = new MinMax(3.5f, 7.5f);
+        drops.StartLifetime = new MinMax(0.6f, 1.0f);
+        drops.StartSize = new MinMax(0.12f, 0.28f);
+        drops.GravityModifier = 1.6f;
+        drops.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.7f);
+        var foam = Burst(Child(root, "Foam"), 12, 1.2f);
+        foam.Shape = ParticleShape.Hemisphere;
+        foam.ShapeRadius = 0.4f;
+        foam.StartColor = Color.White.WithAlpha(0.8f);
+        foam.StartSpeed = new MinMax(0.5f, 1.5f);
+        foam.StartLifetime = new MinMax(0.5f, 0.8f);
+        foam.StartSize = new MinMax(0.5f, 0.8f);
+        foam.SizeOverLifetime = Curve.Linear(0.6f, 1.2f);
+        foam.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.3f);
+        return root;
+    }
+
+    public static GameObject FinishVfx()
+    {
+        var root = new GameObject("Finish_VFX");
+        var rays = Burst(root, 70, 1.5f);
+        rays.RenderMode = ParticleRenderMode.Stretched;
+        rays.Additive = true;
+        rays.StartColor = Gold;
+        rays.StartSpeed = new MinMax(8f, 14f);
+        rays.StartLifetime = new MinMax(0.5f, 0.9f);
+        rays.StartSize = new MinMax(0.15f, 0.3f);
+        rays.Drag = 2f;
+        rays.EmitFromShell = true;
+        rays.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.5f);
+        var stars = Burst(Child(root, "Stars"), 36, 1.5f);
+        stars.RenderMode = ParticleRenderMode.Sparkle;
+        stars.Additive = true;
+        stars.StartColors = new[] { Color.White, Gold };
+        stars.StartSpeed = new MinMax(2f, 6f);
+        stars.StartLifetime = new MinMax(0.6f, 1.2f);
+        stars.StartSize = new MinMax(0.4f, 0.8f);
+        stars.GravityModifier = 0.3f;
+        stars.SizeOverLifetime = Curve.GrowShrink();
+        return root;
+    }
+
+    /// <summary>A shower of tumbling paper shot upwards; it stays until its stage is unloaded.</summary>
+    public static GameObject Confetti()
+    {
+        var root = new GameObject("Conffeti");
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.Duration = 2.5f;
+        ps.Loop = false;
+        ps.RateOverTime = 70f;
+        ps.Bursts.Add(new ParticleBurst(0f, 60));
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.Shape = ParticleShape.Cone;
+        ps.ConeAngle = 22f;
+        ps.ShapeRadius = 0.5f;
+        ps.RenderMode = ParticleRenderMode.Square;
+        ps.StartColors = Party;
+        ps.StartSpeed = new MinMax(9f, 15f);
+        ps.StartLifetime = new MinMax(2.5f, 3.5f);
+        ps.StartSize = new MinMax(0.22f, 0.38f);
+        ps.RotationSpeed = new MinMax(-540f, 540f);
+        ps.GravityModifier = 0.9f;
+        ps.Drag = 1.1f;
+        ps.MaxParticles = 400;
+        return root;
+    }
+}

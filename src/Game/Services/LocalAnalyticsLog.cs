@@ -1,0 +1,51 @@
+using System.Text;
+using System.Text.Json;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>Analytics that stays on the device: one JSON line per event in the data folder, so a
+/// session can be replayed or inspected offline. A folder that cannot be written costs the log, not
+/// the game: the first failure is reported once and later events are dropped quietly.</summary>
+public sealed class LocalAnalyticsLog : IAnalyticsService
+{
+    public const string FileName = "analytics.jsonl";
+
+    private bool _failed;
+
+    public LocalAnalyticsLog(string directory) { FilePath = Path.Combine(directory, FileName); }
+
+    public string FilePath { get; }
+
+    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    {
+        if (_failed) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            File.AppendAllText(FilePath, FormatLine(name, parameters, DateTime.UtcNow) + "\n", Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _failed = true;
+            EngineHost.CurrentOrNull?.Log.Warning($"Analytics log '{FilePath}' cannot be written ({e.Message}); events are no longer recorded.");
+        }
+    }
+
+    /// <summary>{"time":…,"event":…,"params":{"name":"value",…}}, parameters in the order given.</summary>
+    public static string FormatLine(string name, IReadOnlyList<KeyValuePair<string, string>> parameters, DateTime utc)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", utc.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("event", name);
+            w.WriteStartObject("params");
+            foreach (var p in parameters) w.WriteString(p.Key, p.Value);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

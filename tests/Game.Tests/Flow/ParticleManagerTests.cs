@@ -1,0 +1,93 @@
+using System.Numerics;
+using MergeRoll.Engine;
+using MergeRoll.Game;
+
+namespace MergeRoll.Game.Tests.Flow;
+
+public class ParticleManagerTests : IDisposable
+{
+    private readonly EngineHost _host = new(new HeadlessBackend(), new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
+    private readonly ParticleManager _pm;
+
+    public ParticleManagerTests()
+    {
+        Effects.Register(_host.Resources);
+        _pm = new GameObject("ParticleManager").AddComponent<ParticleManager>();
+    }
+
+    private GameObject? Find(string name) => _host.Scene.Find(name);
+
+    [Fact]
+    public void EveryEffectIsARealParticleEffect()
+    {
+        foreach (var name in Effects.Names)
+        {
+            var template = _host.Resources.Load<Template>(Const.PARTICLE_PATH + name);
+            Assert.NotNull(template);
+            var go = template!.Instantiate();
+            Assert.NotEmpty(go.GetComponentsInChildren<ParticleSystem>());
+            HeadlessBackend.RunFor(_host, 0.2);
+            Assert.True(go.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount) > 0, name);
+            GameObject.Destroy(go);
+        }
+    }
+
+    [Fact]
+    public void AnEffectIsPlacedScaledAndRemovedWhenItsTimeIsUp()
+    {
+        _pm.StartParticle("Merge", new Vector3(1, 2, 3), 2f, 1.5f);
+        Assert.Null(Find("Merge"));
+        Assert.True(HeadlessBackend.RunUntil(_host, () => Find("Merge") != null, 1));
+        var fx = Find("Merge")!;
+        Assert.True(HeadlessBackend.RunUntil(_host, () => fx.Transform.LocalScale == new Vector3(1.5f), 0.2));
+        Assert.Equal(new Vector3(1, 2, 3), fx.Transform.Position);
+        HeadlessBackend.RunFor(_host, 1.8);
+        Assert.False(fx.IsDestroyed);
+        Assert.True(HeadlessBackend.RunUntil(_host, () => fx.IsDestroyed, 0.5));
+    }
+
+    [Fact]
+    public void ALifetimeOfZeroKeepsOnlyAnEffectWithAParent()
+    {
+        var stage = new GameObject("Stage");
+        _pm.StartParticle("Conffeti", new Vector3(4, 0, 0), 0f, stage.Transform);
+        _pm.StartParticle("Coin_Collect", Vector3.Zero, 0f);
+        HeadlessBackend.RunFor(_host, 1);
+        Assert.Null(Find("Coin_Collect"));
+        var confetti = Find("Conffeti");
+        Assert.NotNull(confetti);
+        Assert.Same(stage.Transform, confetti!.Transform.Parent);
+        GameObject.Destroy(stage);
+        HeadlessBackend.RunFor(_host, 0.1);
+        Assert.True(confetti.IsDestroyed);
+    }
+
+    [Fact]
+    public void AStoppedClockHoldsEffectsAndAMissingNameShowsNothing()
+    {
+        _pm.StartParticle("Firework", Vector3.Zero, 0.5f, 3f);
+        _pm.StartParticle("NoSuchEffect", Vector3.Zero, 0.5f);
+        Assert.True(HeadlessBackend.RunUntil(_host, () => Find("Firework") != null, 1));
+        var fx = Find("Firework")!;
+        _host.Time.TimeScale = 0;
+        HeadlessBackend.RunFor(_host, 3);
+        Assert.False(fx.IsDestroyed);
+        _host.Time.TimeScale = 1;
+        HeadlessBackend.RunFor(_host, 1);
+        Assert.True(fx.IsDestroyed);
+        Assert.Null(Find("NoSuchEffect"));
+        Assert.True(_host.Log.Contains("NoSuchEffect"));
+    }
+
+    [Fact]
+    public void AnEffectOutlivesTheObjectThatAskedForIt()
+    {
+        var ball = new GameObject("Ball");
+        _pm.StartParticle("Water Splash", ball.Transform.Position, 1f, 2.5f);
+        ball.SetActive(false);
+        GameObject.Destroy(ball);
+        Assert.True(HeadlessBackend.RunUntil(_host, () => Find("Water Splash") != null, 1));
+    }
+
+    public void Dispose() => _host.Dispose();
+}
