@@ -11,7 +11,16 @@ public sealed class Input
 
     internal Input(IBackend backend) { _backend = backend; }
 
-    internal void Poll() { _prev = _now; _now = _backend.PollInput(); }
+    /// <summary>Replaces the device's input frame by frame (a built-in player drives the same pointer a
+    /// person uses). Gets the device snapshot, returns the one the game sees.</summary>
+    public Func<InputSnapshot, InputSnapshot>? Driver { get; set; }
+
+    internal void Poll()
+    {
+        _prev = _now;
+        _now = _backend.PollInput();
+        if (Driver != null) _now = Driver(_now);
+    }
 
     public bool PointerDown => _now.PointerHeld && !_prev.PointerHeld;
     public bool PointerHeld => _now.PointerHeld;
