@@ -15,7 +15,7 @@ public sealed class PhysicsWorld
 {
     /// <summary>Steps a pair stays alive after its last overlap, so small hops and rolling do not
     /// re-fire enter events.</summary>
-    internal const int ContactGraceSteps = 3;
+    internal const int ContactGraceSteps = 5;
 
     private readonly EngineHost _host;
     private readonly World _world;
