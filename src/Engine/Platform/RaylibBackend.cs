@@ -114,6 +114,7 @@ public sealed unsafe class RaylibBackend : IBackend
         var view = View;
         int vx = (int)view.X, vy = (int)view.Y, vw = (int)view.Width, vh = (int)view.Height;
 
+        UiGpu.BeginFrame();
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
         var camera = RenderWorld.For(host).MainCamera;
@@ -175,6 +176,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         _scene.Dispose();
+        UiGpu.ReleaseAll();
         RL.Raylib.CloseWindow();
         _open = 0;
     }

@@ -6,13 +6,10 @@ public enum TextAnchor3D { Center, Left, Right }
 
 /// <summary>Text drawn at its object's position in the world, facing the camera (or lying in the
 /// object's XY plane when <see cref="FaceCamera"/> is off). <see cref="Height"/> is the world height of a
-/// line, multiplied by the object's scale. Rich text: "&lt;sprite=N&gt;" draws inline sprite N (see
-/// <see cref="SetInlineSprite"/>), "&lt;color=#RRGGBB&gt;…&lt;/color&gt;" recolours; other tags are hidden.</summary>
+/// line, multiplied by the object's scale. Rich text: "&lt;sprite=N&gt;" draws inline sprite N of
+/// <see cref="UiSprites"/>, "&lt;color=#RRGGBB&gt;…&lt;/color&gt;" recolours; other tags are hidden.</summary>
 public sealed class Label3D : Component
 {
-    private static readonly Dictionary<int, Texture> InlineSprites = new();
-    private static readonly object SpriteLock = new();
-
     private string _text = "";
 
     public string Text { get => _text; set => _text = value ?? ""; }
@@ -31,17 +28,6 @@ public sealed class Label3D : Component
 
     protected internal override void OnEnable() => RenderWorld.Of(this)?.Labels.Add(this);
     protected internal override void OnDisable() => RenderWorld.Of(this)?.Labels.Remove(this);
-
-    /// <summary>Registers the picture for "&lt;sprite=N&gt;" in every 3D label (null removes it).</summary>
-    public static void SetInlineSprite(int index, Texture? sprite)
-    {
-        lock (SpriteLock) { if (sprite == null) InlineSprites.Remove(index); else InlineSprites[index] = sprite; }
-    }
-
-    internal static Texture? GetInlineSprite(int index)
-    {
-        lock (SpriteLock) return InlineSprites.GetValueOrDefault(index);
-    }
 
     /// <summary>World height of a line after the object's scale.</summary>
     public float WorldHeight => Height * MathF.Abs(Transform.LossyScale.Y);

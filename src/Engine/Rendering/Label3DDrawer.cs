@@ -18,7 +18,7 @@ internal sealed unsafe class Label3DDrawer : IDisposable
         public float U0, V0, U1, V1;
         public Color Color;
         public bool UseLabelColor;
-        public Texture? Sprite;
+        public Sprite? Sprite;
     }
 
     internal sealed class Layout
@@ -78,10 +78,14 @@ internal sealed unsafe class Label3DDrawer : IDisposable
         uint bound = uint.MaxValue;
         foreach (var it in layout.Items)
         {
-            uint tex = it.Sprite != null ? r.Gpu(it.Sprite).Id : fontTex;
+            uint tex = fontTex;
+            if (it.Sprite != null)
+            {
+                if (outline || it.Sprite.Texture.Gpu() is not { } gpu) continue;
+                tex = gpu.Id;
+            }
             if (tex != bound) { RL.Rlgl.SetTexture(tex); bound = tex; }
             var c = outline ? labelColor : it.UseLabelColor ? labelColor : it.Color.WithAlpha(it.Color.A * labelColor.A);
-            if (outline && it.Sprite != null) continue;
             var tl = origin + right * (it.X * h) - up * (it.Y * h);
             var rx = right * (it.W * h); var dy = up * (it.H * h);
             RL.Rlgl.CheckRenderBatchLimit(4);
@@ -124,10 +128,18 @@ internal sealed unsafe class Label3DDrawer : IDisposable
                 {
                     case "sprite" when int.TryParse(value, out int idx):
                     {
-                        var sprite = Label3D.GetInlineSprite(idx);
-                        float sw = sprite == null ? 1f : sprite.Width / (float)Math.Max(1, sprite.Height);
+                        var sprite = UiSprites.Get(idx);
+                        float sw = sprite == null ? 1f : sprite.Width / Math.Max(1f, sprite.Height);
                         if (sprite != null)
-                            layout.Items.Add(new Item { X = x, Y = y + 0.05f, W = sw * 0.9f, H = 0.9f, U0 = 0, V0 = 0, U1 = 1, V1 = 1, Color = Color.White, Sprite = sprite });
+                        {
+                            var uv = sprite.Uv;
+                            layout.Items.Add(new Item
+                            {
+                                X = x, Y = y + 0.05f, W = sw * 0.9f, H = 0.9f,
+                                U0 = uv.X, V0 = uv.Y, U1 = uv.X + uv.Width, V1 = uv.Y + uv.Height,
+                                Color = Color.White, Sprite = sprite,
+                            });
+                        }
                         x += sw * 0.9f + 0.05f;
                         break;
                     }

@@ -2,8 +2,9 @@ using RL = Raylib_cs;
 
 namespace MergeRoll.Engine;
 
-/// <summary>Where 3D labels get their glyph atlas. Uses the built-in font until a TrueType font is wired in.</summary>
+/// <summary>Where 3D labels get their glyph atlas: the UI's bold TrueType face at the nearest atlas size
+/// (the built-in bitmap font when no TrueType file was found).</summary>
 internal static class LabelFonts
 {
-    public static RL.Font For(int size) => RL.Raylib.GetFontDefault();
+    public static RL.Font For(int size) => Fonts.GetFont(Math.Clamp(size, 16, 256), bold: true);
 }
