@@ -1,1 +1,116 @@
-﻿Console.WriteLine("Hello, World!");
+using MergeRoll.Engine;
+
+namespace MergeRoll.App;
+
+/// <summary>The executable: command line, data folder, log, store, backend, main loop.</summary>
+public static class Program
+{
+    public const string LogFileName = "merge-roll.log";
+    public const string StoreFileName = "save.db";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        AppOptions o;
+        try { o = AppOptions.Parse(args); }
+        catch (AppOptionsException e)
+        {
+            stderr.WriteLine($"merge-roll: {e.Message}");
+            stderr.WriteLine();
+            stderr.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (o.Help) { stdout.WriteLine(AppOptions.Usage); return 0; }
+
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(o.DataDir ?? Application.DefaultDataDir());
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"merge-roll: cannot use the data folder '{o.DataDir ?? Application.DefaultDataDir()}': {e.Message}");
+            return 1;
+        }
+
+        IBackend backend;
+        if (o.Headless) backend = new HeadlessBackend();
+        else if (!WindowBackend.TryCreate(out backend!, out var why))
+        {
+            stderr.WriteLine($"merge-roll: {why}");
+            stderr.WriteLine("Run with --headless to play without a window.");
+            return 1;
+        }
+
+        var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, Offline = o.Offline, DataDir = dataDir, LogToConsole = true });
+        using var cancel = new CancelOnInterrupt();
+        try
+        {
+            host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
+            host.Log.Info($"Merge Roll starting: {(o.Headless ? "headless" : "window")}, data in {dataDir}, seed {host.Seed}.");
+            host.Store = KeyValueStore.Open(Path.Combine(dataDir, StoreFileName), host.Log);
+            ShowcaseScene.Build(host, o);
+            RunLoop(host, o, cancel);
+            SaveScreenshot(host, o);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+        return 0;
+    }
+
+    private static void RunLoop(EngineHost host, AppOptions o, CancelOnInterrupt cancel)
+    {
+        var headless = host.Backend as HeadlessBackend;
+        double start = host.Backend.Now();
+        long frames = 0;
+        while (!host.QuitRequested && !host.Backend.CloseRequested && !cancel.Requested)
+        {
+            headless?.Advance(headless.FrameSeconds);
+            host.Tick();
+            frames++;
+            if (o.Frames is { } n && frames >= n) break;
+            if (o.Seconds is { } s && host.Backend.Now() - start >= s - 1e-9) break;
+        }
+        if (cancel.Requested) host.Log.Info("Interrupted; saving and closing.");
+    }
+
+    private static void SaveScreenshot(EngineHost host, AppOptions o)
+    {
+        if (o.Screenshot == null) return;
+        if (host.Backend.IsHeadless)
+        {
+            host.Log.Warning($"Nothing is drawn with --headless, so no screenshot was saved to '{o.Screenshot}'.");
+            return;
+        }
+        try
+        {
+            var full = Path.GetFullPath(o.Screenshot);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (host.Backend.SaveScreenshot(full)) host.Log.Info($"Screenshot saved to {full}.");
+            else host.Log.Warning($"The screenshot could not be saved to '{full}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            host.Log.Warning($"The screenshot could not be saved to '{o.Screenshot}': {e.Message}");
+        }
+    }
+
+    /// <summary>Ctrl+C ends the loop cleanly so the store is flushed and the log closed.</summary>
+    private sealed class CancelOnInterrupt : IDisposable
+    {
+        private volatile bool _requested;
+        public bool Requested => _requested;
+        public CancelOnInterrupt() => Console.CancelKeyPress += OnCancel;
+        private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            if (_requested) return; // a second Ctrl+C ends the process at once
+            e.Cancel = true;
+            _requested = true;
+        }
+        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+    }
+}

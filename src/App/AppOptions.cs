@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace MergeRoll.App;
+
+/// <summary>The command line of the game.</summary>
+public sealed class AppOptions
+{
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public double? Seconds { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Offline { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Autoplay { get; private set; }
+
+    public const string Usage = """
+        Usage: MergeRoll [options]
+
+          --help              Show this help and exit.
+          --headless          Run without a window, on a virtual clock, as fast as the machine allows.
+          --frames N          Quit after N frames.
+          --seconds S         Quit after S seconds of the game's clock (real seconds in a window,
+                              virtual seconds with --headless).
+          --screenshot FILE   Save the last frame as PNG before quitting (needs a window).
+          --data-dir DIR      Where the save data, the logs and the analytics log go
+                              (default: the user's data folder).
+          --offline           Report no internet connection to the game.
+          --seed N            Fixed random seed.
+          --autoplay          A built-in player steers, taps and plays runs.
+
+        With no options the game plays in a window.
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="AppOptionsException"/> with a message for the user.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
+
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new AppOptionsException($"{arg} needs a value.");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline != null) throw new AppOptionsException($"{arg} takes no value.");
+            }
+
+            switch (arg)
+            {
+                case "--help": case "-h": NoValue(); o.Help = true; break;
+                case "--headless": NoValue(); o.Headless = true; break;
+                case "--offline": NoValue(); o.Offline = true; break;
+                case "--autoplay": NoValue(); o.Autoplay = true; break;
+                case "--frames":
+                    o.Frames = ParseInt(arg, Value(), min: 1);
+                    break;
+                case "--seed":
+                    o.Seed = ParseInt(arg, Value(), min: int.MinValue);
+                    break;
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0)
+                        throw new AppOptionsException($"{arg} needs a positive number of seconds, not '{v}'.");
+                    o.Seconds = s;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new AppOptionsException($"{arg} needs a file name ending in .png, not '{v}'.");
+                    o.Screenshot = v;
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) throw new AppOptionsException($"{arg} needs a folder.");
+                    o.DataDir = v;
+                    break;
+                }
+                default:
+                    throw new AppOptionsException($"Unknown argument '{args[i]}'.");
+            }
+        }
+        return o;
+    }
+
+    private static int ParseInt(string name, string value, int min)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new AppOptionsException(min == 1 ? $"{name} needs a whole number of at least 1, not '{value}'." : $"{name} needs a whole number, not '{value}'.");
+        return n;
+    }
+}
+
+/// <summary>A command line the game cannot run with.</summary>
+public sealed class AppOptionsException(string message) : Exception(message);

@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Numerics;
+using MergeRoll.Engine;
+using Color = MergeRoll.Engine.Color;
+
+namespace MergeRoll.App;
+
+/// <summary>An engine showcase shown until the game is wired in: numbered balls rolling and colliding
+/// down a sloped track under real physics, a trail, bursts of particles now and then.</summary>
+public static class ShowcaseScene
+{
+    public const float TrackLength = 44f;
+    public const float TrackWidth = 7f;
+    public const float SlopeDegrees = 11f;
+
+    public static readonly Color[] BallColors =
+    {
+        new(0.96f, 0.33f, 0.31f), new(1f, 0.67f, 0.2f), new(0.99f, 0.85f, 0.25f), new(0.4f, 0.8f, 0.36f),
+        new(0.26f, 0.7f, 0.93f), new(0.47f, 0.43f, 0.95f), new(0.9f, 0.42f, 0.8f),
+    };
+
+    public static GameObject Build(EngineHost host, AppOptions options)
+    {
+        host.MakeCurrent();
+        host.Physics.Gravity = new Vector3(0, -20f, 0);
+        RenderSettings.FogColor = new Color(0.67f, 0.84f, 0.98f);
+        RenderSettings.FogDensity = 0.012f;
+
+        var root = new GameObject("Showcase");
+
+        var camGo = new GameObject("Main Camera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 62f;
+        cam.BackgroundColor = new Color(0.62f, 0.8f, 0.96f);
+        camGo.Transform.Position = new Vector3(0, 9.5f, -8.5f);
+        camGo.Transform.LookAt(new Vector3(0, -1.5f, 9f));
+
+        var track = new GameObject("Track");
+        track.Transform.SetParent(root.Transform, false);
+        track.Transform.LocalEulerAngles = new Vector3(SlopeDegrees, 0, 0);
+        var stripes = Texture.Stripes(new Color(0.98f, 0.98f, 1f), new Color(0.86f, 0.9f, 0.98f), count: 2, vertical: true);
+        Box(track.Transform, "Floor", new Vector3(0, -0.25f, TrackLength / 2 - 4f), new Vector3(TrackWidth, 0.5f, TrackLength),
+            new Material(Color.White) { Texture = stripes, TextureScale = new Vector2(1, 8) });
+        var rail = new Material(new Color(1f, 0.5f, 0.36f));
+        Box(track.Transform, "RailLeft", new Vector3(-TrackWidth / 2 - 0.25f, 0.35f, TrackLength / 2 - 4f), new Vector3(0.5f, 0.7f, TrackLength), rail);
+        Box(track.Transform, "RailRight", new Vector3(TrackWidth / 2 + 0.25f, 0.35f, TrackLength / 2 - 4f), new Vector3(0.5f, 0.7f, TrackLength), rail);
+        var bump = new Material(new Color(0.34f, 0.3f, 0.5f));
+        Box(track.Transform, "Bumper", new Vector3(-1.3f, 0.35f, 14f), new Vector3(1.6f, 0.7f, 0.6f), bump).Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        Box(track.Transform, "Bumper", new Vector3(1.8f, 0.35f, 22f), new Vector3(1.6f, 0.7f, 0.6f), bump).Transform.LocalEulerAngles = new Vector3(0, -30, 0);
+
+        var water = new GameObject("Water");
+        water.Transform.SetParent(root.Transform, false);
+        water.Transform.Position = new Vector3(0, -12f, 40f);
+        water.Transform.LocalScale = new Vector3(120f, 1f, 120f);
+        water.AddComponent(new MeshRenderer(Mesh.Plane, new Material(new Color(0.25f, 0.6f, 0.9f)) { Specular = 0.8f, Shininess = 64f }));
+
+        var director = root.AddComponent<ShowcaseDirector>();
+        director.Track = track.Transform;
+        director.Random = new Random(options.Seed ?? host.Seed);
+        director.SpawnBalls(7);
+        return root;
+    }
+
+    private static GameObject Box(Transform parent, string name, Vector3 localPos, Vector3 size, Material material)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPos;
+        go.Transform.LocalScale = size;
+        go.AddComponent(new MeshRenderer(Mesh.Box, material));
+        var col = go.AddComponent<BoxCollider>();
+        col.Size = Vector3.One;
+        col.Friction = 0.4f;
+        return go;
+    }
+}
+
+/// <summary>Keeps the showcase going: recycles balls that fall off the end, pops particles on the leader.</summary>
+public sealed class ShowcaseDirector : Component
+{
+    public Transform Track = null!;
+    public Random Random = new(1);
+    private readonly List<Rigidbody> _balls = new();
+    private ParticleSystem? _burst;
+
+    public void SpawnBalls(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var ball = new GameObject($"Ball{i + 1}");
+            float radius = i == 0 ? 0.6f : 0.45f + 0.05f * (i % 3);
+            ball.Transform.LocalScale = new Vector3(radius * 2);
+            var color = ShowcaseScene.BallColors[i % ShowcaseScene.BallColors.Length];
+            ball.AddComponent(new MeshRenderer(Mesh.Sphere, new Material(color) { Specular = 0.5f, Shininess = 48f, Rim = 0.25f }));
+            var col = ball.AddComponent<SphereCollider>();
+            col.Radius = 0.5f;
+            col.Bounciness = 0.3f;
+            var rb = ball.AddComponent<Rigidbody>();
+            rb.Mass = radius * 2;
+
+            var label = new GameObject("Label");
+            label.Transform.SetParent(ball.Transform, false);
+            label.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
+            var text = label.AddComponent<Label3D>();
+            text.Text = (1 << (i % 6 + 1)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text.Height = 0.55f;
+            text.AlwaysOnTop = true;
+
+            if (i == 0)
+            {
+                var trail = ball.AddComponent<TrailRenderer>();
+                trail.Time = 0.6f;
+                trail.StartWidth = 0.9f;
+                trail.EndWidth = 0f;
+                trail.StartColor = new Color(1f, 0.95f, 0.6f, 0.9f);
+                trail.EndColor = new Color(1f, 0.5f, 0.2f, 0f);
+            }
+            Place(rb, i * 2.2f);
+            _balls.Add(rb);
+        }
+
+        var fx = new GameObject("Burst");
+        _burst = fx.AddComponent<ParticleSystem>();
+        _burst.PlayOnAwake = false;
+        _burst.Duration = 0.1f;
+        _burst.StartLifetime = new MinMax(0.5f, 1.1f);
+        _burst.StartSpeed = new MinMax(4f, 9f);
+        _burst.StartSize = new MinMax(0.15f, 0.35f);
+        _burst.GravityModifier = 1f;
+        _burst.SimulationSpace = ParticleSimulationSpace.World;
+        _burst.StartColors = ShowcaseScene.BallColors;
+        _burst.Shape = ParticleShape.Hemisphere;
+        _burst.Bursts.Add(new ParticleBurst(0f, 40));
+    }
+
+    protected override void Start() => StartCoroutine(Bursts());
+
+    // Drops a ball at the top of the track, spread across it, with a small push down the slope.
+    private void Place(Rigidbody rb, float along)
+    {
+        float x = (float)(Random.NextDouble() * 2 - 1) * (ShowcaseScene.TrackWidth / 2 - 1f);
+        rb.Transform.Position = Track.TransformPoint(new Vector3(x, 1.2f, along - 2f));
+        rb.Velocity = Track.TransformDirection(new Vector3(0, 0, 2f + (float)Random.NextDouble() * 2f));
+        rb.AngularVelocity = Vector3.Zero;
+    }
+
+    protected override void Update()
+    {
+        float end = ShowcaseScene.TrackLength - 4f;
+        foreach (var rb in _balls)
+        {
+            var local = Track.InverseTransformPoint(rb.Transform.Position);
+            if (local.Z > end + 1f || rb.Transform.Position.Y < -10f) Place(rb, 0f);
+        }
+    }
+
+    private IEnumerator Bursts()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(1.4f);
+            if (_burst == null || _balls.Count == 0) continue;
+            var leader = _balls[Random.Next(_balls.Count)];
+            _burst.Transform.Position = leader.Transform.Position + new Vector3(0, 0.5f, 0);
+            _burst.Play();
+        }
+    }
+}

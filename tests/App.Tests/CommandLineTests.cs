@@ -1,0 +1,64 @@
+namespace MergeRoll.App.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void EveryOptionIsReadInBothSpellings()
+    {
+        var o = AppOptions.Parse(new[] { "--headless", "--frames", "120", "--seconds=2.5", "--screenshot", "out/shot.png",
+            "--data-dir", "/tmp/x", "--offline", "--seed=-7", "--autoplay" });
+        Assert.True(o.Headless && o.Offline && o.Autoplay);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal("out/shot.png", o.Screenshot);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.False(o.Help);
+
+        var none = AppOptions.Parse(Array.Empty<string>());
+        Assert.False(none.Headless);
+        Assert.Null(none.Frames);
+        Assert.Null(none.Seed);
+        Assert.True(AppOptions.Parse(new[] { "--help" }).Help);
+    }
+
+    [Theory]
+    [InlineData("Unknown argument '--fast'", "--fast")]
+    [InlineData("Unknown argument 'play'", "play")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("at least 1, not '0'", "--frames", "0")]
+    [InlineData("not '1.5'", "--frames", "1.5")]
+    [InlineData("positive number of seconds, not 'soon'", "--seconds", "soon")]
+    [InlineData("positive number of seconds, not '-1'", "--seconds", "-1")]
+    [InlineData("positive number of seconds, not 'NaN'", "--seconds", "NaN")]
+    [InlineData("whole number, not '99999999999'", "--seed", "99999999999")]
+    [InlineData("ending in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--data-dir needs a folder", "--data-dir=")]
+    public void BadArgumentsAreNamed(string message, params string[] args)
+    {
+        var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void BadArgumentsExitWithCodeTwoAndTheUsage()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "--frames", "many" }, stdout, stderr));
+        Assert.Contains("merge-roll: --frames needs a whole number", stderr.ToString());
+        Assert.Contains("--data-dir DIR", stderr.ToString());
+        Assert.Equal("", stdout.ToString());
+    }
+
+    [Fact]
+    public void HelpPrintsEveryOptionAndExitsZero()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, Program.Run(new[] { "--help" }, stdout, new StringWriter()));
+        foreach (var opt in new[] { "--help", "--headless", "--frames N", "--seconds S", "--screenshot FILE", "--data-dir DIR", "--offline", "--seed N", "--autoplay" })
+            Assert.Contains(opt, stdout.ToString());
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.App.Tests;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void HeadlessRunCreatesTheDataFolderLogAndStoreAndExitsZero()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mr-app-" + Guid.NewGuid().ToString("N"), "nested");
+        try
+        {
+            var stderr = new StringWriter();
+            int code = Program.Run(new[] { "--headless", "--seconds", "1", "--data-dir", dir, "--seed", "3", "--screenshot", Path.Combine(dir, "s.png") },
+                new StringWriter(), stderr);
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(Path.Combine(dir, Program.StoreFileName)));
+            var log = File.ReadAllText(Path.Combine(dir, Program.LogFileName));
+            Assert.Contains("Merge Roll starting: headless", log);
+            Assert.Contains("seed 3", log);
+            Assert.Contains("no screenshot was saved", log);
+            Assert.False(File.Exists(Path.Combine(dir, "s.png")));
+        }
+        finally
+        {
+            var top = Path.GetDirectoryName(dir)!;
+            if (Directory.Exists(top)) Directory.Delete(top, true);
+        }
+    }
+
+    [Fact]
+    public void UnusableDataFolderIsAClearErrorNotACrash()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var stderr = new StringWriter();
+            Assert.Equal(1, Program.Run(new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(file, "sub") }, new StringWriter(), stderr));
+            Assert.Contains("cannot use the data folder", stderr.ToString());
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void ShowcaseBallsRollDownTheSlopeUnderPhysics()
+    {
+        var backend = new HeadlessBackend();
+        using var host = new EngineHost(backend, new HostOptions { Seed = 2, LogToConsole = false, RethrowHookErrors = true });
+        ShowcaseScene.Build(host, AppOptions.Parse(new[] { "--headless" }));
+        var balls = host.Scene.FindObjectsOfType<Rigidbody>();
+        Assert.Equal(7, balls.Length);
+        var start = balls.Select(b => b.Transform.Position).ToArray();
+
+        HeadlessBackend.RunFor(host, 1.5);
+        for (int i = 0; i < balls.Length; i++)
+        {
+            var p = balls[i].Transform.Position;
+            Assert.True(p.Z > start[i].Z + 2f, $"ball {i} did not roll forward: {start[i]} -> {p}");
+            Assert.True(p.Y < start[i].Y, $"ball {i} did not roll down: {start[i]} -> {p}");
+            Assert.InRange(p.X, -ShowcaseScene.TrackWidth / 2, ShowcaseScene.TrackWidth / 2);
+        }
+        Assert.All(balls, b => Assert.False(string.IsNullOrEmpty(b.GetComponentInChildren<Label3D>()!.Text)));
+    }
+}
