@@ -69,8 +69,11 @@ public static class CanvasRenderer
             };
             if (tex == 0) continue;
             RL.Rlgl.CheckRenderBatchLimit(part.Count);
+            // Begin with a new draw mode resets the batch's texture to the default one, and a texture
+            // change opens a draw without a mode: binding before and after covers both.
             RL.Rlgl.SetTexture(tex);
             RL.Rlgl.Begin(RL.DrawMode.Triangles);
+            RL.Rlgl.SetTexture(tex);
             for (int i = part.Start; i < part.Start + part.Count; i++)
             {
                 var v = verts[i];
