@@ -50,7 +50,7 @@ public static class Program
         {
             host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
             host.Log.Info($"Merge Roll starting: {(o.Headless ? "headless" : "window")}, data in {dataDir}, seed {host.Seed}.");
-            host.Store = KeyValueStore.Open(Path.Combine(dataDir, StoreFileName), host.Log);
+            KeyValueStore.OpenDefault(host);
             ShowcaseScene.Build(host, o);
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);

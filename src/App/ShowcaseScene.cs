@@ -58,6 +58,7 @@ public static class ShowcaseScene
         director.Track = track.Transform;
         director.Random = new Random(options.Seed ?? host.Seed);
         director.SpawnBalls(7);
+        ShowcaseCanvas.Build(director);
         return root;
     }
 
@@ -80,8 +81,25 @@ public sealed class ShowcaseDirector : Component
 {
     public Transform Track = null!;
     public Random Random = new(1);
+    public Text? CoinLabel;
     private readonly List<Rigidbody> _balls = new();
     private ParticleSystem? _burst;
+    private TrailRenderer? _trail;
+    private int _coins = 1250;
+
+    /// <summary>Whether the leading ball leaves a trail.</summary>
+    public bool TrailOn
+    {
+        get => _trail?.Emitting ?? false;
+        set { if (_trail == null) return; _trail.Emitting = value; if (!value) _trail.Clear(); }
+    }
+
+    /// <summary>Drops every ball at the top of the track again.</summary>
+    public void DropAll()
+    {
+        for (int i = 0; i < _balls.Count; i++) Place(_balls[i], i * 2.2f);
+        _trail?.Clear();
+    }
 
     public void SpawnBalls(int count)
     {
@@ -114,6 +132,7 @@ public sealed class ShowcaseDirector : Component
                 trail.EndWidth = 0f;
                 trail.StartColor = new Color(1f, 0.95f, 0.6f, 0.9f);
                 trail.EndColor = new Color(1f, 0.5f, 0.2f, 0f);
+                _trail = trail;
             }
             Place(rb, i * 2.2f);
             _balls.Add(rb);
@@ -133,7 +152,16 @@ public sealed class ShowcaseDirector : Component
         _burst.Bursts.Add(new ParticleBurst(0f, 40));
     }
 
-    protected override void Start() => StartCoroutine(Bursts());
+    protected override void Start()
+    {
+        ShowCoins();
+        StartCoroutine(Bursts());
+    }
+
+    private void ShowCoins()
+    {
+        if (CoinLabel != null) CoinLabel.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"<sprite=19> {_coins:N0} coins");
+    }
 
     // Drops a ball at the top of the track, spread across it, with a small push down the slope.
     private void Place(Rigidbody rb, float along)
@@ -163,6 +191,8 @@ public sealed class ShowcaseDirector : Component
             var leader = _balls[Random.Next(_balls.Count)];
             _burst.Transform.Position = leader.Transform.Position + new Vector3(0, 0.5f, 0);
             _burst.Play();
+            _coins += 25;
+            ShowCoins();
         }
     }
 }

@@ -7,14 +7,17 @@ internal static class WindowBackend
 {
     public static bool TryCreate(out IBackend? backend, out string reason)
     {
-        backend = null;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        try
         {
-            reason = "No display found (DISPLAY and WAYLAND_DISPLAY are not set), so no window can open.";
+            backend = new RaylibBackend();
+            reason = "";
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            backend = null;
+            reason = e.Message;
             return false;
         }
-        reason = "The window backend is not part of this build yet.";
-        return false;
     }
 }
