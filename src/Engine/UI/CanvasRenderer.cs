@@ -68,25 +68,31 @@ public static class CanvasRenderer
                 _ => RL.Rlgl.GetTextureIdDefault(),
             };
             if (tex == 0) continue;
-            RL.Rlgl.CheckRenderBatchLimit(part.Count);
-            // Begin with a new draw mode resets the batch's texture to the default one, and a texture
-            // change opens a draw without a mode: binding before and after covers both.
+            // Quads only: rlgl resets the texture when the draw mode changes, and a texture switch opens a
+            // draw call in quad mode, so triangles go out as quads with the last corner repeated.
+            RL.Rlgl.CheckRenderBatchLimit(part.Count / 3 * 4);
+            RL.Rlgl.Begin(RL.DrawMode.Quads);
             RL.Rlgl.SetTexture(tex);
-            RL.Rlgl.Begin(RL.DrawMode.Triangles);
-            RL.Rlgl.SetTexture(tex);
-            for (int i = part.Start; i < part.Start + part.Count; i++)
+            for (int i = part.Start; i + 2 < part.Start + part.Count; i += 3)
             {
-                var v = verts[i];
-                var c = Vector3.Transform(new Vector3(v.Position, 0), m);
-                var p = Vector2.Transform(new Vector2(c.X, c.Y), toPixels);
-                var col = v.Color;
-                RL.Rlgl.Color4ub(B(col.R), B(col.G), B(col.B), B(col.A));
-                RL.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                RL.Rlgl.Vertex2f(p.X, p.Y);
+                Emit(verts[i], m, toPixels);
+                Emit(verts[i + 1], m, toPixels);
+                Emit(verts[i + 2], m, toPixels);
+                Emit(verts[i + 2], m, toPixels);
             }
             RL.Rlgl.End();
         }
         RL.Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(in UiMesh.Vertex v, in Matrix4x4 m, in Matrix3x2 toPixels)
+    {
+        var c = Vector3.Transform(new Vector3(v.Position, 0), m);
+        var p = Vector2.Transform(new Vector2(c.X, c.Y), toPixels);
+        var col = v.Color;
+        RL.Rlgl.Color4ub(B(col.R), B(col.G), B(col.B), B(col.A));
+        RL.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        RL.Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

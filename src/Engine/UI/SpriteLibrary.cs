@@ -154,7 +154,8 @@ public static class SpriteLibrary
             {
                 col = Vector3.Lerp(faceTop, faceBottom, v);
                 if (r > R * 0.66f && r < R * 0.72f) col = d.Y < 0 ? emboss : Vector3.Lerp(col, Vector3.One, 0.25f);
-                if (InStar(d / (R * 0.5f))) col = d.Y + d.X * 0.3f < 0 ? starC : Vector3.Lerp(starC, emboss, 0.35f);
+                if (InStar(d / (R * 0.46f))) col = starC;
+                else if (InStar(d / (R * 0.54f))) col = emboss;
                 // Soft sheen in the upper left.
                 float sheen = MathF.Max(0f, 1f - (d - new Vector2(-0.3f * R, -0.35f * R)).Length() / (0.45f * R));
                 col = Vector3.Lerp(col, Vector3.One, sheen * 0.35f);
