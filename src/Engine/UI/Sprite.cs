@@ -40,6 +40,10 @@ public sealed class Sprite
         return new Sprite(tex, new Rect(0, 0, width, height), border, name);
     }
 
+    /// <summary>A sprite of a texture's current pixels (textures made in code or read from files).</summary>
+    public static Sprite FromTexture(Texture texture, Vector4 border = default) =>
+        FromPixels(texture.Width, texture.Height, (byte[])texture.Rgba.Clone(), border, texture.Name);
+
     /// <summary>A sprite from a PNG file; null and a warning when the file is missing or not a PNG.</summary>
     public static Sprite? Load(string file, Vector4 border = default)
     {
