@@ -10,6 +10,7 @@ public sealed class Mesh
 {
     private static readonly Lazy<Mesh> _sphere = new(() => CreateSphere(0.5f, 40, 24, "Sphere"));
     private static readonly Lazy<Mesh> _box = new(() => CreateBox(Vector3.One, "Box"));
+    private static readonly Lazy<Mesh> _segmentedBox = new(() => CreateBox(Vector3.One, 48, "SegmentedBox"));
     private static readonly Lazy<Mesh> _cylinder = new(() => CreateCylinder(0.5f, 0.5f, 1f, 32, "Cylinder"));
     private static readonly Lazy<Mesh> _cone = new(() => CreateCylinder(0f, 0.5f, 1f, 32, "Cone"));
     private static readonly Lazy<Mesh> _plane = new(() => CreatePlane(1f, 1f, "Plane"));
@@ -21,6 +22,9 @@ public sealed class Mesh
     public static Mesh Sphere => _sphere.Value;
     /// <summary>1 × 1 × 1, flat faces, each face mapped 0..1.</summary>
     public static Mesh Box => _box.Value;
+    /// <summary>The unit box cut into 48 slices along Z. The curved-world bend moves vertices, so long
+    /// pieces (track, rails, water) need vertices along their length to follow the curve.</summary>
+    public static Mesh SegmentedBox => _segmentedBox.Value;
     /// <summary>Radius 0.5, height 1 along Y, centred, with caps.</summary>
     public static Mesh Cylinder => _cylinder.Value;
     /// <summary>Base radius 0.5 at y = −0.5, apex at y = +0.5.</summary>
@@ -109,27 +113,39 @@ public sealed class Mesh
         return b.Build(name);
     }
 
-    public static Mesh CreateBox(Vector3 size, string name = "Box")
+    public static Mesh CreateBox(Vector3 size, string name = "Box") => CreateBox(size, 1, name);
+
+    /// <summary>Box centred on the origin whose faces along Z are cut into <paramref name="segmentsZ"/>
+    /// slices; each face maps 0..1 (V runs along Z on the long faces).</summary>
+    public static Mesh CreateBox(Vector3 size, int segmentsZ, string name = "Box")
     {
+        segmentsZ = Math.Max(1, segmentsZ);
         var h = size / 2;
         var b = new Builder();
-        void Face(Vector3 n, Vector3 u, Vector3 v)
+        // A face strip: corners at centre ± u ± v, cut into slices along v (or one slice).
+        void Face(Vector3 n, Vector3 u, Vector3 v, int slices)
         {
-            // u and v span the face; corners at centre ± u ± v.
             var c = n * Vector3.Abs(h);
-            int i = b.Count;
-            b.Vertex(c - u - v, n, new Vector2(0, 0));
-            b.Vertex(c + u - v, n, new Vector2(1, 0));
-            b.Vertex(c + u + v, n, new Vector2(1, 1));
-            b.Vertex(c - u + v, n, new Vector2(0, 1));
-            b.Quad(i, i + 1, i + 2, i + 3);
+            int start = b.Count;
+            for (int k = 0; k <= slices; k++)
+            {
+                float t = k / (float)slices;
+                var along = c + v * (2 * t - 1);
+                b.Vertex(along - u, n, new Vector2(0, t));
+                b.Vertex(along + u, n, new Vector2(1, t));
+            }
+            for (int k = 0; k < slices; k++)
+            {
+                int i = start + k * 2;
+                b.Quad(i, i + 1, i + 3, i + 2);
+            }
         }
-        Face(Vector3.UnitX, new Vector3(0, 0, -h.Z), new Vector3(0, h.Y, 0));
-        Face(-Vector3.UnitX, new Vector3(0, 0, h.Z), new Vector3(0, h.Y, 0));
-        Face(Vector3.UnitY, new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z));
-        Face(-Vector3.UnitY, new Vector3(h.X, 0, 0), new Vector3(0, 0, -h.Z));
-        Face(Vector3.UnitZ, new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0));
-        Face(-Vector3.UnitZ, new Vector3(-h.X, 0, 0), new Vector3(0, h.Y, 0));
+        Face(Vector3.UnitX, new Vector3(0, h.Y, 0), new Vector3(0, 0, h.Z), segmentsZ);
+        Face(-Vector3.UnitX, new Vector3(0, h.Y, 0), new Vector3(0, 0, h.Z), segmentsZ);
+        Face(Vector3.UnitY, new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), segmentsZ);
+        Face(-Vector3.UnitY, new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), segmentsZ);
+        Face(Vector3.UnitZ, new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0), 1);
+        Face(-Vector3.UnitZ, new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0), 1);
         return b.Build(name);
     }
 

@@ -22,7 +22,8 @@ public static class RenderSettings
     public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
     /// <summary>Exponential-squared fog density per world unit; 0 turns fog off.</summary>
     public static float FogDensity { get => S.FogDensity; set => S.FogDensity = Math.Max(0, value); }
-    /// <summary>Bends the world down with the squared distance ahead of the camera (along +Z).</summary>
+    /// <summary>Bends the world down with the squared distance ahead of the camera (along +Z). The bend
+    /// moves vertices, so long pieces need vertices along their length (<see cref="Mesh.SegmentedBox"/>).</summary>
     public static bool CurvedWorld { get => S.CurvedWorld; set => S.CurvedWorld = value; }
     /// <summary>Drop per squared unit of distance ahead: y −= Curvature × dz².</summary>
     public static float Curvature { get => S.Curvature; set => S.Curvature = value; }

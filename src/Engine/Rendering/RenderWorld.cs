@@ -13,6 +13,7 @@ internal sealed class RenderWorld
     public readonly List<Label3D> Labels = new();
     public readonly List<TrailRenderer> Trails = new();
     public readonly List<ParticleSystem> Particles = new();
+    public readonly List<BlobShadow> Shadows = new();
     public readonly RenderSettingsData Settings = new();
 
     public static RenderWorld For(EngineHost host) => Worlds.GetValue(host, static _ => new RenderWorld());
@@ -38,9 +39,9 @@ internal sealed class RenderSettingsData
 {
     public System.Numerics.Vector3 LightDirection = System.Numerics.Vector3.Normalize(new(0.35f, -0.85f, 0.4f));
     public Color LightColor = new(1f, 0.97f, 0.92f);
-    public float LightIntensity = 0.85f;
-    public Color AmbientColor = new(0.56f, 0.6f, 0.7f);
-    public Color AmbientGroundColor = new(0.36f, 0.33f, 0.32f);
+    public float LightIntensity = 0.72f;
+    public Color AmbientColor = new(0.46f, 0.49f, 0.58f);
+    public Color AmbientGroundColor = new(0.3f, 0.28f, 0.28f);
     public Color FogColor = new(0.62f, 0.8f, 0.95f);
     public float FogDensity;
     public bool CurvedWorld;

@@ -92,6 +92,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
+        DrawShadows(host, world.Shadows);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(_farFirst);
@@ -288,6 +289,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!_meshes[i].Owner.TryGetTarget(out _)) { RL.Raylib.UnloadMesh(_meshes[i].Gpu); _meshes.RemoveAt(i); }
         for (int i = _textures.Count - 1; i >= 0; i--)
             if (!_textures[i].Owner.TryGetTarget(out _)) { RL.Raylib.UnloadTexture(_textures[i].Gpu); _textures.RemoveAt(i); }
+    }
+
+    // ---- shadows ------------------------------------------------------------------------------
+
+    private void DrawShadows(EngineHost host, List<BlobShadow> shadows)
+    {
+        if (shadows.Count == 0) return;
+        RL.Rlgl.SetTexture(Gpu(_softCircle).Id);
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            var t = s.Transform;
+            float scale = MathF.Abs(t.LossyScale.Y);
+            var centre = t.Position;
+            Vector3 ground, normal;
+            float height;
+            if (s.GroundY is float gy)
+            {
+                height = centre.Y - scale * s.StartBelow - gy;
+                if (height < -0.05f) continue;
+                ground = new Vector3(centre.X, gy, centre.Z);
+                normal = Vector3.UnitY;
+            }
+            else
+            {
+                var from = centre - Vector3.UnitY * (scale * s.StartBelow + 0.01f);
+                if (!host.Physics.Raycast(from, -Vector3.UnitY, out var hit, s.MaxDistance)) continue;
+                height = hit.Distance;
+                ground = hit.Point;
+                normal = hit.Normal.LengthSquared() > 0.5f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
+            }
+            float fade = 1f - Math.Clamp(height / Math.Max(s.MaxDistance, 1e-3f), 0f, 1f);
+            float alpha = s.Opacity * fade;
+            if (alpha <= 0.004f) continue;
+            float radius = s.Radius * MathF.Abs(t.LossyScale.X) * (1f + 0.6f * (1f - fade));
+            // Cast along the light, so the disc peeks out ahead of the object instead of hiding under it.
+            var light = RenderWorld.For(host).Settings.LightDirection;
+            if (light.Y < -0.2f)
+            {
+                float drop = centre.Y - ground.Y;
+                ground += new Vector3(light.X, 0, light.Z) * (drop / -light.Y);
+            }
+            // Two axes on the ground plane; lift a little off it against depth fighting.
+            var ax = Vector3.Normalize(Vector3.Cross(normal, MathF.Abs(normal.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX)) * radius;
+            var az = Vector3.Cross(ax, normal);
+            var p = ground + normal * 0.02f;
+            var c = new Color(0f, 0f, 0.05f, alpha);
+            RL.Rlgl.CheckRenderBatchLimit(4);
+            RL.Rlgl.Begin(RlQuads);
+            Vertex(Bend(p - ax - az), c, 0, 0); Vertex(Bend(p - ax + az), c, 0, 1); Vertex(Bend(p + ax + az), c, 1, 1); Vertex(Bend(p + ax - az), c, 1, 0);
+            RL.Rlgl.End();
+        }
+        RL.Rlgl.SetTexture(0);
+        // Shadows must land before see-through meshes draw straight to the screen.
+        RL.Rlgl.DrawRenderBatchActive();
     }
 
     // ---- trails ------------------------------------------------------------------------------

@@ -124,3 +124,37 @@ public sealed class EffectRenderingTests(WindowFixture window)
         protected internal override void Update() => Transform.Position += Velocity * Time.DeltaTime;
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class ShowcaseRenderingTests(WindowFixture window)
+{
+    [Fact]
+    public void BusyStageDrawsSkyTrackAndNumbers()
+    {
+        var frame = window.Render(host => ShowcaseScene.Build(host), frames: 30, name: "showcase");
+        var sky = new Color(0.55f, 0.78f, 0.98f);
+        Assert.True(Pixels.Count(frame, Pixels.Near(sky, 0.03f)) > 1000, "sky above the bent horizon");
+        Assert.True(Pixels.Count(frame, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.75f) > 20000, "light track");
+        Assert.True(Pixels.Count(frame, c => Pixels.Luma(c) < 0.15f) > 200, "outlined numbers");
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class ShadowRenderingTests(WindowFixture window)
+{
+    [Fact]
+    public void BlobShadowDarkensTheGroundUnderItsObject()
+    {
+        var frame = window.Render(host =>
+        {
+            SceneRenderingTests.AddCamera(host, new Vector3(0, 6, -6), new Vector3(45, 0, 0));
+            var ground = SceneRenderingTests.AddMesh(Mesh.Plane, Color.White, Vector3.Zero, scale: 20f, unlit: true);
+            var ball = new GameObject("Ball");
+            ball.Transform.Position = new Vector3(0, 1.5f, 0);
+            ball.AddComponent<BlobShadow>().GroundY = 0f;
+            ball.GetComponent<BlobShadow>()!.Opacity = 0.6f;
+            _ = ground;
+        }, name: "shadow");
+        Assert.True(Pixels.Count(frame, c => Pixels.Luma(c) < 0.8f && Pixels.Luma(c) > 0.2f) > 500, "shadow pixels on the white ground");
+    }
+}

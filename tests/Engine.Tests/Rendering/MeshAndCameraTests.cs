@@ -5,11 +5,11 @@ namespace MergeRoll.Engine.Tests.Rendering;
 
 public sealed class MeshAndCameraTests
 {
-    public static TheoryData<string> Primitives => new() { "Sphere", "Box", "Cylinder", "Cone", "Torus", "Capsule" };
+    public static TheoryData<string> Primitives => new() { "Sphere", "Box", "SegmentedBox", "Cylinder", "Cone", "Torus", "Capsule" };
 
     private static Mesh Get(string name) => name switch
     {
-        "Sphere" => Mesh.Sphere, "Box" => Mesh.Box, "Cylinder" => Mesh.Cylinder, "Cone" => Mesh.Cone,
+        "Sphere" => Mesh.Sphere, "Box" => Mesh.Box, "SegmentedBox" => Mesh.SegmentedBox, "Cylinder" => Mesh.Cylinder, "Cone" => Mesh.Cone,
         "Torus" => Mesh.Torus, "Capsule" => Mesh.Capsule, _ => throw new ArgumentException(name),
     };
 
@@ -36,6 +36,7 @@ public sealed class MeshAndCameraTests
     [Theory]
     [InlineData("Sphere", 0.5f, 0.5f)]
     [InlineData("Box", 0.5f, 0.5f)]
+    [InlineData("SegmentedBox", 0.5f, 0.5f)]
     [InlineData("Cylinder", 0.5f, 0.5f)]
     [InlineData("Cone", 0.5f, 0.5f)]
     [InlineData("Torus", 0.5f, 0.125f)]

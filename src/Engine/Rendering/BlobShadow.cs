@@ -1,0 +1,20 @@
+namespace MergeRoll.Engine;
+
+/// <summary>A soft dark disc on the ground under its object, so rolling and flying things read as
+/// standing on or hovering over the track. It falls along the light, offset from straight below. The ground is found by a ray down from just under the object
+/// (physics colliders), or is the plane y = <see cref="GroundY"/> when that is set. The disc fades and
+/// widens with height and disappears beyond <see cref="MaxDistance"/>. Drawn only in the window.</summary>
+public sealed class BlobShadow : Component
+{
+    /// <summary>Disc radius at contact, before the object's scale.</summary>
+    public float Radius { get; set; } = 0.7f;
+    public float Opacity { get; set; } = 0.4f;
+    public float MaxDistance { get; set; } = 6f;
+    /// <summary>Where the ray starts below the object's centre, before its scale (0.5 for a unit ball).</summary>
+    public float StartBelow { get; set; } = 0.5f;
+    /// <summary>Fixed ground height instead of the physics ray.</summary>
+    public float? GroundY { get; set; }
+
+    protected internal override void OnEnable() => RenderWorld.Of(this)?.Shadows.Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(this)?.Shadows.Remove(this);
+}
