@@ -9,7 +9,7 @@ namespace MergeRoll.App;
 /// down a sloped track under real physics, a trail, bursts of particles now and then.</summary>
 public static class ShowcaseScene
 {
-    public const float TrackLength = 44f;
+    public const float TrackLength = 64f;
     public const float TrackWidth = 7f;
     public const float SlopeDegrees = 11f;
 
@@ -32,15 +32,15 @@ public static class ShowcaseScene
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 62f;
         cam.BackgroundColor = new Color(0.62f, 0.8f, 0.96f);
-        camGo.Transform.Position = new Vector3(0, 9.5f, -8.5f);
-        camGo.Transform.LookAt(new Vector3(0, -1.5f, 9f));
+        camGo.Transform.Position = new Vector3(0, 7f, -7f);
+        camGo.Transform.LookAt(new Vector3(0, 0, 6f));
 
         var track = new GameObject("Track");
         track.Transform.SetParent(root.Transform, false);
         track.Transform.LocalEulerAngles = new Vector3(SlopeDegrees, 0, 0);
-        var stripes = Texture.Stripes(new Color(0.98f, 0.98f, 1f), new Color(0.86f, 0.9f, 0.98f), count: 2, vertical: true);
+        var checker = Texture.Checker(new Color(0.99f, 0.99f, 1f), new Color(0.72f, 0.82f, 0.98f), cells: 2);
         Box(track.Transform, "Floor", new Vector3(0, -0.25f, TrackLength / 2 - 4f), new Vector3(TrackWidth, 0.5f, TrackLength),
-            new Material(Color.White) { Texture = stripes, TextureScale = new Vector2(1, 8) });
+            new Material(Color.White) { Texture = checker, TextureScale = new Vector2(3.5f, 22f), Specular = 0.1f });
         var rail = new Material(new Color(1f, 0.5f, 0.36f));
         Box(track.Transform, "RailLeft", new Vector3(-TrackWidth / 2 - 0.25f, 0.35f, TrackLength / 2 - 4f), new Vector3(0.5f, 0.7f, TrackLength), rail);
         Box(track.Transform, "RailRight", new Vector3(TrackWidth / 2 + 0.25f, 0.35f, TrackLength / 2 - 4f), new Vector3(0.5f, 0.7f, TrackLength), rail);
@@ -56,6 +56,7 @@ public static class ShowcaseScene
 
         var director = root.AddComponent<ShowcaseDirector>();
         director.Track = track.Transform;
+        director.CameraRig = camGo.Transform;
         director.Random = new Random(options.Seed ?? host.Seed);
         director.SpawnBalls(7);
         ShowcaseCanvas.Build(director);
@@ -80,6 +81,8 @@ public static class ShowcaseScene
 public sealed class ShowcaseDirector : Component
 {
     public Transform Track = null!;
+    public Transform? CameraRig;
+    private static readonly Vector3 CameraOffset = new(0, 6.5f, -7.5f);
     public Random Random = new(1);
     public Text? CoinLabel;
     private readonly List<Rigidbody> _balls = new();
@@ -116,13 +119,13 @@ public sealed class ShowcaseDirector : Component
             var rb = ball.AddComponent<Rigidbody>();
             rb.Mass = radius * 2;
 
-            var label = new GameObject("Label");
-            label.Transform.SetParent(ball.Transform, false);
-            label.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
+            // The label rides above the ball without rolling with it.
+            var label = new GameObject($"Label{i + 1}");
+            label.AddComponent<FollowAbove>().Target = ball.Transform;
             var text = label.AddComponent<Label3D>();
             text.Text = (1 << (i % 6 + 1)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            text.Height = 0.55f;
-            text.AlwaysOnTop = true;
+            text.Height = 0.75f;
+            text.AlwaysOnTop = false;
 
             if (i == 0)
             {
@@ -182,6 +185,16 @@ public sealed class ShowcaseDirector : Component
         }
     }
 
+    // The camera trails the ball with the trail, from behind and above, easing so a respawn glides.
+    protected override void LateUpdate()
+    {
+        if (CameraRig == null || _balls.Count == 0) return;
+        var leader = _balls[0].Transform.Position;
+        float k = 1f - MathF.Exp(-Time.UnscaledDeltaTime * 3f);
+        CameraRig.Position = Vector3.Lerp(CameraRig.Position, leader + CameraOffset, k);
+        CameraRig.LookAt(CameraRig.Position - CameraOffset + new Vector3(0, 0, 5f));
+    }
+
     private IEnumerator Bursts()
     {
         while (true)
@@ -194,5 +207,18 @@ public sealed class ShowcaseDirector : Component
             _coins += 25;
             ShowCoins();
         }
+    }
+}
+
+/// <summary>Keeps an object a fixed height above a target without taking its rotation.</summary>
+public sealed class FollowAbove : Component
+{
+    public Transform? Target;
+    public float Height = 1.15f;
+
+    protected override void LateUpdate()
+    {
+        if (Target == null || Target.GameObject.IsDestroyed) return;
+        Transform.Position = Target.Position + new Vector3(0, Height * Target.LossyScale.Y, 0);
     }
 }

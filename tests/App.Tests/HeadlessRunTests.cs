@@ -60,6 +60,14 @@ public class HeadlessRunTests
             Assert.True(p.Y < start[i].Y, $"ball {i} did not roll down: {start[i]} -> {p}");
             Assert.InRange(p.X, -ShowcaseScene.TrackWidth / 2, ShowcaseScene.TrackWidth / 2);
         }
-        Assert.All(balls, b => Assert.False(string.IsNullOrEmpty(b.GetComponentInChildren<Label3D>()!.Text)));
+        var labels = host.Scene.FindObjectsOfType<Label3D>();
+        Assert.Equal(balls.Length, labels.Length);
+        foreach (var label in labels)
+        {
+            Assert.False(string.IsNullOrEmpty(label.Text));
+            var target = label.GetComponent<FollowAbove>()!.Target!;
+            Assert.True(label.Transform.Position.Y > target.Position.Y + 0.5f);
+            Assert.InRange(Vector3.Distance(new Vector3(label.Transform.Position.X, 0, label.Transform.Position.Z), new Vector3(target.Position.X, 0, target.Position.Z)), 0f, 0.01f);
+        }
     }
 }
