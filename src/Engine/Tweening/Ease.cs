@@ -1,9 +1,9 @@
 namespace MergeRoll.Engine;
 
+/// <summary>Shape of a tween's progress over its duration; see <see cref="Easing"/>.</summary>
 public enum Ease
 {
     Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic, InSine, OutSine, InOutSine,
     InBack, OutBack, InOutBack, OutBounce, OutElastic, InExpo, OutExpo,
+    InBounce, InOutBounce, InElastic, InOutElastic, InOutExpo, InQuart, OutQuart, InOutQuart,
 }
-
-public enum LoopType { Restart, Yoyo, Incremental }
