@@ -20,6 +20,7 @@ internal sealed class SpriteTexture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
+    internal byte[]? Pixels => _pixels;
 
     /// <summary>The texture for drawing now; null when it cannot be made (missing or bad file).</summary>
     public unsafe RL.Texture2D? Gpu()
