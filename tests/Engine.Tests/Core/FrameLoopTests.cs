@@ -130,6 +130,40 @@ public class FrameLoopTests
         }, log);
     }
 
+    private sealed class ContactLog : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void FixedUpdate() => Log.Add("fixed");
+        protected internal override void OnCollisionEnter(Collision collision) => Log.Add("contact");
+        protected internal override void OnCollisionStay(Collision collision) => Log.Add("contact");
+    }
+
+    [Fact]
+    public void ContactHooksRunAfterTheStepUpdateAndBeforeStepRoutines()
+    {
+        using var t = new TestHost();
+        var log = new List<string>();
+        var floor = new GameObject("Floor");
+        floor.Transform.LocalScale = new Vector3(10, 1, 10);
+        floor.AddComponent<BoxCollider>().Size = Vector3.One;
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(0, 0.6f, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        ball.AddComponent<Rigidbody>();
+        var probe = ball.AddComponent<ContactLog>();
+        probe.Log = log;
+        probe.StartCoroutine(Every(log, "step-routine", () => WaitForFixedUpdate.Instance));
+        t.Frames(30);
+
+        Assert.Contains("contact", log);
+        for (int i = 0; i < log.Count; i++)
+        {
+            if (log[i] != "contact") continue;
+            Assert.Contains(log[i - 1], new[] { "fixed", "contact" });
+            Assert.Contains(log[i + 1], new[] { "step-routine", "contact" });
+        }
+    }
+
     [Fact]
     public void QuitIsRaisedOnceWithItsReason()
     {
