@@ -12,25 +12,14 @@ public static class UiTweens
     public static Tween TweenFade(this CanvasGroup group, float endAlpha, float duration) =>
         Tweens.To(() => group.Alpha, a => group.Alpha = a, endAlpha, duration).SetTarget(group);
 
-    public static Tween TweenColor(this Graphic g, Color end, float duration)
-    {
-        // The start colour is taken when the tween first runs (after any delay), not when it is made.
-        float t = 0f;
-        Color from = default;
-        bool started = false;
-        return Tweens.To(() => t, v =>
-        {
-            if (!started) { from = g.Color; started = true; }
-            t = v;
-            g.Color = LerpUnclamped(from, end, v);
-        }, 1f, duration).SetTarget(g);
-    }
+    public static Tween TweenColor(this Graphic g, Color end, float duration) =>
+        Tweens.To(() => g.Color, c => g.Color = c, end, duration).SetTarget(g);
 
     public static Tween TweenFillAmount(this Image image, float end, float duration) =>
         Tweens.To(() => image.FillAmount, v => image.FillAmount = v, end, duration).SetTarget(image);
 
     public static Tween TweenAnchorPos(this RectTransform rt, Vector2 end, float duration) =>
-        Tweens.To(() => new Vector3(rt.AnchoredPosition, 0f), v => rt.AnchoredPosition = new Vector2(v.X, v.Y), new Vector3(end, 0f), duration).SetTarget(rt);
+        Tweens.To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, end, duration).SetTarget(rt);
 
     public static Tween TweenAnchorPosX(this RectTransform rt, float end, float duration) =>
         Tweens.To(() => rt.AnchoredPosition.X, v => rt.AnchoredPosition = rt.AnchoredPosition with { X = v }, end, duration).SetTarget(rt);
@@ -39,11 +28,8 @@ public static class UiTweens
         Tweens.To(() => rt.AnchoredPosition.Y, v => rt.AnchoredPosition = rt.AnchoredPosition with { Y = v }, end, duration).SetTarget(rt);
 
     public static Tween TweenSizeDelta(this RectTransform rt, Vector2 end, float duration) =>
-        Tweens.To(() => new Vector3(rt.SizeDelta, 0f), v => rt.SizeDelta = new Vector2(v.X, v.Y), new Vector3(end, 0f), duration).SetTarget(rt);
+        Tweens.To(() => rt.SizeDelta, v => rt.SizeDelta = v, end, duration).SetTarget(rt);
 
     public static Tween TweenValue(this Slider slider, float end, float duration) =>
         Tweens.To(() => slider.Value, v => slider.Value = v, end, duration).SetTarget(slider);
-
-    private static Color LerpUnclamped(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 }
