@@ -15,7 +15,19 @@ public abstract class Collider : Component
     private float _friction = 0.4f;
     private float _bounciness;
 
-    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; MarkShapeDirty(); } }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (!InWorld) return;
+            // A pair changes kind: a contact becomes an overlap or back, and reports a fresh enter.
+            World!.DropPairs(this);
+            MarkShapeDirty();
+        }
+    }
 
     /// <summary>Local offset of the shape from the object's origin (scaled with the object).</summary>
     public Vector3 Center { get => _center; set { if (_center == value) return; _center = value; MarkShapeDirty(); } }

@@ -28,7 +28,8 @@ public sealed class PhysicsWorld
     internal readonly List<Collider> StaticBoxes = new();
     private readonly Dictionary<long, PairState> _pairs = new();
     private readonly List<long> _expired = new();
-    private readonly List<PendingEvent> _events = new();
+    private List<PendingEvent> _events = new();
+    private List<PendingEvent> _dispatching = new();
     private bool _ownersDirty;
     private int _nextId;
     private long _step;
@@ -212,7 +213,6 @@ public sealed class PhysicsWorld
         b.AngularVelocity = rb.CachedAngularVelocity;
         rb.SyncedVersion = t.Version;
         rb.BuiltScale = t.LossyScale;
-        _ownersDirty = true;
     }
 
     internal void ApplyDamping(Rigidbody rb)
@@ -434,7 +434,7 @@ public sealed class PhysicsWorld
         _expired.Clear();
     }
 
-    private void DropPairs(Collider c)
+    internal void DropPairs(Collider c)
     {
         foreach (var key in _pairs.Keys)
             if ((int)(key >> 32) == c.Id || (int)(key & 0xffffffff) == c.Id) _expired.Add(key);
@@ -447,9 +447,10 @@ public sealed class PhysicsWorld
     internal void DispatchEvents()
     {
         if (_events.Count == 0) return;
-        var batch = _events.ToArray();
+        // Hooks may cause new events only from the next step on; swap buffers so they can add safely.
+        (_dispatching, _events) = (_events, _dispatching);
         _events.Clear();
-        foreach (var e in batch)
+        foreach (var e in _dispatching)
         {
             var r = e.Record;
             if (e.Kind == EventKind.Trigger)
@@ -464,32 +465,33 @@ public sealed class PhysicsWorld
                 SendCollision(e.Kind, r.B, r.A, r.Point, r.Normal, r.VelocityA - r.VelocityB);
             }
         }
+        _dispatching.Clear();
     }
 
     private void SendTrigger(Collider self, Collider other)
     {
         if (!self.InWorld) return;
-        ForEachReceiver(self, HookMask.Trigger, c => c.OnTriggerEnter(other), nameof(Component.OnTriggerEnter));
+        ForEachReceiver(self, EventKind.Trigger, other, null);
     }
 
     private void SendCollision(EventKind kind, Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relVel)
     {
         if (!self.InWorld) return;
         var col = new Collision { Collider = other, Point = point, Normal = normal, RelativeVelocity = relVel };
-        if (kind == EventKind.Enter) ForEachReceiver(self, HookMask.Collision, c => c.OnCollisionEnter(col), nameof(Component.OnCollisionEnter));
-        else ForEachReceiver(self, HookMask.Collision, c => c.OnCollisionStay(col), nameof(Component.OnCollisionStay));
+        ForEachReceiver(self, kind, other, col);
     }
 
     // Hooks go to the collider's object and, when the collider sits on a child, to the body's object too.
-    private void ForEachReceiver(Collider self, HookMask mask, Action<Component> call, string hookName)
+    private void ForEachReceiver(Collider self, EventKind kind, Collider other, Collision? col)
     {
-        Deliver(self.GameObject, mask, call, hookName);
+        Deliver(self.GameObject, kind, other, col);
         var owner = self.Owner;
-        if (owner != null && owner.GameObject != self.GameObject && owner.InWorld) Deliver(owner.GameObject, mask, call, hookName);
+        if (owner != null && owner.GameObject != self.GameObject && owner.InWorld) Deliver(owner.GameObject, kind, other, col);
     }
 
-    private void Deliver(GameObject go, HookMask mask, Action<Component> call, string hookName)
+    private void Deliver(GameObject go, EventKind kind, Collider other, Collision? col)
     {
+        var mask = kind == EventKind.Trigger ? HookMask.Trigger : HookMask.Collision;
         var comps = go.Components;
         Component[]? targets = null;
         int count = 0;
@@ -500,10 +502,19 @@ public sealed class PhysicsWorld
             var c = targets![i];
             if (!go.ActiveInHierarchy) return;
             if (!c.IsEnabledNow || c.IsDestroyed) continue;
-            try { call(c); }
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Trigger: c.OnTriggerEnter(other); break;
+                    case EventKind.Enter: c.OnCollisionEnter(col!); break;
+                    default: c.OnCollisionStay(col!); break;
+                }
+            }
             catch (Exception ex)
             {
-                _host.Log.Error($"{c.GetType().Name}.{hookName} on '{c.Name}' failed: {ex}");
+                string hook = kind switch { EventKind.Trigger => nameof(Component.OnTriggerEnter), EventKind.Enter => nameof(Component.OnCollisionEnter), _ => nameof(Component.OnCollisionStay) };
+                _host.Log.Error($"{c.GetType().Name}.{hook} on '{c.Name}' failed: {ex}");
                 if (_host.Options.RethrowHookErrors) throw;
             }
         }
@@ -597,7 +608,11 @@ public sealed class PhysicsWorld
             bool trigger = a.IsTrigger || b.IsTrigger;
             if (!trigger && !SeamFilter.Accept(owner, shapeA, shapeB, a.Collider, b.Collider, pointA, pointB, ref normal)) return false;
             var point = (pointA + pointB) * 0.5f;
-            _records.Add(new ContactRecord(a.Collider, b.Collider, trigger, point, normal, shapeA.RigidBody.Velocity, shapeB.RigidBody.Velocity));
+            // Pairs are kept in join order so hooks run in the same order whatever Jitter's shape ids are.
+            if (a.Collider.Id < b.Collider.Id)
+                _records.Add(new ContactRecord(a.Collider, b.Collider, trigger, point, normal, shapeA.RigidBody.Velocity, shapeB.RigidBody.Velocity));
+            else
+                _records.Add(new ContactRecord(b.Collider, a.Collider, trigger, point, -normal, shapeB.RigidBody.Velocity, shapeA.RigidBody.Velocity));
             return !trigger;
         }
     }
