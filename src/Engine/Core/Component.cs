@@ -100,9 +100,12 @@ public abstract class Component
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
     /// <summary>Starts a routine on this component; it runs at once until its first yield.</summary>
-    public Routine StartCoroutine(IEnumerator routine) => EngineHost.Current.Routines.Start(this, routine);
-    public void StopCoroutine(Routine? routine) { if (routine != null) EngineHost.Current.Routines.Stop(routine); }
-    public void StopAllCoroutines() => EngineHost.CurrentOrNull?.Routines.StopAll(this);
+    public Routine StartCoroutine(IEnumerator routine) => HostOrCurrent.Routines.Start(this, routine);
+    public void StopCoroutine(Routine? routine) { if (routine != null) HostOrCurrent.Routines.Stop(routine); }
+    public void StopAllCoroutines() => (GameObject?.Scene?.Host ?? EngineHost.CurrentOrNull)?.Routines.StopAll(this);
+
+    // The host of the component's own scene, so several hosts on one thread stay apart.
+    private EngineHost HostOrCurrent => GameObject?.Scene?.Host ?? EngineHost.Current;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);

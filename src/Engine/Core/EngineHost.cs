@@ -36,6 +36,7 @@ public sealed class EngineHost : IDisposable
     public Dictionary<object, object> Items { get; } = new();
 
     internal int BuildDepth;
+    private bool _disposed;
 
     public EngineHost(IBackend backend, HostOptions? options = null)
     {
@@ -144,6 +145,8 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         try { Store?.Flush(); } catch (Exception e) { Log.Warning($"Final save failed: {e.Message}"); }
         Scene.Clear();
         Backend.Dispose();

@@ -217,7 +217,7 @@ public sealed class GameObject
     public static void Destroy(GameObject? go, float delay = 0f)
     {
         if (go == null || go.IsDestroyed || go.DestroyQueued) return;
-        var host = EngineHost.CurrentOrNull;
+        var host = go.Scene?.Host;
         if (host == null || go.Scene == null) { go.DestroyImmediate(); return; }
         if (delay > 0f) { host.Routines.Delay(delay, false, () => Destroy(go)); return; }
         go.DestroyQueued = true;
@@ -227,7 +227,7 @@ public sealed class GameObject
     public static void Destroy(Component? c)
     {
         if (c == null || c.IsDestroyed) return;
-        var host = EngineHost.CurrentOrNull;
+        var host = c.GameObject?.Scene?.Host;
         if (host == null || c.GameObject?.Scene == null) { c.DestroyNow(); return; }
         c.GameObject.Scene.QueueDestroy(c);
     }

@@ -229,6 +229,24 @@ public class RoutineTests
     }
 
     [Fact]
+    public void RoutinesAndDestroyBelongToTheComponentsOwnHost()
+    {
+        using var a = new TestHost();
+        var runner = NewRunner();
+        using var b = new TestHost();
+        var log = new List<string>();
+        runner.StartCoroutine(Steps(log, "a", 5, () => null));
+        Assert.Equal(1, a.Host.Routines.Count);
+        Assert.Equal(0, b.Host.Routines.Count);
+
+        Component.Destroy(runner.GameObject);
+        Assert.False(runner.GameObject.IsDestroyed);
+        a.Frame();
+        Assert.True(runner.GameObject.IsDestroyed);
+        Assert.Equal(0, a.Host.Routines.Count);
+    }
+
+    [Fact]
     public void RoutineOnAnInactiveObjectDoesNotStart()
     {
         using var t = new TestHost();
