@@ -9,6 +9,8 @@ namespace MergeRoll.Engine;
 public sealed class Mesh
 {
     private static readonly Lazy<Mesh> _sphere = new(() => CreateSphere(0.5f, 40, 24, "Sphere"));
+    private static readonly Lazy<Mesh> _sphereMid = new(() => CreateSphere(0.5f, 24, 14, "Sphere"));
+    private static readonly Lazy<Mesh> _sphereLow = new(() => CreateSphere(0.5f, 14, 9, "Sphere"));
     private static readonly Lazy<Mesh> _box = new(() => CreateBox(Vector3.One, "Box"));
     private static readonly Lazy<Mesh> _segmentedBox = new(() => CreateBox(Vector3.One, 48, "SegmentedBox"));
     private static readonly Lazy<Mesh> _cylinder = new(() => CreateCylinder(0.5f, 0.5f, 1f, 32, "Cylinder"));
@@ -18,8 +20,12 @@ public sealed class Mesh
     private static readonly Lazy<Mesh> _torus = new(() => CreateTorus(0.375f, 0.125f, 40, 16, "Torus"));
     private static readonly Lazy<Mesh> _capsule = new(() => CreateCapsule(0.5f, 2f, 32, 8, "Capsule"));
 
-    /// <summary>Radius 0.5, smooth normals.</summary>
+    /// <summary>Radius 0.5, smooth normals. The window swaps in coarser copies for small, distant balls.</summary>
     public static Mesh Sphere => _sphere.Value;
+
+    /// <summary>The built-in sphere at a detail that suits its size on screen in pixels.</summary>
+    internal static Mesh SphereForPixels(float radiusPixels) =>
+        radiusPixels > 45f ? _sphere.Value : radiusPixels > 14f ? _sphereMid.Value : _sphereLow.Value;
     /// <summary>1 × 1 × 1, flat faces, each face mapped 0..1.</summary>
     public static Mesh Box => _box.Value;
     /// <summary>The unit box cut into 48 slices along Z. The curved-world bend moves vertices, so long

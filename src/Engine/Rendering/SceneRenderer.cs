@@ -13,7 +13,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly RL.Shader _shader;
     private RL.Material _material;
-    private readonly int _locCamera, _locCurvature, _locUv, _locEmission, _locSurface, _locLightDir, _locLightColor,
+    private readonly int _locViewProjection, _locCamera, _locCurvature, _locUv, _locEmission, _locSurface, _locLightDir, _locLightColor,
         _locAmbientSky, _locAmbientGround, _locFogColor, _locFogDensity;
     private readonly RL.Texture2D _white;
     private readonly Texture _softCircle = Texture.SoftCircle(64);
@@ -36,6 +36,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Per-frame camera state, in game space.
     private Vector3 _camPos, _camRight, _camUp, _camForward;
     private float _curvature;
+    private float _pixelsPerUnitAtOne; // screen pixels per world unit at distance 1
+    private Matrix4x4 _viewProjection;
     private Material? _lastMaterial;
     private readonly Vector4[] _frustum = new Vector4[6];
 
@@ -44,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (_shader.Id == 0 || _shader.Id == RL.Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The lighting shader did not compile (OpenGL 3.3 is required).");
+        _locViewProjection = Loc("viewProjection");
         _locCamera = Loc("cameraPos"); _locCurvature = Loc("curvature"); _locUv = Loc("uvTransform");
         _locEmission = Loc("emission"); _locSurface = Loc("surface"); _locLightDir = Loc("lightDir");
         _locLightColor = Loc("lightColor"); _locAmbientSky = Loc("ambientSky"); _locAmbientGround = Loc("ambientGround");
@@ -73,6 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = vw / (float)Math.Max(vh, 1);
         float near = Math.Max(0.01f, camera.NearClip), far = Math.Max(near + 0.01f, camera.FarClip);
         BuildFrustum(camera.FieldOfView, aspect, near, far);
+        _pixelsPerUnitAtOne = vh / 2f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
 
         Begin3D(vx, vy, vw, vh, camera.FieldOfView, aspect, near, far);
         SetFrameUniforms(settings);
@@ -85,9 +89,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var mr = meshes[i];
             if (mr.Mesh == null || mr.Material == null) continue;
-            if (!Visible(mr, out float distance)) continue;
+            if (!Visible(mr, out float distance, out float pixels)) continue;
             if (mr.Material.Transparent) { _transparent.Add((distance, mr)); continue; }
-            DrawMesh(mr);
+            DrawMesh(mr, ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels) : mr.Mesh);
         }
 
         RL.Rlgl.DisableBackfaceCulling();
@@ -96,7 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_transparent.Count > 0)
         {
             _transparent.Sort(_farFirst);
-            foreach (var (_, mr) in _transparent) DrawMesh(mr);
+            foreach (var (_, mr) in _transparent) DrawMesh(mr, mr.Mesh!);
         }
 
         _labels.Draw(this, world.Labels, onTop: false);
@@ -132,6 +136,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                    Matrix4x4.CreateLookAt(_camPos * mirror, (_camPos + _camForward) * mirror, _camUp * mirror);
         // GL matrices are column-vector; System.Numerics is row-vector.
         RL.Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        // The same projection for the lit shader, which applies it after bending world positions.
+        // GL depth runs −1..1 (the library's perspective helpers use 0..1), so build it as the frustum above.
+        var projection = new Matrix4x4(
+            (float)(near / right), 0, 0, 0,
+            0, (float)(near / top), 0, 0,
+            0, 0, -(far + near) / (far - near), -1,
+            0, 0, -2f * far * near / (far - near), 0);
+        _viewProjection = view * projection;
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableBackfaceCulling();
     }
@@ -175,7 +187,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frustum[5] = Plane(f * ty - u, _camPos);
     }
 
-    private bool Visible(MeshRenderer mr, out float distance)
+    private bool Visible(MeshRenderer mr, out float distance) => Visible(mr, out distance, out _);
+
+    private bool Visible(MeshRenderer mr, out float distance, out float radiusPixels)
     {
         var mesh = mr.Mesh!;
         var m = mr.Transform.LocalToWorld;
@@ -184,6 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
         float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2f * scale;
         distance = Vector3.Dot(centre - _camPos, _camForward);
+        radiusPixels = radius / MathF.Max(distance, 0.01f) * _pixelsPerUnitAtOne;
         foreach (var p in _frustum)
             if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
         return true;
@@ -193,6 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(RenderSettingsData s)
     {
+        RL.Raylib.SetShaderValueMatrix(_shader, _locViewProjection, Matrix4x4.Transpose(_viewProjection));
         SetVec3(_locCamera, _camPos);
         SetVec3(_locLightDir, s.LightDirection);
         SetVec3(_locLightColor, ToVec3(s.LightColor) * s.LightIntensity);
@@ -202,7 +218,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Raylib.SetShaderValue(_shader, _locFogDensity, s.FogDensity, RL.ShaderUniformDataType.Float);
     }
 
-    private void DrawMesh(MeshRenderer mr)
+    private void DrawMesh(MeshRenderer mr, Mesh mesh)
     {
         var mat = mr.Material!;
         if (!ReferenceEquals(mat, _lastMaterial))
@@ -215,7 +231,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _material.Maps[0].Color = ToRl(mat.Color);
         _material.Maps[0].Texture = mat.Texture != null ? Gpu(mat.Texture) : _white;
-        RL.Raylib.DrawMesh(Gpu(mr.Mesh!), _material, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+        RL.Raylib.DrawMesh(Gpu(mesh), _material, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
     }
 
     private RL.Mesh Gpu(Mesh mesh)

@@ -9,9 +9,8 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 matModel;
-        uniform mat4 matView;
-        uniform mat4 matProjection;
         uniform mat4 matNormal;
+        uniform mat4 viewProjection;
         uniform vec3 cameraPos;
         uniform float curvature;
         uniform vec4 uvTransform;
@@ -27,7 +26,7 @@ internal static class Shaders
             // Curved world: the ground falls away with the squared distance ahead of the camera.
             float dz = world.z - cameraPos.z;
             world.y -= curvature * dz * dz;
-            gl_Position = matProjection * matView * world;
+            gl_Position = viewProjection * world;
         }
         """;
 
