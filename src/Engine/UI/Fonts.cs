@@ -34,10 +34,11 @@ public static class Fonts
     /// <summary>Whether text in a window draws with a TrueType face (false: the bitmap fallback).</summary>
     public static bool IsTrueType(bool bold = true) => (bold ? BoldFile : RegularFile ?? BoldFile) != null;
 
-    /// <summary>Width and line height of plain text at a size; real metrics once a window has loaded the face.</summary>
+    /// <summary>Width and line height of plain text at a size: the real glyph advances on the thread of a
+    /// window host, the deterministic headless table elsewhere.</summary>
     public static Vector2 Measure(string text, float size, bool bold = true)
     {
-        var m = RealMetricsOrNull() ?? (ITextMetrics)ApproximateMetrics.Instance;
+        var m = MetricsFor(EngineHost.CurrentOrNull);
         float w = 0, widest = 0; int lines = 1;
         foreach (var r in text.EnumerateRunes())
         {
@@ -49,19 +50,7 @@ public static class Fonts
 
     /// <summary>Metrics for a host: real glyphs in a window, the deterministic table headless.</summary>
     internal static ITextMetrics MetricsFor(EngineHost? host) =>
-        host == null || host.Backend.IsHeadless ? ApproximateMetrics.Instance : RealMetricsOrNull() ?? ApproximateMetrics.Instance;
-
-    private static ITextMetrics? RealMetricsOrNull()
-    {
-        if (!WindowReady()) return null;
-        return IsTrueType() ? RealMetrics.Instance : null;
-    }
-
-    private static bool WindowReady()
-    {
-        try { return UiGpu.Context != 0 && RL.Raylib.IsWindowReady(); }
-        catch (DllNotFoundException) { return false; }
-    }
+        host == null || host.Backend.IsHeadless || !IsTrueType() || !UiGpu.CanUseGpu() ? ApproximateMetrics.Instance : RealMetrics.Instance;
 
     internal static FontFace Face(float pixelSize, bool bold)
     {
@@ -75,6 +64,7 @@ public static class Fonts
         lock (Lock)
         {
             if (Faces.TryGetValue((bold, size), out var f)) return f;
+            if (!UiGpu.CanUseGpu()) throw new InvalidOperationException("Font atlases are made on the thread that draws the window, while it is open.");
             f = LoadFace(size, bold);
             Faces[(bold, size)] = f;
             return f;

@@ -14,9 +14,23 @@ internal static class UiGpu
     /// <summary>Current context number; 0 before any window.</summary>
     public static long Context => _context;
 
+    private static int _ownerThread;
+
+    /// <summary>Whether GPU work may happen here: a window is open and this is the thread that draws it.</summary>
+    public static bool CanUseGpu()
+    {
+        try
+        {
+            if (!RL.Raylib.IsWindowReady()) return false;
+        }
+        catch (DllNotFoundException) { return false; }
+        return _ownerThread == 0 || _ownerThread == Environment.CurrentManagedThreadId;
+    }
+
     /// <summary>Called at the start of every UI draw.</summary>
     public static unsafe void BeginFrame()
     {
+        _ownerThread = Environment.CurrentManagedThreadId;
         var handle = (nint)RL.Raylib.GetWindowHandle();
         if (handle == _window && _context != 0) return;
         lock (Lock) { Tracked.Clear(); }
@@ -35,6 +49,7 @@ internal static class UiGpu
         foreach (var t in all) t.Release();
         Fonts.ReleaseGpu();
         _window = 0;
+        _ownerThread = 0;
         _context++;
     }
 

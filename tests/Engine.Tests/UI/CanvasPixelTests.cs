@@ -86,6 +86,7 @@ public sealed class CanvasPixelTests(WindowFixture window)
     public void Labels_draw_with_a_true_type_face_at_their_size()
     {
         Text? label = null;
+        float measured = 0;
         var frame = window.Render(host =>
         {
             var canvas = Backdrop();
@@ -94,6 +95,7 @@ public sealed class CanvasPixelTests(WindowFixture window)
             label = rt.GameObject.AddComponent<Text>();
             label.Value = "MERGE 2048";
             label.FontSize = 160;
+            measured = Fonts.Measure("MERGE 2048", 80).X; // the window's own metrics, in pixels at half scale
         }, name: "ui-text");
 
         var face = window.Invoke(() => Fonts.Face(160 * 0.5f, true));
@@ -110,8 +112,9 @@ public sealed class CanvasPixelTests(WindowFixture window)
                 if (White(frame.GetPixel(x, y))) { minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y); }
         Assert.InRange(minX, 20, 270); Assert.InRange(maxX, 270, 520);
         Assert.InRange(minY, 405, 480); Assert.InRange(maxY, 480, 555);
-        float measured = window.Invoke(() => Fonts.Measure("MERGE 2048", 80).X);
         Assert.InRange(maxX - minX + 1, measured * 0.88f, measured * 1.04f);
+        float approx = "MERGE 2048".Sum(c => ApproximateMetrics.Instance.Advance(c, 80, true));
+        Assert.True(MathF.Abs(measured - approx) > 0.5f, "the window measured with the headless table, not the face");
         // Anti-aliased outlines: a real share of edge pixels between ink and background.
         int edge = Pixels.Count(frame, c => Pixels.Luma(c) is > 0.15f and < 0.85f);
         Assert.True(edge > Pixels.Count(frame, White) / 20, $"only {edge} soft edge pixels");
