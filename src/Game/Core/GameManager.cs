@@ -1,0 +1,288 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The spine of the game: boots the save data and the first stage, loads a stage for every
+/// run, decides what follows when a run ends, revives the player and answers run questions.</summary>
+public partial class GameManager
+{
+    // Scene wiring and designer parameters.
+    public Camera? cam;
+    public CameraMovement? camMove;
+    public LevelController? levelController;
+    public GameObject? environment;
+    public Transform? objectParent;
+    public float baseFOV = 60f;
+    public float speedIncreaseEnding = 6.0f;
+    public List<Material> ballMaterials = new();
+    public Template? duplicateBall;
+    public string skinOrder = "136254";
+    public bool tutorialStart = true;
+    public bool noConnectionBlock = true;
+    public int cameraType;
+    public int upgradeLevel = 1;
+    public List<int> dQuestRequirement = new();
+    public List<Template> skins = new();
+    public bool isRVUpgrade;
+
+    private Routine? _finishGame;
+
+    // Run state: not persisted, cleared by every stage load.
+    public int TempMoney { get; set; }
+    public bool IsGameplay { get; set; }
+    public bool IsRevive { get; set; }
+    public bool IsSpike { get; set; }
+    public bool IsQuestComplete { get; set; }
+    public int TotalBall { get; set; }
+    public int CountBall { get; set; }
+    public int Multiplier { get; set; }
+    public Transform? Player { get; set; }
+    public int BonusLevelInt { get; set; }
+    public int TempKill { get; set; }
+    public int PlayedLevel { get; set; }
+    public LevelController? LevelController { get => levelController; set => levelController = value; }
+
+    protected override void Start()
+    {
+        if (cam != null) camMove = cam.GetComponent<CameraMovement>();
+    }
+
+    /// <summary>Boot: save record and lists, then the stage of the stored level.</summary>
+    public IEnumerator Preload()
+    {
+        Application.TargetFrameRate = 60;
+        Screen.SleepNever = true;
+
+        userData = UserData.Load();
+
+        skinBought = Enumerable.Repeat(false, 9).ToList();
+        dQuestCompletion = Enumerable.Repeat(false, 3).ToList();
+        dQuestCurrent = Enumerable.Repeat(0, 3).ToList();
+        dQuestID = Enumerable.Repeat(0, 3).ToList();
+        dQuestRequirement = Enumerable.Repeat(0, 3).ToList();
+        dQuestClaim = Enumerable.Repeat(false, 3).ToList();
+
+        // Upgrades bought in earlier sessions do not carry over: every launch starts from the designers' level.
+        UpgradeLevel = upgradeLevel;
+
+        LoadSkinBought();
+        LoadDQuestComplete();
+        LoadDQuestCurrent();
+        LoadDQuestID();
+        LoadDClaim();
+
+        skinBought[0] = true;
+        SaveSkinBought();
+
+        if (FirstOpen)
+        {
+            FirstOpen = false;
+            AdsManager.Instance?.SendAnalyticsDirect("quarn_first_open");
+        }
+
+        yield return LoadLevel(false);
+        yield return WaitForFixedUpdate.Instance;
+    }
+
+    /// <summary>Replaces the stage in the scene with the one of the stored level and resets the run.</summary>
+    public IEnumerator LoadLevel(bool next = true)
+    {
+        IsSpike = false;
+        IsGameplay = false;
+        IsRevive = false;
+        if (camMove != null) camMove.isStopFollow = false;
+        TempMoney = 0;
+        TempKill = 0;
+        TotalBall = 0;
+        CountBall = 0;
+        if (levelController != null) Destroy(levelController.GameObject);
+        else environment = new GameObject("Environment");
+        int stage = PickStage(Level);
+        camMove?.ResetCamera();
+        if (AudioManager.Instance != null) AudioManager.Instance.pitch = 1.0f;
+        yield return WaitForFixedUpdate.Instance;
+
+        if (environment != null) Destroy(environment);
+        environment = null;
+        string path = Const.STAGE_PATH + stage.ToString(CultureInfo.InvariantCulture);
+        MDL.LogWarning(path);
+        var template = Resources.Load<Template>(path);
+        if (template == null && stage != 1)
+        {
+            // A missing stage must not strand the player on an empty track: fall back to the first one.
+            MDL.LogError($"Stage '{path}' is missing; loading stage 1 instead.");
+            template = Resources.Load<Template>(Const.STAGE_PATH + "1");
+        }
+        if (template != null) environment = Instantiate(template, objectParent);
+        yield return WaitForFixedUpdate.Instance;
+
+        levelController = environment?.GetComponent<LevelController>();
+        if (environment != null && levelController == null) MDL.LogError($"Stage '{path}' has no level controller.");
+        levelController?.Init();
+        EngineHost.Current.Physics.Gravity = new Vector3(0, -20, 0);
+        if (cam != null)
+        {
+            Tweens.Kill(cam.Transform);
+            cam.FieldOfView = Instance!.baseFOV;
+        }
+        yield return WaitForFixedUpdate.Instance;
+    }
+
+    /// <summary>The stage for a level: itself up to the last stage, beyond it a random one of 1..49.</summary>
+    public static int PickStage(int level) =>
+        level > Const.TOTAL_LEVEL ? EngineHost.Current.Random.Next(1, Const.TOTAL_LEVEL) : level;
+
+    /// <summary>Ends the run. A later call replaces an outcome that is still waiting.</summary>
+    public void FinishGame(bool win = true, float delay = 0f)
+    {
+        if (_finishGame != null) StopCoroutine(_finishGame);
+        _finishGame = StartCoroutine(_FinishGame(win, delay));
+    }
+
+    private IEnumerator _FinishGame(bool win, float delay)
+    {
+        isRVUpgrade = true;
+        if (!win)
+        {
+            yield return new WaitForSeconds(delay);
+            var remote = AdsManager.Instance?.remoteConfig;
+            bool reviveOffered = !IsRevive && (remote == null || remote.reviveEnable);
+            if (!reviveOffered)
+            {
+                AdsManager.Instance?.SendAnalytics("level_fail", LevelParams());
+                AudioManager.Instance?.PlayBGM(false);
+                UIManager.Instance?.UIState(UISTATE.LOSE, 0);
+            }
+            else
+            {
+                AudioManager.Instance?.PlayBGM(false);
+                UIManager.Instance?.UIState(UISTATE.REVIVE, 0);
+            }
+            yield break;
+        }
+
+        TempMoney = TotalBall * 10 + 500;
+        for (int slot = 0; slot < 3; slot++) AdvanceChallengeOnWin(slot);
+        yield return new WaitForSeconds(0.5f);
+        AudioManager.Instance?.PlayBGM(false);
+        AdsManager.Instance?.SendAnalytics("level_end", LevelParams());
+        UIManager.Instance?.UIState(UISTATE.WIN, 0);
+    }
+
+    /// <summary>("level", stored level), ("skin_int", equipped skin counted from 1).</summary>
+    public KeyValuePair<string, string>[] LevelParams() => new[]
+    {
+        AdsManager.Pair("level", Level.ToString(CultureInfo.InvariantCulture)),
+        AdsManager.Pair("skin_int", (SkinUsed + 1).ToString(CultureInfo.InvariantCulture)),
+    };
+
+    private void AdvanceChallengeOnWin(int slot)
+    {
+        if (slot >= dQuestCompletion.Count || dQuestCompletion[slot]) return;
+        if (!WinCountsForChallenge(slot, dQuestID[slot])) return;
+        dQuestCurrent[slot]++;
+        SaveDQuestCurrent();
+        if (dQuestCurrent[slot] >= dQuestRequirement[slot])
+        {
+            if (!IsQuestComplete) UIManager.Instance?.challengeDone?.SetActive(true);
+            IsQuestComplete = true;
+        }
+    }
+
+    private bool WinCountsForChallenge(int slot, int quest) => (slot, quest) switch
+    {
+        (0, 0 or 1) => true,
+        (0, 2 or 3) => !IsSpike,
+        (1, 2) => PlayerNumberIndex() >= 12,
+        (1, 3) => PlayerNumberIndex() >= 25,
+        (2, 0 or 1) => !IsRevive,
+        _ => false,
+    };
+
+    private int PlayerNumberIndex() => levelController?.playerMove?.GetComponent<MergeBall>()?.currText ?? 0;
+
+    /// <summary>Puts the player back at the nearest revive point after a watched video.</summary>
+    public void Revive()
+    {
+        var lc = levelController;
+        var player = lc?.playerMove;
+        if (lc == null || player == null) return;
+        var r = lc.NearestRevivePoint().Position;
+        float s = player.Transform.LocalScale.X;
+        player.Transform.Position = new Vector3(0, r.Y + s / 2f, r.Z);
+        camMove?.ResetPosition();
+        UIManager.Instance?.UIState(UISTATE.INGAME, 0);
+        IsRevive = true;
+        AudioManager.Instance?.PlayBGM(true);
+        player.ResetPlayer();
+        Chronos.WaitOnSecond(() =>
+        {
+            IsGameplay = true;
+            levelController?.UnfreezeBall();
+        }, 1f);
+    }
+
+    public IEnumerator RetryLevel()
+    {
+        TempMoney = 0;
+        IsGameplay = false;
+        yield return LoadLevel(false);
+    }
+
+    public IEnumerator SkipLevel()
+    {
+        AddLatestLevel();
+        yield return LoadLevel(false);
+    }
+
+    public void AddLatestLevel() => Level = Level + 1;
+
+    private static readonly Vector3 ZoomPosition = new(0, 30, -5);
+
+    public void ZoomInCamera()
+    {
+        if (cam == null) return;
+        cam.Transform.TweenMove(ZoomPosition, 0.7f).SetUpdate(true).OnComplete(() =>
+        {
+            IsGameplay = true;
+            Time.TimeScale = 1f;
+            var curved = UIManager.Instance?.curvedWorld;
+            if (curved != null) { curved.Enabled = false; curved.Enabled = true; }
+            levelController?.UnfreezeBall();
+        });
+    }
+
+    public void ZoomOutCamera()
+    {
+        IsGameplay = false;
+        cam?.Transform.TweenMove(ZoomPosition, 0.7f).SetUpdate(true);
+    }
+
+    /// <summary>Share of the way from z = 0 to the finish line the player has covered; 0 outside a run.</summary>
+    public float ProgressBar()
+    {
+        if (!IsGameplay || levelController?.finish == null || Player == null) return 0f;
+        float f = levelController.finish.Position.Z;
+        float p = Player.Position.Z;
+        if (f == 0f) return 0f;
+        return (f - (f - p)) / f;
+    }
+
+    public float CalcVertivalFOV(float hFOVInDeg, float aspectRatio) =>
+        2f * MathF.Atan(MathF.Tan(hFOVInDeg * MathF.PI / 180f * 0.5f) / aspectRatio) * 180f / MathF.PI;
+
+    public IEnumerator Wait(Action action, float time)
+    {
+        yield return new WaitForSeconds(time);
+        action();
+    }
+
+    public IEnumerator Wait(Action action, float time, bool isRealtime)
+    {
+        yield return new WaitForSecondsRealtime(time);
+        action();
+    }
+}

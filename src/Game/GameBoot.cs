@@ -1,0 +1,74 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The game's entry: registers its resources and builds the one scene (managers, camera, light,
+/// canvas). The screen manager's start then runs the boot, so the caller only ticks the host.</summary>
+public static class GameBoot
+{
+    public static void Start(EngineHost host, GameOptions? options = null)
+    {
+        options ??= new GameOptions();
+        host.MakeCurrent();
+        RegisterResources(host);
+        Light();
+
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = BaseFieldOfView;
+        cam.FarClip = 400f;
+        camera.AddComponent<CameraMovement>();
+        var curved = camera.AddComponent<CurvedWorld>();
+
+        var stageRoot = new GameObject("Stage");
+
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+
+        var services = new GameObject("AdsManager");
+        var ads = services.AddComponent<AdsManager>();
+        ads.remoteConfig = services.AddComponent<RemoteConfigLoader>();
+
+        var game = new GameObject("GameManager").AddComponent<GameManager>();
+        game.cam = cam;
+        game.objectParent = stageRoot.Transform;
+        game.baseFOV = BaseFieldOfView;
+        GameplayContent.Dress(game);
+
+        new GameObject("AudioManager").AddComponent<AudioManager>();
+        new GameObject("ParticleManager").AddComponent<ParticleManager>();
+
+        var ui = new GameObject("UIManager").AddComponent<UIManager>();
+        ui.canvas = canvas.Transform;
+        ui.curvedWorld = curved;
+
+        if (options.Autoplay) new GameObject("Autoplayer").AddComponent<Autoplayer>();
+    }
+
+    public const float BaseFieldOfView = 60f;
+
+    /// <summary>Screens, effects, stages and ball looks, registered under their resource paths.</summary>
+    public static void RegisterResources(EngineHost host)
+    {
+        var r = host.Resources;
+        r.RegisterTemplate(Const.UI_PATH + "Gameplay", UIGameplay.Build);
+        r.RegisterTemplate(Const.UI_PATH + "Raycast", UIKit.BuildBlocker);
+        Effects.Register(r);
+        GameplayContent.Register(r);
+        UiSprites.Register(UiSprites.Coin, SpriteLibrary.Coin());
+    }
+
+    /// <summary>A warm sun from the upper left behind the camera, a sky-blue fill and light haze.</summary>
+    private static void Light()
+    {
+        RenderSettings.LightDirection = new Vector3(-0.35f, -1f, 0.45f);
+        RenderSettings.LightColor = new Color(1f, 0.97f, 0.9f);
+        RenderSettings.LightIntensity = 1.05f;
+        RenderSettings.AmbientColor = new Color(0.62f, 0.7f, 0.86f);
+        RenderSettings.AmbientGroundColor = new Color(0.38f, 0.34f, 0.4f);
+        RenderSettings.FogColor = new Color(0.62f, 0.8f, 0.95f);
+        RenderSettings.FogDensity = 0.004f;
+    }
+}

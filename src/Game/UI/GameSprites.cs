@@ -1,0 +1,59 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>HUD art the shared sprite library has no shape for: bars at an exact size (a filled image
+/// cuts its sprite, so only a bar drawn at its final size keeps round ends) and the speed-bar needle.</summary>
+public static class GameSprites
+{
+    private static readonly Lazy<Sprite> _needle = new(() => Needle(40, 320));
+
+    public static Sprite NeedleSprite => _needle.Value;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Sprite> _bars = new();
+
+    /// <summary>A pill of exactly this size, for filled bars whose ends must stay round.</summary>
+    public static Sprite Bar(int w, int h) => _bars.GetOrAdd((w, h), k => RoundedRect(k.Item1, k.Item2, k.Item2 / 2f));
+
+    private static Sprite RoundedRect(int w, int h, float radius)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float cx = Math.Clamp(x + 0.5f, radius, w - radius), cy = Math.Clamp(y + 0.5f, radius, h - radius);
+            float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
+            Put(px, w, x, y, 255, 255, 255, Coverage(radius - d));
+        }
+        return Sprite.FromPixels(w, h, px, default, "bar");
+    }
+
+    /// <summary>Tapered needle pointing up, with a round hub at the bottom.</summary>
+    public static Sprite Needle(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        float hub = w / 2f;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            // Texture rows run from the top; the tip is at row 0, the hub at the bottom.
+            float fromBottom = h - (y + 0.5f);
+            float half = 4f + (hub - 4f) * Math.Clamp(1 - fromBottom / h, 0, 1) * 0.6f;
+            float edge = half - Math.Abs(x + 0.5f - w / 2f);
+            float a = Coverage(edge);
+            float dh = Vector2.Distance(new Vector2(x + 0.5f, fromBottom), new Vector2(w / 2f, hub));
+            a = Math.Max(a, Coverage(hub - 1 - dh));
+            Put(px, w, x, y, 255, 255, 255, a);
+        }
+        return Sprite.FromPixels(w, h, px, default, "needle");
+    }
+
+    private static float Coverage(float signedDistance) => Math.Clamp(signedDistance + 0.5f, 0f, 1f);
+
+    private static void Put(byte[] px, int w, int x, int y, byte r, byte g, byte b, float a)
+    {
+        int i = (y * w + x) * 4;
+        px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = (byte)(a * 255f);
+    }
+}

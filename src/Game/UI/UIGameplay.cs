@@ -1,0 +1,223 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The head-up display of a run: level, progress along the track, the coin balance, and at the
+/// finish the speed bar whose swinging needle the player taps to pick the speed of the run-out.</summary>
+public class UIGameplay : Component
+{
+    /// <summary>Game seconds the player has to tap before the slow outcome applies.</summary>
+    public const float TapTime = 0.6f;
+    public const float SwingDegrees = 45f;
+
+    public Text? level;
+    public Image? fillProgress;
+    public Transform? needle;
+    public Text? nextLevel;
+    public Text? coins;
+
+    private bool _isTimer;
+    private float _timer;
+    private int _shownMoney = int.MinValue;
+
+    public bool IsTimer => _isTimer;
+    /// <summary>The whole speed-bar panel: the needle's parent.</summary>
+    public GameObject? SpeedBarPanel => needle?.Parent?.GameObject;
+
+    private static GameManager? GM => GameManager.Instance;
+
+    public void EnableUI()
+    {
+        if (fillProgress != null) fillProgress.FillAmount = 0;
+        int lv = GM?.Level ?? 1;
+        if (level != null) level.Value = lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (nextLevel != null) nextLevel.Value = (lv + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SpeedBarPanel?.SetActive(false);
+        _timer = 0;
+        _isTimer = false;
+    }
+
+    protected override void Update()
+    {
+        var gm = GM;
+        if (gm == null) return;
+        if (fillProgress != null) fillProgress.FillAmount = gm.ProgressBar();
+        ShowMoney(gm.Money);
+
+        if (_isTimer)
+        {
+            _timer += Time.DeltaTime;
+            if (_timer >= TapTime)
+            {
+                _isTimer = false;
+                gm.speedIncreaseEnding = 7;
+                SpeedBarPanel?.SetActive(false);
+                Time.TimeScale = gm.speedIncreaseEnding;
+                gm.Multiplier = 1;
+                gm.camMove?.MoveCamera(8);
+            }
+        }
+
+        if (Input.GetMouseButtonDown() && SpeedBarPanel is { ActiveInHierarchy: true } && _isTimer)
+        {
+            AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+            StopSpeedBar();
+        }
+    }
+
+    private void ShowMoney(int money)
+    {
+        if (coins == null || money == _shownMoney) return;
+        _shownMoney = money;
+        coins.Value = "<sprite=19> " + money.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Called once per run when the camera has swung to the finish.</summary>
+    public void EnableSpeedBar()
+    {
+        var gm = GM;
+        if (gm == null) return;
+        var remote = AdsManager.Instance?.remoteConfig;
+        if (remote != null && !remote.speedBar)
+        {
+            gm.speedIncreaseEnding = 6;
+            Time.TimeScale = 6;
+            gm.camMove?.MoveCamera(8);
+            return;
+        }
+        var panel = SpeedBarPanel;
+        if (panel == null || needle == null) return;
+        panel.Transform.LocalScale = Vector3.One;
+        Time.TimeScale = 0.2f;
+        _isTimer = true;
+        panel.SetActive(true);
+        Tweens.Kill(needle);
+        needle.LocalEulerAngles = new Vector3(0, 0, -SwingDegrees);
+        needle.TweenLocalRotate(new Vector3(0, 0, SwingDegrees), Time.TimeScale)
+            .SetEase(Ease.Linear)
+            .SetLoops(-1, LoopType.Yoyo);
+    }
+
+    /// <summary>The needle's reading in degrees [0, 360).</summary>
+    public float NeedleAngle => needle == null ? 0f : MathUtil.Wrap360(needle.LocalEulerAngles.Z);
+
+    private void StopSpeedBar()
+    {
+        var gm = GM;
+        var panel = SpeedBarPanel;
+        if (gm == null || panel == null || needle == null) return;
+        _isTimer = false;
+        Tweens.Kill(needle);
+        var row = SpeedBarOutcome.ForAngle(NeedleAngle);
+        gm.Multiplier = row.Multiplier;
+        gm.speedIncreaseEnding = row.TimeScale;
+        panel.Transform.TweenScale(1.2f, 0.2f).SetUpdate(true).OnComplete(() =>
+            panel.Transform.TweenScale(0f, 0.4f).SetUpdate(true).OnComplete(() =>
+            {
+                panel.SetActive(false);
+                if (row.Boost)
+                {
+                    gm.levelController?.EnableTrail();
+                    AudioManager.Instance?.PlaySFX(SFX.BOOST);
+                }
+                Time.TimeScale = gm.speedIncreaseEnding;
+                gm.camMove?.MoveCamera(row.CameraSpeed);
+            }));
+    }
+
+    // Layout -------------------------------------------------------------------------------------------
+
+    private static readonly Color Orange = Color.FromBytes(255, 138, 28);
+    private static readonly Color Green = Color.FromBytes(88, 214, 92);
+    private static readonly Color Yellow = Color.FromBytes(255, 206, 48);
+    private static readonly Color Red = Color.FromBytes(255, 86, 72);
+    private const float BarY = -190f;
+
+    /// <summary>The "Gameplay" screen.</summary>
+    public static GameObject Build()
+    {
+        var root = UIKit.Screen("Gameplay");
+        var ui = root.AddComponent<UIGameplay>();
+        var t = root.Transform;
+
+        // Progress: current level badge, bar, next level badge.
+        var bar = UIKit.Node(t, "Progress").At(UIKit.Top, new Vector2(0, BarY), new Vector2(620, 60));
+        UIKit.Panel(bar.Transform, "Frame", Color.White, 38).At(UIKit.Center, Vector2.Zero, new Vector2(640, 76));
+        UIKit.Panel(bar.Transform, "Back", Color.FromBytes(46, 58, 92), 30).At(UIKit.Center, Vector2.Zero, new Vector2(620, 60));
+        var fill = UIKit.Picture(bar.Transform, "Fill", GameSprites.Bar(600, 40), Green).At(UIKit.Center, Vector2.Zero, new Vector2(600, 40));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0;
+        ui.fillProgress = fill;
+        ui.level = Badge(t, "Level", -360, Orange);
+        ui.nextLevel = Badge(t, "NextLevel", 360, Color.FromBytes(120, 128, 150));
+
+        // Coin balance, top right.
+        var purse = UIKit.Panel(t, "Coins", UIKit.Shade, 44).At(UIKit.TopRight, new Vector2(-36, -60), new Vector2(300, 92));
+        ui.coins = UIKit.Label(purse.Transform, "Amount", "<sprite=19> 0", 58, Color.White);
+        ui.coins.RectTransform.Stretch(16, 0, 16, 0);
+
+        BuildSpeedBar(t, ui);
+        return root;
+    }
+
+    private static Text Badge(Transform parent, string name, float x, Color color)
+    {
+        var ring = UIKit.Picture(parent, name + "Ring", SpriteLibrary.Circle(), Color.White).At(UIKit.Top, new Vector2(x, BarY), new Vector2(132, 132));
+        var disc = UIKit.Picture(ring.Transform, name + "Disc", SpriteLibrary.Circle(), color).At(UIKit.Center, Vector2.Zero, new Vector2(112, 112));
+        var label = UIKit.Label(disc.Transform, name, "1", 62, Color.White, outline: 4f);
+        return label;
+    }
+
+    private static void BuildSpeedBar(Transform parent, UIGameplay ui)
+    {
+        var panel = UIKit.Panel(parent, "SpeedBar", Color.White, 56)
+            .At(UIKit.Center, new Vector2(0, 300), new Vector2(860, 600));
+        var p = panel.Transform;
+        UIKit.Panel(p, "Inner", Color.FromBytes(30, 38, 72), 46).RectTransform.Stretch(12, 12, 12, 12);
+        UIKit.Label(p, "Title", "TAP TO BOOST!", 80, Yellow, outline: 7f).At(UIKit.Top, new Vector2(0, -80), new Vector2(800, 110));
+
+        // The dial: a fan of coloured bands, matching the outcome table side by side.
+        var dialCentre = new Vector2(0, -175);
+        const float radius = 300f;
+        Sector(p, dialCentre, radius, -45f, -26f, Red);
+        Sector(p, dialCentre, radius, -26f, -10f, Yellow);
+        Sector(p, dialCentre, radius, -10f, 8.7f, Green);
+        Sector(p, dialCentre, radius, 8.7f, 26.7f, Yellow);
+        Sector(p, dialCentre, radius, 26.7f, 45f, Red);
+        UIKit.Picture(p, "Hub", SpriteLibrary.Circle(), Color.FromBytes(30, 38, 72))
+            .At(UIKit.Center, dialCentre, new Vector2(190, 190));
+        ZoneLabel(p, dialCentre, 0f, "x3");
+        ZoneLabel(p, dialCentre, 17.7f, "x2");
+        ZoneLabel(p, dialCentre, -18f, "x2");
+        ZoneLabel(p, dialCentre, 35.8f, "x1");
+        ZoneLabel(p, dialCentre, -35.5f, "x1");
+
+        var needle = UIKit.Picture(p, "Needle", GameSprites.NeedleSprite, Color.White)
+            .At(UIKit.Center, dialCentre, new Vector2(36, 290), new Vector2(0.5f, 18f / 290f));
+        ui.needle = needle.Transform;
+        UIKit.Picture(p, "Cap", SpriteLibrary.Circle(), Orange).At(UIKit.Center, dialCentre, new Vector2(60, 60));
+        panel.GameObject.SetActive(false);
+    }
+
+    /// <summary>A band of the dial between two needle angles (degrees, positive turning left).</summary>
+    private static void Sector(Transform parent, Vector2 centre, float radius, float from, float to, Color color)
+    {
+        var img = UIKit.Picture(parent, "Band", SpriteLibrary.Circle(256), color).At(UIKit.Center, centre, new Vector2(radius * 2, radius * 2));
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Radial360;
+        img.FillOrigin = 2;
+        img.FillClockwise = false;
+        img.FillAmount = (to - from) / 360f;
+        img.RectTransform.Rotation = from;
+    }
+
+    private static void ZoneLabel(Transform parent, Vector2 centre, float angle, string text)
+    {
+        float r = 232f, a = angle * MathUtil.Deg2Rad;
+        var pos = centre + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * r;
+        UIKit.Label(parent, "Zone", text, 44, Color.White, outline: 4f).At(UIKit.Center, pos, new Vector2(90, 60));
+    }
+}

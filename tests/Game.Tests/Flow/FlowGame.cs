@@ -1,0 +1,83 @@
+using System.Numerics;
+using System.Text.Json;
+using MergeRoll.Engine;
+using MergeRoll.Game;
+
+namespace MergeRoll.Game.Tests.Flow;
+
+/// <summary>One headless game booted the way the App boots it, with its own data folder.</summary>
+internal sealed class FlowGame : IDisposable
+{
+    public readonly EngineHost Host;
+    public readonly HeadlessBackend Backend;
+    public readonly string DataDir;
+    private readonly bool _ownsDir;
+
+    public FlowGame(Action<EngineHost>? beforeBoot = null, string? dataDir = null, bool persistent = false, GameOptions? options = null)
+    {
+        _ownsDir = dataDir == null;
+        DataDir = dataDir ?? NewDataDir();
+        Backend = new HeadlessBackend();
+        Host = new EngineHost(Backend, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true, DataDir = DataDir });
+        if (persistent) Host.Store = KeyValueStore.Open(Path.Combine(DataDir, "save.db"), Host.Log);
+        beforeBoot?.Invoke(Host);
+        GameBoot.Start(Host, options);
+    }
+
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "mergeroll-flow-" + Guid.NewGuid().ToString("N"));
+
+    public GameManager GM => GameManager.Instance!;
+    public UIManager UI => UIManager.Instance!;
+    public RemoteConfigLoader Remote => AdsManager.Instance!.remoteConfig!;
+
+    public bool RunUntil(Func<bool> predicate, double maxSeconds = 30) => HeadlessBackend.RunUntil(Host, predicate, maxSeconds);
+    public void RunFor(double seconds) => HeadlessBackend.RunFor(Host, seconds);
+
+    /// <summary>Boots to the first screen with a stage loaded.</summary>
+    public FlowGame Booted()
+    {
+        Assert.True(RunUntil(() => UI.BootDone && !UI.IsChanging && UI.currState == UISTATE.MENU && GM.levelController != null), "boot did not reach the menu");
+        return this;
+    }
+
+    /// <summary>Starts a run as the menu's play button does and waits until it is in progress.</summary>
+    public void StartRun()
+    {
+        UI.SetActiveTutorial(true);
+        Assert.True(RunUntil(() => UI.currState == UISTATE.INGAME && GM.IsGameplay), "the run did not start");
+    }
+
+    /// <summary>A press and release at a canvas point (reference units, origin bottom-left).</summary>
+    public void Tap(Vector2 canvasPoint)
+    {
+        var px = CanvasToScreen(canvasPoint);
+        Backend.Enqueue(b => b.SetPointer(px, true));
+        Backend.Enqueue(b => b.SetPointer(px, false));
+    }
+
+    public Vector2 CanvasToScreen(Vector2 p) => p * Canvas.ScaleFactorForView(Backend.ScreenSize);
+
+    public string AnalyticsFile => Path.Combine(DataDir, LocalAnalyticsLog.FileName);
+
+    /// <summary>Every event written so far: name and parameters in order.</summary>
+    public List<(string Name, List<KeyValuePair<string, string>> Params)> Events()
+    {
+        var list = new List<(string, List<KeyValuePair<string, string>>)>();
+        if (!File.Exists(AnalyticsFile)) return list;
+        foreach (var line in File.ReadAllLines(AnalyticsFile))
+        {
+            using var doc = JsonDocument.Parse(line);
+            var ps = doc.RootElement.GetProperty("params").EnumerateObject().Select(p => new KeyValuePair<string, string>(p.Name, p.Value.GetString()!)).ToList();
+            list.Add((doc.RootElement.GetProperty("event").GetString()!, ps));
+        }
+        return list;
+    }
+
+    public int Count(string eventName) => Events().Count(e => e.Name == eventName);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_ownsDir) try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}

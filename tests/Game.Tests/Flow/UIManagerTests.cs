@@ -1,0 +1,98 @@
+using System.Numerics;
+using MergeRoll.Engine;
+using MergeRoll.Game;
+
+namespace MergeRoll.Game.Tests.Flow;
+
+public class UIManagerTests
+{
+    private static FlowGame Booted() => new FlowGame(TestStage.RegisterAll).Booted();
+
+    [Fact]
+    public void AScreenChangeBlocksInputForItsDelayAndNeverCompletesInTheCall()
+    {
+        using var g = Booted();
+        g.UI.UIState(UISTATE.PAUSE, 0.5f);
+        Assert.True(g.UI.Raycast!.ActiveSelf);
+        Assert.Equal(UISTATE.MENU, g.UI.currState);
+        g.RunFor(0.4);
+        Assert.True(g.UI.Raycast.ActiveSelf);
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.PAUSE, 0.2));
+        Assert.False(g.UI.Raycast.ActiveSelf);
+
+        g.UI.UIState(UISTATE.MENU, 0);
+        Assert.Equal(UISTATE.PAUSE, g.UI.currState);
+        g.Host.Tick();
+        Assert.Equal(UISTATE.MENU, g.UI.currState);
+    }
+
+    [Fact]
+    public void ScreenDelaysRunOnRealTimeEvenWithTheClockStopped()
+    {
+        using var g = Booted();
+        g.Host.Time.TimeScale = 0;
+        g.UI.UIState(UISTATE.INGAME, 0.3f);
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME, 0.5));
+        Assert.Equal(1f, g.Host.Time.TimeScale);
+        Assert.True(g.UI.Gameplay!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRunGateCountsTheFirstThreeRunsOnly()
+    {
+        using var g = Booted();
+        Assert.Equal(0, g.GM.TutorialCount);
+        g.StartRun();
+        Assert.Equal(1, g.GM.TutorialCount);
+        g.GM.TutorialCount = 3;
+        g.UI.SetActiveTutorial(true);
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME && g.GM.IsGameplay));
+        Assert.Equal(3, g.GM.TutorialCount);
+    }
+
+    [Fact]
+    public void TheBackKeyDoesNothingDuringARun()
+    {
+        using var g = Booted();
+        g.StartRun();
+        g.Backend.PressBack();
+        g.RunFor(0.2);
+        Assert.Equal(UISTATE.INGAME, g.UI.currState);
+    }
+
+    [Fact]
+    public void UntilTheResultScreensExistAClickOnTheOverlayMovesOn()
+    {
+        using var g = Booted();
+        var overlay = g.UI.Temporary!;
+        Assert.True(overlay.IsShown);
+        Assert.Equal(UISTATE.MENU, overlay.State);
+        var centre = new Vector2(540, 900);
+        g.Tap(centre);
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME && g.GM.IsGameplay));
+        Assert.False(overlay.IsShown);
+        Assert.Equal(1, g.Count("level_start"));
+
+        g.GM.TotalBall = 5;
+        g.GM.FinishGame(true, 0);
+        Assert.True(g.RunUntil(() => overlay.IsShown && g.UI.currState == UISTATE.WIN));
+        Assert.Equal("<sprite=19> +550", overlay.coins!.Value);
+        g.Tap(centre);
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME && g.GM.IsGameplay));
+        Assert.Equal((650, 2), (g.GM.Money, g.GM.Level));
+        Assert.Equal("TestStage2", g.GM.levelController!.Name);
+
+        g.GM.FinishGame(false, 0);
+        Assert.True(g.RunUntil(() => overlay.IsShown && overlay.State == UISTATE.REVIVE));
+        g.Tap(centre);
+        Assert.True(g.RunUntil(() => g.GM.IsGameplay && g.GM.IsRevive));
+
+        g.GM.FinishGame(false, 0);
+        Assert.True(g.RunUntil(() => overlay.IsShown && overlay.State == UISTATE.LOSE));
+        Assert.Equal("<sprite=19> +50", overlay.coins!.Value);
+        g.Tap(centre);
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME && g.GM.IsGameplay));
+        Assert.Equal((700, 2), (g.GM.Money, g.GM.Level));
+        Assert.False(g.GM.IsRevive);
+    }
+}
