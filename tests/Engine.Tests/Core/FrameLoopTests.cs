@@ -102,7 +102,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void FrameRunsStepsThenUpdateRoutinesLateUpdateDrawAndDestroy()
+    public void FrameRunsStepsThenUpdateRoutinesTweensLateUpdateDrawAndDestroy()
     {
         var log = new List<string>();
         var backend = new OrderBackend(log);
@@ -113,6 +113,8 @@ public class FrameLoopTests
         p.StartCoroutine(Every(log, "step-routine", () => WaitForFixedUpdate.Instance));
         p.StartCoroutine(Every(log, "frame-routine", () => null));
         p.StartCoroutine(Every(log, "seconds-routine", () => new WaitForSeconds(0.001f)));
+        float tweened = 0f;
+        Tweens.To(() => tweened, v => { tweened = v; log.Add("tween"); }, 1f, 10f);
         backend.Time += 1.0 / 60.0;
         host.Tick();
 
@@ -125,7 +127,7 @@ public class FrameLoopTests
         Assert.Equal(new[]
         {
             "P.FixedUpdate", "step-routine", "P.FixedUpdate", "step-routine",
-            "P.Update", "destroy-requested", "frame-routine", "seconds-routine",
+            "P.Update", "destroy-requested", "frame-routine", "seconds-routine", "tween",
             "P.LateUpdate", "draw", "destroyed",
         }, log);
     }
