@@ -78,6 +78,12 @@ public static class ShowcaseCanvas
             sl.Value = $"Speed  <color=#ffb347>{v:0.00}×</color>";
         });
         sl.Value = "Speed  <color=#ffb347>1.00×</color>";
+
+        // The panels slide in from the edges, on real time so the speed slider does not change it.
+        top.AnchoredPosition = new Vector2(0, 320);
+        top.TweenAnchorPosY(-40, 0.7f).SetEase(Ease.OutBack).SetUpdate(true);
+        panel.AnchoredPosition = new Vector2(0, -460);
+        panel.TweenAnchorPosY(40, 0.7f).SetDelay(0.15f).SetEase(Ease.OutBack).SetUpdate(true);
         return canvas;
     }
 

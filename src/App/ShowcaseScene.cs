@@ -206,6 +206,11 @@ public sealed class ShowcaseDirector : Component
             _burst.Play();
             _coins += 25;
             ShowCoins();
+            if (CoinLabel != null)
+            {
+                Tweens.Kill(CoinLabel.Transform, complete: true);
+                CoinLabel.Transform.TweenPunchScale(new Vector3(0.3f, 0.3f, 0), 0.4f, vibrato: 6);
+            }
         }
     }
 }
