@@ -38,7 +38,7 @@ public static class CanvasRenderer
                 var color = it.Graphic.Color;
                 if (it.Tint != null) color *= it.Tint.CurrentTint;
                 color = color with { A = color.A * it.Alpha };
-                if (color.A <= 0.002f && it.Graphic is not Text) continue;
+                if (color.A <= 0.002f) continue; // invisible blockers and faded-out labels
                 Mesh.Clear();
                 it.Graphic.BuildMesh(Mesh, it.Rect, color, Context);
                 Mesh.Finish();

@@ -41,7 +41,13 @@ public sealed class Image : Graphic
     {
         mesh.SetTexture(Sprite);
         var uv = Sprite?.Uv ?? new Rect(0, 0, 1, 1);
-        if (Type == ImageType.Sliced && Sprite is { HasBorder: true }) { BuildSliced(mesh, rect, uv, color); return; }
+        if (Type == ImageType.Sliced && Sprite is { HasBorder: true }) { BuildSliced(mesh, rect, uv, color, null); return; }
+        // A bar fill of a sliced sprite keeps its rounded ends and is cut at the fill line.
+        if (Type == ImageType.Filled && FillMethod != FillMethod.Radial360 && Sprite is { HasBorder: true })
+        {
+            if (_fillAmount > 0f) BuildSliced(mesh, rect, uv, color, LinearFillRect(rect));
+            return;
+        }
         if (PreserveAspect && Sprite != null && Type != ImageType.Sliced) rect = FitAspect(rect, Sprite.Width / Sprite.Height);
         if (Type == ImageType.Filled) BuildFilled(mesh, rect, uv, color);
         else mesh.Quad(rect, uv, color);
@@ -59,7 +65,15 @@ public sealed class Image : Graphic
         return new Rect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
     }
 
-    private void BuildSliced(UiMesh mesh, Rect r, Rect uv, Color color)
+    private Rect LinearFillRect(Rect r)
+    {
+        float f = _fillAmount;
+        if (FillMethod == FillMethod.Horizontal)
+            return FillOrigin == 1 ? new Rect(r.XMax - r.Width * f, r.Y, r.Width * f, r.Height) : new Rect(r.X, r.Y, r.Width * f, r.Height);
+        return FillOrigin == 1 ? new Rect(r.X, r.YMax - r.Height * f, r.Width, r.Height * f) : new Rect(r.X, r.Y, r.Width, r.Height * f);
+    }
+
+    private void BuildSliced(UiMesh mesh, Rect r, Rect uv, Color color, Rect? clip)
     {
         var s = Sprite!;
         var b = s.Border;
@@ -80,8 +94,24 @@ public sealed class Image : Graphic
                 if (i == 1 && j == 1 && !FillCenter) continue;
                 var cell = new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]);
                 var cuv = new Rect(us[i], vs[j + 1], us[i + 1] - us[i], vs[j] - vs[j + 1]);
+                if (clip is { } c && !Clip(ref cell, ref cuv, c)) continue;
                 mesh.Quad(cell, cuv, color);
             }
+    }
+
+    /// <summary>Cuts a cell to the clip rectangle, moving its uvs along (uv v runs downwards).</summary>
+    private static bool Clip(ref Rect cell, ref Rect cuv, Rect clip)
+    {
+        float x0 = MathF.Max(cell.XMin, clip.XMin), x1 = MathF.Min(cell.XMax, clip.XMax);
+        float y0 = MathF.Max(cell.YMin, clip.YMin), y1 = MathF.Min(cell.YMax, clip.YMax);
+        if (x1 <= x0 || y1 <= y0) return false;
+        Rect c0 = cell, u0 = cuv;
+        float U(float x) => u0.XMin + (x - c0.XMin) / c0.Width * u0.Width;
+        float V(float y) => u0.YMax - (y - c0.YMin) / c0.Height * u0.Height;
+        var uv = new Rect(U(x0), V(y1), U(x1) - U(x0), V(y0) - V(y1));
+        cell = new Rect(x0, y0, x1 - x0, y1 - y0);
+        cuv = uv;
+        return true;
     }
 
     private void BuildFilled(UiMesh mesh, Rect r, Rect uv, Color color)

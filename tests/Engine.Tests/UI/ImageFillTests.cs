@@ -118,4 +118,23 @@ public class ImageFillTests
         var ys = mesh.Vertices.Select(v => v.Position.Y);
         Assert.Equal((25f, 75f), (ys.Min(), ys.Max()));
     }
+
+    [Fact]
+    public void Bar_fill_of_a_sliced_sprite_keeps_the_rounded_start_and_cuts_at_the_fill_line()
+    {
+        var img = new GameObject("progress").AddComponent<Image>();
+        img.Sprite = SpriteLibrary.RoundedRect(32); // border 34
+        img.Type = ImageType.Filled;
+        img.FillAmount = 0.5f;
+        var mesh = Build(img, new Rect(0, 0, 400, 68));
+        Assert.Equal(200 * 68, mesh.Area(), 0);
+        var xs = mesh.Vertices.Select(v => v.Position.X).Distinct().OrderBy(x => x).ToArray();
+        Assert.Equal(new[] { 0f, 34f, 200f }, xs); // start corner intact, no far corner yet
+        // Left of the cut the uvs are the unclipped slice's, so nothing is squeezed.
+        float uAtCut = mesh.Vertices.Where(v => v.Position.X == 200f).Select(v => v.Uv.X).Distinct().Single();
+        var uv = img.Sprite.Uv;
+        Assert.InRange(uAtCut, uv.XMin + 34f / 68f - 1e-4f, uv.XMax - 34f / 68f + 1e-4f);
+        img.FillAmount = 0;
+        Assert.Empty(Build(img, new Rect(0, 0, 400, 68)).Vertices);
+    }
 }
