@@ -51,6 +51,7 @@ public sealed class EngineHost : IDisposable
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
         Resources = new ResourceManager(this);
+        Resources.AddFileLoader(new WavLoader());
         Input = new Input(backend);
         Vibration = new Vibration(this);
         backend.Attach(this);
