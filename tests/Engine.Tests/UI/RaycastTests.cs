@@ -157,4 +157,22 @@ public class RaycastTests
         Assert.Same(button.GetComponent<Image>(), UiInput.RaycastAt(UiInput.CanvasToView(Centre)));
         Assert.Null(UiInput.RaycastAt(UiInput.CanvasToView(Centre + new Vector2(0, 300))));
     }
+
+    [Fact]
+    public void Disabled_canvas_hides_its_tree_from_the_pointer_until_enabled_again()
+    {
+        using var ui = new UiTestHost();
+        var img = ui.Image("img", size: new Vector2(200, 200));
+        ui.Canvas.Enabled = false;
+        Assert.Null(UiInput.RaycastAt(UiInput.CanvasToView(Centre)));
+        ui.Canvas.Enabled = true;
+        Assert.Same(img, UiInput.RaycastAt(UiInput.CanvasToView(Centre)));
+        // A disabled nested canvas hides just its subtree.
+        var panel = ui.Rect("panel");
+        var nested = panel.GameObject.AddComponent<Canvas>();
+        var top = ui.Image("top", panel.Transform, size: new Vector2(100, 100));
+        Assert.Same(top, UiInput.RaycastAt(UiInput.CanvasToView(Centre)));
+        nested.Enabled = false;
+        Assert.Same(img, UiInput.RaycastAt(UiInput.CanvasToView(Centre)));
+    }
 }
