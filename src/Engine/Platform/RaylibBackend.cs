@@ -23,8 +23,11 @@ public sealed unsafe class RaylibBackend : IBackend
     public RaylibBackend(int width = 540, int height = 960, string title = "Merge Roll", bool vsync = true)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size.");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display available: neither DISPLAY nor WAYLAND_DISPLAY is set. Use --headless, or run under a virtual display (xvfb-run).");
+        // The bundled window library talks to X11 (XWayland on a Wayland desktop).
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("No display available: DISPLAY is not set (an X11 or XWayland display is needed). Use --headless, or run under a virtual display (xvfb-run).");
+        if (OperatingSystem.IsLinux() && !CanOpenX11Display(out var why))
+            throw new InvalidOperationException($"No display available: {why}. Use --headless, or run under a virtual display (xvfb-run).");
         if (Interlocked.CompareExchange(ref _open, 1, 0) != 0)
             throw new InvalidOperationException("A window is already open in this process.");
         _aspect = width / (float)height;
@@ -56,6 +59,34 @@ public sealed unsafe class RaylibBackend : IBackend
             throw;
         }
         Audio = new RecordingAudioDevice();
+    }
+
+    /// <summary>The native window code crashes the process when the X server cannot be reached, so ask
+    /// the X library first.</summary>
+    private static bool CanOpenX11Display(out string why)
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            var display = X11.XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) { why = $"cannot connect to the X display '{name}'"; return false; }
+            X11.XCloseDisplay(display);
+            why = "";
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = $"the X11 library is not installed ({e.Message})";
+            return false;
+        }
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XOpenDisplay(IntPtr name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
     }
 
     public bool IsHeadless => false;

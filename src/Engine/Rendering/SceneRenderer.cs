@@ -121,7 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Begin3D(int vx, int vy, int vw, int vh, float fov, float aspect, float near, float far)
     {
         RL.Rlgl.DrawRenderBatchActive();
-        int fbh = RL.Rlgl.GetFramebufferHeight();
+        int fbh = RL.Raylib.GetRenderHeight();
         RL.Rlgl.Viewport(vx, fbh - (vy + vh), vw, vh);
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
         RL.Rlgl.PushMatrix();
@@ -156,7 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         RL.Rlgl.LoadIdentity();
         RL.Rlgl.DisableDepthTest();
-        RL.Rlgl.Viewport(0, 0, RL.Rlgl.GetFramebufferWidth(), RL.Rlgl.GetFramebufferHeight());
+        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
     }
 
     internal Vector3 CameraPosition => _camPos;
