@@ -28,8 +28,9 @@ public sealed class ResourceManager
     /// <summary>Registers a provider for every path under a prefix ("Prefabs/Stages/").</summary>
     public void RegisterPrefix(string prefix, Func<string, object?> provider) => _prefixProviders.Add((prefix, provider));
 
-    /// <summary>Adds a loader for files with given extensions (audio clips, textures).</summary>
-    public void AddFileLoader(IFileLoader loader) => _fileLoaders.Add(loader);
+    /// <summary>Adds a loader for files with given extensions (audio clips, textures). Loaders added
+    /// later are asked first, so one can take over an extension the engine already reads.</summary>
+    public void AddFileLoader(IFileLoader loader) => _fileLoaders.Insert(0, loader);
 
     public T? Load<T>(string path) where T : class
     {
