@@ -21,7 +21,7 @@ public static class StageLayout
     // The finish zone, measured from the finish line at z = F. The ball tweens 12 units past the line
     // and bursts there, so the platform runs on flat before the ramp takes the copies down.
     public const float FinishWidth = 10f;
-    public const float PlatformLength = 15f;
+    public const float PlatformLength = 11f;
     public const float RampLength = 16f;
     public const float FloorLength = 7f;
     public const float SlotLength = 3f;

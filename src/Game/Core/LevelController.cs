@@ -1,0 +1,78 @@
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The stage's directory, on the root of every stage: finds the balls and the counter when the
+/// stage is loaded, holds the finish line and the revive points, and acts on all balls at once.</summary>
+public class LevelController : Component
+{
+    public PlayerMovement? playerMove;
+    public Transform? finish;
+    public List<Transform> finishHoles = new();
+    public List<Transform> revivePoint = new();
+    public Collider? finishCol;
+    public List<MergeBall> mergeBalls = new();
+    public CountBall? countBall;
+    /// <summary>The copies released at the finish line; empty until then.</summary>
+    public DuplicateBall?[] duplicateBall = Array.Empty<DuplicateBall?>();
+
+    /// <summary>Called once by the stage load after the stage was created.</summary>
+    public void Init()
+    {
+        playerMove = GetComponentInChildren<PlayerMovement>();
+        countBall = GetComponentInChildren<CountBall>();
+        var gm = GameManager.Instance;
+        if (gm != null) gm.Player = playerMove?.Transform;
+        mergeBalls = GetComponentsInChildren<MergeBall>().ToList();
+        ChangeCharacter(gm?.SkinUsed ?? 0);
+    }
+
+    /// <summary>Dresses every ball in the skin.</summary>
+    public void ChangeCharacter(int skinID)
+    {
+        foreach (var ball in mergeBalls)
+            if (ball != null && !ball.IsDestroyed && !ball.GameObject.IsDestroyed) ball.ChangeSkin(skinID);
+    }
+
+    /// <summary>Re-bases every ball's number on the stored upgrade level.</summary>
+    public void UpgradeCharacter()
+    {
+        foreach (var ball in mergeBalls)
+            if (ball != null && !ball.IsDestroyed) ball.UpgradeCharacter();
+    }
+
+    /// <summary>Releases every ball to move and turn under physics.</summary>
+    public void UnfreezeBall()
+    {
+        foreach (var ball in mergeBalls)
+        {
+            if (ball == null || ball.IsDestroyed) continue;
+            var rb = ball.rb ?? ball.GetComponent<Rigidbody>();
+            if (rb != null) rb.Constraints = AllowedMotion.All;
+        }
+    }
+
+    /// <summary>The revive point closest to the player's ball; the earliest wins a tie. With no revive
+    /// points the player's own node.</summary>
+    public Transform NearestRevivePoint()
+    {
+        var self = playerMove?.Transform ?? Transform;
+        var p = self.Position;
+        Transform? best = null;
+        float bestDist = float.PositiveInfinity;
+        foreach (var r in revivePoint)
+        {
+            if (r == null || r.GameObject.IsDestroyed) continue;
+            float d = System.Numerics.Vector3.DistanceSquared(r.Position, p);
+            if (d < bestDist) { bestDist = d; best = r; }
+        }
+        return best ?? self;
+    }
+
+    /// <summary>Shows the trail of every copy ball.</summary>
+    public void EnableTrail()
+    {
+        foreach (var d in duplicateBall)
+            if (d != null && !d.IsDestroyed && d.trail != null) d.trail.GameObject.SetActive(true);
+    }
+}

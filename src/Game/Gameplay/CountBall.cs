@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The counter at the end of the finish zone: counts the arriving copies into a growing coin
+/// figure and, with the last expected one, plays the finale that wins the level.</summary>
+public class CountBall : Component
+{
+    public const string CoinRewardName = "CoinReward";
+    public const float CarrierTravel = -80f;
+
+    private Animator? _anim;
+    private GameObject? _vfx;
+    private CoinReward? _coinReward;
+
+    public GameObject? Vfx => _vfx;
+    public Animator? Anim => _anim;
+
+    protected override void Start() => _anim = GetComponentInParent<Animator>();
+
+    /// <summary>The coin figure shown for a count: multiplier × balls × 5.</summary>
+    public static int CoinAmount(int multiplier, int count) => multiplier * count * 5;
+
+    public static string CoinText(int amount) => "<sprite=19> +" + amount.ToString(CultureInfo.InvariantCulture);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag("Object")) return;
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        var audio = AudioManager.Instance;
+
+        gm.CountBall += 1;
+        if (gm.camMove != null) gm.camMove.isStopFollow = true;
+        var ball = other.GetComponentInParent<Rigidbody>()?.Transform ?? other.Transform;
+        ball.SetParent(Transform.Parent, true);
+        ball.GameObject.Tag = "Player";
+        other.GameObject.Tag = "Player";
+
+        audio?.PlaySFX(SFX.BALL_COLLIDE);
+        if (audio != null) audio.pitch += 0.2f;
+        MergeBall.Vibrate(25);
+
+        if (_vfx == null)
+        {
+            var template = Resources.Load<Template>(Const.PARTICLE_PATH + CoinRewardName);
+            if (template != null)
+            {
+                _vfx = Instantiate(template, gm.levelController?.Transform);
+                _vfx.Transform.Position = ball.Position + Vector3.UnitZ * 2f;
+                _coinReward = _vfx.GetComponent<CoinReward>();
+                Chronos.WaitOnSecond(() =>
+                {
+                    var g = GameManager.Instance;
+                    if (g != null && g.CountBall < g.TotalBall && _coinReward?.anim != null) _coinReward.anim.Speed = 0f;
+                }, gm.speedIncreaseEnding * 0.75f);
+            }
+        }
+        if (_coinReward?.coinReward != null) _coinReward.coinReward.Text = CoinText(CoinAmount(gm.Multiplier, gm.CountBall));
+        ParticleManager.Instance?.StartParticle("Merge", Transform.Position, gm.speedIncreaseEnding / 3f, 3f);
+
+        if (gm.CountBall < gm.TotalBall) return;
+        Finale(gm, audio);
+    }
+
+    private void Finale(GameManager gm, AudioManager? audio)
+    {
+        if (_coinReward?.anim != null && _coinReward.anim.Speed == 0f) _coinReward.anim.Speed = 1f;
+        if (audio != null) audio.pitch = 1f;
+        audio?.PlaySFX(SFX.CAR);
+        audio?.PlayRoll(false);
+        Time.TimeScale = 1f;
+        MergeBall.Vibrate(100);
+        audio?.PlaySFX(SFX.FINISH);
+        audio?.PlaySFX(SFX.FINISH_CHEER);
+
+        var particles = ParticleManager.Instance;
+        var pos = Transform.Position;
+        particles?.StartParticle("Finish_VFX", pos, 2f, 1f);
+        var root = gm.levelController?.Transform;
+        if (particles != null && root != null)
+        {
+            particles.StartParticle("Conffeti", pos + Vector3.UnitX * 4f, 0f, root);
+            particles.StartParticle("Conffeti", pos - Vector3.UnitX * 4f, 0f, root);
+        }
+        if (_anim != null) _anim.Enabled = true;
+
+        var carrier = Transform.Parent;
+        if (carrier == null) { gm.FinishGame(true, 0f); return; }
+        carrier.TweenLocalMoveZ(CarrierTravel, 2f).SetEase(Ease.Linear).SetDelay(3f)
+            .OnPlay(() => { if (_anim != null) _anim.Enabled = false; })
+            .OnComplete(() => GameManager.Instance?.FinishGame(true, 0f));
+    }
+}

@@ -1,0 +1,14 @@
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The finish area's decoration: the line's nodes and its labels.</summary>
+public class FinishLine : Component
+{
+    public List<Transform> finish = new();
+    public List<Label3D> reward = new();
+    public List<Label3D> character = new();
+
+    /// <summary>The finish area carries no behaviour of its own.</summary>
+    public void UpdateFinish() { }
+}

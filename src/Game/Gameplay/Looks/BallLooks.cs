@@ -1,0 +1,245 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>How balls look: the 26 number colours, the nine skins, the number label, and the ball
+/// templates built from them (standing ball, thrown-out ball, finish copy).</summary>
+public static class BallLooks
+{
+    public const string BallPath = "Prefabs/Balls/Ball";
+    public const string DuplicatePath = "Prefabs/Balls/DuplicateBall";
+    public const string SkinPath = "Prefabs/Skins/Skin";
+    public const int SkinCount = 9;
+    /// <summary>The skin whose animation rolls with the ball's speed.</summary>
+    public const int RollingSkin = 8;
+    public const float DuplicateScale = 0.9f;
+
+    // Neighbouring numbers get far-apart hues so a merge always reads as a change; every colour is
+    // mid-dark enough for a white number with a dark outline.
+    private static readonly string[] Palette =
+    {
+        "#F0453A", "#2F8FE8", "#F5B82E", "#8E55D9", "#3DB562", "#FF7B2E", "#E8489A", "#1FA7A0", "#3A5BD9",
+        "#9CC22E", "#C2359B", "#E59A1A", "#1C8CC2", "#FF6161", "#2E9E6B", "#6A45B8", "#F2732B", "#1BB5C9",
+        "#8B2FC9", "#B8A923", "#4F6F9E", "#E8501E", "#23937E", "#5C7CFF", "#D45B3A", "#2C7A78",
+    };
+
+    private static readonly Lazy<Material[]> _materials = new(() => Palette.Select((hex, i) => new Material(Color.FromHex(hex)!.Value)
+    {
+        Name = $"Ball{i + 1}", Specular = 0.55f, Shininess = 48f, Rim = 0.22f,
+    }).ToArray());
+
+    /// <summary>The number colours, index = number index mod 26.</summary>
+    public static IReadOnlyList<Material> Materials => _materials.Value;
+
+    /// <summary>A fresh list for the game's ball materials.</summary>
+    public static List<Material> CreateMaterials() => Materials.ToList();
+
+    public static Color Colour(int index) => Materials[((index % Palette.Length) + Palette.Length) % Palette.Length].Color;
+
+    public static void Register(ResourceManager r)
+    {
+        for (int i = 0; i < SkinCount; i++)
+        {
+            int id = i;
+            r.RegisterTemplate(SkinPath + id, () => BuildSkin(id));
+        }
+        r.RegisterTemplate(BallPath, () => BuildStandingBall("Ball", 0));
+        r.RegisterTemplate(DuplicatePath, BuildDuplicateBall);
+    }
+
+    /// <summary>The skin templates in skin-number order.</summary>
+    public static List<Template> CreateSkinTemplates() =>
+        Enumerable.Range(0, SkinCount).Select(i => new Template(SkinPath + i, () => BuildSkin(i))).ToList();
+
+    public static Template DuplicateTemplate() => new(DuplicatePath, BuildDuplicateBall);
+    public static Template BallTemplate() => new(BallPath, () => BuildStandingBall("Ball", 0));
+
+    // ---- balls ----------------------------------------------------------------------------------
+
+    /// <summary>Rigid body and sphere shared by every ball; the look comes from the skin.</summary>
+    private static GameObject BallBody(string name, string tag, float drag)
+    {
+        var go = new GameObject(name) { Tag = tag };
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = 1f;
+        rb.Drag = drag;
+        rb.AngularDrag = 0.5f;
+        var col = go.AddComponent<SphereCollider>();
+        col.Radius = StageLayout.BallRadius;
+        col.Friction = 0.6f;
+        var shadow = go.AddComponent<BlobShadow>();
+        shadow.Radius = 0.6f;
+        shadow.StartBelow = StageLayout.BallRadius;
+        return go;
+    }
+
+    public static GameObject BuildStandingBall(string name, int index)
+    {
+        // Drag keeps a ball that was bumped from rolling far.
+        var go = BallBody(name, "Object", 1.5f);
+        var ball = go.AddComponent<MergeBall>();
+        ball.currText = index;
+        ball.text = NumberLabel(go.Transform);
+        ball.tempBall = new Template(BallPath, () => BuildStandingBall("Ball", 0));
+        return go;
+    }
+
+    public static GameObject BuildPlayerBall(int index)
+    {
+        // Not "Object": a standing ball must never absorb the player's.
+        var go = BallBody("Player", "Ball", 0f);
+        var ball = go.AddComponent<MergeBall>();
+        ball.currText = index;
+        ball.text = NumberLabel(go.Transform);
+        ball.tempBall = new Template(BallPath, () => BuildStandingBall("Ball", 0));
+        go.AddComponent<PlayerMovement>();
+        return go;
+    }
+
+    public static GameObject BuildDuplicateBall()
+    {
+        var go = BallBody("DuplicateBall", "Object", 0.1f);
+        go.Transform.LocalScale = new Vector3(DuplicateScale);
+        var dup = go.AddComponent<DuplicateBall>();
+        var trailGo = new GameObject("Trail");
+        trailGo.Transform.SetParent(go.Transform, false);
+        var trail = trailGo.AddComponent<TrailRenderer>();
+        trail.Time = 0.35f;
+        trail.StartWidth = 0.7f;
+        trail.EndWidth = 0f;
+        trail.StartColor = Color.White.WithAlpha(0.6f);
+        trail.EndColor = Color.White.WithAlpha(0f);
+        trail.MinVertexDistance = 0.15f;
+        trailGo.SetActive(false);
+        dup.trail = trail;
+        return go;
+    }
+
+    /// <summary>White number with a dark outline, drawn over the ball so it always reads.</summary>
+    public static Label3D NumberLabel(Transform ball)
+    {
+        var go = new GameObject("Label");
+        go.Transform.SetParent(ball, false);
+        var label = go.AddComponent<Label3D>();
+        label.Height = 0.5f;
+        label.FontSize = 96;
+        label.Color = Color.White;
+        label.OutlineColor = new Color(0.08f, 0.07f, 0.16f, 0.92f);
+        label.OutlineWidth = 0.11f;
+        label.AlwaysOnTop = true;
+        label.Text = "1";
+        return label;
+    }
+
+    // ---- skins ----------------------------------------------------------------------------------
+
+    private static readonly Lazy<Material> White = new(() => new Material(new Color(0.97f, 0.97f, 0.99f)) { Name = "SkinWhite", Specular = 0.5f, Shininess = 40f });
+    private static readonly Lazy<Material> Dark = new(() => new Material(new Color(0.1f, 0.09f, 0.14f)) { Name = "SkinDark", Specular = 0.7f, Shininess = 64f });
+    private static readonly Lazy<Material> Gold = new(() => new Material(new Color(1f, 0.78f, 0.2f)) { Name = "SkinGold", Specular = 0.9f, Shininess = 80f, Emission = new Color(0.18f, 0.12f, 0f), Rim = 0.3f });
+    private static readonly Lazy<Material> Stripes = new(() => new Material(Color.White)
+    {
+        Name = "SkinStripes", Transparent = true, Specular = 0.6f, Shininess = 48f,
+        Texture = Texture.Stripes(new Color(1, 1, 1, 0.95f), new Color(1, 1, 1, 0f), 6, 128, vertical: true),
+    });
+    private static readonly Lazy<Material> Dots = new(() => new Material(Color.White)
+    {
+        Name = "SkinDots", Transparent = true, Specular = 0.6f,
+        Texture = Texture.Dots(new Color(1, 1, 1, 0f), new Color(1, 1, 1, 0.95f), 8, 0.26f),
+    });
+    private static readonly Lazy<Material> Glow = new(() => new Material(new Color(1f, 1f, 1f, 0.22f))
+    {
+        Name = "SkinGlow", Transparent = true, Specular = 1f, Shininess = 90f, Rim = 0.9f, Emission = new Color(0.25f, 0.25f, 0.3f),
+    });
+    private static readonly Lazy<Material> Seams = new(() => new Material(Color.White)
+    {
+        Name = "SkinSeams", Transparent = true, Specular = 0.4f,
+        Texture = Texture.FromFunction(256, 128, (u, v) =>
+        {
+            // Curved seams of a sports ball.
+            float s = MathF.Abs(MathF.Sin((u * 2f + 0.25f * MathF.Sin(v * MathF.PI * 2f)) * MathF.PI));
+            float line = s < 0.06f ? 1f : 0f;
+            return new Color(1, 1, 1, line * 0.95f);
+        }, "Seams"),
+    });
+
+    /// <summary>Skin id: the first renderer is the coloured ball; children add the pattern.</summary>
+    public static GameObject BuildSkin(int id)
+    {
+        var root = new GameObject($"Skin{id}");
+        root.AddComponent(new MeshRenderer(Mesh.Sphere, White.Value));
+        switch (id)
+        {
+            case 0: break; // plain and glossy
+            case 1: Shell(root, Stripes.Value, 1.012f); break; // beach-ball segments
+            case 2: Shell(root, Dots.Value, 1.012f); break; // polka dots
+            case 3: // ringed planet
+                Part(root, Mesh.Torus, Gold.Value, Vector3.Zero, new Vector3(1.9f, 1.6f, 1.9f), new Vector3(18f, 0f, 12f));
+                break;
+            case 4: Shell(root, Seams.Value, 1.012f); break; // sports ball
+            case 5: // urchin: short gold studs all round
+                foreach (var dir in StudDirections())
+                    Part(root, Mesh.Cone, Gold.Value, dir * 0.5f, new Vector3(0.16f, 0.22f, 0.16f), Vector3.Zero, MathUtil.LookRotation(Perp(dir), dir));
+                break;
+            case 6: // banded: two white rings
+                Part(root, Mesh.Torus, White.Value, new Vector3(0, 0.18f, 0), new Vector3(1.93f, 1.2f, 1.93f), Vector3.Zero);
+                Part(root, Mesh.Torus, White.Value, new Vector3(0, -0.18f, 0), new Vector3(1.93f, 1.2f, 1.93f), Vector3.Zero);
+                break;
+            case 7: Shell(root, Glow.Value, 1.08f); break; // glassy halo
+            case 8: BuildRoller(root); break;
+        }
+        return root;
+    }
+
+    /// <summary>A little creature that stays upright in its ball and runs faster the faster it rolls.</summary>
+    private static void BuildRoller(GameObject root)
+    {
+        var upright = new GameObject("Upright");
+        upright.Transform.SetParent(root.Transform, false);
+        var keep = new GameObject("KeepUpright");
+        keep.Transform.SetParent(upright.Transform, false);
+        keep.AddComponent<PreventRotate>();
+        // Eyes look down the track.
+        Part(upright, Mesh.Sphere, White.Value, new Vector3(-0.17f, 0.14f, 0.4f), new Vector3(0.2f), Vector3.Zero);
+        Part(upright, Mesh.Sphere, White.Value, new Vector3(0.17f, 0.14f, 0.4f), new Vector3(0.2f), Vector3.Zero);
+        Part(upright, Mesh.Sphere, Dark.Value, new Vector3(-0.17f, 0.15f, 0.49f), new Vector3(0.09f), Vector3.Zero);
+        Part(upright, Mesh.Sphere, Dark.Value, new Vector3(0.17f, 0.15f, 0.49f), new Vector3(0.09f), Vector3.Zero);
+        var feet = new GameObject("Feet");
+        feet.Transform.SetParent(upright.Transform, false);
+        feet.Transform.LocalPosition = new Vector3(0, -0.32f, 0);
+        Part(feet, Mesh.Sphere, Gold.Value, new Vector3(-0.2f, 0, 0.3f), new Vector3(0.2f, 0.12f, 0.28f), Vector3.Zero);
+        Part(feet, Mesh.Sphere, Gold.Value, new Vector3(0.2f, 0, -0.3f), new Vector3(0.2f, 0.12f, 0.28f), Vector3.Zero);
+        var anim = root.AddComponent<Animator>();
+        RollerAnimation.Build(anim, feet.Transform);
+    }
+
+    private static void Shell(GameObject root, Material mat, float scale) =>
+        Part(root, Mesh.Sphere, mat, Vector3.Zero, new Vector3(scale), Vector3.Zero);
+
+    private static GameObject Part(GameObject parent, Mesh mesh, Material mat, Vector3 pos, Vector3 scale, Vector3 euler, Quaternion? rotation = null)
+    {
+        var go = new GameObject(mesh.Name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = pos;
+        go.Transform.LocalScale = scale;
+        go.Transform.LocalRotation = rotation ?? MathUtil.Euler(euler);
+        go.AddComponent(new MeshRenderer(mesh, mat));
+        return go;
+    }
+
+    private static IEnumerable<Vector3> StudDirections()
+    {
+        // A golden-angle spiral spreads the studs evenly.
+        const int n = 26;
+        float golden = MathF.PI * (3f - MathF.Sqrt(5f));
+        for (int i = 0; i < n; i++)
+        {
+            float y = 1f - 2f * (i + 0.5f) / n;
+            float r = MathF.Sqrt(1f - y * y);
+            float a = golden * i;
+            yield return new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
+        }
+    }
+
+    private static Vector3 Perp(Vector3 v) => Vector3.Normalize(MathF.Abs(v.Y) < 0.9f ? Vector3.Cross(v, Vector3.UnitY) : Vector3.Cross(v, Vector3.UnitX));
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>Turns its object about the world's vertical axis at a steady rate (coins on the track).</summary>
+public class Spinner : Component
+{
+    public float degreesPerSecond = 120f;
+
+    protected override void Update() =>
+        Transform.Rotation = MathUtil.Euler(0f, degreesPerSecond * Time.DeltaTime, 0f) * Transform.Rotation;
+}

@@ -1,0 +1,288 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>A numbered ball: the ones standing on the track and the player's own. Equal numbers merge
+/// into the next one; spikes knock the player's ball down a number; water ends the run.</summary>
+public class MergeBall : Component
+{
+    public const int ColourCount = 26;
+    /// <summary>Balls stop growing at this index.</summary>
+    public const int MaxSizeIndex = 25;
+    public const float ScaleTime = 0.2f;
+
+    private PlayerMovement? _playerMove;
+    private Animator? _anim;
+    public MeshRenderer? render;
+    public Template? tempBall;
+    public Label3D? text;
+    public int currText;
+    public Rigidbody? rb;
+    public bool isSpike;
+    private int _baseCurrText;
+    private bool _isSpawn;
+    private const string ANIMATOR_PARAM_WALK_SPEED = "WalkSpeed";
+    public bool stopAnimation;
+    private Routine? _pitchIncreased;
+    public GameObject? skins;
+
+    /// <summary>Thrown out by a spike: the number is final and is not re-based on the upgrade level.</summary>
+    public bool IsSpawn { get => _isSpawn; internal set => _isSpawn = value; }
+    public int BaseCurrText => _baseCurrText;
+    public Animator? Anim => _anim;
+
+    /// <summary>Size factor of an index: the ball's scale, and the inverse of its label's.</summary>
+    public static float SizeFactor(int t) => 1f + 0.064f * t;
+
+    /// <summary>Forward speed of the player's ball at an index.</summary>
+    public static float SpeedFor(int index) => Math.Min(index / 2 + 5, 13);
+
+    public static string ShownText(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
+
+    protected override void Start()
+    {
+        rb = GetComponent<Rigidbody>();
+        text?.Transform.SetAsLastSibling();
+        _playerMove = GetComponent<PlayerMovement>();
+
+        _baseCurrText = currText;
+        if (!_isSpawn) currText = _baseCurrText + UpgradeLevel() - 1;
+        if (rb != null && !rb.UseGravity) rb.UseGravity = true;
+        if (_playerMove != null) ApplySpeedRule();
+        ShowLabel();
+
+        int t = Math.Min(currText, MaxSizeIndex);
+        TweenSize(1f / SizeFactor(t), SizeFactor(t));
+        LockInPlace();
+    }
+
+    protected override void Update()
+    {
+        if (_anim != null && _playerMove != null)
+            _anim.SetFloat(ANIMATOR_PARAM_WALK_SPEED, stopAnimation ? 0f : (rb?.Velocity.Length() ?? 0f));
+    }
+
+    /// <summary>Re-bases the number on the stored upgrade level (the menu's upgrade).</summary>
+    public void UpgradeCharacter()
+    {
+        currText = _baseCurrText + UpgradeLevel() - 1;
+        if (_playerMove != null) ApplySpeedRule();
+        KillTweens();
+        ShowLabel();
+        // The colour follows the number, as everywhere else a number changes.
+        ApplyColour();
+        // Uncapped on purpose: the next level load resizes with the cap.
+        TweenSize(1f / SizeFactor(currText), SizeFactor(currText));
+        LockInPlace();
+    }
+
+    /// <summary>Dresses the ball in skin id, coloured by its number.</summary>
+    public void ChangeSkin(int id)
+    {
+        if (skins != null) Destroy(skins);
+        skins = null; render = null; _anim = null;
+        var gm = GameManager.Instance;
+        var template = gm != null && id >= 0 && id < gm.skins.Count ? gm.skins[id] : null;
+        if (template == null)
+        {
+            MDL.LogWarning($"Skin {id} does not exist; ball '{Name}' keeps no skin.");
+            return;
+        }
+        skins = Instantiate(template, Transform);
+        render = skins.GetComponentInChildren<MeshRenderer>();
+        _anim = skins.GetComponent<Animator>();
+        ApplyColour();
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        Merge(collision, true);
+        if (collision.GameObject.CompareTag("Spike")) HitSpike();
+        else if (collision.GameObject.CompareTag("Water")) HitWater();
+    }
+
+    protected override void OnCollisionStay(Collision collision) => Merge(collision, false);
+
+    private void Merge(Collision collision, bool begins)
+    {
+        if (!collision.GameObject.CompareTag("Object")) return;
+        if (_playerMove != null && _playerMove.isFinish) return;
+        var other = collision.GameObject.GetComponent<MergeBall>();
+        if (other == null) return;
+        if (other.currText != currText)
+        {
+            if (begins) AudioManager.Instance?.PlaySFX(SFX.BALL_COLLIDE);
+            return;
+        }
+
+        currText += 1;
+        ApplyColour();
+        if (_playerMove != null)
+        {
+            Vibrate(25);
+            ApplySpeedRule();
+            ParticleManager.Instance?.StartParticle("Merge", Transform.Position + Vector3.UnitZ * 2f, 2f, 1f + 0.05f * currText);
+            AudioManager.Instance?.PlaySFX(SFX.MERGE);
+            IncreasingPitch();
+            AdvanceMergeChallenge();
+        }
+        KillTweens();
+        other.GameObject.SetActive(false);
+        SetLabelText();
+
+        int t = Math.Min(currText, MaxSizeIndex);
+        float pop = 2f + 0.064f * t;
+        if (text != null)
+            text.Transform.TweenScale(1f / pop, ScaleTime).OnComplete(() => text.Transform.TweenScale(1f / SizeFactor(t), ScaleTime));
+        Transform.TweenScale(pop, ScaleTime).OnComplete(() => Transform.TweenScale(SizeFactor(t), ScaleTime));
+    }
+
+    private void HitSpike()
+    {
+        if (_playerMove == null || isSpike) return;
+        var gm = GameManager.Instance;
+        if (gm != null) gm.IsSpike = true;
+        isSpike = true;
+        Vibrate(50);
+
+        if (currText > UpgradeLevel() - 1)
+        {
+            AudioManager.Instance?.PlaySFX(SFX.SPIKE);
+            if (AudioManager.Instance != null) AudioManager.Instance.pitch = 1f;
+            currText -= 1;
+            ApplyColour();
+            ApplySpeedRule();
+            KillTweens();
+            SetLabelText();
+            int t = Math.Min(currText, MaxSizeIndex);
+            text?.Transform.TweenScale(1f / SizeFactor(t), ScaleTime);
+            Transform.TweenScale(SizeFactor(t), ScaleTime).OnComplete(() => isSpike = false);
+            ForceBall();
+        }
+        else
+        {
+            _playerMove.failReason = "spike";
+            if (gm != null) gm.IsGameplay = false;
+            if (rb != null) rb.Constraints = AllowedMotion.None;
+            gm?.FinishGame(false, 0f);
+        }
+    }
+
+    private void HitWater()
+    {
+        if (_playerMove == null)
+        {
+            var col = GetComponent<Collider>();
+            if (col != null) col.Enabled = false;
+            return;
+        }
+        AudioManager.Instance?.PlaySFX(SFX.SPLASH);
+        ParticleManager.Instance?.StartParticle("Water Splash", Transform.Position, 2f, 2.5f);
+        Vibrate(50);
+        _playerMove.failReason = "out";
+        var gm = GameManager.Instance;
+        if (gm != null) gm.IsGameplay = false;
+        if (rb != null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.Constraints = AllowedMotion.Rotation;
+        }
+        gm?.FinishGame(false, 3f);
+    }
+
+    /// <summary>Throws out a ball with the number the player's ball had before the knock-down.</summary>
+    private void ForceBall()
+    {
+        var parent = GameManager.Instance?.levelController?.Transform;
+        if (tempBall == null) { MDL.LogWarning($"Ball '{Name}' has no thrown-out ball template."); return; }
+        var copy = GameObject.Instantiate(tempBall, Transform.Position, Transform.Rotation, parent);
+        var ball = copy.GetComponent<MergeBall>();
+        if (ball == null) return;
+        ball._isSpawn = true;
+        ball.rb = copy.GetComponent<Rigidbody>();
+        ball.currText = currText + 1;
+        ball.rb?.AddExplosionForce(100f, copy.Transform.Position - Vector3.UnitY, 20f);
+        ball.ChangeSkin(GameManager.Instance?.SkinUsed ?? 0);
+    }
+
+    /// <summary>Merges less than half a second apart climb in pitch; the pitch falls back after the last.</summary>
+    private void IncreasingPitch()
+    {
+        var audio = AudioManager.Instance;
+        if (audio == null) return;
+        audio.pitch += 0.4f;
+        if (_pitchIncreased != null) StopCoroutine(_pitchIncreased);
+        _pitchIncreased = StartCoroutine(ResetPitch());
+    }
+
+    private static IEnumerator ResetPitch()
+    {
+        yield return new WaitForSeconds(0.5f);
+        if (AudioManager.Instance != null) AudioManager.Instance.pitch = 1f;
+    }
+
+    private static void AdvanceMergeChallenge()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || gm.dQuestCompletion.Count < 3 || gm.dQuestID.Count < 3 || gm.dQuestCurrent.Count < 3 || gm.dQuestRequirement.Count < 3) return;
+        if (gm.dQuestCompletion[2] || gm.dQuestID[2] != 2) return;
+        gm.dQuestCurrent[2] += 1;
+        gm.SaveDQuestCurrent();
+        if (gm.dQuestCurrent[2] >= gm.dQuestRequirement[2])
+        {
+            if (!gm.IsQuestComplete) UIManager.Instance?.challengeDone?.SetActive(true);
+            gm.IsQuestComplete = true;
+        }
+    }
+
+    private void ApplySpeedRule()
+    {
+        if (_playerMove != null) _playerMove.speed = SpeedFor(currText);
+    }
+
+    private void ApplyColour()
+    {
+        var mats = GameManager.Instance?.ballMaterials;
+        if (render == null || mats == null || mats.Count == 0) return;
+        render.Material = mats[Mod(currText, mats.Count)];
+    }
+
+    private static int Mod(int a, int n) => ((a % n) + n) % n;
+
+    private void ShowLabel()
+    {
+        if (text == null) return;
+        text.GameObject.SetActive(true);
+        SetLabelText();
+    }
+
+    private void SetLabelText()
+    {
+        if (text != null) text.Text = ShownText(currText);
+    }
+
+    private void TweenSize(float labelScale, float ballScale)
+    {
+        text?.Transform.TweenScale(labelScale, ScaleTime);
+        Transform.TweenScale(ballScale, ScaleTime);
+    }
+
+    private void KillTweens()
+    {
+        Tweens.Kill(Transform);
+        if (text != null) Tweens.Kill(text.Transform);
+    }
+
+    /// <summary>Only the height stays free, so the ball settles on the track until play starts.</summary>
+    private void LockInPlace()
+    {
+        if (rb != null) rb.Constraints = AllowedMotion.PositionY;
+    }
+
+    private static int UpgradeLevel() => GameManager.Instance?.UpgradeLevel ?? 1;
+
+    internal static void Vibrate(int ms) => EngineHost.Current.Vibration.Vibrate(ms);
+}

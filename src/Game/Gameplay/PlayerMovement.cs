@@ -1,0 +1,206 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The player's ball: sideways drags become a sideways force, the number sets the forward
+/// speed, trigger zones give coins and launches, and the finish line bursts the ball into copies.</summary>
+public class PlayerMovement : Component
+{
+    /// <summary>Force per pixel of finger movement in a frame.</summary>
+    public const float SteerFactor = -20f;
+    public const float LaunchForce = 800f;
+    public const int CoinValue = 50;
+
+    /// <summary>The body's locks: free, side-locked, position-locked, frozen.</summary>
+    public const AllowedMotion Free = AllowedMotion.All;
+    public const AllowedMotion SideLocked = AllowedMotion.All & ~AllowedMotion.PositionX;
+    public const AllowedMotion PositionLocked = AllowedMotion.Rotation;
+    public const AllowedMotion Frozen = AllowedMotion.None;
+
+    public MergeBall? mergeBall;
+    public Rigidbody? rb;
+    public float speed = 5f;
+    private float _startPos;
+    private float _deltaPos;
+    public bool isFinish;
+    public bool isRotating;
+    private bool _isDrag;
+    public string failReason = "";
+    private bool _isDuplicate;
+
+    public bool IsDrag => _isDrag;
+    public float DeltaPos => _deltaPos;
+    public bool IsDuplicate => _isDuplicate;
+
+    protected override void Start()
+    {
+        mergeBall = GetComponent<MergeBall>();
+        rb = GetComponent<Rigidbody>();
+    }
+
+    protected override void Update()
+    {
+        if (isRotating) Transform.Rotation = MathUtil.Euler(0f, 1f, 0f) * Transform.Rotation;
+        var gm = GameManager.Instance;
+        if (gm == null || !gm.IsGameplay) return;
+        if (isFinish) return;
+
+        var input = Input.Current;
+        if (input.PointerDown)
+        {
+            // A touch that lands on a button is a tap on the interface, not a drag.
+            if (!UiInput.IsPointerOverUi)
+            {
+                _isDrag = true;
+                _startPos = input.PointerPosition.X;
+                if (rb != null) rb.Constraints = Free;
+            }
+        }
+        else if (input.PointerHeld && _isDrag)
+        {
+            float x = input.PointerPosition.X;
+            _deltaPos = _startPos - x;
+            _startPos = x;
+        }
+        else if (input.PointerUp)
+        {
+            _isDrag = false;
+            _deltaPos = 0f;
+            if (rb != null) rb.Constraints = SideLocked;
+        }
+
+        if (rb == null) return;
+        var v = rb.Velocity;
+        rb.Velocity = new Vector3(0f, v.Y, speed);
+        rb.AddForce(new Vector3(SteerFactor * _deltaPos, 0f, 0f), ForceMode.Force);
+    }
+
+    /// <summary>Called by the revive after it moved the ball to a revive point.</summary>
+    public void ResetPlayer()
+    {
+        if (rb != null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.Constraints = PositionLocked;
+        }
+        _isDrag = false;
+        _deltaPos = 0f;
+        if (mergeBall != null) mergeBall.isSpike = false;
+    }
+
+    /// <summary>The index of the ball's colour among the ball materials.</summary>
+    public int GetCurrLetter() => (mergeBall?.currText ?? 0) % MergeBall.ColourCount;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.GameObject;
+        if (other.CompareTag("Hole"))
+        {
+            isRotating = true;
+        }
+        else if (other.CompareTag("Chest"))
+        {
+            MergeBall.Vibrate(100);
+            if (rb != null) rb.Constraints = Frozen;
+            var chestAnim = other.GetComponent<Animator>();
+            if (chestAnim != null) chestAnim.Enabled = true;
+            speed = 0f;
+            GameManager.Instance?.FinishGame(true, 0f);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var zone = other.GameObject;
+        if (zone.CompareTag("Finish"))
+        {
+            FinishSequence();
+        }
+        else if (zone.CompareTag("Coin"))
+        {
+            AudioManager.Instance?.PlaySFX(SFX.COIN);
+            MergeBall.Vibrate(25);
+            Destroy(zone);
+            ParticleManager.Instance?.StartParticle("Coin_Collect", Transform.Position, 1.5f, 1f);
+            var gm = GameManager.Instance;
+            if (gm != null) gm.TempMoney += CoinValue;
+        }
+        else if (zone.CompareTag("Jump"))
+        {
+            AdvanceLaunchChallenge();
+            AudioManager.Instance?.PlaySFX(SFX.LAUNCH_PAD);
+            rb?.AddForce(new Vector3(0f, LaunchForce, 0f), ForceMode.Force);
+        }
+    }
+
+    private void FinishSequence()
+    {
+        var gm = GameManager.Instance;
+        speed = 0f;
+        if (gm != null && gm.SkinUsed == 8 && mergeBall != null) mergeBall.stopAnimation = true;
+        if (rb != null)
+        {
+            rb.Constraints = Free;
+            rb.Velocity = Vector3.Zero;
+        }
+        if (gm != null) gm.TotalBall = (mergeBall?.currText ?? 0) + 1;
+        _deltaPos = 0f;
+        isFinish = true;
+
+        Transform.TweenLocalMoveX(0f, 1f);
+        Transform.TweenLocalMoveZ(Transform.Position.Z + 12f, 1f).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            if (rb != null)
+            {
+                rb.AngularVelocity = Vector3.Zero;
+                rb.Velocity = Vector3.Zero;
+            }
+            Transform.TweenPunchPosition(new Vector3(0.1f, 0f, 0.1f), 1.5f, 10, 1f).OnComplete(Burst);
+        });
+    }
+
+    /// <summary>The ball bursts into as many copies as the number it shows; only once.</summary>
+    private void Burst()
+    {
+        if (_isDuplicate) return;
+        _isDuplicate = true;
+        var gm = GameManager.Instance;
+        AudioManager.Instance?.PlaySFX(SFX.BURST);
+        ParticleManager.Instance?.StartParticle("Firework", Transform.Position, gm?.speedIncreaseEnding ?? 6f, 3f);
+        Transform.LocalScale = new Vector3(0.5f);
+        gm?.camMove?.SnakeCurveCamera();
+
+        int n = mergeBall?.currText ?? 0;
+        var lc = gm?.levelController;
+        var copies = new DuplicateBall?[n + 1];
+        if (lc != null) lc.duplicateBall = copies;
+        var template = gm?.duplicateBall;
+        if (template == null) MDL.LogWarning("No copy-ball template: the finish burst releases nothing.");
+        var random = EngineHost.Current.Random;
+        for (int i = 0; i <= n && template != null; i++)
+        {
+            var offset = new Vector3(Range(random, -2f, 2f), Range(random, 0f, 1f), Range(random, 2f, 3f));
+            var copy = GameObject.Instantiate(template, Transform.Position + offset, Quaternion.Identity, lc?.Transform);
+            copies[i] = copy.GetComponent<DuplicateBall>();
+            if (i == n - 1 && gm != null) gm.Player = copy.Transform;
+        }
+        GameObject.SetActive(false);
+    }
+
+    private static float Range(Random r, float min, float max) => min + (float)r.NextDouble() * (max - min);
+
+    private static void AdvanceLaunchChallenge()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || gm.dQuestCompletion.Count < 2 || gm.dQuestID.Count < 2 || gm.dQuestCurrent.Count < 2 || gm.dQuestRequirement.Count < 2) return;
+        if (gm.dQuestCompletion[1] || gm.dQuestID[1] != 4) return;
+        gm.dQuestCurrent[1] += 1;
+        gm.SaveDQuestCurrent();
+        if (gm.dQuestCurrent[1] >= gm.dQuestRequirement[1])
+        {
+            if (!gm.IsQuestComplete) UIManager.Instance?.challengeDone?.SetActive(true);
+            gm.IsQuestComplete = true;
+        }
+    }
+}

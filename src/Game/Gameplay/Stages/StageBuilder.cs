@@ -1,0 +1,342 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>Builds one stage's object tree from its definition: every piece is meshes, materials and
+/// tagged colliders, wired into the stage's <see cref="LevelController"/>.</summary>
+internal sealed class StageBuilder
+{
+    private readonly StageDefinition _def;
+    private readonly string _name;
+    private GameObject _root = null!;
+    private LevelController _lc = null!;
+
+    public StageBuilder(StageDefinition def, string name) { _def = def; _name = name; }
+
+    public GameObject Build()
+    {
+        _root = new GameObject(_name);
+        _lc = _root.AddComponent<LevelController>();
+
+        var track = Node("Track", _root.Transform, Vector3.Zero);
+        for (int i = 0; i < _def.Track.Count; i++) Piece($"Piece{i}", track, _def.Track[i]);
+
+        var balls = Node("Balls", _root.Transform, Vector3.Zero);
+        var p = _def.Player!;
+        var player = BallLooks.BuildPlayerBall(p.Index);
+        Place(player, balls, BallSpot(p));
+        for (int i = 0; i < _def.Balls.Count; i++)
+        {
+            var b = _def.Balls[i];
+            Place(BallLooks.BuildStandingBall($"Ball{i}", b.Index), balls, BallSpot(b));
+        }
+
+        var hazards = Node("Hazards", _root.Transform, Vector3.Zero);
+        for (int i = 0; i < _def.Spikes.Count; i++) Spike(i, hazards, _def.Spikes[i]);
+        for (int i = 0; i < _def.Water.Count; i++) Pool(i, hazards, _def.Water[i]);
+        var pads = Node("Pads", _root.Transform, Vector3.Zero);
+        for (int i = 0; i < _def.Jumps.Count; i++) JumpPad(i, pads, _def.Jumps[i]);
+        var coins = Node("Coins", _root.Transform, Vector3.Zero);
+        for (int i = 0; i < _def.Coins.Count; i++) Coin(i, coins, _def.Coins[i]);
+        var chests = Node("Chests", _root.Transform, Vector3.Zero);
+        for (int i = 0; i < _def.Chests.Count; i++) Chest(i, chests, _def.Chests[i]);
+
+        var revive = Node("RevivePoints", _root.Transform, Vector3.Zero);
+        for (int i = 0; i < _def.RevivePoints.Count; i++)
+        {
+            var r = _def.RevivePoints[i];
+            _lc.revivePoint.Add(Node($"RevivePoint{i}", revive, new Vector3(0f, Surface(r.Z), r.Z)));
+        }
+
+        Finish();
+        return _root;
+    }
+
+    // ---- placement helpers ----------------------------------------------------------------------
+
+    private float Surface(float z) => _def.SurfaceAt(z) ?? 0f;
+
+    /// <summary>The track's tilt at z, so pieces lie flat on slopes.</summary>
+    private Quaternion Tilt(float z)
+    {
+        foreach (var piece in _def.Track)
+            if (z >= piece.Z0 - 1e-4f && z <= piece.Z1 + 1e-4f) return PieceRotation(piece.Z0, piece.Y0, piece.Z1, piece.Y1);
+        return Quaternion.Identity;
+    }
+
+    private static Quaternion PieceRotation(float z0, float y0, float z1, float y1) =>
+        MathUtil.LookRotation(Vector3.Normalize(new Vector3(0f, y1 - y0, z1 - z0)), Vector3.UnitY);
+
+    private Vector3 BallSpot(Spot s) =>
+        new(s.X, Surface(s.Z) + StageLayout.BallRadius + 0.02f + s.Height, s.Z);
+
+    private static Transform Node(string name, Transform parent, Vector3 localPos, Quaternion? rot = null)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPos;
+        if (rot is { } q) go.Transform.LocalRotation = q;
+        return go.Transform;
+    }
+
+    private static void Place(GameObject go, Transform parent, Vector3 localPos)
+    {
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPos;
+    }
+
+    /// <summary>A box mesh scaled to size; with a collider when tag is given (solid or trigger).</summary>
+    private static GameObject Box(string name, Transform parent, Vector3 localPos, Vector3 size, Material? mat,
+        string? tag = null, bool trigger = false, Quaternion? rot = null)
+    {
+        // Long pieces need vertices along their length to follow the curved-world bend.
+        var mesh = size.Z > 4f ? Mesh.SegmentedBox : Mesh.Box;
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPos;
+        go.Transform.LocalScale = size;
+        if (rot is { } q) go.Transform.LocalRotation = q;
+        if (mat != null) go.AddComponent(new MeshRenderer(mesh, mat));
+        if (tag != null)
+        {
+            go.Tag = tag;
+            var col = go.AddComponent<BoxCollider>();
+            col.IsTrigger = trigger;
+        }
+        return go;
+    }
+
+    private static GameObject Visual(string name, Transform parent, Mesh mesh, Material mat, Vector3 localPos, Vector3 scale, Quaternion? rot = null)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPos;
+        go.Transform.LocalScale = scale;
+        if (rot is { } q) go.Transform.LocalRotation = q;
+        go.AddComponent(new MeshRenderer(mesh, mat));
+        return go;
+    }
+
+    // ---- track ----------------------------------------------------------------------------------
+
+    private void Piece(string name, Transform parent, TrackPiece piece) =>
+        Slab(name, parent, piece.Z0, piece.Y0, piece.Z1, piece.Y1, piece.Width, piece.Walls, supports: true);
+
+    /// <summary>One straight piece: a solid slab whose top is the surface line, a light top with lane
+    /// marks, and walls on both sides.</summary>
+    private static Transform Slab(string name, Transform parent, float z0, float y0, float z1, float y1, float width, bool walls, bool supports)
+    {
+        var dir = new Vector3(0f, y1 - y0, z1 - z0);
+        float length = dir.Length();
+        var node = Node(name, parent, new Vector3(0f, (y0 + y1) / 2f, (z0 + z1) / 2f), PieceRotation(z0, y0, z1, y1));
+        float t = StageLayout.TrackThickness;
+        Box("Floor", node, new Vector3(0f, -t / 2f, 0f), new Vector3(width, t, length), TrackLooks.TrackBody.Value, "Untagged");
+        var top = TrackLooks.TrackTop.Value.Clone();
+        top.TextureScale = new Vector2(1f, length / 8f);
+        Box("Top", node, new Vector3(0f, -0.01f, 0f), new Vector3(width - 0.02f, 0.06f, length), top);
+        if (walls)
+        {
+            float wh = StageLayout.WallHeight, wt = StageLayout.WallThickness;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float x = side * (width / 2f + wt / 2f);
+                Box(side < 0 ? "WallL" : "WallR", node, new Vector3(x, (wh - t) / 2f, 0f), new Vector3(wt, wh + t, length), TrackLooks.Wall.Value, "Untagged");
+                Box(side < 0 ? "CapL" : "CapR", node, new Vector3(x, wh + 0.03f, 0f), new Vector3(wt + 0.06f, 0.08f, length), TrackLooks.WallCap.Value);
+            }
+        }
+        if (supports)
+        {
+            // Pillars down into the haze give the track depth; they carry no collider.
+            for (float z = z0 + 6f; z < z1 - 3f; z += 22f)
+            {
+                float y = y0 + (y1 - y0) * (z - z0) / (z1 - z0) - t;
+                float h = y + 40f;
+                Visual("Pillar", parent, Mesh.Box, TrackLooks.Pillar.Value, new Vector3(0f, y - h / 2f, z), new Vector3(2.2f, h, 2.2f));
+            }
+        }
+        return node;
+    }
+
+    // ---- hazards and pickups --------------------------------------------------------------------
+
+    private void Spike(int i, Transform parent, AreaSpot a)
+    {
+        var node = Node($"Spike{i}", parent, new Vector3(a.X, Surface(a.Z), a.Z), Tilt(a.Z));
+        node.GameObject.Tag = "Spike";
+        node.GameObject.AddComponent<Spike>();
+        var col = node.GameObject.AddComponent<BoxCollider>();
+        col.Size = new Vector3(a.Width, StageLayout.SpikeHeight, a.Depth);
+        col.Center = new Vector3(0f, StageLayout.SpikeHeight / 2f, 0f);
+        Visual("Base", node, Mesh.Box, TrackLooks.SpikeBase.Value, new Vector3(0f, 0.06f, 0f), new Vector3(a.Width, 0.12f, a.Depth));
+        int nx = Math.Max(1, (int)MathF.Round(a.Width / 0.5f)), nz = Math.Max(1, (int)MathF.Round(a.Depth / 0.5f));
+        for (int ix = 0; ix < nx; ix++)
+            for (int iz = 0; iz < nz; iz++)
+            {
+                float x = -a.Width / 2f + (ix + 0.5f) * a.Width / nx;
+                float z = -a.Depth / 2f + (iz + 0.5f) * a.Depth / nz;
+                Visual("Cone", node, Mesh.Cone, TrackLooks.SpikeSteel.Value, new Vector3(x, 0.12f + 0.28f, z), new Vector3(0.36f, 0.56f, 0.36f));
+            }
+    }
+
+    private void Pool(int i, Transform parent, AreaSpot a)
+    {
+        var node = Node($"Water{i}", parent, new Vector3(a.X, Surface(a.Z), a.Z), Tilt(a.Z));
+        node.GameObject.Tag = "Water";
+        node.GameObject.AddComponent<Water>();
+        var col = node.GameObject.AddComponent<BoxCollider>();
+        col.Size = new Vector3(a.Width, StageLayout.WaterHeight, a.Depth);
+        col.Center = new Vector3(0f, StageLayout.WaterHeight / 2f - 0.02f, 0f);
+        var mat = TrackLooks.NewWater();
+        mat.TextureScale = new Vector2(a.Width / 4f, a.Depth / 4f);
+        var surface = Visual("Surface", node, Mesh.Box, mat, new Vector3(0f, 0.05f, 0f), new Vector3(a.Width - 0.1f, 0.06f, a.Depth - 0.1f));
+        surface.AddComponent<WaterFlow>();
+        // A rim frames the pool so it reads as a basin cut into the track.
+        var rim = TrackLooks.PoolRim.Value;
+        Visual("RimN", node, Mesh.Box, rim, new Vector3(0f, 0.04f, a.Depth / 2f), new Vector3(a.Width, 0.08f, 0.14f));
+        Visual("RimS", node, Mesh.Box, rim, new Vector3(0f, 0.04f, -a.Depth / 2f), new Vector3(a.Width, 0.08f, 0.14f));
+        Visual("RimW", node, Mesh.Box, rim, new Vector3(-a.Width / 2f, 0.04f, 0f), new Vector3(0.14f, 0.08f, a.Depth));
+        Visual("RimE", node, Mesh.Box, rim, new Vector3(a.Width / 2f, 0.04f, 0f), new Vector3(0.14f, 0.08f, a.Depth));
+    }
+
+    private void JumpPad(int i, Transform parent, AreaSpot a)
+    {
+        var node = Node($"Jump{i}", parent, new Vector3(a.X, Surface(a.Z), a.Z), Tilt(a.Z));
+        node.GameObject.Tag = "Jump";
+        var col = node.GameObject.AddComponent<BoxCollider>();
+        col.IsTrigger = true;
+        col.Size = new Vector3(a.Width, StageLayout.JumpHeight, a.Depth);
+        col.Center = new Vector3(0f, StageLayout.JumpHeight / 2f, 0f);
+        Visual("Frame", node, Mesh.Box, TrackLooks.JumpFrame.Value, new Vector3(0f, 0.03f, 0f), new Vector3(a.Width + 0.2f, 0.06f, a.Depth + 0.2f));
+        Visual("Pad", node, Mesh.Box, TrackLooks.JumpPad.Value, new Vector3(0f, 0.06f, 0f), new Vector3(a.Width, 0.06f, a.Depth));
+    }
+
+    private void Coin(int i, Transform parent, Spot s)
+    {
+        var node = Node($"Coin{i}", parent, new Vector3(s.X, Surface(s.Z) + StageLayout.CoinLift + s.Height, s.Z));
+        node.GameObject.Tag = "Coin";
+        var col = node.GameObject.AddComponent<SphereCollider>();
+        col.IsTrigger = true;
+        col.Radius = 0.75f;
+        node.GameObject.AddComponent<Spinner>();
+        var standUp = MathUtil.Euler(90f, 0f, 0f);
+        Visual("Disc", node, Mesh.Cylinder, TrackLooks.Coin.Value, Vector3.Zero, new Vector3(0.95f, 0.14f, 0.95f), standUp);
+        Visual("Face", node, Mesh.Cylinder, TrackLooks.CoinFace.Value, Vector3.Zero, new Vector3(0.62f, 0.17f, 0.62f), standUp);
+    }
+
+    private void Chest(int i, Transform parent, Spot s)
+    {
+        var node = Node($"Chest{i}", parent, new Vector3(s.X, Surface(s.Z), s.Z), Tilt(s.Z));
+        node.GameObject.Tag = "Chest";
+        var col = node.GameObject.AddComponent<BoxCollider>();
+        col.Size = new Vector3(1.8f, 1.5f, 1.3f);
+        col.Center = new Vector3(0f, 0.75f, 0f);
+        Visual("Body", node, Mesh.Box, TrackLooks.ChestWood.Value, new Vector3(0f, 0.5f, 0f), new Vector3(1.8f, 1f, 1.3f));
+        Visual("Band", node, Mesh.Box, TrackLooks.ChestGold.Value, new Vector3(0f, 0.5f, 0f), new Vector3(1.84f, 0.16f, 1.34f));
+        Visual("Treasure", node, Mesh.Sphere, TrackLooks.ChestGold.Value, new Vector3(0f, 0.95f, 0f), new Vector3(1.4f, 0.35f, 0.9f));
+        // The lid hinges at the back edge and opens toward the player.
+        var hinge = Node("Hinge", node, new Vector3(0f, 1f, 0.65f));
+        Visual("Lid", hinge, Mesh.Box, TrackLooks.ChestWood.Value, new Vector3(0f, 0.2f, -0.65f), new Vector3(1.84f, 0.4f, 1.34f));
+        Visual("LidBand", hinge, Mesh.Box, TrackLooks.ChestGold.Value, new Vector3(0f, 0.2f, -0.65f), new Vector3(0.24f, 0.44f, 1.38f));
+        Visual("Lock", hinge, Mesh.Box, TrackLooks.ChestGold.Value, new Vector3(0f, 0f, -1.33f), new Vector3(0.3f, 0.34f, 0.1f));
+        var anim = node.GameObject.AddComponent<Animator>();
+        TrackAnimations.ChestOpen(anim, hinge);
+        anim.Enabled = false;
+    }
+
+    // ---- finish ---------------------------------------------------------------------------------
+
+    private void Finish()
+    {
+        float f = _def.Finish!.Z;
+        float y = Surface(f);
+        float w = StageLayout.FinishWidth;
+        var zone = Node("FinishZone", _root.Transform, Vector3.Zero);
+
+        var finish = Node("Finish", _root.Transform, new Vector3(0f, y, f));
+        _lc.finish = finish;
+        var line = finish.GameObject.AddComponent<FinishLine>();
+        line.finish.Add(finish);
+        var gate = Box("FinishGate", finish, new Vector3(0f, 3f, 0f), new Vector3(w, 6f, 1f), null, "Finish", trigger: true);
+        _lc.finishCol = gate.GetComponent<Collider>();
+        Visual("Checker", finish, Mesh.Box, TrackLooks.FinishChecker.Value, new Vector3(0f, 0.025f, 0.6f), new Vector3(w, 0.05f, 1.6f));
+        foreach (float side in new[] { -1f, 1f })
+            Visual("Post", finish, Mesh.Cylinder, TrackLooks.ArchPost.Value, new Vector3(side * (w / 2f + 0.4f), 2.6f, 0f), new Vector3(0.45f, 5.2f, 0.45f));
+        Visual("Banner", finish, Mesh.Box, TrackLooks.ArchBanner.Value, new Vector3(0f, 5.1f, 0f), new Vector3(w + 1.4f, 1.2f, 0.3f));
+        var labelGo = new GameObject("FinishLabel");
+        labelGo.Transform.SetParent(finish, false);
+        labelGo.Transform.LocalPosition = new Vector3(0f, 5.1f, -0.2f);
+        var label = labelGo.AddComponent<Label3D>();
+        label.Text = "FINISH";
+        label.Height = 0.9f;
+        label.FaceCamera = false;
+        label.Color = Color.White;
+        label.OutlineColor = new Color(0.45f, 0f, 0.12f, 0.9f);
+        label.OutlineWidth = 0.08f;
+        line.character.Add(label);
+
+        float rampStart = StageLayout.RampStart(f), floorStart = StageLayout.FloorStart(f);
+        float slotStart = StageLayout.SlotStart(f), slotEnd = StageLayout.SlotEnd(f);
+        float floorY = StageLayout.FloorY;
+        Slab("Platform", zone, f, y, rampStart, y, w, true, supports: true);
+        Slab("Ramp", zone, rampStart, y, floorStart, floorY, w, true, supports: false);
+        Slab("FinishFloor", zone, floorStart, floorY, slotStart, floorY, w, true, supports: false);
+
+        // The hole slot: dividers (solid, "Hole") split it into holes; each opening is a "Hole" trigger.
+        var slot = Node("Slot", zone, new Vector3(0f, floorY, (slotStart + slotEnd) / 2f));
+        float depth = slotEnd - slotStart;
+        int n = _def.Finish.Holes;
+        const float divider = 0.5f;
+        float hole = (w - (n - 1) * divider) / n;
+        for (int k = 0; k < n; k++)
+        {
+            float x = -w / 2f + hole / 2f + k * (hole + divider);
+            var trigger = Box($"Hole{k}", slot, new Vector3(x, -0.6f, 0f), new Vector3(hole, 0.8f, depth), null, "Hole", trigger: true);
+            _lc.finishHoles.Add(trigger.Transform);
+            // A ridge, not a flat top: no copy can come to rest on a divider.
+            if (k < n - 1)
+                Box($"Divider{k}", slot, new Vector3(x + hole / 2f + divider / 2f, -divider * 0.7071f, 0f), new Vector3(divider, divider, depth),
+                    TrackLooks.TrackBody.Value, "Hole", rot: MathUtil.Euler(0f, 0f, 45f));
+        }
+        // A dark shaft from the slot down to the cart: the openings read as holes, and no copy can
+        // fly past the cart however fast it arrives.
+        float shaftBottom = StageLayout.CartFloorY + 1.9f - floorY, shaftH = -shaftBottom + 0.2f;
+        float wt = StageLayout.WallThickness;
+        Box("ShaftBack", slot, new Vector3(0f, shaftBottom + shaftH / 2f, depth / 2f + 0.15f), new Vector3(w + 2f * wt, shaftH, 0.3f), TrackLooks.HoleDark.Value, "Untagged");
+        Box("ShaftFront", slot, new Vector3(0f, shaftBottom + (shaftH - 0.3f) / 2f, -depth / 2f - 0.15f), new Vector3(w + 2f * wt, shaftH - 0.3f, 0.3f), TrackLooks.HoleDark.Value, "Untagged");
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Box(side < 0 ? "ShaftL" : "ShaftR", slot, new Vector3(side * (w / 2f + wt / 2f), shaftBottom + shaftH / 2f, 0f), new Vector3(wt, shaftH, depth), TrackLooks.HoleDark.Value, "Untagged");
+            Box(side < 0 ? "SlotWallL" : "SlotWallR", slot, new Vector3(side * (w / 2f + wt / 2f), 0.6f, 0f), new Vector3(wt, 1.2f, depth), TrackLooks.Wall.Value, "Untagged");
+        }
+        Box("BackWall", slot, new Vector3(0f, 1.5f, depth / 2f + 0.3f), new Vector3(w + 2f * wt, 3f, 0.6f), TrackLooks.Wall.Value, "Untagged");
+
+        Carrier(zone, StageLayout.CounterZ(f));
+    }
+
+    /// <summary>The cart under the slot: the counter rides in it and it drives off with the balls.</summary>
+    private void Carrier(Transform zone, float z)
+    {
+        var dock = Node("CarrierDock", zone, new Vector3(0f, StageLayout.CartFloorY, z));
+        var carrier = Node("Carrier", dock, Vector3.Zero);
+        var anim = carrier.GameObject.AddComponent<Animator>();
+        var body = Node("Body", carrier, Vector3.Zero);
+        TrackAnimations.CarrierBounce(anim, body);
+        anim.Enabled = false;
+        const float iw = 11f, id = 7.4f, wallH = 1.6f, wall = 0.3f;
+        var cart = TrackLooks.CartBody.Value;
+        Box("CartFloor", body, new Vector3(0f, -0.2f, 0f), new Vector3(iw + 2f * wall, 0.4f, id + 2f * wall), cart, "Untagged");
+        Box("CartFront", body, new Vector3(0f, wallH / 2f, -id / 2f - wall / 2f), new Vector3(iw + 2f * wall, wallH, wall), cart, "Untagged");
+        Box("CartBack", body, new Vector3(0f, wallH / 2f, id / 2f + wall / 2f), new Vector3(iw + 2f * wall, wallH, wall), cart, "Untagged");
+        Box("CartLeft", body, new Vector3(-iw / 2f - wall / 2f, wallH / 2f, 0f), new Vector3(wall, wallH, id), cart, "Untagged");
+        Box("CartRight", body, new Vector3(iw / 2f + wall / 2f, wallH / 2f, 0f), new Vector3(wall, wallH, id), cart, "Untagged");
+        Visual("Trim", body, Mesh.Box, TrackLooks.CartTrim.Value, new Vector3(0f, wallH + 0.05f, -id / 2f - wall / 2f), new Vector3(iw + 2f * wall + 0.1f, 0.14f, wall + 0.1f));
+        var wheelTurn = MathUtil.Euler(0f, 0f, 90f);
+        foreach (float sx in new[] { -1f, 1f })
+            foreach (float sz in new[] { -1f, 1f })
+                Visual("Wheel", body, Mesh.Cylinder, TrackLooks.CartTrim.Value, new Vector3(sx * (iw / 2f - 0.6f), -0.7f, sz * (id / 2f - 0.9f)), new Vector3(1.2f, 0.5f, 1.2f), wheelTurn);
+
+        var counter = Box("Counter", carrier, new Vector3(0f, 0.7f, 0f), new Vector3(iw - 0.2f, 1.4f, id - 0.2f), null, "CountBall", trigger: true);
+        counter.AddComponent<CountBall>();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using MergeRoll.Engine;
+using MergeRoll.Game;
+
+namespace MergeRoll.Game.Tests.Gameplay;
+
+public class FinishTests
+{
+    [Fact]
+    public void FinishLineBurstsTheBallIntoAsManyCopiesAsItShowsAndTheyAreAllCounted()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(20, "", playerIndex: 4));
+        w.Play();
+        Assert.True(w.RunUntil(() => w.Player.isFinish, 6));
+        Assert.Equal(5, w.Gm.TotalBall);
+        Assert.Equal(0f, w.Player.speed);
+        Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 4), "the ball bursts after its run-out and punch");
+        Assert.Contains(w.Sounds, s => s.Sfx == SFX.BURST);
+
+        var copies = w.Lc.duplicateBall;
+        Assert.Equal(5, copies.Length);
+        Assert.All(copies, c => Assert.NotNull(c));
+        Assert.All(copies, c => Assert.Same(w.Stage.Transform, c!.Transform.Parent));
+        Assert.Same(copies[3]!.Transform, w.Gm.Player);
+        Assert.Equal(1, w.Gm.camMove!.Snakes);
+        foreach (var c in copies)
+        {
+            var d = c!.Transform.Position - w.Player.Transform.Position;
+            Assert.InRange(d.X, -2.01f, 2.01f);
+            Assert.InRange(d.Z, 1.5f, 3.5f);
+        }
+
+        Assert.True(w.RunUntil(() => w.Gm.CountBall == 5, 20), $"counted {w.Gm.CountBall} of 5");
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Empty(w.Finishes);
+        Assert.True(w.RunUntil(() => w.Finishes.Count > 0, 6));
+        Assert.Equal((true, 0f), (w.Finishes[0].Win, w.Finishes[0].Delay));
+    }
+
+    [Fact]
+    public void BallShowingOneReleasesOneCopyAndKeepsTheCameraTarget()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(20, ""));
+        w.Play();
+        Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 8));
+        Assert.Single(w.Lc.duplicateBall);
+        Assert.Same(w.Player.Transform, w.Gm.Player);
+    }
+
+    [Fact]
+    public void EnableTrailBeforeTheFinishDoesNothingAndAfterShowsEveryTrail()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(20, "", playerIndex: 2));
+        w.Lc.EnableTrail();
+        w.Play();
+        Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 8));
+        Assert.All(w.Lc.duplicateBall, c => Assert.False(c!.trail!.GameObject.ActiveSelf));
+        w.Lc.EnableTrail();
+        Assert.All(w.Lc.duplicateBall, c => Assert.True(c!.trail!.GameObject.ActiveSelf));
+        Assert.All(w.Lc.duplicateBall, c => Assert.Equal(0.6f, c!.trail!.StartColor.A, 3));
+    }
+}

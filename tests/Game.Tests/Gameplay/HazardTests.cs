@@ -1,0 +1,84 @@
+using System.Numerics;
+using MergeRoll.Engine;
+using MergeRoll.Game;
+
+namespace MergeRoll.Game.Tests.Gameplay;
+
+public class HazardTests
+{
+    private const string SpikeAhead = """ "spikes": [ { "x": 0, "z": 6, "width": 3, "depth": 1 } ] """;
+
+    [Fact]
+    public void SpikeKnocksTheNumberDownAndThrowsTheLostBallOut()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(60, SpikeAhead, playerIndex: 3));
+        w.Play();
+        Assert.True(w.RunUntil(() => w.PlayerBall.currText == 2, 3));
+        Assert.True(w.Gm.IsSpike);
+        Assert.Contains(w.Sounds, s => s.Sfx == SFX.SPIKE);
+        Assert.Contains(50, w.Host.Vibration.Pulses);
+        Assert.Equal("3", w.PlayerBall.text!.Text);
+        Assert.Equal(6f, w.Player.speed);
+
+        var thrown = w.Stage.GetComponentsInChildren<MergeBall>().Where(b => b.IsSpawn).ToArray();
+        var lost = Assert.Single(thrown);
+        Assert.Same(w.Stage.Transform, lost.Transform.Parent);
+        Assert.Equal(3, lost.currText);
+        Assert.Equal("Object", lost.Tag);
+        // Its number is final: the upgrade level does not re-base it.
+        w.Step();
+        Assert.Equal(3, lost.currText);
+        Assert.True(w.Gm.IsGameplay);
+    }
+
+    [Fact]
+    public void SpikeAtTheStartingNumberLosesTheRun()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(60, SpikeAhead), upgradeLevel: 2);
+        Assert.Equal(1, w.PlayerBall.currText);
+        w.Play();
+        Assert.True(w.RunUntil(() => w.Finishes.Count > 0, 3));
+        Assert.Equal((false, 0f), (w.Finishes[0].Win, w.Finishes[0].Delay));
+        Assert.Equal("spike", w.Player.failReason);
+        Assert.False(w.Gm.IsGameplay);
+        Assert.Equal(AllowedMotion.None, w.Player.rb!.Constraints);
+        Assert.Equal(1, w.PlayerBall.currText);
+    }
+
+    [Fact]
+    public void WaterEndsTheRunWithThreeSecondsDelay()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(60, """ "water": [ { "x": 0, "z": 7, "width": 8, "depth": 3 } ], "jumps": [ { "x": 3, "z": 2, "width": 1.5, "depth": 1 } ] """));
+        w.Play();
+        Assert.True(w.RunUntil(() => w.Finishes.Count > 0, 3));
+        Assert.Equal((false, 3f), (w.Finishes[0].Win, w.Finishes[0].Delay));
+        Assert.Equal("out", w.Player.failReason);
+        Assert.False(w.Gm.IsGameplay);
+        Assert.Contains(w.Sounds, s => s.Sfx == SFX.SPLASH);
+        var at = w.Player.Transform.Position;
+        w.Run(1);
+        Assert.True(Vector3.Distance(at, w.Player.Transform.Position) < 0.05f, "the ball stays where it fell in");
+        Assert.Equal(AllowedMotion.Rotation, w.Player.rb!.Constraints);
+    }
+
+    [Fact]
+    public void StandingBallThatTouchesWaterFallsThrough()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(60, """ "balls": [ { "x": 2, "z": 20, "index": 0 } ], "water": [ { "x": 2, "z": 20.6, "width": 2, "depth": 0.6 } ] """));
+        w.Run(0.5);
+        Assert.False(w.Ball(0).GetComponent<SphereCollider>()!.Enabled);
+        Assert.Empty(w.Finishes);
+    }
+
+    [Fact]
+    public void SpikeDuringAKnockDownDoesNothing()
+    {
+        // Two spike strips a ball's width apart: the second is hit while the first is still handled.
+        using var w = new TrackWorld(TrackWorld.Flat(60, """ "spikes": [ { "x": 0, "z": 6, "width": 3, "depth": 0.6 }, { "x": 0, "z": 6.8, "width": 3, "depth": 0.6 } ] """, playerIndex: 4));
+        w.Play();
+        w.PlayerBall.isSpike = true;
+        w.Run(1.5);
+        Assert.Equal(4, w.PlayerBall.currText);
+    }
+}
+

@@ -1,0 +1,107 @@
+using System.Numerics;
+using MergeRoll.Engine;
+using MergeRoll.Game;
+
+namespace MergeRoll.Game.Tests.Gameplay;
+
+public class PlayerMovementTests
+{
+    [Fact]
+    public void BallRollsAtItsSpeedAndStaysPutBeforePlay()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(80, ""), upgradeLevel: 5);
+        w.Run(1);
+        Assert.InRange(w.Player.Transform.Position.Z, -0.05f, 0.05f);
+        w.Play();
+        w.Run(2);
+        Assert.Equal(7f, w.Player.speed);
+        Assert.InRange(w.Player.Transform.Position.Z, 12.5f, 14.5f);
+        Assert.InRange(w.Player.Transform.Position.X, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void DragLeftSteersLeftAndReleaseLocksTheSide()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(80, ""));
+        w.Play();
+        w.Drag(300, -120, 20);
+        Assert.True(w.Player.IsDrag);
+        Assert.Equal(PlayerMovement.Free, w.Player.rb!.Constraints);
+        float x = w.Player.Transform.Position.X;
+        Assert.True(x < -0.3f, $"x = {x}");
+        w.Release();
+        Assert.False(w.Player.IsDrag);
+        Assert.Equal(PlayerMovement.SideLocked, w.Player.rb!.Constraints);
+        w.Run(1);
+        Assert.InRange(w.Player.Transform.Position.X, x - 0.1f, x + 0.1f);
+    }
+
+    [Fact]
+    public void PressBeforePlayIsNotADrag()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(80, ""));
+        w.Backend.SetPointer(new Vector2(300, 400), true);
+        w.Step();
+        w.Play();
+        for (int i = 0; i < 20; i++) { w.Backend.SetPointer(new Vector2(300 - 6 * i, 400), true); w.Step(); }
+        Assert.False(w.Player.IsDrag);
+        Assert.Equal(0f, w.Player.DeltaPos);
+        Assert.InRange(w.Player.Transform.Position.X, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void CoinIsCollectedForFiftyEvenWhilePlayIsStopped()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(60, """ "coins": [ { "x": 0, "z": 5 } ] """));
+        w.Play();
+        Assert.True(w.RunUntil(() => w.Gm.TempMoney == 50, 3));
+        w.Gm.IsGameplay = false;
+        w.Step();
+        Assert.Null(w.StageChild("Coins/Coin0"));
+        Assert.Contains(w.Sounds, s => s.Sfx == SFX.COIN);
+        Assert.True(w.RunUntil(() => w.Particles.Contains("Coin_Collect"), 0.2));
+    }
+
+    [Fact]
+    public void LaunchPadThrowsTheBallUpAndCountsForTheLaunchChallenge()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(60, """ "jumps": [ { "x": 0, "z": 5, "width": 3, "depth": 2 } ] """));
+        w.Gm.dQuestID[1] = 4;
+        w.Gm.dQuestRequirement[1] = 5;
+        w.Play();
+        float top = 0f;
+        for (int i = 0; i < 120; i++) { w.Step(); top = MathF.Max(top, w.Player.Transform.Position.Y); }
+        Assert.InRange(top, 4f, 9f);
+        Assert.Contains(w.Sounds, s => s.Sfx == SFX.LAUNCH_PAD);
+        Assert.Equal(1, w.Gm.dQuestCurrent[1]);
+        Assert.False(w.Gm.IsQuestComplete);
+    }
+
+    [Fact]
+    public void ChestWinsTheLevelAtOnce()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(60, """ "chests": [ { "x": 0, "z": 8 } ] """));
+        w.Play();
+        Assert.True(w.RunUntil(() => w.Finishes.Count > 0, 4));
+        Assert.Equal((true, 0f), (w.Finishes[0].Win, w.Finishes[0].Delay));
+        Assert.Equal(0f, w.Player.speed);
+        Assert.Equal(PlayerMovement.Frozen, w.Player.rb!.Constraints);
+        Assert.True(w.StageChild("Chests/Chest0")!.GetComponent<Animator>()!.Enabled);
+        Assert.Contains(100, w.Host.Vibration.Pulses);
+    }
+
+    [Fact]
+    public void ResetPlayerStopsAndHoldsTheBallForTheRevive()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(60, ""));
+        w.Play();
+        w.Drag(300, 50, 5);
+        w.PlayerBall.isSpike = true;
+        w.Player.ResetPlayer();
+        Assert.False(w.Player.IsDrag);
+        Assert.Equal(0f, w.Player.DeltaPos);
+        Assert.False(w.PlayerBall.isSpike);
+        Assert.Equal(PlayerMovement.PositionLocked, w.Player.rb!.Constraints);
+        Assert.Equal(Vector3.Zero, w.Player.rb.Velocity);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using MergeRoll.Engine;
+using MergeRoll.Game;
+
+namespace MergeRoll.Game.Tests.Gameplay;
+
+/// <summary>A headless game with one stage loaded the way the stage load does it: gravity 20 down,
+/// the stage under its parent, the level controller initialised after one physics step.</summary>
+internal sealed class TrackWorld : IDisposable
+{
+    public readonly HeadlessBackend Backend;
+    public readonly EngineHost Host;
+    public readonly GameManager Gm;
+    public readonly LevelController Lc;
+    public readonly GameObject Stage;
+
+    public TrackWorld(string stageJson, int upgradeLevel = 1, int skin = 0)
+    {
+        Backend = new HeadlessBackend();
+        Host = new EngineHost(Backend, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
+        GameplayContent.Register(Host.Resources);
+        Effects.Register(Host.Resources);
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camera.AddComponent<Camera>();
+        camera.AddComponent<CameraMovement>();
+        Gm = new GameObject("GameManager").AddComponent<GameManager>();
+        Gm.cam = cam;
+        Gm.camMove = camera.GetComponent<CameraMovement>();
+        GameplayContent.Dress(Gm);
+        Gm.UpgradeLevel = upgradeLevel;
+        Gm.SkinUsed = skin;
+        Physics.Gravity = new Vector3(0, -20, 0);
+
+        var template = StageLoader.FromJson(stageJson, "Prefabs/Stages/Test", out var errors)
+            ?? throw new InvalidOperationException(string.Join("\n", errors));
+        Stage = template.Instantiate();
+        Step();
+        Lc = Stage.GetComponent<LevelController>()!;
+        Gm.levelController = Lc;
+        Lc.Init();
+        Step();
+    }
+
+    public PlayerMovement Player => Lc.playerMove!;
+    public MergeBall PlayerBall => Lc.playerMove!.mergeBall!;
+
+    public MergeBall Ball(int i) => Stage.Transform.Find("Balls/Ball" + i)!.GameObject.GetComponent<MergeBall>()!;
+
+    public void Play()
+    {
+        Gm.IsGameplay = true;
+        Lc.UnfreezeBall();
+    }
+
+    public void Step()
+    {
+        Backend.Advance(Backend.FrameSeconds);
+        Host.Tick();
+    }
+
+    public void Run(double seconds) => HeadlessBackend.RunFor(Host, seconds);
+    public bool RunUntil(Func<bool> p, double seconds) => HeadlessBackend.RunUntil(Host, p, seconds);
+
+    public void Dispose() => Host.Dispose();
+
+    // ---- what the run reported (the one place that knows how the managers record it) ----
+
+    /// <summary>Sound effects played so far, with the pitch each played at.</summary>
+    public IReadOnlyList<(SFX Sfx, float Pitch)> Sounds => AudioManager.Instance!.Played;
+
+    /// <summary>Calls of FinishGame so far: win flag, delay.</summary>
+    public IReadOnlyList<(bool Win, float Delay, double At)> Finishes => Gm.Finishes;
+
+    /// <summary>Names of the effects standing in the scene now (the particle service puts them at the root).</summary>
+    public IEnumerable<string> Particles => Host.Scene.Roots.Where(r => Effects.Names.Contains(r.Name)).Select(r => r.Name);
+
+    public GameObject? StageChild(string path) => Stage.Transform.Find(path)?.GameObject;
+
+    /// <summary>Holds the pointer down at x and drags it by dx pixels over the next frames.</summary>
+    public void Drag(float fromX, float dx, int frames)
+    {
+        Backend.SetPointer(new Vector2(fromX, 400), true);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            Backend.SetPointer(new Vector2(fromX + dx * i / frames, 400), true);
+            Step();
+        }
+    }
+
+    public void Release()
+    {
+        Backend.SetPointer(Backend.ScreenSize / 2, false);
+        Step();
+    }
+
+    /// <summary>A straight flat track from z = -10 to the finish, with the given extra JSON members.</summary>
+    public static string Flat(float finish, string extra, int playerIndex = 0) => $$"""
+    {
+      "track": [ { "z0": -10, "z1": {{finish}}, "y0": 0, "y1": 0 } ],
+      "player": { "x": 0, "z": 0, "index": {{playerIndex}} },
+      "finish": { "z": {{finish}} }{{(extra.Length > 0 ? "," : "")}}
+      {{extra}}
+    }
+    """;
+}
