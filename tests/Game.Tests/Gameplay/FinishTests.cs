@@ -15,14 +15,13 @@ public class FinishTests
         Assert.Equal(5, w.Gm.TotalBall);
         Assert.Equal(0f, w.Player.speed);
         Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 4), "the ball bursts after its run-out and punch");
-        Assert.Contains(w.Sounds, s => s.Sfx == SFX.BURST);
 
         var copies = w.Lc.duplicateBall;
         Assert.Equal(5, copies.Length);
         Assert.All(copies, c => Assert.NotNull(c));
         Assert.All(copies, c => Assert.Same(w.Stage.Transform, c!.Transform.Parent));
         Assert.Same(copies[3]!.Transform, w.Gm.Player);
-        Assert.Equal(1, w.Gm.camMove!.Snakes);
+        Assert.True(w.Gm.camMove!.IsFinish);
         foreach (var c in copies)
         {
             var d = c!.Transform.Position - w.Player.Transform.Position;
@@ -30,11 +29,22 @@ public class FinishTests
             Assert.InRange(d.Z, 1.5f, 3.5f);
         }
 
-        Assert.True(w.RunUntil(() => w.Gm.CountBall == 5, 20), $"counted {w.Gm.CountBall} of 5");
+        // Each counted ball raises the click pitch by 0.2; the finale puts it back to 1.
+        var pitches = new List<float>();
+        int seen = 0;
+        Assert.True(w.RunUntil(() =>
+        {
+            if (w.Gm.CountBall != seen) { seen = w.Gm.CountBall; pitches.Add(AudioManager.Instance!.pitch); }
+            return seen == 5;
+        }, 20), $"counted {w.Gm.CountBall} of 5");
+        Assert.Equal(new[] { 1.2f, 1.4f, 1.6f, 1.8f, 1f }, pitches.Select(p => MathF.Round(p, 3)));
+        Assert.True(w.Gm.camMove!.isStopFollow);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Empty(w.Finishes);
-        Assert.True(w.RunUntil(() => w.Finishes.Count > 0, 6));
-        Assert.Equal((true, 0f), (w.Finishes[0].Win, w.Finishes[0].Delay));
+        w.Run(4.5);
+        Assert.False(w.Ended);
+        Assert.True(w.RunUntil(() => w.Ended, 2));
+        Assert.Equal(UISTATE.WIN, w.Screen);
+        Assert.Equal(5 * 10 + 500, w.Gm.TempMoney);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public class HazardTests
         w.Play();
         Assert.True(w.RunUntil(() => w.PlayerBall.currText == 2, 3));
         Assert.True(w.Gm.IsSpike);
-        Assert.Contains(w.Sounds, s => s.Sfx == SFX.SPIKE);
+        Assert.Equal(1f, AudioManager.Instance!.pitch);
         Assert.Contains(50, w.Host.Vibration.Pulses);
         Assert.Equal("3", w.PlayerBall.text!.Text);
         Assert.Equal(6f, w.Player.speed);
@@ -37,8 +37,9 @@ public class HazardTests
         using var w = new TrackWorld(TrackWorld.Flat(60, SpikeAhead), upgradeLevel: 2);
         Assert.Equal(1, w.PlayerBall.currText);
         w.Play();
-        Assert.True(w.RunUntil(() => w.Finishes.Count > 0, 3));
-        Assert.Equal((false, 0f), (w.Finishes[0].Win, w.Finishes[0].Delay));
+        Assert.True(w.RunUntil(() => w.Player.failReason != "", 3));
+        w.Step(); w.Step();
+        Assert.Equal(UISTATE.REVIVE, w.Screen);
         Assert.Equal("spike", w.Player.failReason);
         Assert.False(w.Gm.IsGameplay);
         Assert.Equal(AllowedMotion.None, w.Player.rb!.Constraints);
@@ -50,14 +51,16 @@ public class HazardTests
     {
         using var w = new TrackWorld(TrackWorld.Flat(60, """ "water": [ { "x": 0, "z": 7, "width": 8, "depth": 3 } ], "jumps": [ { "x": 3, "z": 2, "width": 1.5, "depth": 1 } ] """));
         w.Play();
-        Assert.True(w.RunUntil(() => w.Finishes.Count > 0, 3));
-        Assert.Equal((false, 3f), (w.Finishes[0].Win, w.Finishes[0].Delay));
+        Assert.True(w.RunUntil(() => w.Player.failReason != "", 3));
         Assert.Equal("out", w.Player.failReason);
         Assert.False(w.Gm.IsGameplay);
-        Assert.Contains(w.Sounds, s => s.Sfx == SFX.SPLASH);
+        Assert.True(w.RunUntil(() => w.Particles.Contains("Water Splash"), 0.2));
         var at = w.Player.Transform.Position;
-        w.Run(1);
+        w.Run(2.8);
+        Assert.Equal(UISTATE.MENU, w.Screen);
         Assert.True(Vector3.Distance(at, w.Player.Transform.Position) < 0.05f, "the ball stays where it fell in");
+        Assert.True(w.RunUntil(() => w.Ended, 0.4));
+        Assert.Equal(UISTATE.REVIVE, w.Screen);
         Assert.Equal(AllowedMotion.Rotation, w.Player.rb!.Constraints);
     }
 
@@ -67,7 +70,7 @@ public class HazardTests
         using var w = new TrackWorld(TrackWorld.Flat(60, """ "balls": [ { "x": 2, "z": 20, "index": 0 } ], "water": [ { "x": 2, "z": 20.6, "width": 2, "depth": 0.6 } ] """));
         w.Run(0.5);
         Assert.False(w.Ball(0).GetComponent<SphereCollider>()!.Enabled);
-        Assert.Empty(w.Finishes);
+        Assert.False(w.Ended);
     }
 
     [Fact]

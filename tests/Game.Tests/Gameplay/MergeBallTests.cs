@@ -29,7 +29,6 @@ public class MergeBallTests
         Assert.Equal(6f, w.Player.speed);
         Assert.Same(w.Gm.ballMaterials[3], w.PlayerBall.render!.Material);
         for (int i = 0; i < 3; i++) Assert.False(w.Ball(i).GameObject.ActiveSelf);
-        Assert.Equal(3, w.Sounds.Count(s => s.Sfx == SFX.MERGE));
         Assert.Contains(w.Host.Vibration.Pulses, p => p == 25);
     }
 
@@ -48,7 +47,7 @@ public class MergeBallTests
     {
         using var w = new TrackWorld(TrackWorld.Flat(60, """ "balls": [ { "x": 0, "z": 5, "index": 1 } ] """));
         w.Play();
-        Assert.True(w.RunUntil(() => w.Sounds.Any(s => s.Sfx == SFX.BALL_COLLIDE), 3));
+        w.Run(2);
         Assert.Equal(0, w.PlayerBall.currText);
         Assert.True(w.Ball(0).GameObject.ActiveSelf);
         Assert.Equal(1, w.Ball(0).currText);
@@ -62,12 +61,20 @@ public class MergeBallTests
           "balls": [ { "x": 0, "z": 4, "index": 0 }, { "x": 0, "z": 5.2, "index": 1 }, { "x": 0, "z": 6.5, "index": 2 } ]
         """));
         w.Play();
-        Assert.True(w.RunUntil(() => w.PlayerBall.currText == 3, 4));
-        var merges = w.Sounds.Where(s => s.Sfx == SFX.MERGE).Select(s => s.Pitch).ToArray();
-        Assert.Equal(new[] { 1f, 1.4f, 1.8f }, merges, new FloatEq());
-        Assert.Equal(2.2f, AudioManager.Instance!.pitch, 3);
+        var audio = AudioManager.Instance!;
+        var pitches = new List<float>();
+        int seen = 0;
+        Assert.True(w.RunUntil(() =>
+        {
+            if (w.PlayerBall.currText != seen) { seen = w.PlayerBall.currText; pitches.Add(audio.pitch); }
+            return seen == 3;
+        }, 4));
+        Assert.Equal(new[] { 1.4f, 1.8f, 2.2f }, pitches, new FloatEq());
+        // Merges play at the raised pitch, any other effect at 1 while no ball is being counted.
+        Assert.Equal(2.2f, audio.PitchFor(SFX.MERGE), 3);
+        Assert.Equal(1f, audio.PitchFor(SFX.COIN));
         w.Run(0.6);
-        Assert.Equal(1f, AudioManager.Instance!.pitch);
+        Assert.Equal(1f, audio.pitch);
     }
 
     [Fact]

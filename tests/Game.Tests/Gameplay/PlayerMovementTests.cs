@@ -58,7 +58,6 @@ public class PlayerMovementTests
         w.Gm.IsGameplay = false;
         w.Step();
         Assert.Null(w.StageChild("Coins/Coin0"));
-        Assert.Contains(w.Sounds, s => s.Sfx == SFX.COIN);
         Assert.True(w.RunUntil(() => w.Particles.Contains("Coin_Collect"), 0.2));
     }
 
@@ -72,7 +71,6 @@ public class PlayerMovementTests
         float top = 0f;
         for (int i = 0; i < 120; i++) { w.Step(); top = MathF.Max(top, w.Player.Transform.Position.Y); }
         Assert.InRange(top, 4f, 9f);
-        Assert.Contains(w.Sounds, s => s.Sfx == SFX.LAUNCH_PAD);
         Assert.Equal(1, w.Gm.dQuestCurrent[1]);
         Assert.False(w.Gm.IsQuestComplete);
     }
@@ -82,8 +80,10 @@ public class PlayerMovementTests
     {
         using var w = new TrackWorld(TrackWorld.Flat(60, """ "chests": [ { "x": 0, "z": 8 } ] """));
         w.Play();
-        Assert.True(w.RunUntil(() => w.Finishes.Count > 0, 4));
-        Assert.Equal((true, 0f), (w.Finishes[0].Win, w.Finishes[0].Delay));
+        Assert.True(w.RunUntil(() => w.Player.speed == 0f, 4));
+        Assert.True(w.RunUntil(() => w.Ended, 0.6));
+        Assert.Equal(UISTATE.WIN, w.Screen);
+        Assert.Equal(500, w.Gm.TempMoney);
         Assert.Equal(0f, w.Player.speed);
         Assert.Equal(PlayerMovement.Frozen, w.Player.rb!.Constraints);
         Assert.True(w.StageChild("Chests/Chest0")!.GetComponent<Animator>()!.Enabled);

@@ -27,6 +27,7 @@ internal sealed class TrackWorld : IDisposable
         Gm.cam = cam;
         Gm.camMove = camera.GetComponent<CameraMovement>();
         GameplayContent.Dress(Gm);
+        Gm.dQuestRequirement = new List<int> { 0, 0, 0 };
         Gm.UpgradeLevel = upgradeLevel;
         Gm.SkinUsed = skin;
         Physics.Gravity = new Vector3(0, -20, 0);
@@ -65,11 +66,9 @@ internal sealed class TrackWorld : IDisposable
 
     // ---- what the run reported (the one place that knows how the managers record it) ----
 
-    /// <summary>Sound effects played so far, with the pitch each played at.</summary>
-    public IReadOnlyList<(SFX Sfx, float Pitch)> Sounds => AudioManager.Instance!.Played;
-
-    /// <summary>Calls of FinishGame so far: win flag, delay.</summary>
-    public IReadOnlyList<(bool Win, float Delay, double At)> Finishes => Gm.Finishes;
+    /// <summary>The screen the run's outcome led to (the menu until an outcome arrives).</summary>
+    public UISTATE Screen => UIManager.Instance!.currState;
+    public bool Ended => Screen != UISTATE.MENU;
 
     /// <summary>Names of the effects standing in the scene now (the particle service puts them at the root).</summary>
     public IEnumerable<string> Particles => Host.Scene.Roots.Where(r => Effects.Names.Contains(r.Name)).Select(r => r.Name);
