@@ -12,11 +12,17 @@ public sealed class Log
     public bool ToConsole { get; set; } = true;
     public IReadOnlyList<(LogLevel Level, string Text)> Recent { get { lock (_lock) return _recent.ToArray(); } }
 
+    /// <summary>A log file past this size is moved to "name.1" when opened, so it cannot grow without end.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     public void OpenFile(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var existing = new FileInfo(path);
+            if (existing.Exists && existing.Length > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
+            lock (_lock) _file?.Dispose();
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) { Write(LogLevel.Warning, $"Log file '{path}' could not be opened: {e.Message}"); }
