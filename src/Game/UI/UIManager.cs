@@ -49,6 +49,13 @@ public class UIManager : SceneSingleton<UIManager>
 
     protected override void Start()
     {
+        // Without a canvas there is nowhere to put the screens: a manager made on demand (a tool or a
+        // test that needs only the state) stays idle instead of booting the game around it.
+        if (canvas == null)
+        {
+            MDL.LogWarning("UIManager has no canvas; the boot does not run.");
+            return;
+        }
         StartCoroutine(Preload());
     }
 
