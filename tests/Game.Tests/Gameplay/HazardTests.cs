@@ -57,7 +57,7 @@ public class HazardTests
         Assert.True(w.RunUntil(() => w.Particles.Contains("Water Splash"), 0.2));
         var at = w.Player.Transform.Position;
         w.Run(2.8);
-        Assert.Equal(UISTATE.MENU, w.Screen);
+        Assert.False(w.Ended);
         Assert.True(Vector3.Distance(at, w.Player.Transform.Position) < 0.05f, "the ball stays where it fell in");
         Assert.True(w.RunUntil(() => w.Ended, 0.4));
         Assert.Equal(UISTATE.REVIVE, w.Screen);

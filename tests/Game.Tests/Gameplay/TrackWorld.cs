@@ -18,27 +18,22 @@ internal sealed class TrackWorld : IDisposable
     {
         Backend = new HeadlessBackend();
         Host = new EngineHost(Backend, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-        GameplayContent.Register(Host.Resources);
-        Effects.Register(Host.Resources);
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var cam = camera.AddComponent<Camera>();
-        camera.AddComponent<CameraMovement>();
-        Gm = new GameObject("GameManager").AddComponent<GameManager>();
-        Gm.cam = cam;
-        Gm.camMove = camera.GetComponent<CameraMovement>();
-        GameplayContent.Dress(Gm);
-        Gm.dQuestRequirement = new List<int> { 0, 0, 0 };
-        Gm.UpgradeLevel = upgradeLevel;
-        Gm.SkinUsed = skin;
-        Physics.Gravity = new Vector3(0, -20, 0);
-
-        var template = StageLoader.FromJson(stageJson, "Prefabs/Stages/Test", out var errors)
+        var template = StageLoader.FromJson(stageJson, "Prefabs/Stages/Stage1", out var errors)
             ?? throw new InvalidOperationException(string.Join("\n", errors));
-        Stage = template.Instantiate();
-        Step();
-        Lc = Stage.GetComponent<LevelController>()!;
-        Gm.levelController = Lc;
-        Lc.Init();
+        // The fixture stage stands in for stage 1, so the game boots and loads it the real way.
+        Host.Resources.Register(Const.STAGE_PATH + "1", () => template);
+        GameBoot.Start(Host);
+        Gm = GameManager.Instance!;
+        Gm.upgradeLevel = upgradeLevel;
+        if (!RunUntil(() => UIManager.Instance!.BootDone && !UIManager.Instance.IsChanging && Gm.levelController != null, 10))
+            throw new InvalidOperationException("the game did not boot");
+        if (skin != 0)
+        {
+            Gm.SkinUsed = skin;
+            Gm.levelController!.ChangeCharacter(skin);
+        }
+        Lc = Gm.levelController!;
+        Stage = Lc.GameObject;
         Step();
     }
 
@@ -47,10 +42,13 @@ internal sealed class TrackWorld : IDisposable
 
     public MergeBall Ball(int i) => Stage.Transform.Find("Balls/Ball" + i)!.GameObject.GetComponent<MergeBall>()!;
 
+    /// <summary>Starts the run the way the menu does: through the run gate into INGAME.</summary>
     public void Play()
     {
-        Gm.IsGameplay = true;
-        Lc.UnfreezeBall();
+        var ui = UIManager.Instance!;
+        ui.SetActiveTutorial(false);
+        if (!RunUntil(() => ui.currState == UISTATE.INGAME && !ui.IsChanging, 2))
+            throw new InvalidOperationException("the run did not start");
     }
 
     public void Step()
@@ -68,7 +66,7 @@ internal sealed class TrackWorld : IDisposable
 
     /// <summary>The screen the run's outcome led to (the menu until an outcome arrives).</summary>
     public UISTATE Screen => UIManager.Instance!.currState;
-    public bool Ended => Screen != UISTATE.MENU;
+    public bool Ended => Screen is UISTATE.WIN or UISTATE.LOSE or UISTATE.REVIVE;
 
     /// <summary>Names of the effects standing in the scene now (the particle service puts them at the root).</summary>
     public IEnumerable<string> Particles => Host.Scene.Roots.Where(r => Effects.Names.Contains(r.Name)).Select(r => r.Name);
