@@ -17,6 +17,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _disposed;
     private Texture? _capture;
     private bool _captureNext;
+    private RaylibAudioDevice? _audio;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a message that
     /// starts "No display available:" when there is no display to open it on.</summary>
@@ -58,7 +59,6 @@ public sealed unsafe class RaylibBackend : IBackend
             _open = 0;
             throw;
         }
-        Audio = new RecordingAudioDevice();
     }
 
     /// <summary>The native window code crashes the process when the X server cannot be reached, so ask
@@ -90,7 +90,9 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     public bool IsHeadless => false;
-    public IAudioDevice Audio { get; }
+    /// <summary>The sound output, opened on first use so its warnings reach the attached host's log;
+    /// silent (with a warning) when no audio device can be opened.</summary>
+    public IAudioDevice Audio => _audio ??= new RaylibAudioDevice(_host?.Log);
     public bool CloseRequested => !_disposed && RL.Raylib.WindowShouldClose();
 
     /// <summary>Bars around the portrait view.</summary>
@@ -206,6 +208,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _audio?.Dispose();
         _scene.Dispose();
         UiGpu.ReleaseAll();
         RL.Raylib.CloseWindow();
