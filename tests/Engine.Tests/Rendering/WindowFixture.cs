@@ -83,9 +83,12 @@ public sealed class WindowFixture : IDisposable
     private void EnsureDisplay()
     {
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        var start = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        // A small shell holds Xvfb and stops it when our end of its input closes, so the server goes
+        // away with the test process even when that process is killed.
+        const string script = "command -v Xvfb >/dev/null || exit 127; Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & x=$!; read _; kill $x; wait $x";
+        var start = new ProcessStartInfo("sh", new[] { "-c", script })
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         try { _xvfb = Process.Start(start); }
         catch (Exception e) { throw new InvalidOperationException($"DISPLAY is unset and Xvfb could not be started ({e.Message}); install xvfb or set DISPLAY.", e); }
@@ -95,7 +98,9 @@ public sealed class WindowFixture : IDisposable
         // Xvfb picks a free display number and prints it once it accepts clients.
         var line = _xvfb.StandardOutput.ReadLine();
         if (string.IsNullOrWhiteSpace(line) || !int.TryParse(line.Trim(), out int display))
-            throw new InvalidOperationException("Xvfb did not report a display number.");
+            throw new InvalidOperationException(_xvfb.HasExited && _xvfb.ExitCode == 127
+                ? "DISPLAY is unset and Xvfb is not installed; install xvfb or set DISPLAY."
+                : "Xvfb did not report a display number.");
         var value = ":" + display;
         Environment.SetEnvironmentVariable("DISPLAY", value);
         // The native window code reads the process environment, not .NET's copy of it.
@@ -104,6 +109,7 @@ public sealed class WindowFixture : IDisposable
 
     public void Dispose()
     {
+
         try { if (_backend != null) Invoke(() => _backend.Dispose()); }
         finally
         {
@@ -111,8 +117,8 @@ public sealed class WindowFixture : IDisposable
             _thread.Join(TimeSpan.FromSeconds(10));
             if (_xvfb is { HasExited: false })
             {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
+                _xvfb.StandardInput.Close();
+                if (!_xvfb.WaitForExit(5000)) _xvfb.Kill(entireProcessTree: true);
             }
             _xvfb?.Dispose();
         }
