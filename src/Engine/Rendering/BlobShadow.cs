@@ -6,6 +6,9 @@ namespace MergeRoll.Engine;
 /// widens with height and disappears beyond <see cref="MaxDistance"/>. Drawn only in the window.</summary>
 public sealed class BlobShadow : Component
 {
+    // The world it registered with, so it leaves the same one even if its scene link is gone.
+    private RenderWorld? _world;
+
     /// <summary>Disc radius at contact, before the object's scale.</summary>
     public float Radius { get; set; } = 0.7f;
     public float Opacity { get; set; } = 0.4f;
@@ -15,6 +18,6 @@ public sealed class BlobShadow : Component
     /// <summary>Fixed ground height instead of the physics ray.</summary>
     public float? GroundY { get; set; }
 
-    protected internal override void OnEnable() => RenderWorld.Of(this)?.Shadows.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Of(this)?.Shadows.Remove(this);
+    protected internal override void OnEnable() => (_world = RenderWorld.Of(this))?.Shadows.Add(this);
+    protected internal override void OnDisable() => _world?.Shadows.Remove(this);
 }

@@ -6,6 +6,9 @@ namespace MergeRoll.Engine;
 /// <see cref="Main"/>: the first enabled camera tagged "MainCamera", else the first enabled one.</summary>
 public sealed class Camera : Component
 {
+    // The world it registered with, so it leaves the same one even if its scene link is gone.
+    private RenderWorld? _world;
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.3f;
@@ -14,8 +17,8 @@ public sealed class Camera : Component
 
     public static Camera? Main => EngineHost.CurrentOrNull is { } h ? RenderWorld.For(h).MainCamera : null;
 
-    protected internal override void OnEnable() => RenderWorld.Of(this)?.Cameras.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Of(this)?.Cameras.Remove(this);
+    protected internal override void OnEnable() => (_world = RenderWorld.Of(this))?.Cameras.Add(this);
+    protected internal override void OnDisable() => _world?.Cameras.Remove(this);
 
     /// <summary>Width over height of the view it draws into.</summary>
     public float Aspect

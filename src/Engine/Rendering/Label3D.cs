@@ -10,6 +10,9 @@ public enum TextAnchor3D { Center, Left, Right }
 /// <see cref="UiSprites"/>, "&lt;color=#RRGGBB&gt;…&lt;/color&gt;" recolours; other tags are hidden.</summary>
 public sealed class Label3D : Component
 {
+    // The world it registered with, so it leaves the same one even if its scene link is gone.
+    private RenderWorld? _world;
+
     private string _text = "";
 
     public string Text { get => _text; set => _text = value ?? ""; }
@@ -26,8 +29,8 @@ public sealed class Label3D : Component
     /// <summary>Font size request for the glyph atlas (pixels per line); bigger is sharper up close.</summary>
     public int FontSize { get; set; } = 96;
 
-    protected internal override void OnEnable() => RenderWorld.Of(this)?.Labels.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Of(this)?.Labels.Remove(this);
+    protected internal override void OnEnable() => (_world = RenderWorld.Of(this))?.Labels.Add(this);
+    protected internal override void OnDisable() => _world?.Labels.Remove(this);
 
     /// <summary>World height of a line after the object's scale.</summary>
     public float WorldHeight => Height * MathF.Abs(Transform.LossyScale.Y);

@@ -26,6 +26,9 @@ public readonly record struct ParticleBurst(float Time, int Count);
 /// follow the object's scale.</summary>
 public sealed class ParticleSystem : Component
 {
+    // The world it registered with, so it leaves the same one even if its scene link is gone.
+    private RenderWorld? _world;
+
     internal struct Particle
     {
         public Vector3 Position, Velocity;
@@ -110,13 +113,13 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnEnable()
     {
-        RenderWorld.Of(this)?.Particles.Add(this);
+        (_world = RenderWorld.Of(this))?.Particles.Add(this);
         if (PlayOnAwake) Play();
     }
 
     protected internal override void OnDisable()
     {
-        RenderWorld.Of(this)?.Particles.Remove(this);
+        _world?.Particles.Remove(this);
         _playing = false;
         _count = 0;
     }

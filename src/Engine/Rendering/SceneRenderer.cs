@@ -10,6 +10,7 @@ namespace MergeRoll.Engine;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int RlQuads = 0x0007;
+    private const int CullFront = 0, CullBack = 1;
 
     private readonly RL.Shader _shader;
     private RL.Material _material;
@@ -88,7 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < meshes.Count; i++)
         {
             var mr = meshes[i];
-            if (mr.Mesh == null || mr.Material == null) continue;
+            if (mr.Mesh == null || mr.Material == null || !mr.IsActiveAndEnabled) continue;
             if (!Visible(mr, out float distance, out float pixels)) continue;
             if (mr.Material.Transparent) { _transparent.Add((distance, mr)); continue; }
             DrawMesh(mr, ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels) : mr.Mesh);
@@ -231,7 +232,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _material.Maps[0].Color = ToRl(mat.Color);
         _material.Maps[0].Texture = mat.Texture != null ? Gpu(mat.Texture) : _white;
-        RL.Raylib.DrawMesh(Gpu(mesh), _material, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+        var world = mr.Transform.LocalToWorld;
+        // A mirroring scale turns the triangles inside out; cull the other side for it.
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (mirrored) RL.Rlgl.SetCullFace(CullFront);
+        RL.Raylib.DrawMesh(Gpu(mesh), _material, Matrix4x4.Transpose(world));
+        if (mirrored) RL.Rlgl.SetCullFace(CullBack);
     }
 
     private RL.Mesh Gpu(Mesh mesh)

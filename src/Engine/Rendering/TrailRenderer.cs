@@ -7,6 +7,9 @@ namespace MergeRoll.Engine;
 /// colour run from the head (start) to the tail (end). Re-enabling starts a fresh trail.</summary>
 public sealed class TrailRenderer : Component
 {
+    // The world it registered with, so it leaves the same one even if its scene link is gone.
+    private RenderWorld? _world;
+
     internal const int Capacity = 256;
 
     // Ring buffer of points, oldest first; the live head (the object's position) is not stored.
@@ -38,10 +41,10 @@ public sealed class TrailRenderer : Component
     protected internal override void OnEnable()
     {
         Clear();
-        RenderWorld.Of(this)?.Trails.Add(this);
+        (_world = RenderWorld.Of(this))?.Trails.Add(this);
     }
 
-    protected internal override void OnDisable() => RenderWorld.Of(this)?.Trails.Remove(this);
+    protected internal override void OnDisable() => _world?.Trails.Remove(this);
 
     protected internal override void LateUpdate()
     {

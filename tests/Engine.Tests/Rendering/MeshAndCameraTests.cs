@@ -82,6 +82,32 @@ public sealed class MeshAndCameraTests
     }
 
     [Fact]
+    public void RenderersJoinTheDrawListWhenActiveAndLeaveWhenDisabledOrDestroyed()
+    {
+        using var host = new EngineHost(new HeadlessBackend(), new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
+        var template = new Template("Prefabs/Test/Ball", () =>
+        {
+            var go = new GameObject("Ball");
+            go.AddComponent(new MeshRenderer(Mesh.Sphere, new Material()));
+            return go;
+        });
+        var world = RenderWorld.For(host);
+        var ball = template.Instantiate();
+        var renderer = ball.GetComponent<MeshRenderer>()!;
+        Assert.Contains(renderer, world.Meshes);
+        renderer.Enabled = false;
+        Assert.DoesNotContain(renderer, world.Meshes);
+        renderer.Enabled = true;
+        ball.SetActive(false);
+        Assert.DoesNotContain(renderer, world.Meshes);
+        ball.SetActive(true);
+        Assert.Single(world.Meshes);
+        GameObject.Destroy(ball);
+        host.Tick();
+        Assert.Empty(world.Meshes);
+    }
+
+    [Fact]
     public void RenderSettingsBelongToTheirHost()
     {
         var opts = new HostOptions { Seed = 1, LogToConsole = false };

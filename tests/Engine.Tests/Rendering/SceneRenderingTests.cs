@@ -50,16 +50,17 @@ public sealed class SceneRenderingTests(WindowFixture window)
     }
 
     [Theory]
-    [InlineData(1f)]   // light travelling +X lights the −X side: the left of the screen
-    [InlineData(-1f)]  // and the other way round
-    public void LitSphereIsBrighterOnTheSideFacingTheLight(float lightX)
+    [InlineData(1f, false)]   // light travelling +X lights the −X side: the left of the screen
+    [InlineData(-1f, false)]  // and the other way round
+    public void LitSphereIsBrighterOnTheSideFacingTheLight(float lightX, bool mirrored)
     {
         var frame = window.Render(host =>
         {
             AddCamera(host);
             RenderSettings.LightDirection = new Vector3(lightX, 0, 0.2f);
-            AddMesh(Mesh.Sphere, new Color(0.8f, 0.8f, 0.8f), Vector3.Zero, scale: 4f);
-        }, name: lightX > 0 ? "lit-left" : "lit-right");
+            var ball = AddMesh(Mesh.Sphere, new Color(0.8f, 0.8f, 0.8f), Vector3.Zero, scale: 4f);
+            if (mirrored) ball.Transform.LocalScale = new Vector3(-4f, 4f, 4f);
+        }, name: (lightX > 0 ? "lit-left" : "lit-right") + (mirrored ? "-mirrored" : ""));
 
         var bg = Backdrop;
         bool OnSphere(int x, int y, Color c) => !Pixels.Near(bg, 0.02f)(c) && y > frame.Height * 0.45f && y < frame.Height * 0.55f;
@@ -67,6 +68,23 @@ public sealed class SceneRenderingTests(WindowFixture window)
         float right = Pixels.MeanLuma(frame, (x, y, c) => x >= frame.Width / 2 && OnSphere(x, y, c));
         if (lightX > 0) Assert.True(left > right + 0.15f, $"left {left} right {right}");
         else Assert.True(right > left + 0.15f, $"left {left} right {right}");
+    }
+
+    [Fact]
+    public void MirroringScaleStillShowsTheOutsideOfAMesh()
+    {
+        // Light from behind the camera: the near side of the ball is lit, the far side is not.
+        float CentreLuma(float scaleX) => Pixels.MeanLuma(window.Render(host =>
+        {
+            AddCamera(host);
+            RenderSettings.LightDirection = new Vector3(0, 0, 1);
+            var ball = AddMesh(Mesh.Sphere, new Color(0.8f, 0.8f, 0.8f), Vector3.Zero);
+            ball.Transform.LocalScale = new Vector3(scaleX * 4f, 4f, 4f);
+        }), (x, y, _) => Math.Abs(x - 270) < 20 && Math.Abs(y - 480) < 20);
+
+        float plain = CentreLuma(1f), mirrored = CentreLuma(-1f);
+        Assert.True(plain > 0.7f, $"lit near side {plain}");
+        Assert.InRange(mirrored, plain - 0.02f, plain + 0.02f);
     }
 
     [Fact]
