@@ -94,6 +94,9 @@ public partial class GameManager
         IsGameplay = false;
         IsRevive = false;
         if (camMove != null) camMove.isStopFollow = false;
+        // The old stage's ball goes with its stage; following it until then would leave the camera far
+        // ahead of the new start, where it waits for the ball to catch up.
+        Player = null;
         TempMoney = 0;
         TempKill = 0;
         TotalBall = 0;
