@@ -80,7 +80,7 @@ public sealed class TweenManager
                 if (t.IsPaused) continue;
                 // Made during this frame: it starts now but has not lived through this frame's delta.
                 double dt = t.CreatedFrame == frame ? 0 : (t.IsIndependentUpdate ? realDelta : gameDelta) * (double)Math.Max(0f, t.TimeScale);
-                Guarded(t, () => t.Advance(dt));
+                Step(t, dt);
             }
         }
         finally
@@ -94,11 +94,19 @@ public sealed class TweenManager
     private void Guarded(Tween t, Action step)
     {
         try { step(); }
-        catch (Exception e)
-        {
-            t.KillQuietly();
-            _host.Log.Error($"Tween on '{t.Target ?? "(no target)"}' failed and was stopped: {e}");
-            if (_host.Options.RethrowHookErrors) throw;
-        }
+        catch (Exception e) { Failed(t, e); if (_host.Options.RethrowHookErrors) throw; }
+    }
+
+    // The per-frame step, without a closure per tween per frame.
+    private void Step(Tween t, double dt)
+    {
+        try { t.Advance(dt); }
+        catch (Exception e) { Failed(t, e); if (_host.Options.RethrowHookErrors) throw; }
+    }
+
+    private void Failed(Tween t, Exception e)
+    {
+        t.KillQuietly();
+        _host.Log.Error($"Tween on '{t.Target ?? "(no target)"}' failed and was stopped: {e}");
     }
 }
