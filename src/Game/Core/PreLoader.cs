@@ -22,6 +22,9 @@ public static class PreLoader
     /// <summary>Hands over the template itself, without instantiating it.</summary>
     public static IEnumerator LoadRaw(string path, Action<Template?> act) => LoadAsset(path, act);
 
+    /// <summary>Hands over the audio clip at <paramref name="path"/>.</summary>
+    public static IEnumerator LoadAudio(string path, Action<AudioClip?> act) => LoadAsset(path, act);
+
     /// <summary>The component of type T on <paramref name="obj"/>, or nothing.</summary>
     public static T? Get<T>(GameObject? obj) where T : class => obj?.GetComponent<T>();
 

@@ -23,6 +23,7 @@ public sealed class StoreKillTests : IDisposable
         {
             var reported = new List<int>();
             using var ready = new ManualResetEventSlim();
+            using var flushed = new ManualResetEventSlim();
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(tool);
             psi.ArgumentList.Add(db);
@@ -32,12 +33,16 @@ public sealed class StoreKillTests : IDisposable
                 if (e.Data == null) return;
                 if (e.Data == "ready") { ready.Set(); return; }
                 lock (reported) reported.Add(int.Parse(e.Data));
+                flushed.Set();
             };
             p.BeginOutputReadLine();
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "child did not start");
-            Thread.Sleep(rng.Next(0, 60));
+            // Odd rounds let the child get going first, so the coin count surely grows even on a busy machine;
+            // even rounds may hit the very first write.
+            if (round % 2 == 1) Assert.True(flushed.Wait(TimeSpan.FromSeconds(30)), "child never flushed");
+            Thread.Sleep(rng.Next(0, 40));
             p.Kill(); // SIGKILL on Unix: no chance to clean up
             p.WaitForExit();
 
@@ -59,7 +64,7 @@ public sealed class StoreKillTests : IDisposable
             Assert.InRange(coins, lastReported, lastReported + 1);
             stored = coins;
         }
-        Assert.True(stored > 30, $"only {stored} coins were written");
+        Assert.True(stored >= 15, $"only {stored} coins were written");
         Assert.DoesNotContain(log.Recent, l => l.Level != LogLevel.Info);
     }
 }

@@ -70,6 +70,25 @@ public sealed class PreLoaderTests
         Assert.Null(PreLoader.Get<Chronos>(null));
     }
 
+    [Fact]
+    public void Audio_clips_load_as_clips_and_a_clip_path_given_to_the_template_load_counts_as_missing()
+    {
+        using var h = new CoreHost();
+        const string path = "Audio/SFX/Click";
+        var clip = new AudioClip("Click", new short[441], 1, 44100);
+        h.Host.Resources.Register(path, () => clip);
+        AudioClip? gotClip = null;
+        var gotObjects = new List<GameObject?>();
+        var clipCalls = 0;
+        h.Host.Routines.Start(null, PreLoader.LoadAudio(path, c => { clipCalls++; gotClip = c; }));
+        h.Host.Routines.Start(null, PreLoader.Load(path, go => gotObjects.Add(go)));
+        h.RunFor(0.5);
+        Assert.Equal(1, clipCalls);
+        Assert.Same(clip, gotClip);
+        Assert.Equal(new GameObject?[] { null }, gotObjects);
+        Assert.Contains("This Path: Audio/SFX/Click may not be found, therefore return null", h.Lines(LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
