@@ -32,18 +32,30 @@ internal sealed unsafe class Label3DDrawer : IDisposable
     private readonly Dictionary<Label3D, Layout> _layouts = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Label3D>);
     private int _sweep;
 
+    private readonly List<(float Distance, Label3D Label)> _order = new();
+    private readonly Comparer<(float Distance, Label3D Label)> _farFirst =
+        Comparer<(float Distance, Label3D Label)>.Create((a, b) => b.Distance.CompareTo(a.Distance));
+
     public void Draw(SceneRenderer r, List<Label3D> labels, bool onTop)
     {
         if (labels.Count == 0) return;
         if (!onTop && ++_sweep % 600 == 0) Sweep(labels);
+        // Far to near, so a nearer label's outline covers the one behind it.
+        _order.Clear();
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
-            if (label.AlwaysOnTop != onTop || label.Text.Length == 0 || label.Color.A <= 0f) continue;
+            if (label.AlwaysOnTop != onTop || label.Text.Length == 0 || label.Color.A <= 0f || !label.IsActiveAndEnabled) continue;
             var layout = LayoutFor(label);
             if (layout.Items.Count == 0) continue;
-            DrawLabel(r, label, layout);
+            float h = label.WorldHeight;
+            if (h <= 0f) continue;
+            var pos = label.WorldPosition;
+            if (!r.InView(r.Bend(pos), h * MathF.Max(layout.Width, layout.Height))) continue;
+            _order.Add((Vector3.Dot(pos - r.CameraPosition, r.CameraForward), label));
         }
+        if (_order.Count > 1) _order.Sort(_farFirst);
+        foreach (var (_, label) in _order) DrawLabel(r, label, _layouts[label]);
     }
 
     private void DrawLabel(SceneRenderer r, Label3D label, Layout layout)

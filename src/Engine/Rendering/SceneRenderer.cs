@@ -188,7 +188,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frustum[5] = Plane(f * ty - u, _camPos);
     }
 
-    private bool Visible(MeshRenderer mr, out float distance) => Visible(mr, out distance, out _);
+    /// <summary>Whether a sphere (already bent) touches the view.</summary>
+    internal bool InView(Vector3 centre, float radius)
+    {
+        foreach (var p in _frustum)
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        return true;
+    }
 
     private bool Visible(MeshRenderer mr, out float distance, out float radiusPixels)
     {
@@ -200,9 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2f * scale;
         distance = Vector3.Dot(centre - _camPos, _camForward);
         radiusPixels = radius / MathF.Max(distance, 0.01f) * _pixelsPerUnitAtOne;
-        foreach (var p in _frustum)
-            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
-        return true;
+        return InView(centre, radius);
     }
 
     // ---- meshes ------------------------------------------------------------------------------

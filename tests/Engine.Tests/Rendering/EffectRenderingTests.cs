@@ -52,6 +52,32 @@ public sealed class EffectRenderingTests(WindowFixture window)
     }
 
     [Fact]
+    public void NearerLabelDrawsOverAFartherOne()
+    {
+        int NearPixels(bool withFarLabel) => Pixels.Count(window.Render(host =>
+        {
+            SceneRenderingTests.AddCamera(host);
+            // The near one joins the scene first, so only depth order can put it on top.
+            foreach (var (z, color) in new[] { (-2f, Magenta), (4f, Color.Green) })
+            {
+                if (z > 0 && !withFarLabel) continue;
+                var go = new GameObject("Label");
+                go.Transform.Position = new Vector3(0, 0, z);
+                var label = go.AddComponent<Label3D>();
+                label.Text = "88";
+                label.Color = color;
+                label.Height = z < 0 ? 1.2f : 2.6f;
+                label.OutlineWidth = 0f;
+            }
+        }, name: withFarLabel ? "label-order" : null), IsMagenta);
+
+        int alone = NearPixels(false), covered = NearPixels(true);
+        Assert.True(alone > 800);
+        // Edge pixels blend with the green behind instead of the grey, so allow a little loss.
+        Assert.InRange(covered, alone * 0.9f, alone * 1.02f);
+    }
+
+    [Fact]
     public void TrailLeavesARibbonBehindAMovingObject()
     {
         var frame = window.Render(host =>
