@@ -3,31 +3,12 @@ using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
 
-/// <summary>HUD art the shared sprite library has no shape for: bars at an exact size (a filled image
-/// cuts its sprite, so only a bar drawn at its final size keeps round ends) and the speed-bar needle.</summary>
+/// <summary>HUD art the shared sprite library has no shape for: the speed-bar needle.</summary>
 public static class GameSprites
 {
     private static readonly Lazy<Sprite> _needle = new(() => Needle(40, 320));
 
     public static Sprite NeedleSprite => _needle.Value;
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Sprite> _bars = new();
-
-    /// <summary>A pill of exactly this size, for filled bars whose ends must stay round.</summary>
-    public static Sprite Bar(int w, int h) => _bars.GetOrAdd((w, h), k => RoundedRect(k.Item1, k.Item2, k.Item2 / 2f));
-
-    private static Sprite RoundedRect(int w, int h, float radius)
-    {
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float cx = Math.Clamp(x + 0.5f, radius, w - radius), cy = Math.Clamp(y + 0.5f, radius, h - radius);
-            float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
-            Put(px, w, x, y, 255, 255, 255, Coverage(radius - d));
-        }
-        return Sprite.FromPixels(w, h, px, default, "bar");
-    }
 
     /// <summary>Tapered needle pointing up, with a round hub at the bottom.</summary>
     public static Sprite Needle(int w, int h)

@@ -145,7 +145,7 @@ public class UIGameplay : Component
         var bar = UIKit.Node(t, "Progress").At(UIKit.Top, new Vector2(0, BarY), new Vector2(620, 60));
         UIKit.Panel(bar.Transform, "Frame", Color.White, 38).At(UIKit.Center, Vector2.Zero, new Vector2(640, 76));
         UIKit.Panel(bar.Transform, "Back", Color.FromBytes(46, 58, 92), 30).At(UIKit.Center, Vector2.Zero, new Vector2(620, 60));
-        var fill = UIKit.Picture(bar.Transform, "Fill", GameSprites.Bar(600, 40), Green).At(UIKit.Center, Vector2.Zero, new Vector2(600, 40));
+        var fill = UIKit.Picture(bar.Transform, "Fill", SpriteLibrary.RoundedRect(20), Green).At(UIKit.Center, Vector2.Zero, new Vector2(600, 40));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = 0;
