@@ -41,22 +41,13 @@ public class AudioManager : SceneSingleton<AudioManager>
         for (int i = 0; i < Const.TOTAL_SFX && SBSFX(i) != ""; i++)
         {
             int slot = i;
-            yield return AudioLoad(Const.SFX_PATH + SBSFX(i), clip => _sfxClip[slot] = clip);
+            yield return PreLoader.LoadAudio(Const.SFX_PATH + SBSFX(i), clip => _sfxClip[slot] = clip);
         }
         for (int i = 0; i < Const.TOTAL_BGM && SBBGM(i) != ""; i++)
         {
             int slot = i;
-            yield return AudioLoad(Const.BGM_PATH + SBBGM(i), clip => _bgmClip[slot] = clip);
+            yield return PreLoader.LoadAudio(Const.BGM_PATH + SBBGM(i), clip => _bgmClip[slot] = clip);
         }
-    }
-
-    // The shared loader gains a clip form once the engine has clips; until then the same steps here.
-    private static IEnumerator AudioLoad(string path, Action<AudioClip?> act)
-    {
-        var req = Resources.LoadAsync<AudioClip>(path);
-        while (!req.IsDone) yield return WaitForFixedUpdate.Instance;
-        yield return WaitForFixedUpdate.Instance;
-        act(req.Asset as AudioClip);
     }
 
     private AudioSource NewChannel()

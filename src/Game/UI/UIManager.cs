@@ -194,7 +194,10 @@ public class UIManager : SceneSingleton<UIManager>
         if (gm == null) return;
         if (gm.TutorialCount >= 3)
         {
-            StartRun(gm);
+            UIState(UISTATE.INGAME, 0);
+            gm.IsGameplay = true;
+            gm.levelController?.UnfreezeBall();
+            AudioManager.Instance?.PlayBGM(true);
             return;
         }
         Hide(_mainMenu);
@@ -207,14 +210,6 @@ public class UIManager : SceneSingleton<UIManager>
         gm.IsGameplay = true;
         gm.TutorialCount = gm.TutorialCount + 1;
         gm.levelController?.UnfreezeBall();
-    }
-
-    private void StartRun(GameManager gm)
-    {
-        UIState(UISTATE.INGAME, 0);
-        gm.IsGameplay = true;
-        gm.levelController?.UnfreezeBall();
-        AudioManager.Instance?.PlayBGM(true);
     }
 
     protected override void Update()
