@@ -9,17 +9,17 @@ namespace MergeRoll.Game;
 public class ParticleManager : SceneSingleton<ParticleManager>
 {
     public void StartParticle(string obj, Vector3 pos, Quaternion rot, float time) =>
-        StartCoroutine(_StartParticle(obj, pos, rot, time));
+        StartCoroutine(_StartParticle(obj, null, true, t => { t.Position = pos; t.Rotation = rot; }, time, false));
 
     public void StartParticle(string obj, Vector3 pos, float time, float size = 1.0f) =>
-        StartCoroutine(_StartParticle(obj, pos, time, size));
+        StartCoroutine(_StartParticle(obj, null, true, t => { t.Position = pos; t.LocalScale = new Vector3(size); }, time, false));
 
     /// <summary>Under <paramref name="parent"/>; a lifetime of 0 or less keeps it until the parent goes.</summary>
     public void StartParticle(string obj, Vector3 pos, float time, Transform parent) =>
-        StartCoroutine(_StartParticle(obj, pos, time, parent));
+        StartCoroutine(_StartParticle(obj, parent, false, t => t.Position = pos, time, true));
 
     public void StartParticle(string obj, float time, Transform parent, float size = 1.0f) =>
-        StartCoroutine(_StartParticle(obj, time, parent, size));
+        StartCoroutine(_StartParticle(obj, parent, false, t => t.LocalScale = new Vector3(size), time, false));
 
     /// <summary>Loads one effect template and makes a copy under <paramref name="parent"/> (the scene
     /// root when null), keeping its local placement; <paramref name="act"/> gets the copy or null.</summary>
@@ -34,57 +34,18 @@ public class ParticleManager : SceneSingleton<ParticleManager>
         act(template != null && !parentGone ? Instantiate(template, parent) : null);
     }
 
-    private IEnumerator _StartParticle(string obj, Vector3 pos, Quaternion rot, float time)
-    {
-        yield return WaitForFixedUpdate.Instance;
-        GameObject? go = null;
-        yield return LoadParticle(Const.PARTICLE_PATH + obj, x => go = x, null);
-        if (go == null) yield break;
-        yield return WaitForFixedUpdate.Instance;
-        go.Transform.Position = pos;
-        go.Transform.Rotation = rot;
-        yield return WaitForFixedUpdate.Instance;
-        yield return new WaitForSeconds(time);
-        Destroy(go);
-    }
-
-    private IEnumerator _StartParticle(string obj, Vector3 pos, float time, float size)
-    {
-        yield return WaitForFixedUpdate.Instance;
-        GameObject? go = null;
-        yield return LoadParticle(Const.PARTICLE_PATH + obj, x => go = x, null);
-        if (go == null) yield break;
-        yield return WaitForFixedUpdate.Instance;
-        go.Transform.Position = pos;
-        go.Transform.LocalScale = new Vector3(size);
-        yield return WaitForFixedUpdate.Instance;
-        yield return new WaitForSeconds(time);
-        Destroy(go);
-    }
-
-    private IEnumerator _StartParticle(string obj, Vector3 pos, float time, Transform parent)
+    // Every variant: a physics step, the load, the placement (free effects one step after the load),
+    // a step, then the lifetime on game time. Only a parented effect without a lifetime stays.
+    private IEnumerator _StartParticle(string obj, Transform? parent, bool settleFirst, Action<Transform> place, float time, bool keepWithoutTime)
     {
         yield return WaitForFixedUpdate.Instance;
         GameObject? go = null;
         yield return LoadParticle(Const.PARTICLE_PATH + obj, x => go = x, parent);
         if (go == null) yield break;
-        go.Transform.Position = pos;
+        if (settleFirst) yield return WaitForFixedUpdate.Instance;
+        place(go.Transform);
         yield return WaitForFixedUpdate.Instance;
-        if (time > 0)
-        {
-            yield return new WaitForSeconds(time);
-            Destroy(go);
-        }
-    }
-
-    private IEnumerator _StartParticle(string obj, float time, Transform parent, float size)
-    {
-        yield return WaitForFixedUpdate.Instance;
-        GameObject? go = null;
-        yield return LoadParticle(Const.PARTICLE_PATH + obj, x => go = x, parent);
-        if (go == null) yield break;
-        go.Transform.LocalScale = new Vector3(size);
-        yield return WaitForFixedUpdate.Instance;
+        if (keepWithoutTime && time <= 0) yield break;
         yield return new WaitForSeconds(time);
         Destroy(go);
     }
