@@ -14,6 +14,7 @@ public sealed class AppOptions
     public bool Offline { get; private set; }
     public int? Seed { get; private set; }
     public bool Autoplay { get; private set; }
+    public bool Showcase { get; private set; }
 
     public const string Usage = """
         Usage: MergeRoll [options]
@@ -29,6 +30,7 @@ public sealed class AppOptions
           --offline           Report no internet connection to the game.
           --seed N            Fixed random seed.
           --autoplay          A built-in player steers, taps and plays runs.
+          --showcase          Show the engine showcase scene instead of the game.
 
         With no options the game plays in a window.
         """;
@@ -63,6 +65,7 @@ public sealed class AppOptions
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--offline": NoValue(); o.Offline = true; break;
                 case "--autoplay": NoValue(); o.Autoplay = true; break;
+                case "--showcase": NoValue(); o.Showcase = true; break;
                 case "--frames":
                     o.Frames = ParseInt(arg, Value(), min: 1);
                     break;

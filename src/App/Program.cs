@@ -51,7 +51,8 @@ public static class Program
             host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
             host.Log.Info($"Merge Roll starting: {(o.Headless ? "headless" : "window")}, data in {dataDir}, seed {host.Seed}.");
             KeyValueStore.OpenDefault(host);
-            ShowcaseScene.Build(host, o);
+            if (o.Showcase) ShowcaseScene.Build(host, o);
+            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { Autoplay = o.Autoplay });
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);
         }

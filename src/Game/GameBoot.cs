@@ -44,7 +44,7 @@ public static class GameBoot
         ui.canvas = canvas.Transform;
         ui.curvedWorld = curved;
 
-        if (options.Autoplay) new GameObject("Autoplayer").AddComponent<Autoplayer>();
+        if (options.Autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
     }
 
     public const float BaseFieldOfView = 60f;

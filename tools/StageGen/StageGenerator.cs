@@ -195,9 +195,13 @@ public static class StageGenerator
                 case Section.JumpGap:
                 {
                     // A pad in the middle, then water across the whole track, coins over the arc.
+                    // A short run-up first, so a ball coming out of a side lane can line up with the pad.
+                    _z += 4f;
                     _def.Jumps.Add(new AreaSpot { X = 0f, Z = _z + 4f, Width = 3f, Depth = 2f });
-                    float depth = 4f + 1.5f * d;
-                    float poolZ = _z + 9f + depth / 2f;
+                    // A launch carries the slowest ball about 8 units: the pool starts right after the pad
+                    // and ends well before the landing.
+                    float depth = 2.5f + 1f * d;
+                    float poolZ = _z + 5.8f + depth / 2f;
                     _def.Water.Add(new AreaSpot { X = 0f, Z = poolZ, Width = Width - 0.1f, Depth = depth });
                     _def.Coins.Add(new Spot { X = 0f, Z = poolZ - 2f, Height = 3f });
                     _def.Coins.Add(new Spot { X = 0f, Z = poolZ, Height = 4f });

@@ -1,0 +1,339 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The built-in player. It plays through the same pointer a person uses: it holds a drag and
+/// slides it sideways to steer towards balls with its own number and away from spikes and water, taps
+/// the speed bar when the needle is upright, and clicks on through whatever screen follows a result.
+/// Used for demos, soak runs, benchmarks and the test that every stage can be won.</summary>
+public sealed class AutoPlayer : Component
+{
+    // Steering limits: how fast the bot asks the ball to slide sideways, and how hard it corrects.
+    private const float MaxLateralSpeed = 9f;
+    private const float Correction = 7f;
+    private const float Margin = 0.3f;
+    private const float TrackHalfWidth = 4f;
+    private const float ClickPause = 0.6f;
+
+    private InputSnapshot _next;
+    private bool _held;
+    private float _pointerX;
+    private float _lastBallX;
+    private bool _haveLastBallX;
+    private float _gain = float.NaN;
+    private float _lastCommand;
+    private double _nextClickAt;
+    private int _releaseFrames;
+    private LevelController? _cachedLevel;
+    private readonly List<Hazard> _hazards = new();
+    private readonly List<Vector3> _pads = new();
+
+    /// <summary>Taps and clicks made, for logs and tests.</summary>
+    public int Clicks { get; private set; }
+
+    /// <summary>Where the bot last wanted the ball, for debugging overlays and tests.</summary>
+    public float TargetX { get; private set; }
+
+    /// <summary>Why the bot chose its last target: "goal", "pad", "clear" or "hold".</summary>
+    public string Reason { get; private set; } = "";
+
+    internal IEnumerable<string> DescribeHazards() => _hazards.Select(h => $"{(h.IsWater ? "water" : "spike/chest")} x[{h.MinX:0.0},{h.MaxX:0.0}] z[{h.MinZ:0.0},{h.MaxZ:0.0}] top {h.TopY:0.0}");
+
+    private readonly record struct Hazard(float MinX, float MaxX, float MinZ, float MaxZ, float TopY, bool IsWater);
+
+    protected override void Awake()
+    {
+        var host = EngineHost.Current;
+        host.Input.Driver = Drive;
+        _next.PointerPosition = host.Backend.ScreenSize * new Vector2(0.5f, 0.35f);
+    }
+
+    protected override void OnDestroy()
+    {
+        var host = EngineHost.CurrentOrNull;
+        if (host != null && host.Input.Driver == Drive) host.Input.Driver = null;
+    }
+
+    private InputSnapshot Drive(InputSnapshot device)
+    {
+        var s = _next;
+        // The keyboard stays the person's: Escape and fullscreen still work in a demo.
+        s.BackPressed = device.BackPressed;
+        s.FullscreenToggle = device.FullscreenToggle;
+        return s;
+    }
+
+    // Decides the pointer for the next frame, after everything of this frame has run.
+    protected override void LateUpdate()
+    {
+        var gm = GameManager.Instance;
+        var screen = EngineHost.Current.Backend.ScreenSize;
+        if (gm == null) { Release(); return; }
+
+        var pm = gm.levelController?.playerMove;
+        if (gm.IsGameplay && pm != null && pm.GameObject.ActiveInHierarchy && !pm.isFinish)
+        {
+            Steer(gm, pm, screen);
+            return;
+        }
+        _haveLastBallX = false;
+
+        if (TryTapSpeedBar()) return;
+
+        // Past the finish line the copies roll on their own; nothing to do but wait.
+        if (pm != null && pm.isFinish) { Release(); return; }
+
+        ClickThrough(screen);
+    }
+
+    private void Steer(GameManager gm, PlayerMovement pm, Vector2 screen)
+    {
+        if (_cachedLevel != gm.levelController) { _cachedLevel = gm.levelController; _gain = float.NaN; }
+        var pos = pm.Transform.Position;
+        float radius = BallRadius(pm);
+        float speed = MathF.Max(pm.speed, 1f);
+        CollectHazards();
+
+        float target = ChooseLane(pm, pos, radius, speed);
+        TargetX = target;
+
+        // Start a drag once play runs; a press made before play is not a drag.
+        if (!_held || !pm.IsDrag)
+        {
+            if (_releaseFrames > 0 || (_held && !pm.IsDrag)) { _releaseFrames = Math.Max(0, _releaseFrames - 1); Release(); return; }
+            Press(new Vector2(screen.X * 0.5f, screen.Y * 0.3f));
+            _haveLastBallX = false;
+            return;
+        }
+
+        float dt = MathF.Max(Time.DeltaTime, 1e-4f);
+        // Learn how far the ball slides per pixel of drag from what the last command did.
+        float theory = TheoreticalGain(pm);
+        if (float.IsNaN(_gain)) _gain = theory;
+        if (_haveLastBallX && MathF.Abs(_lastCommand) > 2f)
+        {
+            float ratio = (pos.X - _lastBallX) / _lastCommand;
+            if (ratio > 0) _gain = Math.Clamp(_gain * 0.8f + ratio * 0.2f, theory * 0.3f, theory * 3f);
+        }
+
+        float err = target - pos.X;
+        float wantSpeed = Math.Clamp(err * Correction, -MaxLateralSpeed, MaxLateralSpeed);
+        float wantMove = wantSpeed * dt;
+        if (MathF.Abs(err) < 0.04f) wantMove = 0f;
+        float px = Math.Clamp(wantMove / MathF.Max(_gain, 1e-5f), -screen.X * 0.2f, screen.X * 0.2f);
+
+        float nextX = _pointerX + px;
+        if (nextX < screen.X * 0.05f || nextX > screen.X * 0.95f)
+        {
+            // A finger at the screen's edge lifts and starts again in the middle.
+            Release();
+            _releaseFrames = 1;
+            _haveLastBallX = false;
+            return;
+        }
+        _pointerX = nextX;
+        _next.PointerPosition = new Vector2(_pointerX, _next.PointerPosition.Y);
+        _lastCommand = px;
+        _lastBallX = pos.X;
+        _haveLastBallX = true;
+    }
+
+    private static float TheoreticalGain(PlayerMovement pm)
+    {
+        // One frame of drag: force 20 N per pixel acts for one 0.02 s step, and the velocity it gives
+        // lasts one step before the next frame clears it.
+        float mass = MathF.Max(pm.rb?.Mass ?? 1f, 0.01f);
+        float stepsPerFrame = MathF.Max(EngineHost.Current.Time.StepsThisFrame, 1);
+        return 20f * 0.02f * 0.02f * stepsPerFrame / mass;
+    }
+
+    private static float BallRadius(PlayerMovement pm)
+    {
+        var sc = pm.GetComponent<SphereCollider>();
+        return sc != null ? sc.WorldRadius : 0.5f * pm.Transform.LossyScale.X;
+    }
+
+    private float ChooseLane(PlayerMovement pm, Vector3 pos, float radius, float speed)
+    {
+        float limit = TrackHalfWidth - radius - 0.15f;
+        float midRange = speed * 1.4f + radius + 4f;
+
+        // The next ball with the player's number, ahead and not too far.
+        int number = pm.mergeBall?.currText ?? 0;
+        MergeBall? goal = null;
+        foreach (var mb in Scene().FindObjectsOfType<MergeBall>())
+        {
+            if (mb == pm.mergeBall || mb.currText != number) continue;
+            var p = mb.Transform.Position;
+            if (p.Z < pos.Z + radius * 0.3f || p.Z > pos.Z + 32f || MathF.Abs(p.X) > TrackHalfWidth) continue;
+            if (p.Y < pos.Y - 4f) continue; // fallen off or far below
+            if (goal == null || p.Z < goal.Transform.Position.Z) goal = mb;
+        }
+
+        float desired = pos.X;
+        if (goal != null)
+        {
+            var gp = goal.Transform.Position;
+            if (!Blocked(gp.X, pos, radius, pos.Z - radius, gp.Z + radius, includeWater: true)) desired = gp.X;
+        }
+
+        // Water across the whole track ahead: the only way on is over a launch pad before it.
+        float waterEnd = pos.Z + midRange + 6f;
+        if (FullyWetAt(pos.Z - radius, waterEnd, limit, radius) is float wetZ)
+        {
+            foreach (var pad in _pads)
+            {
+                if (pad.Z <= pos.Z - 1f || pad.Z >= wetZ) continue;
+                // A ball with our number before the pad is still worth taking while there is time.
+                bool goalFirst = goal != null && goal.Transform.Position.Z < pad.Z - 2f && pad.Z - pos.Z > speed * 0.9f + 3f;
+                if (goalFirst) break;
+                float lane = BestLane(Math.Clamp(pad.X, -limit, limit), pos, radius, speed, limit, out _);
+                Reason = "pad";
+                return lane;
+            }
+        }
+
+        // Safety first: a lane is good while there is still time to slide clear of each hazard ahead.
+        float best = BestLane(desired, pos, radius, speed, limit, out bool anyFree);
+        Reason = !anyFree ? "hold" : goal != null && MathF.Abs(best - desired) < 0.05f ? "goal" : "clear";
+        return best;
+    }
+
+    private float BestLane(float desired, Vector3 pos, float radius, float speed, float limit, out bool anyFree)
+    {
+        const float slideSpeed = 5f;
+        float best = pos.X, bestCost = float.MaxValue;
+        anyFree = false;
+        for (float x = -limit; x <= limit + 1e-3f; x += 0.1f)
+        {
+            float cost = MathF.Abs(x - desired) + MathF.Abs(x) * 0.05f;
+            bool safeNow = true;
+            foreach (var h in _hazards)
+            {
+                if (h.MaxZ < pos.Z - radius || h.MinZ > pos.Z + 45f) continue;
+                float reach = Reach(h, pos, radius);
+                if (reach < 0f || x <= h.MinX - reach || x >= h.MaxX + reach) continue;
+                float left = h.MinX - reach, right = h.MaxX + reach;
+                float escape = MathF.Min(left >= -limit ? x - left : float.PositiveInfinity, right <= limit ? right - x : float.PositiveInfinity);
+                // Water across the whole track has no side to slide to: the launch pad handles it.
+                if (float.IsInfinity(escape)) continue;
+                float ahead = h.MinZ - pos.Z;
+                // Time to get there first, then to slide out of the hazard's way.
+                float need = speed * (MathF.Abs(x - pos.X) / slideSpeed + escape / slideSpeed + 0.3f) + radius;
+                if (ahead <= radius) { safeNow = false; cost += 1000f; }
+                else if (ahead < need) cost += 100f + (need - ahead);
+            }
+            if (safeNow) anyFree = true;
+            if (cost < bestCost) { bestCost = cost; best = x; }
+        }
+        return best;
+    }
+
+    private static float Reach(Hazard h, Vector3 pos, float radius)
+    {
+        float dy = pos.Y - h.TopY;
+        if (dy >= radius) return -1f;
+        return MathF.Sqrt(MathF.Max(radius * radius - dy * dy, 0f)) + Margin;
+    }
+
+    /// <summary>The nearest z in the range where water covers every lane, if any.</summary>
+    private float? FullyWetAt(float z0, float z1, float limit, float radius)
+    {
+        for (float z = z0; z <= z1; z += 0.5f)
+        {
+            bool dry = false;
+            for (float x = -limit; x <= limit + 1e-3f && !dry; x += 0.1f)
+            {
+                bool wet = false;
+                foreach (var h in _hazards)
+                    if (h.IsWater && z >= h.MinZ && z <= h.MaxZ && x > h.MinX - radius && x < h.MaxX + radius) { wet = true; break; }
+                dry = !wet;
+            }
+            if (!dry) return z;
+        }
+        return null;
+    }
+
+    private bool Blocked(float x, Vector3 pos, float radius, float z0, float z1, bool includeWater)
+    {
+        foreach (var h in _hazards)
+        {
+            if (!includeWater && h.IsWater) continue;
+            if (h.MaxZ < z0 || h.MinZ > z1) continue;
+            // How far sideways the ball reaches at the hazard's top height.
+            float reach = Reach(h, pos, radius);
+            if (reach >= 0f && x > h.MinX - reach && x < h.MaxX + reach) return true;
+        }
+        return false;
+    }
+
+    private void CollectHazards()
+    {
+        _hazards.Clear();
+        _pads.Clear();
+        foreach (var c in Scene().FindObjectsOfType<BoxCollider>())
+        {
+            bool spike = c.GameObject.CompareTag("Spike"), water = c.GameObject.CompareTag("Water");
+            bool chest = c.GameObject.CompareTag("Chest");
+            if (c.GameObject.CompareTag("Jump")) { _pads.Add(c.WorldCenter); continue; }
+            if (!(spike || water || chest) || !c.Enabled) continue;
+            var center = c.WorldCenter;
+            var half = c.Size * Abs(c.Transform.LossyScale) * 0.5f;
+            // A chest would end the run early with a small reward: the bot rolls past it.
+            _hazards.Add(new Hazard(center.X - half.X, center.X + half.X, center.Z - half.Z, center.Z + half.Z, center.Y + half.Y, water));
+        }
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    private bool TryTapSpeedBar()
+    {
+        var hud = Scene().FindObjectOfType<UIGameplay>();
+        var needle = hud?.needle;
+        if (needle == null || needle.Parent == null || !needle.Parent.GameObject.ActiveInHierarchy) return false;
+        if (_held) { Release(); return true; }
+        float a = needle.LocalEulerAngles.Z;
+        // Upright (within about 7 degrees) is the best outcome: triple coins, fastest finish.
+        if (a < 6.5f || a > 353.5f) { Press(_next.PointerPosition); Clicks++; }
+        return true;
+    }
+
+    private void ClickThrough(Vector2 screen)
+    {
+        if (_held) { Release(); return; }
+        double now = EngineHost.Current.Time.RealTime;
+        if (now < _nextClickAt) return;
+
+        Button? pick = null;
+        foreach (var b in Scene().FindObjectsOfType<Button>())
+        {
+            if (!b.IsActiveAndEnabled || !b.Interactable || b.GetComponent<RectTransform>() == null) continue;
+            var at = UiInput.ViewPositionOf(b.GetComponent<RectTransform>()!);
+            var top = UiInput.RaycastAt(at);
+            if (top == null || !top.Transform.IsChildOf(b.Transform)) continue;
+            pick = b;
+            break;
+        }
+        var point = pick != null ? UiInput.ViewPositionOf(pick.GetComponent<RectTransform>()!) : new Vector2(screen.X * 0.5f, screen.Y * 0.45f);
+        Press(point);
+        Clicks++;
+        _nextClickAt = now + ClickPause;
+    }
+
+    private void Press(Vector2 at)
+    {
+        _held = true;
+        _pointerX = at.X;
+        _next.PointerHeld = true;
+        _next.PointerPosition = at;
+    }
+
+    private void Release()
+    {
+        _held = false;
+        _next.PointerHeld = false;
+    }
+
+    private Scene Scene() => GameObject.Scene ?? EngineHost.Current.Scene;
+}

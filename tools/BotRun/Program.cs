@@ -1,0 +1,34 @@
+using MergeRoll.Game;
+
+// Plays stages headless with the built-in player and prints a table: the difficulty curve.
+// Usage: dotnet run -c Release --project tools/BotRun [-- FIRST [LAST]]
+if (args.Length > 1 && args[0] == "trace")
+{
+    // trace N: the ball's path, one line every 10 frames, for tuning stages and the bot.
+    int frame = 0;
+    var r = StageRun.Play(int.Parse(args[1]), onFrame: h =>
+    {
+        var pm = GameManager.Instance?.levelController?.playerMove;
+        var bot = h.Scene.FindObjectOfType<AutoPlayer>();
+        if (pm == null || frame++ % 10 != 0) return;
+        var p = pm.Transform.Position;
+        if (Environment.GetEnvironmentVariable("TRACE_BALLS") == "1")
+            foreach (var mb in h.Scene.FindObjectsOfType<MergeBall>())
+                if (MathF.Abs(mb.Transform.Position.Z - pm.Transform.Position.Z) < 8f)
+                    Console.WriteLine($"   ball {mb.Name} n={mb.currText + 1} at {mb.Transform.Position:F2} tag={mb.Tag} player={mb == pm.mergeBall}");
+        if (Environment.GetEnvironmentVariable("TRACE_HAZARDS") == "1" && frame < 400) foreach (var d in bot!.DescribeHazards()) Console.WriteLine("   " + d);
+        Console.WriteLine($"t={h.Time.GameTime:0.00} pos=({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) v={pm.rb?.Velocity.Y:0.0} n={pm.mergeBall?.currText + 1} target={bot?.TargetX:0.00} {bot?.Reason} drag={pm.IsDrag}");
+    });
+    Console.WriteLine(r);
+    return 0;
+}
+int first = args.Length > 0 ? int.Parse(args[0]) : 1;
+int last = args.Length > 1 ? int.Parse(args[1]) : (args.Length > 0 ? first : Const.TOTAL_LEVEL);
+var results = new StageRunResult[last - first + 1];
+Parallel.For(first, last + 1, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+    n => results[n - first] = StageRun.Play(n));
+Console.WriteLine("| stage | outcome | final number | coins | time (s) |");
+Console.WriteLine("|---|---|---|---|---|");
+foreach (var r in results)
+    Console.WriteLine($"| {r.Stage} | {(r.Won ? "win" : r.Outcome + " (" + r.FailReason + ")")} | {r.FinalNumber} | {r.Coins} | {r.GameSeconds:0.0} |");
+return results.All(r => r.Won) ? 0 : 1;
