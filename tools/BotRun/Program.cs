@@ -8,6 +8,13 @@ if (args.Length > 1 && args[0] == "trace")
     int frame = 0;
     var r = StageRun.Play(int.Parse(args[1]), onFrame: h =>
     {
+        var lcx = GameManager.Instance?.levelController;
+        if (Environment.GetEnvironmentVariable("TRACE_COPIES") == "1" && lcx?.duplicateBall is { Length: > 0 } copies && frame++ % 60 == 0)
+        {
+            Console.WriteLine($"t={h.Time.GameTime:0.0} ts={MergeRoll.Engine.Time.TimeScale} counted={GameManager.Instance!.CountBall}/{GameManager.Instance.TotalBall}");
+            foreach (var c in copies) if (c != null) Console.WriteLine($"   {c.Transform.Position:F1} tag={c.Tag} active={c.GameObject.ActiveInHierarchy}");
+            return;
+        }
         var pm = GameManager.Instance?.levelController?.playerMove;
         var bot = h.Scene.FindObjectOfType<AutoPlayer>();
         if (pm == null || frame++ % 10 != 0) return;
@@ -21,6 +28,15 @@ if (args.Length > 1 && args[0] == "trace")
     });
     Console.WriteLine(r);
     return 0;
+}
+if (args.Length > 1 && args[0] == "repeat")
+{
+    // repeat N: the same stage many times side by side, to catch runs that physics makes differ.
+    int stageN = int.Parse(args[1]);
+    var reps = new StageRunResult[16];
+    Parallel.For(0, reps.Length, i => reps[i] = StageRun.Play(stageN, maxSeconds: 120));
+    foreach (var r in reps) Console.WriteLine(r);
+    return reps.All(r => r.Won) ? 0 : 1;
 }
 int first = args.Length > 0 ? int.Parse(args[0]) : 1;
 int last = args.Length > 1 ? int.Parse(args[1]) : (args.Length > 0 ? first : Const.TOTAL_LEVEL);

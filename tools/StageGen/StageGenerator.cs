@@ -174,6 +174,8 @@ public static class StageGenerator
                 }
                 case Section.WaterSide:
                 {
+                    // Room to cross over after the balls of the previous section.
+                    _z += 6f;
                     int gap = RandomLane();
                     // Pools on the lanes but the gap, merged when adjacent.
                     var wet = OtherLanes(gap).OrderBy(i => i).ToArray();

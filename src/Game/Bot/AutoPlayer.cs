@@ -28,6 +28,8 @@ public sealed class AutoPlayer : Component
     private LevelController? _cachedLevel;
     private readonly List<Hazard> _hazards = new();
     private readonly List<Vector3> _pads = new();
+    private readonly List<Vector4> _others = new(); // balls with other numbers: x, y, z, radius
+    private float _goalZ = float.MaxValue;
 
     /// <summary>Taps and clicks made, for logs and tests.</summary>
     public int Clicks { get; private set; }
@@ -81,8 +83,9 @@ public sealed class AutoPlayer : Component
 
         if (TryTapSpeedBar()) return;
 
-        // Past the finish line the copies roll on their own; nothing to do but wait.
-        if (pm != null && pm.isFinish) { Release(); return; }
+        // Past the finish line the copies roll on their own; nothing to do but wait for the result.
+        var ui = UIManager.Instance;
+        if (ui == null || ui.IsChanging || (ui.currState == UISTATE.INGAME && pm != null && pm.isFinish)) { Release(); return; }
 
         ClickThrough(screen);
     }
@@ -93,7 +96,7 @@ public sealed class AutoPlayer : Component
         var pos = pm.Transform.Position;
         float radius = BallRadius(pm);
         float speed = MathF.Max(pm.speed, 1f);
-        CollectHazards();
+        CollectHazards(pm);
 
         float target = ChooseLane(pm, pos, radius, speed);
         TargetX = target;
@@ -172,6 +175,7 @@ public sealed class AutoPlayer : Component
         }
 
         float desired = pos.X;
+        _goalZ = goal?.Transform.Position.Z ?? float.MaxValue;
         if (goal != null)
         {
             var gp = goal.Transform.Position;
@@ -224,6 +228,13 @@ public sealed class AutoPlayer : Component
                 if (ahead <= radius) { safeNow = false; cost += 1000f; }
                 else if (ahead < need) cost += 100f + (need - ahead);
             }
+            // Bumping a ball with another number costs nothing but can throw the ball up: pass beside it.
+            foreach (var o in _others)
+            {
+                float ahead = o.Z - pos.Z;
+                if (ahead < -radius || ahead > 18f || o.Z > _goalZ) continue;
+                if (MathF.Abs(x - o.X) < radius + o.W + 0.25f) cost += 4f;
+            }
             if (safeNow) anyFree = true;
             if (cost < bestCost) { bestCost = cost; best = x; }
         }
@@ -268,10 +279,19 @@ public sealed class AutoPlayer : Component
         return false;
     }
 
-    private void CollectHazards()
+    private void CollectHazards(PlayerMovement pm)
     {
         _hazards.Clear();
         _pads.Clear();
+        _others.Clear();
+        int number = pm.mergeBall?.currText ?? 0;
+        foreach (var mb in Scene().FindObjectsOfType<MergeBall>())
+        {
+            if (mb == pm.mergeBall || mb.currText == number) continue;
+            var p = mb.Transform.Position;
+            var sc = mb.GetComponent<SphereCollider>();
+            _others.Add(new Vector4(p.X, p.Y, p.Z, sc != null ? sc.WorldRadius : 0.5f * mb.Transform.LossyScale.X));
+        }
         foreach (var c in Scene().FindObjectsOfType<BoxCollider>())
         {
             bool spike = c.GameObject.CompareTag("Spike"), water = c.GameObject.CompareTag("Water");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
@@ -9,7 +10,42 @@ public class DuplicateBall : Component
     public GameObject? skins;
     public TrailRenderer? trail;
 
-    protected override void Start() => ChangeSkin(GameManager.Instance?.SkinUsed ?? 0);
+    /// <summary>Game seconds a copy may sit still (or how far it may fall below the counter) before it is
+    /// put back over the counter: a copy that leaves the zone or jams must not keep the level from ending.</summary>
+    public const float StallSeconds = 3f;
+    public const float FallBelowCounter = 6f;
+
+    private Vector3 _lastPosition;
+    private float _stalled;
+
+    /// <summary>How many times this copy was put back over the counter.</summary>
+    public int Rescues { get; private set; }
+
+    protected override void Start()
+    {
+        ChangeSkin(GameManager.Instance?.SkinUsed ?? 0);
+        _lastPosition = Transform.Position;
+    }
+
+    protected override void FixedUpdate()
+    {
+        // Counted copies are retagged and ride the carrier.
+        if (!GameObject.CompareTag("Object")) return;
+        var counter = GameManager.Instance?.levelController?.countBall;
+        if (counter == null) return;
+        var p = Transform.Position;
+        _stalled = Vector3.DistanceSquared(p, _lastPosition) < 1e-4f ? _stalled + Time.FixedDeltaTime : 0f;
+        _lastPosition = p;
+        bool fellOut = p.Y < counter.Transform.Position.Y - FallBelowCounter;
+        if (!fellOut && _stalled < StallSeconds) return;
+        var rb = GetComponent<Rigidbody>();
+        Transform.Position = counter.Transform.Position + new Vector3(0f, 2.5f, 0f);
+        if (rb != null) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
+        _stalled = 0f;
+        _lastPosition = Transform.Position;
+        Rescues++;
+        MDL.Log($"Copy '{Name}' {(fellOut ? "fell out of the finish zone" : "stalled")}; put back over the counter.");
+    }
 
     /// <summary>Dresses the copy in skin id with a colour drawn at random, and tints its trail to match.</summary>
     public void ChangeSkin(int id)

@@ -69,4 +69,28 @@ public class FinishTests
         Assert.All(w.Lc.duplicateBall, c => Assert.True(c!.trail!.GameObject.ActiveSelf));
         Assert.All(w.Lc.duplicateBall, c => Assert.Equal(0.6f, c!.trail!.StartColor.A, 3));
     }
+
+    [Theory]
+    [InlineData("fell off")]
+    [InlineData("stuck")]
+    public void ACopyThatLeavesTheZoneOrJamsIsPutBackSoTheLevelStillEnds(string how)
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(20, "", playerIndex: 2));
+        w.Play();
+        Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 10));
+        var lost = w.Lc.duplicateBall[0]!;
+        if (how == "fell off") lost.Transform.Position += new Vector3(40f, -30f, 0f);
+        else
+        {
+            // Parked on a ledge beside the track: it never moves again by itself.
+            var ledge = new GameObject("Ledge");
+            ledge.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.5f, 3f);
+            ledge.Transform.Position = lost.Transform.Position + new Vector3(30f, 0f, 0f);
+            lost.Transform.Position = ledge.Transform.Position + new Vector3(0f, 1f, 0f);
+        }
+        Assert.True(w.RunUntil(() => w.Gm.CountBall == 3, 40), $"counted {w.Gm.CountBall} of 3");
+        Assert.True(lost.Rescues >= 1);
+        Assert.True(w.RunUntil(() => w.Ended, 10));
+        Assert.Equal(UISTATE.WIN, w.Screen);
+    }
 }
