@@ -30,34 +30,43 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     private readonly Log? _log;
-    private readonly bool _opened;
     private readonly Dictionary<AudioClip, ClipData> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, VoiceData> _voices = new();
     private int _nextId;
     private long _order;
     private bool _failureLogged, _disposed;
 
+    // The library has one audio device per process: devices share it, the first opens it, the last
+    // closes it, and no two threads call into it at once.
+    private static readonly object Gate = new();
+    private static int _users;
+    private static bool _ready;
+    private static string? _reason;
+
     public RaylibAudioDevice(Log? log = null)
     {
         _log = log;
-        string? reason = null;
-        try
+        lock (Gate)
         {
-            Raylib.InitAudioDevice();
-            _opened = true;
-            Available = Raylib.IsAudioDeviceReady();
-            if (!Available) reason = "the system reports no usable audio output";
+            if (_users++ == 0)
+            {
+                _reason = null;
+                try
+                {
+                    Raylib.InitAudioDevice();
+                    _ready = Raylib.IsAudioDeviceReady();
+                    if (!_ready) _reason = "the system reports no usable audio output";
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+                {
+                    _ready = false;
+                    _reason = $"the audio library could not be loaded ({e.Message})";
+                }
+            }
+            Available = _ready;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            reason = $"the audio library could not be loaded ({e.Message})";
-        }
-        if (!Available)
-        {
-            // A device that failed to open must not be closed: the library would only complain.
-            _opened = false;
-            _log?.Warning($"No audio device: {reason}. The game runs without sound.");
-        }
+        // A device that failed to open is not closed later: the library would only complain.
+        if (!Available) _log?.Warning($"No audio device: {_reason}. The game runs without sound.");
     }
 
     public bool Available { get; }
@@ -66,6 +75,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         int id = ++_nextId;
         if (!Available || _disposed) return id;
+        lock (Gate)
         try
         {
             var clip = DataOf(voice.Clip);
@@ -102,6 +112,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void Stop(int voice, double time)
     {
+        lock (Gate) StopLocked(voice);
+    }
+
+    private void StopLocked(int voice)
+    {
         if (!_voices.Remove(voice, out var v)) return;
         if (v.IsStream)
         {
@@ -113,27 +128,37 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void SetPaused(int voice, bool paused, double time)
     {
-        if (!_voices.TryGetValue(voice, out var v)) return;
+        lock (Gate) if (_voices.TryGetValue(voice, out var v)) Pause(v, paused);
+    }
+
+    private static void Pause(VoiceData v, bool paused)
+    {
         if (v.IsStream) { if (paused) Raylib.PauseMusicStream(v.Music); else Raylib.ResumeMusicStream(v.Music); }
         else if (paused) Raylib.PauseSound(v.Sound); else Raylib.ResumeSound(v.Sound);
     }
 
     public void SetVolume(int voice, float volume, bool muted, double time)
     {
-        if (!_voices.TryGetValue(voice, out var v)) return;
-        float k = muted ? 0f : volume;
-        if (v.IsStream) Raylib.SetMusicVolume(v.Music, k); else Raylib.SetSoundVolume(v.Sound, k);
+        lock (Gate)
+        {
+            if (!_voices.TryGetValue(voice, out var v)) return;
+            float k = muted ? 0f : volume;
+            if (v.IsStream) Raylib.SetMusicVolume(v.Music, k); else Raylib.SetSoundVolume(v.Sound, k);
+        }
     }
 
     public void SetPitch(int voice, float pitch, double time)
     {
-        if (!_voices.TryGetValue(voice, out var v)) return;
-        if (v.IsStream) Raylib.SetMusicPitch(v.Music, pitch); else Raylib.SetSoundPitch(v.Sound, pitch);
+        lock (Gate)
+        {
+            if (!_voices.TryGetValue(voice, out var v)) return;
+            if (v.IsStream) Raylib.SetMusicPitch(v.Music, pitch); else Raylib.SetSoundPitch(v.Sound, pitch);
+        }
     }
 
     public void Pump(int voice)
     {
-        if (_voices.TryGetValue(voice, out var v) && v.IsStream) Raylib.UpdateMusicStream(v.Music);
+        lock (Gate) if (_voices.TryGetValue(voice, out var v) && v.IsStream) Raylib.UpdateMusicStream(v.Music);
     }
 
     private ClipData DataOf(AudioClip clip)
@@ -183,17 +208,22 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        if (!Available) return;
-        foreach (var id in _voices.Keys.ToArray()) Stop(id, 0);
-        foreach (var d in _clips.Values)
+        lock (Gate)
         {
-            for (int i = 1; i < d.Pool.Count; i++) Raylib.UnloadSoundAlias(d.Pool[i]);
-            Raylib.UnloadSound(d.Base);
-            NativeMemory.Free(d.Wav);
+            if (_disposed) return;
+            _disposed = true;
+            if (Available)
+            {
+                foreach (var id in _voices.Keys.ToArray()) StopLocked(id);
+                foreach (var d in _clips.Values)
+                {
+                    for (int i = 1; i < d.Pool.Count; i++) Raylib.UnloadSoundAlias(d.Pool[i]);
+                    Raylib.UnloadSound(d.Base);
+                    NativeMemory.Free(d.Wav);
+                }
+                _clips.Clear();
+            }
+            if (--_users == 0 && _ready) { Raylib.CloseAudioDevice(); _ready = false; }
         }
-        _clips.Clear();
-        if (_opened) Raylib.CloseAudioDevice();
     }
 }

@@ -1,5 +1,7 @@
 namespace MergeRoll.Engine.Tests.Audio;
 
+// The native library is process-wide: keep this away from the window tests running beside it.
+[Collection(Rendering.WindowCollection.Name)]
 public class RaylibAudioDeviceTests
 {
     [Fact]

@@ -16,6 +16,8 @@ public class AudioManagerTests
     private static FlowGame WithClips(string? missing = null) => new FlowGame(h =>
     {
         TestStage.RegisterAll(h);
+        // The shipped clips would stand in for the missing one.
+        if (missing != null) h.Resources.ContentRoot = FlowGame.NewDataDir();
         foreach (var n in SfxFiles.Where(n => n != missing)) h.Resources.Register(Const.SFX_PATH + n, () => Clip(n));
         foreach (var n in BgmFiles) h.Resources.Register(Const.BGM_PATH + n, () => Clip(n));
     }).Booted();
