@@ -4,6 +4,10 @@ using MergeRoll.Engine;
 // Writes the game's sound clips as 16-bit mono WAV files under Content/Audio of the game. Output is
 // the same on every run (fixed seeds), so the committed files only change when a recipe does.
 // Usage: ClipGen [content-audio-folder]   (default: src/Game/Content/Audio of this repository)
+//        ClipGen --play FILE.wav [--seconds S]   plays a clip through the audio device, to listen to it
+//        (without a device it says so and exits normally, as the game would run).
+
+if (args.Length > 0 && args[0] == "--play") return Audition.Run(args[1..]);
 
 var clips = new (string Folder, string Name, Func<float[]> Make)[]
 {
@@ -45,6 +49,7 @@ foreach (var (folder, name, make) in clips)
     Console.WriteLine($"{folder}/{name,-18} {samples.Length / (double)Synth.Rate,6:0.000} s  {bytes.Length / 1024,5} KiB");
 }
 Console.WriteLine($"{clips.Length} clips, {total / 1024} KiB in {root}");
+return 0;
 
 static string FindRepo()
 {

@@ -1,27 +1,39 @@
+using System.Diagnostics;
+
 namespace MergeRoll.Engine.Tests.Audio;
 
-// The native library is process-wide: keep this away from the window tests running beside it.
-[Collection(Rendering.WindowCollection.Name)]
 public class RaylibAudioDeviceTests
 {
+    // The native audio device is process-wide and its failure paths are not safe beside other native
+    // work in this process, so it is driven in a child: the clip tool's audition mode.
     [Fact]
-    public void RunsWithOrWithoutAnAudioDeviceAndSaysSoWhenThereIsNone()
+    public void PlaysOneShotsAndLoopsWithOrWithoutAnAudioDeviceAndSaysSoWhenThereIsNone()
     {
-        var log = new Log { ToConsole = false };
-        using var device = new RaylibAudioDevice(log);
-        var clip = new AudioClip("Boing", new short[2205], 1, 22050);
-        int a = device.Play(new AudioVoice(clip, 1f, 1.5f, false, false, true, "Sfx", 0));
-        int b = device.Play(new AudioVoice(clip, 0.5f, 1f, true, true, false, "Roll", 0));
-        Assert.NotEqual(0, a);
-        Assert.NotEqual(a, b);
-        device.Pump(b);
-        device.SetVolume(b, 1f, false, 0);
-        device.SetPitch(b, 2f, 0);
-        device.SetPaused(a, true, 0);
-        device.Stop(a, 0);
-        device.Stop(b, 0);
-        device.Stop(12345, 0); // unknown voices are ignored
-        if (!device.Available)
-            Assert.Single(log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains("without sound"));
+        string tool = Path.Combine(AppContext.BaseDirectory, "MergeRoll.ClipGen.dll");
+        string wav = Path.Combine(Path.GetTempPath(), $"audition-{Environment.ProcessId}-{Guid.NewGuid():N}.wav");
+        var tone = new short[2205];
+        for (int i = 0; i < tone.Length; i++) tone[i] = (short)(8000 * Math.Sin(i * 0.1));
+        File.WriteAllBytes(wav, WavCodec.Encode(tone, 1, 22050));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { tool, "--play", wav, "--seconds", "0.05" }) psi.ArgumentList.Add(a);
+            var stdout = new System.Text.StringBuilder();
+            var stderr = new System.Text.StringBuilder();
+            using var p = new Process { StartInfo = psi };
+            p.OutputDataReceived += (_, e) => { lock (stdout) stdout.AppendLine(e.Data); };
+            p.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            Assert.True(p.WaitForExit(60_000), "the audition did not finish");
+            p.WaitForExit();
+            string output = stdout + "\n" + stderr;
+            Assert.True(p.ExitCode == 0, output);
+            Assert.Contains("done", stdout.ToString());
+            if (stdout.ToString().Contains("device absent"))
+                Assert.Contains("No audio device", output);
+        }
+        finally { File.Delete(wav); }
     }
 }
