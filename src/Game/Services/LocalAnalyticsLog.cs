@@ -9,6 +9,9 @@ namespace MergeRoll.Game;
 /// the game: the first failure is reported once and later events are dropped quietly.</summary>
 public sealed class LocalAnalyticsLog : IAnalyticsService
 {
+    // A byte-order mark would make the first line unreadable to line-by-line JSON readers.
+    private static readonly Encoding NoBom = new UTF8Encoding(false);
+
     public const string FileName = "analytics.jsonl";
 
     private bool _failed;
@@ -23,7 +26,7 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, FormatLine(name, parameters, DateTime.UtcNow) + "\n", Encoding.UTF8);
+            File.AppendAllText(FilePath, FormatLine(name, parameters, DateTime.UtcNow) + "\n", NoBom);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -40,6 +40,8 @@ public class AnalyticsLogTests : IDisposable
         Assert.Equal(new[] { new[] { "button_name", "start" }, new[] { "connection_status", "online" } }, lines[1].Params);
         Assert.Equal(new[] { new[] { "connection_status", "online" } }, lines[2].Params);
         Assert.Empty(lines[3].Params);
+        // Plain UTF-8: the file starts with the first event's opening brace, not a byte-order mark.
+        Assert.Equal((byte)'{', File.ReadAllBytes(Path.Combine(_dir, LocalAnalyticsLog.FileName))[0]);
     }
 
     [Fact]
