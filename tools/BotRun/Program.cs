@@ -42,7 +42,7 @@ int first = args.Length > 0 ? int.Parse(args[0]) : 1;
 int last = args.Length > 1 ? int.Parse(args[1]) : (args.Length > 0 ? first : Const.TOTAL_LEVEL);
 var results = new StageRunResult[last - first + 1];
 Parallel.For(first, last + 1, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
-    n => results[n - first] = StageRun.Play(n));
+    n => results[n - first] = StageRun.Play(n, seed: int.TryParse(Environment.GetEnvironmentVariable("SEED"), out var sd) ? sd : 1));
 Console.WriteLine("| stage | outcome | final number | coins | time (s) |");
 Console.WriteLine("|---|---|---|---|---|");
 foreach (var r in results)
