@@ -184,15 +184,25 @@ public partial class GameManager
 
     private void AdvanceChallengeOnWin(int slot)
     {
-        if (slot >= dQuestCompletion.Count || dQuestCompletion[slot]) return;
-        if (!WinCountsForChallenge(slot, dQuestID[slot])) return;
+        if (!IsSlotOpen(slot) || !WinCountsForChallenge(slot, dQuestID[slot])) return;
+        AdvanceDailyChallenge(slot);
+    }
+
+    /// <summary>Whether the slot's challenge is not yet completed and is the given one of its list.</summary>
+    public bool IsChallengeDrawn(int slot, int quest) => IsSlotOpen(slot) && dQuestID[slot] == quest;
+
+    private bool IsSlotOpen(int slot) =>
+        slot < dQuestCompletion.Count && slot < dQuestID.Count && slot < dQuestCurrent.Count && slot < dQuestRequirement.Count
+        && !dQuestCompletion[slot];
+
+    /// <summary>One step of progress on a slot's challenge; the first challenge completed shows the notice.</summary>
+    public void AdvanceDailyChallenge(int slot)
+    {
         dQuestCurrent[slot]++;
         SaveDQuestCurrent();
-        if (dQuestCurrent[slot] >= dQuestRequirement[slot])
-        {
-            if (!IsQuestComplete) UIManager.Instance?.challengeDone?.SetActive(true);
-            IsQuestComplete = true;
-        }
+        if (dQuestCurrent[slot] < dQuestRequirement[slot]) return;
+        if (!IsQuestComplete) UIManager.Instance?.challengeDone?.SetActive(true);
+        IsQuestComplete = true;
     }
 
     private bool WinCountsForChallenge(int slot, int quest) => (slot, quest) switch

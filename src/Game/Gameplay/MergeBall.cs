@@ -227,15 +227,7 @@ public class MergeBall : Component
     private static void AdvanceMergeChallenge()
     {
         var gm = GameManager.Instance;
-        if (gm == null || gm.dQuestCompletion.Count < 3 || gm.dQuestID.Count < 3 || gm.dQuestCurrent.Count < 3 || gm.dQuestRequirement.Count < 3) return;
-        if (gm.dQuestCompletion[2] || gm.dQuestID[2] != 2) return;
-        gm.dQuestCurrent[2] += 1;
-        gm.SaveDQuestCurrent();
-        if (gm.dQuestCurrent[2] >= gm.dQuestRequirement[2])
-        {
-            if (!gm.IsQuestComplete) UIManager.Instance?.challengeDone?.SetActive(true);
-            gm.IsQuestComplete = true;
-        }
+        if (gm != null && gm.IsChallengeDrawn(2, 2)) gm.AdvanceDailyChallenge(2);
     }
 
     private void ApplySpeedRule()

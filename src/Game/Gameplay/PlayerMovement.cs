@@ -193,14 +193,6 @@ public class PlayerMovement : Component
     private static void AdvanceLaunchChallenge()
     {
         var gm = GameManager.Instance;
-        if (gm == null || gm.dQuestCompletion.Count < 2 || gm.dQuestID.Count < 2 || gm.dQuestCurrent.Count < 2 || gm.dQuestRequirement.Count < 2) return;
-        if (gm.dQuestCompletion[1] || gm.dQuestID[1] != 4) return;
-        gm.dQuestCurrent[1] += 1;
-        gm.SaveDQuestCurrent();
-        if (gm.dQuestCurrent[1] >= gm.dQuestRequirement[1])
-        {
-            if (!gm.IsQuestComplete) UIManager.Instance?.challengeDone?.SetActive(true);
-            gm.IsQuestComplete = true;
-        }
+        if (gm != null && gm.IsChallengeDrawn(1, 4)) gm.AdvanceDailyChallenge(1);
     }
 }
