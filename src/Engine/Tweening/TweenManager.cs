@@ -86,7 +86,11 @@ public sealed class TweenManager
         finally
         {
             _updating = false;
-            _active.RemoveAll(t => !Runs(t) || t.Manager != this);
+            // Compact in place (no per-frame delegate).
+            int keep = 0;
+            for (int i = 0; i < _active.Count; i++)
+                if (Runs(_active[i]) && _active[i].Manager == this) _active[keep++] = _active[i];
+            _active.RemoveRange(keep, _active.Count - keep);
         }
     }
 
