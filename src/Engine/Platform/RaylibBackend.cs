@@ -18,10 +18,11 @@ public sealed unsafe class RaylibBackend : IBackend
     private Texture? _capture;
     private bool _captureNext;
     private RaylibAudioDevice? _audio;
+    private SupersampledView? _supersampled;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a message that
     /// starts "No display available:" when there is no display to open it on.</summary>
-    public RaylibBackend(int width = 540, int height = 960, string title = "Merge Roll", bool vsync = true)
+    public RaylibBackend(int width = 540, int height = 960, string title = "Merge Roll", bool vsync = true, Antialiasing antialiasing = Antialiasing.Auto)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size.");
         // The bundled window library talks to X11 (XWayland on a Wayland desktop).
@@ -35,30 +36,80 @@ public sealed unsafe class RaylibBackend : IBackend
         try
         {
             RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-            var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
-            if (vsync) flags |= RL.ConfigFlags.VSyncHint;
-            RL.Raylib.SetConfigFlags(flags);
-            RL.Raylib.InitWindow(width, height, title);
+            // Multisampling is fixed when the window is made, so guess the renderer first: without a GPU
+            // device node Mesa draws in software, where four samples a pixel cost several frames' worth.
+            bool msaa = antialiasing == Antialiasing.On || (antialiasing == Antialiasing.Auto && !LikelySoftwareGl());
+            Open(width, height, title, vsync, msaa);
+            Renderer = ReadRenderer();
+            Antialiased = msaa && !(antialiasing == Antialiasing.Auto && IsSoftware(Renderer));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             _open = 0;
             throw new InvalidOperationException($"No display available: the graphics library could not be loaded ({e.Message}). Use --headless.", e);
         }
-        if (!RL.Raylib.IsWindowReady())
+        catch (InvalidOperationException)
         {
             _open = 0;
-            throw new InvalidOperationException("No display available: the window could not be opened (no X server, or no OpenGL 3.3). Use --headless.");
+            throw;
         }
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetWindowMinSize(Math.Max(90, width / 6), Math.Max(160, height / 6));
-        try { _scene = new SceneRenderer(); }
+        try
+        {
+            _scene = new SceneRenderer();
+        }
         catch
         {
             RL.Raylib.CloseWindow();
             _open = 0;
             throw;
         }
+    }
+
+    /// <summary>Name of the GL renderer (for example "llvmpipe ..." for software GL); empty when unknown.</summary>
+    public string Renderer { get; } = "";
+    /// <summary>Whether the live view has multisampled edges (under Auto not on software GL, where it
+    /// costs several times the frame). Screenshots are smoothed either way.</summary>
+    public bool Antialiased { get; }
+
+    private static void Open(int width, int height, string title, bool vsync, bool msaa)
+    {
+        var flags = RL.ConfigFlags.ResizableWindow;
+        if (msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= RL.ConfigFlags.VSyncHint;
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(width, height, title);
+        if (!RL.Raylib.IsWindowReady())
+            throw new InvalidOperationException("No display available: the window could not be opened (no X server, or no OpenGL 3.3). Use --headless.");
+    }
+
+    private static bool LikelySoftwareGl()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        try { return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri").Length == 0; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    private static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+
+    private static string ReadRenderer()
+    {
+        if (!OperatingSystem.IsLinux()) return "";
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(Gl.glGetString(GlRenderer)) ?? ""; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
+
+    private const uint GlRenderer = 0x1F01;
+
+    private static class Gl
+    {
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern IntPtr glGetString(uint name);
     }
 
     /// <summary>The native window code crashes the process when the X server cannot be reached, so ask
@@ -151,13 +202,17 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
         var camera = RenderWorld.For(host).MainCamera;
+        // A vibration pulse nudges the 3D view sideways (offset is in 1920-line reference pixels).
+        int shake = camera == null ? 0 : (int)MathF.Round(host.Vibration.Offset * vh / 1920f);
+        // Captures without multisampling are drawn at twice the size and scaled down, for smooth edges.
+        bool supersample = camera != null && _captureNext && !Antialiased;
+        if (supersample) (_supersampled ??= new SupersampledView()).Render(_scene, host, camera!, vw, vh);
         RL.Raylib.BeginScissorMode(vx, vy, vw, vh);
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(camera?.BackgroundColor ?? Color.Black));
         if (camera != null)
         {
-            // A vibration pulse nudges the 3D view sideways (offset is in 1920-line reference pixels).
-            int shake = (int)MathF.Round(host.Vibration.Offset * vh / 1920f);
-            _scene.Draw(host, camera, vx + shake, vy, vw, vh);
+            if (supersample) _supersampled!.Present(vx + shake, vy, vw, vh);
+            else _scene.Draw(host, camera, vx + shake, vy, vw, vh, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         }
         RL.Raylib.EndScissorMode();
         CanvasRenderer.Draw(host, view);
@@ -165,7 +220,8 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.Raylib.EndDrawing();
     }
 
-    /// <summary>Draws the current frame again and returns the portrait view's pixels.</summary>
+    /// <summary>Draws the current frame again and returns the portrait view's pixels (edges smoothed by
+    /// drawing the 3D view at twice the size when the window has no multisampling).</summary>
     public Texture CaptureFrame()
     {
         if (_host == null) throw new InvalidOperationException("No host attached to the window.");
@@ -209,6 +265,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         _audio?.Dispose();
+        _supersampled?.Dispose();
         _scene.Dispose();
         UiGpu.ReleaseAll();
         RL.Raylib.CloseWindow();

@@ -33,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Comparer<(float Distance, MeshRenderer Renderer)>.Create((a, b) => b.Distance.CompareTo(a.Distance));
     private readonly Label3DDrawer _labels = new();
     private int _frame;
+    private int _targetWidth, _targetHeight;
 
     // Per-frame camera state, in game space.
     private Vector3 _camPos, _camRight, _camUp, _camForward;
@@ -59,28 +60,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int Loc(string name) => RL.Raylib.GetShaderLocation(_shader, name);
 
-    /// <summary>Draws the scene through <paramref name="camera"/> into a viewport given in window pixels
-    /// from the top-left.</summary>
-    public void Draw(EngineHost host, Camera camera, int vx, int vy, int vw, int vh)
+    /// <summary>Draws the scene through <paramref name="camera"/> into a viewport given in pixels from the
+    /// top-left of the current target (window or render texture) of <paramref name="targetWidth"/> ×
+    /// <paramref name="targetHeight"/>.</summary>
+    public void Draw(EngineHost host, Camera camera, int vx, int vy, int vw, int vh, int targetWidth, int targetHeight)
     {
         var world = RenderWorld.For(host);
-        var settings = world.Settings;
         if (++_frame % 600 == 0) CollectUnused();
-
-        var t = camera.Transform;
-        _camPos = t.Position;
-        var rot = t.Rotation;
-        _camRight = Vector3.Transform(Vector3.UnitX, rot);
-        _camUp = Vector3.Transform(Vector3.UnitY, rot);
-        _camForward = Vector3.Transform(Vector3.UnitZ, rot);
-        _curvature = settings.CurvedWorld ? settings.Curvature : 0f;
-        float aspect = vw / (float)Math.Max(vh, 1);
-        float near = Math.Max(0.01f, camera.NearClip), far = Math.Max(near + 0.01f, camera.FarClip);
-        BuildFrustum(camera.FieldOfView, aspect, near, far);
-        _pixelsPerUnitAtOne = vh / 2f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
-
-        Begin3D(vx, vy, vw, vh, camera.FieldOfView, aspect, near, far);
-        SetFrameUniforms(settings);
+        Begin(world, camera, vx, vy, vw, vh, targetWidth, targetHeight);
+        SetFrameUniforms(world.Settings);
         _lastMaterial = null;
 
         // Opaque meshes first, then see-through ones far to near.
@@ -117,13 +105,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         End3D();
     }
 
+    private void Begin(RenderWorld world, Camera camera, int vx, int vy, int vw, int vh, int targetWidth, int targetHeight)
+    {
+        _targetWidth = targetWidth; _targetHeight = targetHeight;
+        var settings = world.Settings;
+        var t = camera.Transform;
+        _camPos = t.Position;
+        var rot = t.Rotation;
+        _camRight = Vector3.Transform(Vector3.UnitX, rot);
+        _camUp = Vector3.Transform(Vector3.UnitY, rot);
+        _camForward = Vector3.Transform(Vector3.UnitZ, rot);
+        _curvature = settings.CurvedWorld ? settings.Curvature : 0f;
+        float aspect = vw / (float)Math.Max(vh, 1);
+        float near = Math.Max(0.01f, camera.NearClip), far = Math.Max(near + 0.01f, camera.FarClip);
+        BuildFrustum(camera.FieldOfView, aspect, near, far);
+        _pixelsPerUnitAtOne = vh / 2f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
+        Begin3D(vx, vy, vw, vh, camera.FieldOfView, aspect, near, far);
+    }
+
     // ---- camera and space --------------------------------------------------------------------
 
     private void Begin3D(int vx, int vy, int vw, int vh, float fov, float aspect, float near, float far)
     {
         RL.Rlgl.DrawRenderBatchActive();
-        int fbh = RL.Raylib.GetRenderHeight();
-        RL.Rlgl.Viewport(vx, fbh - (vy + vh), vw, vh);
+        RL.Rlgl.Viewport(vx, _targetHeight - (vy + vh), vw, vh);
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
         RL.Rlgl.PushMatrix();
         RL.Rlgl.LoadIdentity();
@@ -149,7 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.EnableBackfaceCulling();
     }
 
-    private static void End3D()
+    private void End3D()
     {
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
@@ -157,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         RL.Rlgl.LoadIdentity();
         RL.Rlgl.DisableDepthTest();
-        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        RL.Rlgl.Viewport(0, 0, _targetWidth, _targetHeight);
     }
 
     internal Vector3 CameraPosition => _camPos;
