@@ -2,6 +2,9 @@ using System.Diagnostics;
 
 namespace MergeRoll.Engine.Tests.Audio;
 
+// The graphics library is not safe to enter from two threads at once: opening the audio device while the
+// window fixture opens its window crashed the test host, so these run in the window's collection.
+[Collection(MergeRoll.Engine.Tests.Rendering.WindowCollection.Name)]
 public class RaylibAudioDeviceTests
 {
     // The native audio device is process-wide and its failure paths are not safe beside other native
