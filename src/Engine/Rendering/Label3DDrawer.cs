@@ -70,7 +70,9 @@ internal sealed unsafe class Label3DDrawer : IDisposable
         float ox = label.Anchor switch { TextAnchor3D.Left => 0f, TextAnchor3D.Right => -layout.Width, _ => -layout.Width / 2f };
         var origin = pos + right * (ox * h) + up * (layout.Height / 2f * h);
 
-        if (label.OutlineWidth > 0f && label.OutlineColor.A > 0f)
+        // Outlines of text a few pixels tall would not show; skip the eight extra passes there.
+        float pixels = h / MathF.Max(Vector3.Dot(pos - r.CameraPosition, r.CameraForward), 0.01f) * r.PixelsPerUnitAtOne;
+        if (label.OutlineWidth > 0f && label.OutlineColor.A > 0f && pixels >= 10f)
         {
             float w = label.OutlineWidth * h;
             // Eight offset copies behind the fill make an outline that reads from any angle.

@@ -11,6 +11,7 @@ public sealed class Mesh
     private static readonly Lazy<Mesh> _sphere = new(() => CreateSphere(0.5f, 40, 24, "Sphere"));
     private static readonly Lazy<Mesh> _sphereMid = new(() => CreateSphere(0.5f, 24, 14, "Sphere"));
     private static readonly Lazy<Mesh> _sphereLow = new(() => CreateSphere(0.5f, 14, 9, "Sphere"));
+    private static readonly Lazy<Mesh> _sphereTiny = new(() => CreateSphere(0.5f, 10, 6, "Sphere"));
     private static readonly Lazy<Mesh> _box = new(() => CreateBox(Vector3.One, "Box"));
     private static readonly Lazy<Mesh> _segmentedBox = new(() => CreateBox(Vector3.One, 48, "SegmentedBox"));
     private static readonly Lazy<Mesh> _cylinder = new(() => CreateCylinder(0.5f, 0.5f, 1f, 32, "Cylinder"));
@@ -23,9 +24,10 @@ public sealed class Mesh
     /// <summary>Radius 0.5, smooth normals. The window swaps in coarser copies for small, distant balls.</summary>
     public static Mesh Sphere => _sphere.Value;
 
-    /// <summary>The built-in sphere at a detail that suits its size on screen in pixels.</summary>
+    /// <summary>The built-in sphere at a detail that suits its size on screen in pixels: edges of about
+    /// six pixels or less, since software GL pays for every triangle.</summary>
     internal static Mesh SphereForPixels(float radiusPixels) =>
-        radiusPixels > 45f ? _sphere.Value : radiusPixels > 14f ? _sphereMid.Value : _sphereLow.Value;
+        radiusPixels > 36f ? _sphere.Value : radiusPixels > 18f ? _sphereMid.Value : radiusPixels > 8f ? _sphereLow.Value : _sphereTiny.Value;
     /// <summary>1 × 1 × 1, flat faces, each face mapped 0..1.</summary>
     public static Mesh Box => _box.Value;
     /// <summary>The unit box cut into 48 slices along Z. The curved-world bend moves vertices, so long

@@ -166,6 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     internal Vector3 CameraPosition => _camPos;
+    internal float PixelsPerUnitAtOne => _pixelsPerUnitAtOne;
     internal Vector3 CameraRight => _camRight;
     internal Vector3 CameraUp => _camUp;
     internal Vector3 CameraForward => _camForward;

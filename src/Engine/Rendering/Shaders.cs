@@ -71,7 +71,7 @@ internal static class Shaders
             // Soft shoulder above the knee: bright lit surfaces keep their shading instead of clipping flat.
             const float knee = 0.75;
             vec3 over = max(color - knee, 0.0);
-            color = min(color, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+            color = min(color, vec3(knee)) + over * (1.0 - knee) / (over + (1.0 - knee));
             if (fogDensity > 0.0)
             {
                 float d = length(toCamera) * fogDensity;
