@@ -88,6 +88,24 @@ public sealed class SceneRenderingTests(WindowFixture window)
     }
 
     [Fact]
+    public void TexturesShowUprightAndUnmirrored()
+    {
+        // Top-left quarter red, the rest of the top row green, the bottom half blue.
+        var tex = Texture.FromFunction(64, 64, (u, v) => v > 0.5f ? (u < 0.5f ? Color.Red : Color.Green) : Color.Blue);
+        var frame = window.Render(host =>
+        {
+            AddCamera(host);
+            var quad = AddMesh(Mesh.Quad, Color.White, Vector3.Zero, scale: 6f, unlit: true);
+            quad.GetComponent<MeshRenderer>()!.Material!.Texture = tex;
+        }, name: "texture");
+        var red = Pixels.Centroid(frame, c => Pixels.Reddish(c))!.Value;
+        var green = Pixels.Centroid(frame, c => Pixels.Greenish(c))!.Value;
+        var blue = Pixels.Centroid(frame, c => Pixels.Bluish(c))!.Value;
+        Assert.True(red.X < green.X, "red left of green");
+        Assert.True(red.Y < blue.Y && green.Y < blue.Y, "red and green above blue");
+    }
+
+    [Fact]
     public void CameraProjectionMatchesWhereTheRendererDraws()
     {
         Vector3 predicted = default;
