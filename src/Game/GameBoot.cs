@@ -18,6 +18,7 @@ public static class GameBoot
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = BaseFieldOfView;
         cam.FarClip = 400f;
+        SkyLooks.Attach(cam);
         camera.AddComponent<CameraMovement>();
         var curved = camera.AddComponent<CurvedWorld>();
 
@@ -60,15 +61,16 @@ public static class GameBoot
         UiSprites.Register(UiSprites.Coin, SpriteLibrary.Coin());
     }
 
-    /// <summary>A warm sun from the upper left behind the camera, a sky-blue fill and light haze.</summary>
+    /// <summary>A warm sun from the upper left behind the camera, a cool sky fill kept low enough that
+    /// light surfaces facing up stay below white, and a haze that matches the horizon.</summary>
     private static void Light()
     {
         RenderSettings.LightDirection = new Vector3(-0.35f, -1f, 0.45f);
-        RenderSettings.LightColor = new Color(1f, 0.97f, 0.9f);
-        RenderSettings.LightIntensity = 1.05f;
-        RenderSettings.AmbientColor = new Color(0.62f, 0.7f, 0.86f);
-        RenderSettings.AmbientGroundColor = new Color(0.38f, 0.34f, 0.4f);
-        RenderSettings.FogColor = new Color(0.62f, 0.8f, 0.95f);
-        RenderSettings.FogDensity = 0.004f;
+        RenderSettings.LightColor = new Color(1f, 0.96f, 0.88f);
+        RenderSettings.LightIntensity = 0.82f;
+        RenderSettings.AmbientColor = new Color(0.46f, 0.52f, 0.66f);
+        RenderSettings.AmbientGroundColor = new Color(0.3f, 0.27f, 0.36f);
+        RenderSettings.FogColor = SkyLooks.Horizon;
+        RenderSettings.FogDensity = 0.0032f;
     }
 }

@@ -13,7 +13,7 @@ public class CameraMovement : Component
     private bool _isShop;
     public float duration;
     public bool isStopFollow;
-    public Vector3 finishPos = new(7.29f, 6f, 30f);
+    public Vector3 finishPos = new(7.29f, 4f, 47f);
     private Vector3 _basePos;
     public List<Vector3> offset = new() { new Vector3(0, 8.1f, 10f) };
     public List<Vector3> offsetRot = new() { new Vector3(34.34f, 0, 0) };

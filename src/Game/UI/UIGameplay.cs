@@ -174,7 +174,7 @@ public class UIGameplay : Component
     private static void BuildSpeedBar(Transform parent, UIGameplay ui)
     {
         var panel = UIKit.Panel(parent, "SpeedBar", Color.White, 56)
-            .At(UIKit.Center, new Vector2(0, 300), new Vector2(860, 600));
+            .At(UIKit.Center, new Vector2(0, -420), new Vector2(860, 600));
         var p = panel.Transform;
         UIKit.Panel(p, "Inner", Color.FromBytes(30, 38, 72), 46).RectTransform.Stretch(12, 12, 12, 12);
         UIKit.Label(p, "Title", "TAP TO BOOST!", 80, Yellow, outline: 7f).At(UIKit.Top, new Vector2(0, -80), new Vector2(800, 110));

@@ -73,6 +73,12 @@ public static class TrackLooks
     public static readonly Lazy<Material> FinishChecker = new(() => M("FinishChecker", "#FFFFFF", m => { m.Texture = Texture.Checker(new Color(0.1f, 0.1f, 0.12f), Color.White, 8); m.TextureScale = new System.Numerics.Vector2(5f, 1f); m.Specular = 0.2f; }));
     public static readonly Lazy<Material> ArchPost = new(() => M("ArchPost", "#FFFFFF", m => { m.Specular = 0.4f; }));
     public static readonly Lazy<Material> ArchBanner = new(() => M("ArchBanner", "#FF3D6E", m => { m.Specular = 0.3f; m.Emission = new Color(0.15f, 0.02f, 0.05f); }));
+    /// <summary>Clear panels of the finish shaft: a faint tint and a highlight so they read as glass.</summary>
+    public static readonly Lazy<Material> Glass = new(() => new Material(new Color(0.75f, 0.9f, 1f, 0.16f))
+    {
+        Name = "Glass", Transparent = true, Specular = 0.9f, Shininess = 90f, Rim = 0.5f,
+    });
+    public static readonly Lazy<Material> ShaftFace = new(() => M("ShaftFace", "#3B3F8F", m => { m.Specular = 0.1f; m.Rim = 0f; }));
     public static readonly Lazy<Material> HoleDark = new(() => M("HoleDark", "#1B1F3A", m => { m.Specular = 0f; m.Rim = 0f; }));
     public static readonly Lazy<Material> CartBody = new(() => M("CartBody", "#FFB020", m => { m.Specular = 0.5f; m.Rim = 0.2f; }));
     public static readonly Lazy<Material> CartTrim = new(() => M("CartTrim", "#2A2F45", m => { m.Specular = 0.5f; }));

@@ -298,18 +298,29 @@ internal sealed class StageBuilder
                 Box($"Divider{k}", slot, new Vector3(x + hole / 2f + divider / 2f, -divider * 0.7071f, 0f), new Vector3(divider, divider, depth),
                     TrackLooks.TrackBody.Value, "Hole", rot: MathUtil.Euler(0f, 0f, 45f));
         }
-        // A dark shaft from the slot down to the cart: the openings read as holes, and no copy can
-        // fly past the cart however fast it arrives.
+        // A shaft from the slot down to the cart: no copy can fly past the cart however fast it
+        // arrives. The finish camera looks back at the cart from behind the slot, so everything on
+        // that side is glass: the copies stay in sight from the holes to the count.
         float shaftBottom = StageLayout.CartFloorY + 1.9f - floorY, shaftH = -shaftBottom + 0.2f;
         float wt = StageLayout.WallThickness;
-        Box("ShaftBack", slot, new Vector3(0f, shaftBottom + shaftH / 2f, depth / 2f + 0.15f), new Vector3(w + 2f * wt, shaftH, 0.3f), TrackLooks.HoleDark.Value, "Untagged");
-        Box("ShaftFront", slot, new Vector3(0f, shaftBottom + (shaftH - 0.3f) / 2f, -depth / 2f - 0.15f), new Vector3(w + 2f * wt, shaftH - 0.3f, 0.3f), TrackLooks.HoleDark.Value, "Untagged");
+        float outer = w + 2f * wt;
+        Box("ShaftBack", slot, new Vector3(0f, shaftBottom + shaftH / 2f, depth / 2f + 0.15f), new Vector3(outer, shaftH, 0.3f), TrackLooks.Glass.Value, "Untagged");
+        Box("ShaftFront", slot, new Vector3(0f, shaftBottom + (shaftH - 0.3f) / 2f, -depth / 2f - 0.15f), new Vector3(outer, shaftH - 0.3f, 0.3f), TrackLooks.ShaftFace.Value, "Untagged");
         foreach (float side in new[] { -1f, 1f })
         {
-            Box(side < 0 ? "ShaftL" : "ShaftR", slot, new Vector3(side * (w / 2f + wt / 2f), shaftBottom + shaftH / 2f, 0f), new Vector3(wt, shaftH, depth), TrackLooks.HoleDark.Value, "Untagged");
-            Box(side < 0 ? "SlotWallL" : "SlotWallR", slot, new Vector3(side * (w / 2f + wt / 2f), 0.6f, 0f), new Vector3(wt, 1.2f, depth), TrackLooks.Wall.Value, "Untagged");
+            float x = side * (w / 2f + wt / 2f);
+            Box(side < 0 ? "ShaftL" : "ShaftR", slot, new Vector3(x, shaftBottom + shaftH / 2f, 0f), new Vector3(wt, shaftH, depth), TrackLooks.Glass.Value, "Untagged");
+            Box(side < 0 ? "SlotWallL" : "SlotWallR", slot, new Vector3(x, 0.6f, 0f), new Vector3(wt, 1.2f, depth), TrackLooks.Wall.Value, "Untagged");
+            // Glass edges: a bright post at each corner so the clear shaft still reads as a box.
+            foreach (float end in new[] { -1f, 1f })
+                Visual("GlassPost", slot, Mesh.Box, TrackLooks.WallCap.Value, new Vector3(side * (w / 2f + wt / 2f), shaftBottom + shaftH / 2f, end * (depth / 2f + 0.15f)), new Vector3(wt + 0.04f, shaftH, 0.34f));
         }
-        Box("BackWall", slot, new Vector3(0f, 1.5f, depth / 2f + 0.3f), new Vector3(w + 2f * wt, 3f, 0.6f), TrackLooks.Wall.Value, "Untagged");
+        // The back stop is tall for copies that bounce, but only its lip and rail are solid colour.
+        const float backH = 3f, lip = 0.45f;
+        Box("BackWall", slot, new Vector3(0f, backH / 2f, depth / 2f + 0.3f), new Vector3(outer, backH, 0.6f), null, "Untagged");
+        Visual("BackLip", slot, Mesh.Box, TrackLooks.Wall.Value, new Vector3(0f, lip / 2f, depth / 2f + 0.3f), new Vector3(outer, lip, 0.6f));
+        Visual("BackGlass", slot, Mesh.Box, TrackLooks.Glass.Value, new Vector3(0f, lip + (backH - lip) / 2f, depth / 2f + 0.3f), new Vector3(outer, backH - lip, 0.2f));
+        Visual("BackRail", slot, Mesh.Box, TrackLooks.WallCap.Value, new Vector3(0f, backH, depth / 2f + 0.3f), new Vector3(outer + 0.1f, 0.14f, 0.34f));
 
         Carrier(zone, StageLayout.CounterZ(f));
     }

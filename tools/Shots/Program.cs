@@ -1,0 +1,168 @@
+using System.Globalization;
+using MergeRoll.Engine;
+using MergeRoll.Game;
+using MergeRoll.Tools.Shots;
+
+// Plays a stage with the built-in player in the real window and saves a screenshot at each named
+// moment of the run, so every look can be checked frame-exact.
+// Usage (under a display, e.g. xvfb-run -a -s '-screen 0 1280x1024x24'):
+//   dotnet run -c Release --project tools/Shots -- [--stage N] [--skin K] [--out DIR] [--prefix P]
+//       [--only a,b] [--every S] [--from S] [--until S]
+// Moments: start, mid, merge, speedbar, count, finale, result. --every S also saves a frame every S
+// seconds of the run's real time (from --from S until --until S) for looking at motion.
+var o = ShotOptions.Parse(args);
+if (o == null) return 2;
+Directory.CreateDirectory(o.Out);
+var data = Path.Combine(Path.GetTempPath(), "mr-shots-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+Directory.CreateDirectory(data);
+
+SteppedWindow backend;
+try { backend = new SteppedWindow(); }
+catch (InvalidOperationException e) { Console.Error.WriteLine("shots: " + e.Message); return 1; }
+using var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, LogToConsole = false, DataDir = data });
+KeyValueStore.OpenDefault(host);
+GameBoot.Start(host, new GameOptions { Autoplay = true });
+var ui = UIManager.Instance!;
+var gm = GameManager.Instance!;
+
+bool Run(Func<bool> until, double maxSeconds)
+{
+    double end = host.Time.RealTime + maxSeconds;
+    while (host.Time.RealTime < end)
+    {
+        backend.Advance();
+        host.Tick();
+        if (until()) return true;
+    }
+    return false;
+}
+
+if (!Run(() => ui.BootDone && !ui.IsChanging && gm.levelController != null, 30)) { Console.Error.WriteLine("shots: the game did not boot"); return 1; }
+if (o.Skin is { } skin) gm.SkinUsed = skin;
+if (o.Stage != 1 || o.Skin != null)
+{
+    gm.Level = o.Stage;
+    bool loaded = false;
+    gm.StartCoroutine(LoadThen(gm, () => loaded = true));
+    Run(() => loaded, 10);
+}
+
+var taken = new HashSet<string>();
+double runStart = -1, runStartReal = -1, speedBarAt = -1, finaleAt = -1, resultAt = -1, nextEvery = 0;
+int shots = 0;
+
+void Shot(string name)
+{
+    if (!taken.Add(name)) return;
+    var cam = gm.cam?.Transform.Position;
+    var counter = gm.levelController?.countBall?.Transform.Position;
+    Console.WriteLine($"  at {name}: camera {cam:F1}, counter {counter:F1}, finish line z {gm.levelController?.finish?.Position.Z:F1}, copies {gm.CountBall}/{gm.TotalBall}");
+    if (o.Only != null && !o.Only.Contains(name)) return;
+    Save(name);
+}
+
+void Save(string name)
+{
+    var path = Path.Combine(o.Out, o.Prefix + name + ".png");
+    if (backend.SaveScreenshot(path)) { shots++; Console.WriteLine($"{name,-10} t={host.Time.GameTime:0.00} game s, {path}"); }
+    else Console.Error.WriteLine($"shots: {name} could not be saved");
+}
+
+Run(() =>
+{
+    double t = host.Time.GameTime;
+    var lc = gm.levelController;
+    var pm = lc?.playerMove;
+    if (runStart < 0 && gm.IsGameplay) { runStart = t; runStartReal = host.Time.RealTime; }
+    if (runStart < 0) return false;
+    double inRun = t - runStart;
+
+    if (inRun >= 0.8) Shot("start");
+    if (gm.ProgressBar() >= 0.45f && gm.TotalBall == 0) Shot("mid");
+    // A merge about to happen: a standing ball with the player's number just ahead.
+    if (pm?.mergeBall != null && gm.TotalBall == 0 && inRun > 3 && lc != null)
+    {
+        var p = pm.Transform.Position;
+        foreach (var b in lc.mergeBalls)
+            if (b != null && !b.IsDestroyed && b.GameObject.ActiveInHierarchy && b != pm.mergeBall && b.currText == pm.mergeBall.currText
+                && b.Transform.Position.Z - p.Z is > 1.2f and < 2.6f && MathF.Abs(b.Transform.Position.X - p.X) < 1.2f)
+            { Shot("merge"); break; }
+    }
+    if (ui.uiGameplay?.SpeedBarPanel is { ActiveInHierarchy: true } && speedBarAt < 0) speedBarAt = host.Time.RealTime;
+    if (speedBarAt >= 0 && host.Time.RealTime - speedBarAt >= 0.3) Shot("speedbar");
+    if (gm.TotalBall > 0 && gm.CountBall >= Math.Max(1, gm.TotalBall / 2) && gm.CountBall < gm.TotalBall) Shot("count");
+    if (gm.TotalBall > 0 && gm.CountBall >= gm.TotalBall && finaleAt < 0) finaleAt = host.Time.RealTime;
+    if (finaleAt >= 0 && host.Time.RealTime - finaleAt >= 1.2) Shot("finale");
+    if (ui.currState is UISTATE.WIN or UISTATE.LOSE or UISTATE.REVIVE && resultAt < 0) resultAt = host.Time.RealTime;
+    if (resultAt >= 0 && host.Time.RealTime - resultAt >= 0.8) { Shot("result"); return true; }
+
+    double real = host.Time.RealTime - runStartReal;
+    if (o.Every > 0 && real >= o.From && real >= nextEvery && (o.Until <= 0 || real <= o.Until))
+    {
+        Save($"f{real:000.00}");
+        nextEvery = real + o.Every - 1e-6;
+    }
+    return false;
+}, o.MaxSeconds);
+
+Console.WriteLine($"{shots} shots; outcome {ui.currState}, {gm.TotalBall} copies, {gm.CountBall} counted.");
+try { Directory.Delete(data, true); } catch (IOException) { }
+return 0;
+
+static System.Collections.IEnumerator LoadThen(GameManager gm, Action done)
+{
+    yield return gm.LoadLevel(false);
+    done();
+}
+
+internal sealed class ShotOptions
+{
+    public int Stage = 1;
+    public int? Skin;
+    public int Seed = 1;
+    public string Out = "/tmp/shots";
+    public string Prefix = "";
+    public HashSet<string>? Only;
+    public double Every;
+    public double Until;
+    public double From;
+    public double MaxSeconds = 240;
+
+    public static ShotOptions? Parse(string[] args)
+    {
+        var o = new ShotOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            double Num() => double.Parse(Next(), CultureInfo.InvariantCulture);
+            try
+            {
+                switch (args[i])
+                {
+                    case "--stage": o.Stage = (int)Num(); break;
+                    case "--skin": o.Skin = (int)Num(); break;
+                    case "--seed": o.Seed = (int)Num(); break;
+                    case "--out": o.Out = Next(); break;
+                    case "--prefix": o.Prefix = Next(); break;
+                    case "--only": o.Only = Next().Split(',').ToHashSet(); break;
+                    case "--every": o.Every = Num(); break;
+                    case "--until": o.Until = Num(); break;
+                    case "--from": o.From = Num(); break;
+                    case "--max": o.MaxSeconds = Num(); break;
+                    default: throw new ArgumentException($"unknown argument '{args[i]}'");
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException)
+            {
+                Console.Error.WriteLine("shots: " + e.Message);
+                return null;
+            }
+        }
+        if (o.Stage < 1 || o.Stage > Const.TOTAL_LEVEL || o.Skin < 0 || o.Skin >= BallLooks.SkinCount)
+        {
+            Console.Error.WriteLine($"shots: the stage is 1..{Const.TOTAL_LEVEL}, the skin 0..{BallLooks.SkinCount - 1}");
+            return null;
+        }
+        return o;
+    }
+}
