@@ -61,15 +61,15 @@ public static class GameBoot
         UiSprites.Register(UiSprites.Coin, SpriteLibrary.Coin());
     }
 
-    /// <summary>A warm sun from the upper left behind the camera, a cool sky fill kept low enough that
-    /// light surfaces facing up stay below white, and a haze that matches the horizon.</summary>
+    /// <summary>A warm sun from the upper left behind the camera, a cool sky fill, and a haze that
+    /// matches the horizon. The lit shader's highlight shoulder keeps light surfaces from clipping.</summary>
     private static void Light()
     {
         RenderSettings.LightDirection = new Vector3(-0.35f, -1f, 0.45f);
         RenderSettings.LightColor = new Color(1f, 0.96f, 0.88f);
-        RenderSettings.LightIntensity = 0.82f;
-        RenderSettings.AmbientColor = new Color(0.46f, 0.52f, 0.66f);
-        RenderSettings.AmbientGroundColor = new Color(0.3f, 0.27f, 0.36f);
+        RenderSettings.LightIntensity = 1f;
+        RenderSettings.AmbientColor = new Color(0.56f, 0.6f, 0.72f);
+        RenderSettings.AmbientGroundColor = new Color(0.36f, 0.32f, 0.42f);
         RenderSettings.FogColor = SkyLooks.Horizon;
         RenderSettings.FogDensity = 0.0032f;
     }

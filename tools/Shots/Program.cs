@@ -7,8 +7,9 @@ using MergeRoll.Tools.Shots;
 // moment of the run, so every look can be checked frame-exact.
 // Usage (under a display, e.g. xvfb-run -a -s '-screen 0 1280x1024x24'):
 //   dotnet run -c Release --project tools/Shots -- [--stage N] [--skin K] [--out DIR] [--prefix P]
-//       [--only a,b] [--every S] [--from S] [--until S]
-// Moments: start, mid, merge, speedbar, count, finale, result. --every S also saves a frame every S
+//       [--only a,b] [--every S] [--from S] [--until S] [--fx]
+// Moments: start, mid, merge, merged, coin, speedbar, count, finale, result; --fx also plays every
+// effect in front of the ball early in the run and shoots each (fx-NAME). --every S also saves a frame every S
 // seconds of the run's real time (from --from S until --until S) for looking at motion.
 var o = ShotOptions.Parse(args);
 if (o == null) return 2;
@@ -50,6 +51,10 @@ if (o.Stage != 1 || o.Skin != null)
 var taken = new HashSet<string>();
 double runStart = -1, runStartReal = -1, speedBarAt = -1, finaleAt = -1, resultAt = -1, nextEvery = 0;
 int shots = 0;
+int lastNumber = -1, lastMoney = 0;
+double mergedAt = -1, coinAt = -1;
+int fxIndex = 0;
+double fxAt = -1;
 
 void Shot(string name)
 {
@@ -88,6 +93,33 @@ Run(() =>
                 && b.Transform.Position.Z - p.Z is > 1.2f and < 2.6f && MathF.Abs(b.Transform.Position.X - p.X) < 1.2f)
             { Shot("merge"); break; }
     }
+    // Just after a merge and just after a coin pick-up, while their effects play.
+    int number = pm?.mergeBall?.currText ?? -1;
+    if (gm.TotalBall == 0 && lastNumber >= 0 && number > lastNumber && mergedAt < 0) mergedAt = t;
+    if (mergedAt >= 0 && t - mergedAt >= 0.12) Shot("merged");
+    if (gm.TotalBall == 0 && inRun > 1 && gm.TempMoney > lastMoney && coinAt < 0) coinAt = t;
+    if (coinAt >= 0 && t - coinAt >= 0.12) Shot("coin");
+    lastNumber = number;
+    lastMoney = gm.TempMoney;
+
+    if (o.Fx && pm != null && inRun >= 1.5 && fxIndex < Effects.Names.Length)
+    {
+        if (fxAt < 0)
+        {
+            var at = pm.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 4f);
+            string name = Effects.Names[fxIndex];
+            if (name == "Conffeti") ParticleManager.Instance?.StartParticle(name, at, 3f, lc!.Transform);
+            else ParticleManager.Instance?.StartParticle(name, at, 2f, name is "Firework" or "Water Splash" ? 2f : 1f);
+            fxAt = t;
+        }
+        else if (t - fxAt >= (Effects.Names[fxIndex] == "Conffeti" ? 0.6 : 0.3))
+        {
+            Save("fx-" + Effects.Names[fxIndex].Replace(' ', '_'));
+            fxIndex++;
+            fxAt = -1;
+        }
+    }
+
     if (ui.uiGameplay?.SpeedBarPanel is { ActiveInHierarchy: true } && speedBarAt < 0) speedBarAt = host.Time.RealTime;
     if (speedBarAt >= 0 && host.Time.RealTime - speedBarAt >= 0.3) Shot("speedbar");
     if (gm.TotalBall > 0 && gm.CountBall >= Math.Max(1, gm.TotalBall / 2) && gm.CountBall < gm.TotalBall) Shot("count");
@@ -127,6 +159,7 @@ internal sealed class ShotOptions
     public double Until;
     public double From;
     public double MaxSeconds = 240;
+    public bool Fx;
 
     public static ShotOptions? Parse(string[] args)
     {
@@ -149,6 +182,7 @@ internal sealed class ShotOptions
                     case "--until": o.Until = Num(); break;
                     case "--from": o.From = Num(); break;
                     case "--max": o.MaxSeconds = Num(); break;
+                    case "--fx": o.Fx = true; break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }

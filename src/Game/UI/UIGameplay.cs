@@ -174,13 +174,13 @@ public class UIGameplay : Component
     private static void BuildSpeedBar(Transform parent, UIGameplay ui)
     {
         var panel = UIKit.Panel(parent, "SpeedBar", Color.White, 56)
-            .At(UIKit.Center, new Vector2(0, -420), new Vector2(860, 600));
+            .At(UIKit.Center, new Vector2(0, -400), new Vector2(800, 560));
         var p = panel.Transform;
         UIKit.Panel(p, "Inner", Color.FromBytes(30, 38, 72), 46).RectTransform.Stretch(12, 12, 12, 12);
-        UIKit.Label(p, "Title", "TAP TO BOOST!", 80, Yellow, outline: 7f).At(UIKit.Top, new Vector2(0, -80), new Vector2(800, 110));
+        UIKit.Label(p, "Title", "TAP TO BOOST!", 76, Yellow, outline: 7f).At(UIKit.Top, new Vector2(0, -76), new Vector2(760, 110));
 
         // The dial: a fan of coloured bands, matching the outcome table side by side.
-        var dialCentre = new Vector2(0, -175);
+        var dialCentre = new Vector2(0, -165);
         const float radius = 300f;
         Sector(p, dialCentre, radius, -45f, -26f, Red);
         Sector(p, dialCentre, radius, -26f, -10f, Yellow);
@@ -195,8 +195,11 @@ public class UIGameplay : Component
         ZoneLabel(p, dialCentre, 35.8f, "x1");
         ZoneLabel(p, dialCentre, -35.5f, "x1");
 
-        var needle = UIKit.Picture(p, "Needle", GameSprites.NeedleSprite, Color.White)
-            .At(UIKit.Center, dialCentre, new Vector2(36, 290), new Vector2(0.5f, 18f / 290f));
+        // A dark needle with a white core on top: it reads over every band of the dial.
+        var needle = UIKit.Picture(p, "Needle", GameSprites.NeedleSprite, UIKit.Ink)
+            .At(UIKit.Center, dialCentre, new Vector2(48, 304), new Vector2(0.5f, 24f / 304f));
+        UIKit.Picture(needle.Transform, "Core", GameSprites.NeedleSprite, Color.White)
+            .At(new Vector2(0.5f, 24f / 304f), Vector2.Zero, new Vector2(30, 290), new Vector2(0.5f, 18f / 290f));
         ui.needle = needle.Transform;
         UIKit.Picture(p, "Cap", SpriteLibrary.Circle(), Orange).At(UIKit.Center, dialCentre, new Vector2(60, 60));
         panel.GameObject.SetActive(false);

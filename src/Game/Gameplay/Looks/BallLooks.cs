@@ -147,21 +147,33 @@ public static class BallLooks
         Name = "SkinDots", Transparent = true, Specular = 0.6f,
         Texture = Texture.Dots(new Color(1, 1, 1, 0f), new Color(1, 1, 1, 0.95f), 8, 0.26f),
     });
-    private static readonly Lazy<Material> Glow = new(() => new Material(new Color(1f, 1f, 1f, 0.22f))
-    {
-        Name = "SkinGlow", Transparent = true, Specular = 1f, Shininess = 90f, Rim = 0.9f, Emission = new Color(0.25f, 0.25f, 0.3f),
-    });
     private static readonly Lazy<Material> Seams = new(() => new Material(Color.White)
     {
-        Name = "SkinSeams", Transparent = true, Specular = 0.4f,
-        Texture = Texture.FromFunction(256, 128, (u, v) =>
+        Name = "SkinSeams", Transparent = true, Specular = 0.3f,
+        Texture = Texture.FromFunction(512, 256, (u, v) =>
         {
-            // Curved seams of a sports ball.
-            float s = MathF.Abs(MathF.Sin((u * 2f + 0.25f * MathF.Sin(v * MathF.PI * 2f)) * MathF.PI));
-            float line = s < 0.06f ? 1f : 0f;
-            return new Color(1, 1, 1, line * 0.95f);
+            // The dark grooves of a court ball, drawn on the sphere itself: a great circle, the
+            // equator and two bowed side lines, each the same width wherever it runs.
+            float th = v * MathF.PI, ph = u * MathF.PI * 2f;
+            float x = MathF.Sin(th) * MathF.Cos(ph), y = MathF.Cos(th), z = MathF.Sin(th) * MathF.Sin(ph);
+            float d = MathF.Min(MathF.Min(MathF.Abs(x), MathF.Abs(y)), MathF.Abs(MathF.Abs(z) - 0.55f - 0.3f * y * y));
+            float line = Math.Clamp((0.05f - d) / 0.015f, 0f, 1f);
+            return new Color(0.1f, 0.07f, 0.1f, line * 0.92f);
         }, "Seams"),
     });
+    private static readonly Lazy<Material> Checks = new(() => new Material(Color.White)
+    {
+        Name = "SkinChecks", Transparent = true, Specular = 0.6f, Shininess = 60f,
+        Texture = Texture.FromFunction(256, 128, (u, v) =>
+        {
+            // Race-flag squares: twelve round, six from pole to pole, so they stay square-ish.
+            bool white = ((int)MathF.Floor(u * 12f) + (int)MathF.Floor(v * 6f)) % 2 == 0;
+            return new Color(1, 1, 1, white ? 0.96f : 0f);
+        }, "Checks"),
+    });
+    // Thin rings that hug the ball (a scaled torus would be as thick as it is wide).
+    private static readonly Lazy<Mesh> BandMesh = new(() => Mesh.CreateTorus(0.47f, 0.055f, 40, 10, "Band"));
+    private static readonly Lazy<Mesh> RingMesh = new(() => Mesh.CreateTorus(0.82f, 0.1f, 48, 10, "PlanetRing"));
 
     /// <summary>Skin id: the first renderer is the coloured ball; children add the pattern.</summary>
     public static GameObject BuildSkin(int id)
@@ -173,19 +185,20 @@ public static class BallLooks
             case 0: break; // plain and glossy
             case 1: Shell(root, Stripes.Value, 1.012f); break; // beach-ball segments
             case 2: Shell(root, Dots.Value, 1.012f); break; // polka dots
-            case 3: // ringed planet
-                Part(root, Mesh.Torus, Gold.Value, Vector3.Zero, new Vector3(1.9f, 1.6f, 1.9f), new Vector3(18f, 0f, 12f));
+            case 3: // ringed planet: a flat gold ring, tilted
+                Part(root, RingMesh.Value, Gold.Value, Vector3.Zero, new Vector3(1f, 0.35f, 1f), new Vector3(20f, 0f, 14f));
                 break;
-            case 4: Shell(root, Seams.Value, 1.012f); break; // sports ball
+            case 4: Shell(root, Seams.Value, 1.012f); break; // court ball
             case 5: // urchin: short gold studs all round
                 foreach (var dir in StudDirections())
                     Part(root, Mesh.Cone, Gold.Value, dir * 0.5f, new Vector3(0.16f, 0.22f, 0.16f), Vector3.Zero, MathUtil.LookRotation(Perp(dir), dir));
                 break;
-            case 6: // banded: two white rings
-                Part(root, Mesh.Torus, White.Value, new Vector3(0, 0.18f, 0), new Vector3(1.93f, 1.2f, 1.93f), Vector3.Zero);
-                Part(root, Mesh.Torus, White.Value, new Vector3(0, -0.18f, 0), new Vector3(1.93f, 1.2f, 1.93f), Vector3.Zero);
+            case 6: // banded: a white ring round the middle and one on each side
+                Part(root, BandMesh.Value, White.Value, Vector3.Zero, new Vector3(1.07f), Vector3.Zero);
+                Part(root, BandMesh.Value, White.Value, new Vector3(0, 0.25f, 0), new Vector3(0.9f), Vector3.Zero);
+                Part(root, BandMesh.Value, White.Value, new Vector3(0, -0.25f, 0), new Vector3(0.9f), Vector3.Zero);
                 break;
-            case 7: Shell(root, Glow.Value, 1.08f); break; // glassy halo
+            case 7: Shell(root, Checks.Value, 1.012f); break; // race flag
             case 8: BuildRoller(root); break;
         }
         return root;
@@ -204,6 +217,10 @@ public static class BallLooks
         Part(upright, Mesh.Sphere, White.Value, new Vector3(0.17f, 0.14f, 0.4f), new Vector3(0.2f), Vector3.Zero);
         Part(upright, Mesh.Sphere, Dark.Value, new Vector3(-0.17f, 0.15f, 0.49f), new Vector3(0.09f), Vector3.Zero);
         Part(upright, Mesh.Sphere, Dark.Value, new Vector3(0.17f, 0.15f, 0.49f), new Vector3(0.09f), Vector3.Zero);
+        // Ears and a tail: the camera mostly sees the creature from behind.
+        Part(upright, Mesh.Cone, White.Value, new Vector3(-0.22f, 0.47f, 0f), new Vector3(0.2f, 0.3f, 0.2f), new Vector3(0f, 0f, 24f));
+        Part(upright, Mesh.Cone, White.Value, new Vector3(0.22f, 0.47f, 0f), new Vector3(0.2f, 0.3f, 0.2f), new Vector3(0f, 0f, -24f));
+        Part(upright, Mesh.Sphere, White.Value, new Vector3(0f, -0.1f, -0.5f), new Vector3(0.2f), Vector3.Zero);
         var feet = new GameObject("Feet");
         feet.Transform.SetParent(upright.Transform, false);
         feet.Transform.LocalPosition = new Vector3(0, -0.32f, 0);

@@ -13,42 +13,60 @@ public static class TrackLooks
         return m;
     }
 
-    private static readonly Lazy<Texture> _laneTexture = new(() => Texture.FromFunction(128, 128, (u, v) =>
+    private static readonly Lazy<Texture> _laneTexture = new(() => Texture.FromFunction(128, 256, (u, v) =>
     {
-        // Two faint lane lines and a soft darkening toward the edges.
+        // Two dashed lane lines, a soft darkening toward the edges and faint alternating tiles, so
+        // the ground visibly rushes past.
         float edge = MathF.Min(u, 1f - u);
-        float shade = 1f - 0.1f * MathF.Max(0f, 1f - edge * 10f);
-        bool line = MathF.Abs(u - 1f / 3f) < 0.012f || MathF.Abs(u - 2f / 3f) < 0.012f;
-        bool dash = v % 0.5f < 0.28f;
-        var c = new Color(0.9f * shade, 0.92f * shade, 0.97f * shade);
-        return line && dash ? new Color(0.74f, 0.78f, 0.92f) : c;
+        float shade = 1f - 0.12f * MathF.Max(0f, 1f - edge * 8f);
+        if (v % 0.5f < 0.25f) shade *= 0.965f;
+        bool line = MathF.Abs(u - 1f / 3f) < 0.014f || MathF.Abs(u - 2f / 3f) < 0.014f;
+        bool dash = v % 0.25f < 0.15f;
+        var c = new Color(0.97f * shade, 0.97f * shade, 1f * shade);
+        return line && dash ? new Color(0.62f, 0.7f, 0.98f) : c;
     }, "Lanes"));
 
-    public static readonly Lazy<Material> TrackTop = new(() => M("TrackTop", "#D3D7E6", m => { m.Texture = _laneTexture.Value; m.Specular = 0.08f; m.Rim = 0f; }));
+    public static readonly Lazy<Material> TrackTop = new(() => M("TrackTop", "#F2F2FA", m => { m.Texture = _laneTexture.Value; m.Specular = 0.08f; m.Rim = 0f; }));
     public static readonly Lazy<Material> TrackBody = new(() => M("TrackBody", "#5D6BE8", m => { m.Specular = 0.2f; }));
     public static readonly Lazy<Material> Wall = new(() => M("Wall", "#FF6B8B", m => { m.Specular = 0.35f; m.Rim = 0.2f; }));
     public static readonly Lazy<Material> WallCap = new(() => M("WallCap", "#FFB3C6", m => { m.Specular = 0.3f; }));
     public static readonly Lazy<Material> Pillar = new(() => M("Pillar", "#8C97F2", m => { m.Specular = 0.1f; }));
 
-    public static readonly Lazy<Material> SpikeBase = new(() => M("SpikeBase", "#D92B3A", m => { m.Specular = 0.4f; m.Emission = new Color(0.12f, 0f, 0f); }));
+    private static readonly Lazy<Texture> _hazardTexture = new(() => Texture.FromFunction(64, 64, (u, v) =>
+    {
+        // Diagonal warning stripes, red on near-black.
+        float f = (u + v) * 2f;
+        return f - MathF.Floor(f) < 0.5f ? new Color(0.93f, 0.16f, 0.2f) : new Color(0.14f, 0.1f, 0.16f);
+    }, "Hazard"));
+
+    /// <summary>A fresh spike plate: each one tiles its stripes to its own size.</summary>
+    public static Material NewSpikeBase(float width, float depth) => new(Color.White)
+    {
+        Name = "SpikeBase", Texture = _hazardTexture.Value, TextureScale = new System.Numerics.Vector2(width, depth),
+        Specular = 0.3f, Emission = new Color(0.1f, 0f, 0f),
+    };
     public static readonly Lazy<Material> SpikeSteel = new(() => M("SpikeSteel", "#9EA9B8", m => { m.Specular = 1f; m.Shininess = 110f; m.Rim = 0.5f; }));
 
     private static readonly Lazy<Texture> _waterTexture = new(() => Texture.FromFunction(128, 128, (u, v) =>
     {
-        float w = 0.5f + 0.25f * MathF.Sin((u * 3f + v * 2f) * MathF.PI * 2f) + 0.25f * MathF.Sin((u * 5f - v * 4f) * MathF.PI * 2f);
-        float foam = w > 0.86f ? 1f : 0f;
-        var deep = new Color(0.12f, 0.52f, 0.95f, 0.78f);
-        var light = new Color(0.45f, 0.8f, 1f, 0.82f);
-        return Color.Lerp(Color.Lerp(deep, light, w), new Color(0.92f, 0.98f, 1f, 0.9f), foam);
+        // Broad swells with thin bright crests, tileable both ways.
+        float tau = MathF.PI * 2f;
+        float w = 0.5f + 0.3f * MathF.Sin((u + 0.35f * MathF.Sin(v * tau)) * tau * 2f) + 0.2f * MathF.Sin((v * 3f + u) * tau);
+        float crest = MathF.Max(0f, 1f - MathF.Abs(w - 0.85f) / 0.05f);
+        var deep = new Color(0.04f, 0.36f, 0.86f, 0.9f);
+        var light = new Color(0.22f, 0.7f, 1f, 0.88f);
+        return Color.Lerp(Color.Lerp(deep, light, Math.Clamp(w, 0f, 1f)), new Color(0.9f, 0.97f, 1f, 0.95f), crest * 0.8f);
     }, "Ripples"));
 
     /// <summary>A fresh water material: each pool scrolls its own ripples.</summary>
     public static Material NewWater() => new(Color.White)
     {
-        Name = "Water", Texture = _waterTexture.Value, Transparent = true, Specular = 0.9f, Shininess = 70f,
-        Emission = new Color(0.02f, 0.08f, 0.16f), Rim = 0.3f,
+        Name = "Water", Texture = _waterTexture.Value, Transparent = true, Specular = 1f, Shininess = 90f,
+        Emission = new Color(0.02f, 0.1f, 0.22f), Rim = 0.35f,
     };
-    public static readonly Lazy<Material> PoolRim = new(() => M("PoolRim", "#3C8FD6", m => { m.Specular = 0.3f; }));
+    /// <summary>The pool's floor under the surface, seen through it.</summary>
+    public static readonly Lazy<Material> PoolBed = new(() => M("PoolBed", "#0C3E8C", m => { m.Specular = 0f; m.Rim = 0f; }));
+    public static readonly Lazy<Material> PoolRim = new(() => M("PoolRim", "#EAF6FF", m => { m.Specular = 0.4f; }));
 
     private static readonly Lazy<Texture> _arrowTexture = new(() => Texture.FromFunction(128, 128, (u, v) =>
     {
@@ -70,7 +88,7 @@ public static class TrackLooks
     public static readonly Lazy<Material> ChestWood = new(() => M("ChestWood", "#9A5A2C", m => { m.Specular = 0.2f; }));
     public static readonly Lazy<Material> ChestGold = new(() => M("ChestGold", "#FFCB2E", m => { m.Specular = 1f; m.Shininess = 80f; m.Emission = new Color(0.2f, 0.13f, 0f); }));
 
-    public static readonly Lazy<Material> FinishChecker = new(() => M("FinishChecker", "#FFFFFF", m => { m.Texture = Texture.Checker(new Color(0.1f, 0.1f, 0.12f), Color.White, 8); m.TextureScale = new System.Numerics.Vector2(5f, 1f); m.Specular = 0.2f; }));
+    public static readonly Lazy<Material> FinishChecker = new(() => M("FinishChecker", "#FFFFFF", m => { m.Texture = Texture.Checker(new Color(0.1f, 0.1f, 0.12f), Color.White, 8); m.TextureScale = new System.Numerics.Vector2(2.5f, 0.5f); m.Specular = 0.2f; }));
     public static readonly Lazy<Material> ArchPost = new(() => M("ArchPost", "#FFFFFF", m => { m.Specular = 0.4f; }));
     public static readonly Lazy<Material> ArchBanner = new(() => M("ArchBanner", "#FF3D6E", m => { m.Specular = 0.3f; m.Emission = new Color(0.15f, 0.02f, 0.05f); }));
     /// <summary>Clear panels of the finish shaft: a faint tint and a highlight so they read as glass.</summary>
@@ -80,6 +98,11 @@ public static class TrackLooks
     });
     public static readonly Lazy<Material> ShaftFace = new(() => M("ShaftFace", "#3B3F8F", m => { m.Specular = 0.1f; m.Rim = 0f; }));
     public static readonly Lazy<Material> HoleDark = new(() => M("HoleDark", "#1B1F3A", m => { m.Specular = 0f; m.Rim = 0f; }));
-    public static readonly Lazy<Material> CartBody = new(() => M("CartBody", "#FFB020", m => { m.Specular = 0.5f; m.Rim = 0.2f; }));
-    public static readonly Lazy<Material> CartTrim = new(() => M("CartTrim", "#2A2F45", m => { m.Specular = 0.5f; }));
+    public static readonly Lazy<Material> CartBody = new(() => M("CartBody", "#7B4DE0", m => { m.Specular = 0.5f; m.Rim = 0.25f; }));
+    public static readonly Lazy<Material> CartFloor = new(() => M("CartFloor", "#F3E9FF", m => { m.Specular = 0.2f; }));
+    public static readonly Lazy<Material> CartTrim = new(() => M("CartTrim", "#FFC928", m => { m.Specular = 0.9f; m.Shininess = 70f; m.Emission = new Color(0.15f, 0.1f, 0f); }));
+    public static readonly Lazy<Material> Tyre = new(() => M("Tyre", "#2A2F45", m => { m.Specular = 0.3f; }));
+    /// <summary>Party colours for the finish arch's balloons and flags.</summary>
+    public static readonly Lazy<Material[]> Party = new(() => new[] { "#FF4D6D", "#FFC928", "#3DD68C", "#3AA0FF", "#B46BFF", "#FF8A2B" }
+        .Select((hex, i) => M("Party" + i, hex, m => { m.Specular = 0.8f; m.Shininess = 60f; m.Rim = 0.3f; })).ToArray());
 }

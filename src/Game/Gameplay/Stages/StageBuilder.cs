@@ -133,7 +133,7 @@ internal sealed class StageBuilder
         float t = StageLayout.TrackThickness;
         Box("Floor", node, new Vector3(0f, -t / 2f, 0f), new Vector3(width, t, length), TrackLooks.TrackBody.Value, "Untagged");
         var top = TrackLooks.TrackTop.Value.Clone();
-        top.TextureScale = new Vector2(1f, length / 8f);
+        top.TextureScale = new Vector2(1f, length / 16f);
         Box("Top", node, new Vector3(0f, -0.01f, 0f), new Vector3(width - 0.02f, 0.06f, length), top);
         if (walls)
         {
@@ -168,14 +168,14 @@ internal sealed class StageBuilder
         var col = node.GameObject.AddComponent<BoxCollider>();
         col.Size = new Vector3(a.Width, StageLayout.SpikeHeight, a.Depth);
         col.Center = new Vector3(0f, StageLayout.SpikeHeight / 2f, 0f);
-        Visual("Base", node, Mesh.Box, TrackLooks.SpikeBase.Value, new Vector3(0f, 0.06f, 0f), new Vector3(a.Width, 0.12f, a.Depth));
+        Visual("Base", node, Mesh.Box, TrackLooks.NewSpikeBase(a.Width, a.Depth), new Vector3(0f, 0.06f, 0f), new Vector3(a.Width, 0.12f, a.Depth));
         int nx = Math.Max(1, (int)MathF.Round(a.Width / 0.5f)), nz = Math.Max(1, (int)MathF.Round(a.Depth / 0.5f));
         for (int ix = 0; ix < nx; ix++)
             for (int iz = 0; iz < nz; iz++)
             {
                 float x = -a.Width / 2f + (ix + 0.5f) * a.Width / nx;
                 float z = -a.Depth / 2f + (iz + 0.5f) * a.Depth / nz;
-                Visual("Cone", node, Mesh.Cone, TrackLooks.SpikeSteel.Value, new Vector3(x, 0.12f + 0.28f, z), new Vector3(0.36f, 0.56f, 0.36f));
+                Visual("Cone", node, Mesh.Cone, TrackLooks.SpikeSteel.Value, new Vector3(x, 0.12f + 0.33f, z), new Vector3(0.34f, 0.66f, 0.34f));
             }
     }
 
@@ -188,15 +188,17 @@ internal sealed class StageBuilder
         col.Size = new Vector3(a.Width, StageLayout.WaterHeight, a.Depth);
         col.Center = new Vector3(0f, StageLayout.WaterHeight / 2f - 0.02f, 0f);
         var mat = TrackLooks.NewWater();
-        mat.TextureScale = new Vector2(a.Width / 4f, a.Depth / 4f);
-        var surface = Visual("Surface", node, Mesh.Box, mat, new Vector3(0f, 0.05f, 0f), new Vector3(a.Width - 0.1f, 0.06f, a.Depth - 0.1f));
+        mat.TextureScale = new Vector2(MathF.Max(1f, a.Width / 6f), MathF.Max(1f, a.Depth / 6f));
+        // A dark bed under a clear surface gives the pool depth; a pale tiled rim frames it.
+        Visual("Bed", node, Mesh.Box, TrackLooks.PoolBed.Value, new Vector3(0f, 0.015f, 0f), new Vector3(a.Width - 0.1f, 0.03f, a.Depth - 0.1f));
+        var surface = Visual("Surface", node, Mesh.Box, mat, new Vector3(0f, 0.06f, 0f), new Vector3(a.Width - 0.1f, 0.05f, a.Depth - 0.1f));
         surface.AddComponent<WaterFlow>();
-        // A rim frames the pool so it reads as a basin cut into the track.
         var rim = TrackLooks.PoolRim.Value;
-        Visual("RimN", node, Mesh.Box, rim, new Vector3(0f, 0.04f, a.Depth / 2f), new Vector3(a.Width, 0.08f, 0.14f));
-        Visual("RimS", node, Mesh.Box, rim, new Vector3(0f, 0.04f, -a.Depth / 2f), new Vector3(a.Width, 0.08f, 0.14f));
-        Visual("RimW", node, Mesh.Box, rim, new Vector3(-a.Width / 2f, 0.04f, 0f), new Vector3(0.14f, 0.08f, a.Depth));
-        Visual("RimE", node, Mesh.Box, rim, new Vector3(a.Width / 2f, 0.04f, 0f), new Vector3(0.14f, 0.08f, a.Depth));
+        Visual("RimN", node, Mesh.Box, rim, new Vector3(0f, 0.06f, a.Depth / 2f), new Vector3(a.Width + 0.2f, 0.12f, 0.2f));
+        Visual("RimS", node, Mesh.Box, rim, new Vector3(0f, 0.06f, -a.Depth / 2f), new Vector3(a.Width + 0.2f, 0.12f, 0.2f));
+        Visual("RimW", node, Mesh.Box, rim, new Vector3(-a.Width / 2f, 0.06f, 0f), new Vector3(0.2f, 0.12f, a.Depth));
+        Visual("RimE", node, Mesh.Box, rim, new Vector3(a.Width / 2f, 0.06f, 0f), new Vector3(0.2f, 0.12f, a.Depth));
+        AmbientEffects.WaterGlints(node, a.Width, a.Depth, 0.1f);
     }
 
     private void JumpPad(int i, Transform parent, AreaSpot a)
@@ -209,6 +211,7 @@ internal sealed class StageBuilder
         col.Center = new Vector3(0f, StageLayout.JumpHeight / 2f, 0f);
         Visual("Frame", node, Mesh.Box, TrackLooks.JumpFrame.Value, new Vector3(0f, 0.03f, 0f), new Vector3(a.Width + 0.2f, 0.06f, a.Depth + 0.2f));
         Visual("Pad", node, Mesh.Box, TrackLooks.JumpPad.Value, new Vector3(0f, 0.06f, 0f), new Vector3(a.Width, 0.06f, a.Depth));
+        AmbientEffects.PadLift(node, a.Width, a.Depth);
     }
 
     private void Coin(int i, Transform parent, Spot s)
@@ -222,6 +225,7 @@ internal sealed class StageBuilder
         var standUp = MathUtil.Euler(90f, 0f, 0f);
         Visual("Disc", node, Mesh.Cylinder, TrackLooks.Coin.Value, Vector3.Zero, new Vector3(0.95f, 0.14f, 0.95f), standUp);
         Visual("Face", node, Mesh.Cylinder, TrackLooks.CoinFace.Value, Vector3.Zero, new Vector3(0.62f, 0.17f, 0.62f), standUp);
+        AmbientEffects.CoinSparkle(node);
     }
 
     private void Chest(int i, Transform parent, Spot s)
@@ -261,14 +265,35 @@ internal sealed class StageBuilder
         _lc.finishCol = gate.GetComponent<Collider>();
         Visual("Checker", finish, Mesh.Box, TrackLooks.FinishChecker.Value, new Vector3(0f, 0.025f, 0.6f), new Vector3(w, 0.05f, 1.6f));
         foreach (float side in new[] { -1f, 1f })
-            Visual("Post", finish, Mesh.Cylinder, TrackLooks.ArchPost.Value, new Vector3(side * (w / 2f + 0.4f), 2.6f, 0f), new Vector3(0.45f, 5.2f, 0.45f));
-        Visual("Banner", finish, Mesh.Box, TrackLooks.ArchBanner.Value, new Vector3(0f, 5.1f, 0f), new Vector3(w + 1.4f, 1.2f, 0.3f));
+            Visual("Post", finish, Mesh.Cylinder, TrackLooks.ArchPost.Value, new Vector3(side * (w / 2f + 0.4f), 2.8f, 0f), new Vector3(0.5f, 5.6f, 0.5f));
+        // A tall banner: from the run camera it sits near the top of the screen, under the HUD.
+        Visual("Banner", finish, Mesh.Box, TrackLooks.ArchBanner.Value, new Vector3(0f, 5f, 0f), new Vector3(w + 1.4f, 2f, 0.3f));
+        Visual("BannerTrim", finish, Mesh.Box, TrackLooks.CartTrim.Value, new Vector3(0f, 3.95f, 0f), new Vector3(w + 1.5f, 0.16f, 0.36f));
+        // Balloon bunches on the posts and a row of pennants under the banner.
+        var party = TrackLooks.Party.Value;
+        int c = 0;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float px = side * (w / 2f + 0.4f);
+            for (int k = 0; k < 3; k++)
+            {
+                var at = new Vector3(px + side * (k == 1 ? 0.55f : -0.1f), 6.35f + (k == 2 ? 0.75f : 0f), k == 0 ? 0.3f : -0.1f);
+                Visual("Balloon", finish, Mesh.Sphere, party[c++ % party.Length], at, new Vector3(0.8f, 0.95f, 0.8f));
+            }
+        }
+        int flags = (int)MathF.Round(w / 0.9f);
+        for (int k = 0; k < flags; k++)
+        {
+            float fx = -w / 2f + (k + 0.5f) * w / flags;
+            Visual("Pennant", finish, Mesh.Cone, party[k % party.Length], new Vector3(fx, 3.55f, -0.05f), new Vector3(0.55f, 0.7f, 0.06f), MathUtil.Euler(0f, 0f, 180f));
+        }
+        AmbientEffects.ArchTwinkle(finish, w + 1f, 5f);
         var labelGo = new GameObject("FinishLabel");
         labelGo.Transform.SetParent(finish, false);
-        labelGo.Transform.LocalPosition = new Vector3(0f, 5.1f, -0.2f);
+        labelGo.Transform.LocalPosition = new Vector3(0f, 5f, -0.2f);
         var label = labelGo.AddComponent<Label3D>();
         label.Text = "FINISH";
-        label.Height = 0.9f;
+        label.Height = 1.4f;
         label.FaceCamera = false;
         label.Color = Color.White;
         label.OutlineColor = new Color(0.45f, 0f, 0.12f, 0.9f);
@@ -337,15 +362,20 @@ internal sealed class StageBuilder
         const float iw = 11f, id = 7.4f, wallH = 1.6f, wall = 0.3f;
         var cart = TrackLooks.CartBody.Value;
         Box("CartFloor", body, new Vector3(0f, -0.2f, 0f), new Vector3(iw + 2f * wall, 0.4f, id + 2f * wall), cart, "Untagged");
+        Visual("CartBed", body, Mesh.Box, TrackLooks.CartFloor.Value, new Vector3(0f, 0.01f, 0f), new Vector3(iw, 0.02f, id));
         Box("CartFront", body, new Vector3(0f, wallH / 2f, -id / 2f - wall / 2f), new Vector3(iw + 2f * wall, wallH, wall), cart, "Untagged");
         Box("CartBack", body, new Vector3(0f, wallH / 2f, id / 2f + wall / 2f), new Vector3(iw + 2f * wall, wallH, wall), cart, "Untagged");
         Box("CartLeft", body, new Vector3(-iw / 2f - wall / 2f, wallH / 2f, 0f), new Vector3(wall, wallH, id), cart, "Untagged");
         Box("CartRight", body, new Vector3(iw / 2f + wall / 2f, wallH / 2f, 0f), new Vector3(wall, wallH, id), cart, "Untagged");
-        Visual("Trim", body, Mesh.Box, TrackLooks.CartTrim.Value, new Vector3(0f, wallH + 0.05f, -id / 2f - wall / 2f), new Vector3(iw + 2f * wall + 0.1f, 0.14f, wall + 0.1f));
+        // A gold rim all round the top edge.
+        foreach (float sz in new[] { -1f, 1f })
+            Visual("Trim", body, Mesh.Box, TrackLooks.CartTrim.Value, new Vector3(0f, wallH + 0.05f, sz * (id / 2f + wall / 2f)), new Vector3(iw + 2f * wall + 0.1f, 0.14f, wall + 0.1f));
+        foreach (float sx in new[] { -1f, 1f })
+            Visual("Trim", body, Mesh.Box, TrackLooks.CartTrim.Value, new Vector3(sx * (iw / 2f + wall / 2f), wallH + 0.05f, 0f), new Vector3(wall + 0.1f, 0.14f, id + 2f * wall + 0.1f));
         var wheelTurn = MathUtil.Euler(0f, 0f, 90f);
         foreach (float sx in new[] { -1f, 1f })
             foreach (float sz in new[] { -1f, 1f })
-                Visual("Wheel", body, Mesh.Cylinder, TrackLooks.CartTrim.Value, new Vector3(sx * (iw / 2f - 0.6f), -0.7f, sz * (id / 2f - 0.9f)), new Vector3(1.2f, 0.5f, 1.2f), wheelTurn);
+                Visual("Wheel", body, Mesh.Cylinder, TrackLooks.Tyre.Value, new Vector3(sx * (iw / 2f - 0.6f), -0.7f, sz * (id / 2f - 0.9f)), new Vector3(1.2f, 0.5f, 1.2f), wheelTurn);
 
         var counter = Box("Counter", carrier, new Vector3(0f, 0.7f, 0f), new Vector3(iw - 0.2f, 1.4f, id - 0.2f), null, "CountBall", trigger: true);
         counter.AddComponent<CountBall>();
