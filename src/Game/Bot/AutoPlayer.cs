@@ -30,6 +30,11 @@ public sealed class AutoPlayer : Component
     private readonly List<Vector3> _pads = new();
     private readonly List<Vector4> _others = new(); // balls with other numbers: x, y, z, radius
     private float _goalZ = float.MaxValue;
+    // Scene scans walk every object of the scene; once a frame for the balls, once a stage for the boxes
+    // (the stage builds every spike, water, chest and pad box when it loads, and none is added later).
+    private MergeBall[] _balls = Array.Empty<MergeBall>();
+    private readonly List<BoxCollider> _stageBoxes = new();
+    private LevelController? _boxesLevel;
 
     /// <summary>Taps and clicks made, for logs and tests.</summary>
     public int Clicks { get; private set; }
@@ -165,7 +170,7 @@ public sealed class AutoPlayer : Component
         // The next ball with the player's number, ahead and not too far.
         int number = pm.mergeBall?.currText ?? 0;
         MergeBall? goal = null;
-        foreach (var mb in Scene().FindObjectsOfType<MergeBall>())
+        foreach (var mb in _balls)
         {
             if (mb == pm.mergeBall || mb.currText != number) continue;
             var p = mb.Transform.Position;
@@ -285,15 +290,26 @@ public sealed class AutoPlayer : Component
         _pads.Clear();
         _others.Clear();
         int number = pm.mergeBall?.currText ?? 0;
-        foreach (var mb in Scene().FindObjectsOfType<MergeBall>())
+        _balls = Scene().FindObjectsOfType<MergeBall>();
+        foreach (var mb in _balls)
         {
             if (mb == pm.mergeBall || mb.currText == number) continue;
             var p = mb.Transform.Position;
             var sc = mb.GetComponent<SphereCollider>();
             _others.Add(new Vector4(p.X, p.Y, p.Z, sc != null ? sc.WorldRadius : 0.5f * mb.Transform.LossyScale.X));
         }
-        foreach (var c in Scene().FindObjectsOfType<BoxCollider>())
+        if (_boxesLevel != _cachedLevel || _boxesLevel == null)
         {
+            _boxesLevel = _cachedLevel;
+            _stageBoxes.Clear();
+            foreach (var c in Scene().FindObjectsOfType<BoxCollider>(includeInactive: true))
+                if (c.GameObject.CompareTag("Spike") || c.GameObject.CompareTag("Water") || c.GameObject.CompareTag("Chest") || c.GameObject.CompareTag("Jump"))
+                    _stageBoxes.Add(c);
+        }
+        foreach (var c in _stageBoxes)
+        {
+            // What a scan of the scene would skip: boxes gone with their stage or switched off with their object.
+            if (c.IsDestroyed || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
             bool spike = c.GameObject.CompareTag("Spike"), water = c.GameObject.CompareTag("Water");
             bool chest = c.GameObject.CompareTag("Chest");
             if (c.GameObject.CompareTag("Jump")) { _pads.Add(c.WorldCenter); continue; }
@@ -309,8 +325,9 @@ public sealed class AutoPlayer : Component
 
     private bool TryTapSpeedBar()
     {
-        var hud = Scene().FindObjectOfType<UIGameplay>();
-        var needle = hud?.needle;
+        // The screen manager holds the one head-up display; finding it in the scene walks every object.
+        var hud = UIManager.Instance?.uiGameplay;
+        var needle = hud != null && !hud.IsDestroyed ? hud.needle : null;
         if (needle == null || needle.Parent == null || !needle.Parent.GameObject.ActiveInHierarchy) return false;
         if (_held) { Release(); return true; }
         float a = needle.LocalEulerAngles.Z;

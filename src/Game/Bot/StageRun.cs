@@ -15,19 +15,11 @@ public static class StageRun
     {
         var backend = new HeadlessBackend();
         using var host = new EngineHost(backend, new HostOptions { Seed = seed, LogToConsole = false });
-        GameBoot.Start(host, new GameOptions { Autoplay = true });
+        bool booted = Boot(host);
         var ui = UIManager.Instance!;
         var gm = GameManager.Instance!;
-        if (!HeadlessBackend.RunUntil(host, () => ui.BootDone && !ui.IsChanging && gm.levelController != null, 20))
-            return new StageRunResult(stage, ui.currState, 0, 0, 0, "boot");
-
-        if (stage != 1)
-        {
-            gm.Level = stage;
-            bool loaded = false;
-            gm.StartCoroutine(LoadThen(gm, () => loaded = true));
-            HeadlessBackend.RunUntil(host, () => loaded, 5);
-        }
+        if (!booted) return new StageRunResult(stage, ui.currState, 0, 0, 0, "boot");
+        if (stage != 1) LoadStage(host, stage);
 
         double start = host.Time.GameTime;
         int finalNumber = 0;
@@ -42,6 +34,28 @@ public static class StageRun
 
         string? why = ui.currState == UISTATE.WIN ? null : gm.levelController?.playerMove?.failReason is { Length: > 0 } r ? r : "timeout";
         return new StageRunResult(stage, ui.currState, finalNumber, gm.TempMoney, host.Time.GameTime - start, why);
+    }
+
+    /// <summary>Boots the game with the built-in player on the host and runs it until the first stage is in
+    /// place and the screens have settled; false when that does not happen within 20 game seconds.</summary>
+    public static bool Boot(EngineHost host)
+    {
+        GameBoot.Start(host, new GameOptions { Autoplay = true });
+        var ui = UIManager.Instance!;
+        var gm = GameManager.Instance!;
+        return HeadlessBackend.RunUntil(host, () => ui.BootDone && !ui.IsChanging && gm.levelController != null, 20);
+    }
+
+    /// <summary>Makes the stage the current level and replaces the stage in the scene with it, as the game
+    /// does between runs; false when the load does not finish within 5 game seconds.</summary>
+    public static bool LoadStage(EngineHost host, int stage)
+    {
+        host.MakeCurrent();
+        var gm = GameManager.Instance!;
+        gm.Level = stage;
+        bool loaded = false;
+        gm.StartCoroutine(LoadThen(gm, () => loaded = true));
+        return HeadlessBackend.RunUntil(host, () => loaded, 5);
     }
 
     private static System.Collections.IEnumerator LoadThen(GameManager gm, Action done)
