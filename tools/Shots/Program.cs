@@ -54,7 +54,7 @@ int shots = 0;
 int lastNumber = -1, lastMoney = 0;
 double mergedAt = -1, coinAt = -1;
 int fxIndex = 0;
-double fxAt = -1;
+double fxAt = -1, fxNext = 0;
 
 void Shot(string name)
 {
@@ -104,7 +104,7 @@ Run(() =>
 
     if (o.Fx && pm != null && inRun >= 1.5 && fxIndex < Effects.Names.Length)
     {
-        if (fxAt < 0)
+        if (fxAt < 0 && t >= fxNext)
         {
             var at = pm.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 4f);
             string name = Effects.Names[fxIndex];
@@ -112,11 +112,12 @@ Run(() =>
             else ParticleManager.Instance?.StartParticle(name, at, 2f, name is "Firework" or "Water Splash" ? 2f : 1f);
             fxAt = t;
         }
-        else if (t - fxAt >= (Effects.Names[fxIndex] == "Conffeti" ? 0.6 : 0.3))
+        else if (fxAt >= 0 && t - fxAt >= (Effects.Names[fxIndex] == "Conffeti" ? 0.6 : 0.3))
         {
             Save("fx-" + Effects.Names[fxIndex].Replace(' ', '_'));
             fxIndex++;
             fxAt = -1;
+            fxNext = t + 1.8; // let it finish before the next one
         }
     }
 

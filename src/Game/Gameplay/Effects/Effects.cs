@@ -32,7 +32,9 @@ public static class Effects
         ps.Duration = duration;
         ps.Loop = false;
         ps.Bursts.Add(new ParticleBurst(0f, count));
-        ps.SimulationSpace = ParticleSimulationSpace.World;
+        // Local: the manager places an effect a physics step after creating it, and particles
+        // already emitted in world space would stay behind where the template was made.
+        ps.SimulationSpace = ParticleSimulationSpace.Local;
         return ps;
     }
 
@@ -43,26 +45,39 @@ public static class Effects
         return go;
     }
 
+    // The track and sky are light, so every effect is drawn by alpha in saturated colours (light
+    // added onto a near-white track would vanish); only small cores glow additively.
+
     public static GameObject CoinCollect()
     {
         var root = new GameObject("Coin_Collect");
-        var sparkle = Burst(root, 14);
-        sparkle.RenderMode = ParticleRenderMode.Sparkle;
-        sparkle.Additive = true;
-        sparkle.StartColor = Gold;
-        sparkle.StartSpeed = new MinMax(2f, 4.5f);
-        sparkle.StartLifetime = new MinMax(0.35f, 0.7f);
-        sparkle.StartSize = new MinMax(0.25f, 0.45f);
-        sparkle.Drag = 2f;
-        sparkle.SizeOverLifetime = Curve.GrowShrink(0.4f, 0.2f, 0f);
-        var glow = Burst(Child(root, "Glow"), 1);
+        var bits = Burst(root, 16, 1f);
+        bits.Shape = ParticleShape.Hemisphere;
+        bits.ShapeRadius = 0.3f;
+        bits.RenderMode = ParticleRenderMode.Sparkle;
+        bits.StartColors = new[] { Gold, Color.FromBytes(255, 168, 20), Color.FromBytes(255, 236, 140) };
+        bits.StartSpeed = new MinMax(3.5f, 7f);
+        bits.StartLifetime = new MinMax(0.45f, 0.8f);
+        bits.StartSize = new MinMax(0.6f, 1f);
+        bits.GravityModifier = 0.5f;
+        bits.Drag = 1.5f;
+        bits.SizeOverLifetime = Curve.GrowShrink(0.5f, 0.25f, 0f);
+        var ring = Burst(Child(root, "Ring"), 1, 1f);
+        ring.Shape = ParticleShape.Point;
+        ring.StartSpeed = 0f;
+        ring.StartLifetime = 0.3f;
+        ring.StartSize = 1.6f;
+        ring.StartColor = Color.FromBytes(255, 200, 40, 200);
+        ring.SizeOverLifetime = Curve.Linear(0.3f, 1.3f);
+        ring.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.1f);
+        var glow = Burst(Child(root, "Glow"), 1, 1f);
         glow.Shape = ParticleShape.Point;
         glow.StartSpeed = 0f;
-        glow.StartLifetime = 0.35f;
-        glow.StartSize = 1.4f;
+        glow.StartLifetime = 0.25f;
+        glow.StartSize = 1f;
         glow.Additive = true;
-        glow.StartColor = Gold.WithAlpha(0.7f);
-        glow.SizeOverLifetime = Curve.Linear(0.4f, 1.2f);
+        glow.StartColor = Color.White.WithAlpha(0.8f);
+        glow.SizeOverLifetime = Curve.Linear(0.5f, 1.1f);
         glow.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.2f);
         return root;
     }
@@ -70,72 +85,86 @@ public static class Effects
     public static GameObject Firework()
     {
         var root = new GameObject("Firework");
-        var sparks = Burst(root, 90, 1.6f);
+        var sparks = Burst(root, 80, 1.6f);
         sparks.RenderMode = ParticleRenderMode.Stretched;
-        sparks.Additive = true;
         sparks.StartColors = Party;
         sparks.StartSpeed = new MinMax(5f, 11f);
-        sparks.StartLifetime = new MinMax(0.7f, 1.3f);
-        sparks.StartSize = new MinMax(0.12f, 0.22f);
+        sparks.StartLifetime = new MinMax(0.7f, 1.2f);
+        sparks.StartSize = new MinMax(0.16f, 0.28f);
+        sparks.StretchFactor = 0.1f;
         sparks.GravityModifier = 0.6f;
         sparks.Drag = 1.6f;
         sparks.EmitFromShell = true;
-        sparks.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.55f);
-        sparks.Bursts.Add(new ParticleBurst(0.35f, 60));
-        var stars = Burst(Child(root, "Stars"), 30, 1.6f);
+        sparks.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.6f);
+        sparks.Bursts.Add(new ParticleBurst(0.35f, 50));
+        var stars = Burst(Child(root, "Stars"), 26, 1.6f);
         stars.RenderMode = ParticleRenderMode.Sparkle;
-        stars.Additive = true;
-        stars.StartColor = Color.White;
+        stars.StartColors = new[] { Gold, Color.FromBytes(255, 110, 150), Color.FromBytes(90, 190, 255) };
         stars.StartSpeed = new MinMax(1.5f, 4f);
         stars.StartLifetime = new MinMax(0.5f, 1.0f);
-        stars.StartSize = new MinMax(0.3f, 0.6f);
+        stars.StartSize = new MinMax(0.4f, 0.7f);
         stars.SizeOverLifetime = Curve.GrowShrink();
-        stars.Bursts.Add(new ParticleBurst(0.3f, 20));
+        stars.Bursts.Add(new ParticleBurst(0.3f, 16));
+        var flash = Burst(Child(root, "Flash"), 1, 1.6f);
+        flash.Shape = ParticleShape.Point;
+        flash.StartSpeed = 0f;
+        flash.StartLifetime = 0.3f;
+        flash.StartSize = 2.2f;
+        flash.Additive = true;
+        flash.StartColor = Color.White.WithAlpha(0.9f);
+        flash.SizeOverLifetime = Curve.Linear(0.4f, 1.2f);
+        flash.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.1f);
         return root;
     }
 
     public static GameObject Merge()
     {
         var root = new GameObject("Merge");
-        var ring = Burst(root, 28, 0.8f);
+        var ring = Burst(root, 30, 0.8f);
         ring.EmitFromShell = true;
         ring.ShapeRadius = 0.35f;
         ring.RenderMode = ParticleRenderMode.Billboard;
-        ring.Additive = true;
-        ring.StartColor = Color.FromBytes(140, 230, 255);
-        ring.StartSpeed = new MinMax(3f, 5f);
-        ring.StartLifetime = new MinMax(0.3f, 0.55f);
-        ring.StartSize = new MinMax(0.3f, 0.5f);
+        ring.StartColors = new[] { Color.FromBytes(40, 170, 255), Color.FromBytes(150, 90, 255), Color.FromBytes(255, 80, 170) };
+        ring.StartSpeed = new MinMax(4.5f, 7.5f);
+        ring.StartLifetime = new MinMax(0.35f, 0.6f);
+        ring.StartSize = new MinMax(0.5f, 0.8f);
         ring.Drag = 3f;
         ring.SizeOverLifetime = Curve.Linear(1f, 0f);
         var stars = Burst(Child(root, "Stars"), 10, 0.8f);
         stars.RenderMode = ParticleRenderMode.Sparkle;
-        stars.Additive = true;
-        stars.StartColor = Color.White;
+        stars.StartColor = Gold;
         stars.StartSpeed = new MinMax(1f, 2.5f);
         stars.StartLifetime = new MinMax(0.4f, 0.7f);
-        stars.StartSize = new MinMax(0.35f, 0.6f);
+        stars.StartSize = new MinMax(0.45f, 0.7f);
         stars.SizeOverLifetime = Curve.GrowShrink();
+        var pop = Burst(Child(root, "Pop"), 1, 0.8f);
+        pop.Shape = ParticleShape.Point;
+        pop.StartSpeed = 0f;
+        pop.StartLifetime = 0.25f;
+        pop.StartSize = 2.6f;
+        pop.StartColor = Color.FromBytes(120, 210, 255, 170);
+        pop.SizeOverLifetime = Curve.Linear(0.4f, 1.3f);
+        pop.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.1f);
         return root;
     }
 
     public static GameObject WaterSplash()
     {
         var root = new GameObject("Water Splash");
-        var drops = Burst(root, 46, 1.2f);
+        var drops = Burst(root, 50, 1.2f);
         drops.Shape = ParticleShape.Cone;
         drops.ConeAngle = 35f;
         drops.ShapeRadius = 0.3f;
-        drops.StartColors = new[] { Color.FromBytes(220, 244, 255), Color.FromBytes(120, 200, 255), Color.FromBytes(70, 160, 240) };
+        drops.StartColors = new[] { Color.FromBytes(40, 150, 245), Color.FromBytes(90, 190, 255), Color.FromBytes(20, 110, 220) };
         drops.StartSpeed = new MinMax(3.5f, 7.5f);
         drops.StartLifetime = new MinMax(0.6f, 1.0f);
-        drops.StartSize = new MinMax(0.12f, 0.28f);
+        drops.StartSize = new MinMax(0.16f, 0.32f);
         drops.GravityModifier = 1.6f;
         drops.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.7f);
-        var foam = Burst(Child(root, "Foam"), 12, 1.2f);
+        var foam = Burst(Child(root, "Foam"), 14, 1.2f);
         foam.Shape = ParticleShape.Hemisphere;
         foam.ShapeRadius = 0.4f;
-        foam.StartColor = Color.White.WithAlpha(0.8f);
+        foam.StartColor = Color.FromBytes(170, 225, 255, 220);
         foam.StartSpeed = new MinMax(0.5f, 1.5f);
         foam.StartLifetime = new MinMax(0.5f, 0.8f);
         foam.StartSize = new MinMax(0.5f, 0.8f);
@@ -149,11 +178,10 @@ public static class Effects
         var root = new GameObject("Finish_VFX");
         var rays = Burst(root, 70, 1.5f);
         rays.RenderMode = ParticleRenderMode.Stretched;
-        rays.Additive = true;
-        rays.StartColor = Gold;
+        rays.StartColors = new[] { Gold, Color.FromBytes(255, 150, 30) };
         rays.StartSpeed = new MinMax(8f, 14f);
         rays.StartLifetime = new MinMax(0.5f, 0.9f);
-        rays.StartSize = new MinMax(0.15f, 0.3f);
+        rays.StartSize = new MinMax(0.18f, 0.32f);
         rays.Drag = 2f;
         rays.EmitFromShell = true;
         rays.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.5f);
@@ -163,7 +191,7 @@ public static class Effects
         stars.StartColors = new[] { Color.White, Gold };
         stars.StartSpeed = new MinMax(2f, 6f);
         stars.StartLifetime = new MinMax(0.6f, 1.2f);
-        stars.StartSize = new MinMax(0.4f, 0.8f);
+        stars.StartSize = new MinMax(0.5f, 0.9f);
         stars.GravityModifier = 0.3f;
         stars.SizeOverLifetime = Curve.GrowShrink();
         return root;
