@@ -7,7 +7,8 @@ using MergeRoll.Tools.Shots;
 // moment of the run, so every look can be checked frame-exact.
 // Usage (under a display, e.g. xvfb-run -a -s '-screen 0 1280x1024x24'):
 //   dotnet run -c Release --project tools/Shots -- [--stage N] [--skin K] [--out DIR] [--prefix P]
-//       [--only a,b] [--every S] [--from S] [--until S] [--fx]
+//       [--only a,b] [--every S] [--from S] [--until S] [--fx] [--palette]
+// --palette stands the 26 numbered balls in rows in front of the camera before the run and shoots them.
 // Moments: start, mid, merge, merged, coin, speedbar, count, finale, result; --fx also plays every
 // effect in front of the ball early in the run and shoots each (fx-NAME). --every S also saves a frame every S
 // seconds of the run's real time (from --from S until --until S) for looking at motion.
@@ -55,6 +56,25 @@ int lastNumber = -1, lastMoney = 0;
 double mergedAt = -1, coinAt = -1;
 int fxIndex = 0;
 double fxAt = -1, fxNext = 0;
+
+if (o.Palette && gm.levelController?.playerMove is { } player)
+{
+    // Four to a row, the small numbers nearest; frozen so nothing rolls before the shot.
+    var p0 = player.Transform.Position;
+    for (int i = 0; i < 26; i++)
+    {
+        var ball = BallLooks.BuildStandingBall($"Palette{i + 1}", i);
+        ball.Transform.SetParent(gm.levelController.Transform, false);
+        ball.Transform.Position = new System.Numerics.Vector3(-3.3f + (i % 4) * 2.2f, p0.Y + 0.8f + (i / 4) * 0.6f, p0.Z + 5f + (i / 4) * 3.2f);
+        ball.GetComponent<MergeBall>()!.ChangeSkin(gm.SkinUsed);
+        ball.GetComponent<Rigidbody>()!.Constraints = AllowedMotion.None;
+    }
+    int frames = 0;
+    Run(() => ++frames >= 20, 2);
+    Save("palette");
+    return 0;
+}
+
 
 void Shot(string name)
 {
@@ -126,8 +146,10 @@ Run(() =>
     if (gm.TotalBall > 0 && gm.CountBall >= Math.Max(1, gm.TotalBall / 2) && gm.CountBall < gm.TotalBall) Shot("count");
     if (gm.TotalBall > 0 && gm.CountBall >= gm.TotalBall && finaleAt < 0) finaleAt = host.Time.RealTime;
     if (finaleAt >= 0 && host.Time.RealTime - finaleAt >= 1.2) Shot("finale");
-    if (ui.currState is UISTATE.WIN or UISTATE.LOSE or UISTATE.REVIVE && resultAt < 0) resultAt = host.Time.RealTime;
-    if (resultAt >= 0 && host.Time.RealTime - resultAt >= 0.8) { Shot("result"); return true; }
+    // The result card (the bot moves on soon after it shows).
+    bool shown = ui.Temporary is { IsShown: true, State: UISTATE.WIN or UISTATE.LOSE or UISTATE.REVIVE };
+    if (shown && resultAt < 0) { resultAt = host.Time.RealTime; Console.WriteLine($"  result card up at {t:0.00} ({ui.Temporary!.State})"); }
+    if (resultAt >= 0) { Shot("result"); return true; }
 
     double real = host.Time.RealTime - runStartReal;
     if (o.Every > 0 && real >= o.From && real >= nextEvery && (o.Until <= 0 || real <= o.Until))
@@ -161,6 +183,7 @@ internal sealed class ShotOptions
     public double From;
     public double MaxSeconds = 240;
     public bool Fx;
+    public bool Palette;
 
     public static ShotOptions? Parse(string[] args)
     {
@@ -184,6 +207,7 @@ internal sealed class ShotOptions
                     case "--from": o.From = Num(); break;
                     case "--max": o.MaxSeconds = Num(); break;
                     case "--fx": o.Fx = true; break;
+                    case "--palette": o.Palette = true; break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }

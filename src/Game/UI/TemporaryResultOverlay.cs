@@ -31,12 +31,17 @@ public class TemporaryResultOverlay : Component
         click.PressedScale = 1f;
         click.OnClick.AddListener(overlay.Click);
 
-        var card = UIKit.Panel(root.Transform, "Card", new Color(1f, 1f, 1f, 0.96f), 56).At(UIKit.Center, new Vector2(0, 80), new Vector2(860, 640));
-        overlay.title = UIKit.Label(card.Transform, "Title", "", 104, Color.FromBytes(255, 206, 48), outline: 8f)
-            .At(UIKit.Top, new Vector2(0, -130), new Vector2(820, 140));
+        // A white-edged navy card: gold title, the coin line on a darker strip, a raised green pill.
+        var frame = UIKit.Panel(root.Transform, "Card", Color.White, 64).At(UIKit.Center, new Vector2(0, 80), new Vector2(880, 660));
+        var card = UIKit.Panel(frame.Transform, "Face", Color.FromBytes(36, 44, 86), 54);
+        card.RectTransform.Stretch(12, 12, 12, 12);
+        overlay.title = UIKit.Label(card.Transform, "Title", "", 100, Color.FromBytes(255, 206, 48), outline: 8f)
+            .At(UIKit.Top, new Vector2(0, -120), new Vector2(820, 140));
+        UIKit.Panel(card.Transform, "CoinStrip", Color.FromBytes(22, 28, 60), 40).At(UIKit.Center, new Vector2(0, 10), new Vector2(560, 120));
         overlay.coins = UIKit.Label(card.Transform, "Coins", "", 80, Color.White, outline: 6f)
-            .At(UIKit.Center, new Vector2(0, -10), new Vector2(820, 110));
-        var pill = UIKit.Panel(card.Transform, "Action", Color.FromBytes(88, 200, 92), 48).At(UIKit.Bottom, new Vector2(0, 110), new Vector2(520, 130));
+            .At(UIKit.Center, new Vector2(0, 10), new Vector2(820, 110));
+        UIKit.Panel(card.Transform, "ActionShadow", Color.FromBytes(40, 130, 52), 48).At(UIKit.Bottom, new Vector2(0, 92), new Vector2(520, 130));
+        var pill = UIKit.Panel(card.Transform, "Action", Color.FromBytes(88, 206, 92), 48).At(UIKit.Bottom, new Vector2(0, 104), new Vector2(520, 130));
         overlay.action = UIKit.Label(pill.Transform, "Label", "", 68, Color.White, outline: 5f);
         root.SetActive(false);
         return overlay;

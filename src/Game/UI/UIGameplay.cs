@@ -132,7 +132,7 @@ public class UIGameplay : Component
     private static readonly Color Green = Color.FromBytes(88, 214, 92);
     private static readonly Color Yellow = Color.FromBytes(255, 206, 48);
     private static readonly Color Red = Color.FromBytes(255, 86, 72);
-    private const float BarY = -190f;
+    private const float BarY = -230f;
 
     /// <summary>The "Gameplay" screen.</summary>
     public static GameObject Build()
@@ -142,7 +142,7 @@ public class UIGameplay : Component
         var t = root.Transform;
 
         // Progress: current level badge, bar, next level badge.
-        var bar = UIKit.Node(t, "Progress").At(UIKit.Top, new Vector2(0, BarY), new Vector2(620, 60));
+        var bar = UIKit.Node(t, "Progress").At(UIKit.Top, new Vector2(0, BarY), new Vector2(620, 60), UIKit.Center);
         UIKit.Panel(bar.Transform, "Frame", Color.White, 38).At(UIKit.Center, Vector2.Zero, new Vector2(640, 76));
         UIKit.Panel(bar.Transform, "Back", Color.FromBytes(46, 58, 92), 30).At(UIKit.Center, Vector2.Zero, new Vector2(620, 60));
         var fill = UIKit.Picture(bar.Transform, "Fill", SpriteLibrary.RoundedRect(20), Green).At(UIKit.Center, Vector2.Zero, new Vector2(600, 40));
@@ -165,7 +165,7 @@ public class UIGameplay : Component
 
     private static Text Badge(Transform parent, string name, float x, Color color)
     {
-        var ring = UIKit.Picture(parent, name + "Ring", SpriteLibrary.Circle(), Color.White).At(UIKit.Top, new Vector2(x, BarY), new Vector2(132, 132));
+        var ring = UIKit.Picture(parent, name + "Ring", SpriteLibrary.Circle(), Color.White).At(UIKit.Top, new Vector2(x, BarY), new Vector2(132, 132), UIKit.Center);
         var disc = UIKit.Picture(ring.Transform, name + "Disc", SpriteLibrary.Circle(), color).At(UIKit.Center, Vector2.Zero, new Vector2(112, 112));
         var label = UIKit.Label(disc.Transform, name, "1", 62, Color.White, outline: 4f);
         return label;
