@@ -9,7 +9,7 @@ using MergeRoll.Tools.Shots;
 //   dotnet run -c Release --project tools/Shots -- [--stage N] [--skin K] [--out DIR] [--prefix P]
 //       [--only a,b] [--every S] [--from S] [--until S] [--fx] [--palette]
 // --palette stands the 26 numbered balls in rows in front of the camera before the run and shoots them.
-// Moments: start, mid, merge, merged, coin, speedbar, count, finale, result; --fx also plays every
+// Moments: menu, start, mid, merge, merged, coin, speedbar, count, finale, result; --fx also plays every
 // effect in front of the ball early in the run and shoots each (fx-NAME). --every S also saves a frame every S
 // seconds of the run's real time (from --from S until --until S) for looking at motion.
 var o = ShotOptions.Parse(args);
@@ -98,6 +98,7 @@ Run(() =>
     double t = host.Time.GameTime;
     var lc = gm.levelController;
     var pm = lc?.playerMove;
+    if (ui.Temporary is { IsShown: true, State: UISTATE.MENU }) Shot("menu");
     if (runStart < 0 && gm.IsGameplay) { runStart = t; runStartReal = host.Time.RealTime; }
     if (runStart < 0) return false;
     double inRun = t - runStart;

@@ -31,11 +31,11 @@ public static class AmbientEffects
         ps.ShapeRadius = 0.55f;
         ps.EmitFromShell = true;
         ps.RenderMode = ParticleRenderMode.Sparkle;
-        ps.Additive = true;
-        ps.StartColors = new[] { Color.White, Gold };
+        // Drawn by alpha in warm gold: added light would vanish on the pale track.
+        ps.StartColors = new[] { Gold, Color.FromBytes(255, 160, 30) };
         ps.StartSpeed = 0f;
         ps.StartLifetime = new MinMax(0.35f, 0.6f);
-        ps.StartSize = new MinMax(0.35f, 0.6f);
+        ps.StartSize = new MinMax(0.45f, 0.7f);
         ps.SizeOverLifetime = Curve.GrowShrink(0f, 0.35f, 0f);
     }
 

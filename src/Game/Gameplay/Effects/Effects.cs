@@ -120,16 +120,19 @@ public static class Effects
     public static GameObject Merge()
     {
         var root = new GameObject("Merge");
+        // Thin streaks rather than blobs: the counter plays this at three times the size over the
+        // balls it counts, and they must stay in sight.
         var ring = Burst(root, 30, 0.8f);
         ring.EmitFromShell = true;
         ring.ShapeRadius = 0.35f;
-        ring.RenderMode = ParticleRenderMode.Billboard;
+        ring.RenderMode = ParticleRenderMode.Stretched;
+        ring.StretchFactor = 0.06f;
         ring.StartColors = new[] { Color.FromBytes(40, 170, 255), Color.FromBytes(150, 90, 255), Color.FromBytes(255, 80, 170) };
         ring.StartSpeed = new MinMax(4.5f, 7.5f);
-        ring.StartLifetime = new MinMax(0.35f, 0.6f);
-        ring.StartSize = new MinMax(0.5f, 0.8f);
+        ring.StartLifetime = new MinMax(0.3f, 0.5f);
+        ring.StartSize = new MinMax(0.16f, 0.26f);
         ring.Drag = 3f;
-        ring.SizeOverLifetime = Curve.Linear(1f, 0f);
+        ring.SizeOverLifetime = Curve.Linear(1f, 0.2f);
         var stars = Burst(Child(root, "Stars"), 10, 0.8f);
         stars.RenderMode = ParticleRenderMode.Sparkle;
         stars.StartColor = Gold;
@@ -141,8 +144,8 @@ public static class Effects
         pop.Shape = ParticleShape.Point;
         pop.StartSpeed = 0f;
         pop.StartLifetime = 0.25f;
-        pop.StartSize = 2.6f;
-        pop.StartColor = Color.FromBytes(120, 210, 255, 170);
+        pop.StartSize = 2.2f;
+        pop.StartColor = Color.FromBytes(120, 210, 255, 120);
         pop.SizeOverLifetime = Curve.Linear(0.4f, 1.3f);
         pop.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.1f);
         return root;

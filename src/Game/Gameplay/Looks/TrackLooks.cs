@@ -45,7 +45,7 @@ public static class TrackLooks
         Name = "SpikeBase", Texture = _hazardTexture.Value, TextureScale = new System.Numerics.Vector2(width, depth),
         Specular = 0.3f, Emission = new Color(0.1f, 0f, 0f),
     };
-    public static readonly Lazy<Material> SpikeSteel = new(() => M("SpikeSteel", "#9EA9B8", m => { m.Specular = 1f; m.Shininess = 110f; m.Rim = 0.5f; }));
+    public static readonly Lazy<Material> SpikeSteel = new(() => M("SpikeSteel", "#7E8AA0", m => { m.Specular = 1f; m.Shininess = 110f; m.Rim = 0.5f; }));
 
     private static readonly Lazy<Texture> _waterTexture = new(() => Texture.FromFunction(128, 128, (u, v) =>
     {
@@ -82,8 +82,8 @@ public static class TrackLooks
     public static readonly Lazy<Material> JumpPad = new(() => M("JumpPad", "#FFFFFF", m => { m.Texture = _arrowTexture.Value; m.Emission = new Color(0.25f, 0.12f, 0f); m.Specular = 0.4f; }));
     public static readonly Lazy<Material> JumpFrame = new(() => M("JumpFrame", "#39404F", m => { m.Specular = 0.5f; }));
 
-    public static readonly Lazy<Material> Coin = new(() => M("Coin", "#FFC928", m => { m.Specular = 1f; m.Shininess = 80f; m.Emission = new Color(0.28f, 0.18f, 0f); m.Rim = 0.35f; }));
-    public static readonly Lazy<Material> CoinFace = new(() => M("CoinFace", "#FFE27A", m => { m.Specular = 1f; m.Shininess = 80f; m.Emission = new Color(0.3f, 0.22f, 0.02f); }));
+    public static readonly Lazy<Material> Coin = new(() => M("Coin", "#F2A516", m => { m.Specular = 1f; m.Shininess = 80f; m.Emission = new Color(0.22f, 0.12f, 0f); m.Rim = 0.35f; }));
+    public static readonly Lazy<Material> CoinFace = new(() => M("CoinFace", "#FFD93D", m => { m.Specular = 1f; m.Shininess = 80f; m.Emission = new Color(0.3f, 0.22f, 0.02f); }));
 
     public static readonly Lazy<Material> ChestWood = new(() => M("ChestWood", "#9A5A2C", m => { m.Specular = 0.2f; }));
     public static readonly Lazy<Material> ChestGold = new(() => M("ChestGold", "#FFCB2E", m => { m.Specular = 1f; m.Shininess = 80f; m.Emission = new Color(0.2f, 0.13f, 0f); }));

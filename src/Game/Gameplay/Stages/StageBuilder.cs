@@ -223,8 +223,9 @@ internal sealed class StageBuilder
         col.Radius = 0.75f;
         node.GameObject.AddComponent<Spinner>();
         var standUp = MathUtil.Euler(90f, 0f, 0f);
-        Visual("Disc", node, Mesh.Cylinder, TrackLooks.Coin.Value, Vector3.Zero, new Vector3(0.95f, 0.14f, 0.95f), standUp);
-        Visual("Face", node, Mesh.Cylinder, TrackLooks.CoinFace.Value, Vector3.Zero, new Vector3(0.62f, 0.17f, 0.62f), standUp);
+        // A chunky coin: a deep-gold rim round a bright raised face.
+        Visual("Disc", node, Mesh.Cylinder, TrackLooks.Coin.Value, Vector3.Zero, new Vector3(1f, 0.2f, 1f), standUp);
+        Visual("Face", node, Mesh.Cylinder, TrackLooks.CoinFace.Value, Vector3.Zero, new Vector3(0.74f, 0.26f, 0.74f), standUp);
         AmbientEffects.CoinSparkle(node);
     }
 
