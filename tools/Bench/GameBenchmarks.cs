@@ -100,13 +100,21 @@ public class FinishRollBench
     private HeadlessBackend _backend = null!;
     private EngineHost _host = null!;
     private GameManager _gm = null!;
+    private string _dataDir = "";
+
+    // The game's analytics log goes here rather than into the player's data folder.
+    [GlobalSetup]
+    public void MakeDataDir() => _dataDir = Directory.CreateTempSubdirectory("mergeroll-bench-").FullName;
+
+    [GlobalCleanup]
+    public void RemoveDataDir() => Directory.Delete(_dataDir, true);
 
     // A fresh game per iteration: the roll lasts a second of the virtual clock, far shorter than an iteration.
     [IterationSetup]
     public void Setup()
     {
         _backend = new HeadlessBackend();
-        _host = new EngineHost(_backend, new HostOptions { Seed = 1, LogToConsole = false });
+        _host = new EngineHost(_backend, new HostOptions { Seed = 1, LogToConsole = false, DataDir = _dataDir });
         if (!StageRun.Boot(_host)) Fail("the game did not boot");
         _gm = GameManager.Instance!;
         // The stage's balls start at the upgrade level: the player's ball is numbered 40.

@@ -13,8 +13,25 @@ public static class StageRun
 {
     public static StageRunResult Play(int stage, int seed = 1, double maxSeconds = 240, Action<EngineHost>? onFrame = null)
     {
-        var backend = new HeadlessBackend();
-        using var host = new EngineHost(backend, new HostOptions { Seed = seed, LogToConsole = false });
+        // What a run writes (the analytics log) goes to a folder of its own, not the player's data folder.
+        string dataDir = Directory.CreateTempSubdirectory("mergeroll-run-").FullName;
+        try
+        {
+            using var host = new EngineHost(new HeadlessBackend(), new HostOptions { Seed = seed, LogToConsole = false, DataDir = dataDir });
+            return Play(host, stage, maxSeconds, onFrame);
+        }
+        finally { DeleteQuietly(dataDir); }
+    }
+
+    /// <summary>Removes a run's own data folder; one that cannot be removed is left for the system's temp clean-up.</summary>
+    private static void DeleteQuietly(string dir)
+    {
+        try { Directory.Delete(dir, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static StageRunResult Play(EngineHost host, int stage, double maxSeconds, Action<EngineHost>? onFrame)
+    {
         bool booted = Boot(host);
         var ui = UIManager.Instance!;
         var gm = GameManager.Instance!;
