@@ -8,8 +8,8 @@ namespace MergeRoll.Game.Tests.Gameplay;
 /// swing lands (when the copies are counted) and from where the run-out move ends, balls in the cart
 /// must be in plain sight, not behind a wall of the finish zone. Needs a display; without one the
 /// checks are left out.</summary>
-[Collection(FinishViewCollection.Name)]
-public class FinishViewTests
+[Collection(GameWindowCollection.Name)]
+public class FinishViewTests(GameWindow display)
 {
     private static readonly Color Marker = new(1f, 0f, 1f);
 
@@ -23,67 +23,55 @@ public class FinishViewTests
     [MemberData(nameof(Views))]
     public void BallsInTheCartAreInSightOfTheFinishCamera(string view, bool atSwing)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        var window = new RaylibBackend(540, 960, "Merge Roll finish view", vsync: false);
-        try
+        if (display.Window is not { } window) return;
+        var shared = new TrackLookTests.VirtualClockWindow(window);
+        using var host = new EngineHost(shared, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
+        host.TargetFrameRate = 0;
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Prefabs", "Stages", "Stage1.json"));
+        var world = new TrackLookTests.TrackWorldView(host, shared, json);
+        var counter = world.Lc.countBall!.Transform.Position;
+        float finishZ = world.Lc.finish!.Position.Z;
+
+        // A bright cluster of counted balls on the cart's floor.
+        var marker = new Material(Marker) { Unlit = true, Specular = 0f, Rim = 0f };
+        var floor = new Vector3(counter.X, StageLayout.CartFloorY + 0.6f, counter.Z);
+        foreach (var off in new[] { Vector3.Zero, new Vector3(-1.1f, 0, 0.4f), new Vector3(1.1f, 0, -0.4f), new Vector3(0, 0, 1.2f) })
         {
-            var shared = new TrackLookTests.VirtualClockWindow(window);
-            using var host = new EngineHost(shared, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-            host.TargetFrameRate = 0;
-            var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Prefabs", "Stages", "Stage1.json"));
-            var world = new TrackLookTests.TrackWorldView(host, shared, json);
-            var counter = world.Lc.countBall!.Transform.Position;
-            float finishZ = world.Lc.finish!.Position.Z;
-
-            // A bright cluster of counted balls on the cart's floor.
-            var marker = new Material(Marker) { Unlit = true, Specular = 0f, Rim = 0f };
-            var floor = new Vector3(counter.X, StageLayout.CartFloorY + 0.6f, counter.Z);
-            foreach (var off in new[] { Vector3.Zero, new Vector3(-1.1f, 0, 0.4f), new Vector3(1.1f, 0, -0.4f), new Vector3(0, 0, 1.2f) })
-            {
-                var ball = new GameObject("Counted");
-                ball.Transform.Position = floor + off;
-                ball.Transform.LocalScale = new Vector3(1.1f);
-                ball.AddComponent(new MeshRenderer(Mesh.Sphere, marker));
-            }
-
-            // The swing lands relative to where the camera trails the bursting ball (10 behind it,
-            // the ball 11.5 past the line); the run-out move ends at a fixed spot behind the counter.
-            var rig = new GameObject("Rig").AddComponent<CameraMovement>();
-            var camPos = atSwing
-                ? new Vector3(rig.finishPos.X, rig.finishPos.Y, rig.finishPos.Z + finishZ + 1.5f)
-                : new Vector3(7.29f, -4f, counter.Z + 13f);
-            rig.isStopFollow = true;
-            for (int i = 0; i < 5; i++)
-            {
-                world.Cam.Transform.Position = camPos;
-                world.Cam.Transform.EulerAngles = new Vector3(24.6f, -148.7f, 0f);
-                shared.Advance(); host.Tick();
-            }
-            var frame = window.CaptureFrame();
-            Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots"));
-            frame.SavePng(Path.Combine(AppContext.BaseDirectory, "screenshots", "finish-" + view + ".png"));
-
-            var at = world.Cam.WorldToScreenPoint(floor);
-            Assert.True(at.Z > 0, $"the cart is behind the {view} camera");
-            int cx = (int)at.X, cy = frame.Height - 1 - (int)at.Y, seen = 0, looked = 0;
-            for (int y = cy - 12; y <= cy + 12; y += 2)
-                for (int x = cx - 12; x <= cx + 12; x += 2)
-                {
-                    if (x < 0 || y < 0 || x >= frame.Width || y >= frame.Height) continue;
-                    looked++;
-                    var c = frame.GetPixel(x, y);
-                    if (c.R > 0.6f && c.B > 0.6f && c.G < 0.45f) seen++;
-                }
-            Assert.True(looked > 0, $"the cart is off the screen from the {view} camera ({cx}, {cy})");
-            Assert.True(seen > looked / 2, $"the counted balls are hidden from the {view} camera: {seen} of {looked} pixels show them");
+            var ball = new GameObject("Counted");
+            ball.Transform.Position = floor + off;
+            ball.Transform.LocalScale = new Vector3(1.1f);
+            ball.AddComponent(new MeshRenderer(Mesh.Sphere, marker));
         }
-        finally { window.Dispose(); }
-    }
-}
 
-/// <summary>A process has one window: these tests run on their own, apart from every other class.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FinishViewCollection
-{
-    public const string Name = "Finish view window";
+        // The swing lands relative to where the camera trails the bursting ball (10 behind it,
+        // the ball 11.5 past the line); the run-out move ends at a fixed spot behind the counter.
+        var rig = new GameObject("Rig").AddComponent<CameraMovement>();
+        var camPos = atSwing
+            ? new Vector3(rig.finishPos.X, rig.finishPos.Y, rig.finishPos.Z + finishZ + 1.5f)
+            : new Vector3(7.29f, -4f, counter.Z + 13f);
+        rig.isStopFollow = true;
+        for (int i = 0; i < 5; i++)
+        {
+            world.Cam.Transform.Position = camPos;
+            world.Cam.Transform.EulerAngles = new Vector3(24.6f, -148.7f, 0f);
+            shared.Advance(); host.Tick();
+        }
+        var frame = window.CaptureFrame();
+        Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots"));
+        frame.SavePng(Path.Combine(AppContext.BaseDirectory, "screenshots", "finish-" + view + ".png"));
+
+        var at = world.Cam.WorldToScreenPoint(floor);
+        Assert.True(at.Z > 0, $"the cart is behind the {view} camera");
+        int cx = (int)at.X, cy = frame.Height - 1 - (int)at.Y, seen = 0, looked = 0;
+        for (int y = cy - 12; y <= cy + 12; y += 2)
+            for (int x = cx - 12; x <= cx + 12; x += 2)
+            {
+                if (x < 0 || y < 0 || x >= frame.Width || y >= frame.Height) continue;
+                looked++;
+                var c = frame.GetPixel(x, y);
+                if (c.R > 0.6f && c.B > 0.6f && c.G < 0.45f) seen++;
+            }
+        Assert.True(looked > 0, $"the cart is off the screen from the {view} camera ({cx}, {cy})");
+        Assert.True(seen > looked / 2, $"the counted balls are hidden from the {view} camera: {seen} of {looked} pixels show them");
+    }
 }
