@@ -15,7 +15,7 @@ public class AdsManager : SceneSingleton<AdsManager>
     /// <summary>Where events go; by default the local log in the data folder.</summary>
     public IAnalyticsService Analytics
     {
-        get => _analytics ??= new LocalAnalyticsLog(Application.DataPath);
+        get => _analytics ??= new LocalAnalyticsLog(EngineHost.Current.Options.DataDir);
         set => _analytics = value;
     }
 

@@ -16,12 +16,25 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
 
     private bool _failed;
 
-    public LocalAnalyticsLog(string directory) { FilePath = Path.Combine(directory, FileName); }
+    private readonly List<string> _kept = new();
 
-    public string FilePath { get; }
+    /// <summary>Writes into the folder; with no folder (a game started without a data folder, as in
+    /// tests and tools) the lines stay in memory, so nothing lands in the player's own data.</summary>
+    public LocalAnalyticsLog(string? directory) { FilePath = directory == null ? null : Path.Combine(directory, FileName); }
+
+    public string? FilePath { get; }
+
+    /// <summary>The lines of a log without a folder, oldest first (the last thousand).</summary>
+    public IReadOnlyList<string> KeptLines => _kept;
 
     public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
     {
+        if (FilePath == null)
+        {
+            _kept.Add(FormatLine(name, parameters, DateTime.UtcNow));
+            if (_kept.Count > 1000) _kept.RemoveRange(0, 500);
+            return;
+        }
         if (_failed) return;
         try
         {

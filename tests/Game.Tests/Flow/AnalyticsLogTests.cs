@@ -45,6 +45,16 @@ public class AnalyticsLogTests : IDisposable
     }
 
     [Fact]
+    public void WithoutADataFolderEventsStayInMemory()
+    {
+        var log = new LocalAnalyticsLog(null);
+        log.LogEvent("level_start", new[] { AdsManager.Pair("level", "1") });
+        Assert.Null(log.FilePath);
+        Assert.Single(log.KeptLines);
+        Assert.Contains("\"level_start\"", log.KeptLines[0]);
+    }
+
+    [Fact]
     public void OfflineEventsSayOffline()
     {
         NewAds(offline: true).SendAnalytics("revive", "level", "2");
