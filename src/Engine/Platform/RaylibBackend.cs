@@ -201,7 +201,8 @@ public sealed unsafe class RaylibBackend : IBackend
         UiGpu.BeginFrame();
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
-        var camera = RenderWorld.For(host).MainCamera;
+        // A minimised window has no area to draw into.
+        var camera = vw > 0 && vh > 0 ? RenderWorld.For(host).MainCamera : null;
         // A vibration pulse nudges the 3D view sideways (offset is in 1920-line reference pixels).
         int shake = camera == null ? 0 : (int)MathF.Round(host.Vibration.Offset * vh / 1920f);
         // Captures without multisampling are drawn at twice the size and scaled down, for smooth edges.

@@ -23,7 +23,8 @@ public readonly record struct ParticleBurst(float Time, int Count);
 /// headless); the window draws them. A cycle lasts <see cref="Duration"/> seconds: bursts fire at their
 /// times, <see cref="RateOverTime"/> emits continuously, <see cref="Loop"/> repeats the cycle. Shapes emit
 /// along the object's local +Y (cone and hemisphere) or outwards (sphere). Positions, speeds and sizes
-/// follow the object's scale.</summary>
+/// follow the object's scale. A cycle begins with the first physics step after <see cref="Play"/>, so an
+/// effect that code places right after creating it emits where it was placed, in either space.</summary>
 public sealed class ParticleSystem : Component
 {
     // The world it registered with, so it leaves the same one even if its scene link is gone.
@@ -42,6 +43,8 @@ public sealed class ParticleSystem : Component
     private float _cycleTime, _emitCarry;
     private int _burstIndex;
     private bool _playing;
+    // Physics-step time at Play: the cycle starts with the next step, after code has placed the object.
+    private double _playedAtStep = double.NaN;
     private Random _random = new(1);
 
     // ---- main -------------------------------------------------------------------------------
@@ -128,6 +131,7 @@ public sealed class ParticleSystem : Component
     public void Play()
     {
         _playing = true;
+        _playedAtStep = GameObject?.Scene?.Host?.Time.FixedTime ?? double.NaN;
         _cycleTime = 0f; _emitCarry = 0f; _burstIndex = 0;
         SortBursts();
     }
@@ -151,7 +155,15 @@ public sealed class ParticleSystem : Component
     {
         var host = GameObject.Scene?.Host;
         if (host == null) return;
-        Simulate(host.Time.DeltaTime);
+        float dt = host.Time.DeltaTime;
+        if (_playing && host.Time.FixedTime <= _playedAtStep)
+        {
+            // Not started yet: live particles move on, the cycle waits for the next physics step.
+            Integrate(dt);
+            return;
+        }
+        _playedAtStep = double.NaN;
+        Simulate(dt);
     }
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds (late update does this each frame).</summary>

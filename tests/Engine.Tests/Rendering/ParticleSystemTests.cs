@@ -90,6 +90,37 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(new Vector3(10, 0, 0), local.Transform.TransformPoint(local.Live[0].Position));
     }
 
+    /// <summary>Creates an effect during a physics step and places it one step later, the way effects are
+    /// spawned by routines.</summary>
+    private sealed class Spawner : Component
+    {
+        public ParticleSystem? Spawned;
+        protected internal override void Start() => StartCoroutine(Run());
+        private System.Collections.IEnumerator Run()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            var go = new GameObject("Effect");
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.SimulationSpace = ParticleSimulationSpace.World;
+            ps.Shape = ParticleShape.Point; ps.StartSpeed = 0f; ps.StartLifetime = 5f;
+            ps.Bursts.Add(new ParticleBurst(0f, 3));
+            ps.Play();
+            Spawned = ps;
+            yield return WaitForFixedUpdate.Instance;
+            go.Transform.Position = new Vector3(5, 6, 7);
+        }
+    }
+
+    [Fact]
+    public void WorldEffectPlacedOnTheNextPhysicsStepEmitsWhereItWasPlaced()
+    {
+        var spawner = new GameObject("Spawner").AddComponent<Spawner>();
+        HeadlessBackend.RunFor(_host, 0.2);
+        var ps = spawner.Spawned!;
+        Assert.Equal(3, ps.ParticleCount);
+        foreach (var p in ps.Live) Assert.Equal(new Vector3(5, 6, 7), p.Position);
+    }
+
     [Fact]
     public void GravityModifierPullsParticlesDown()
     {
