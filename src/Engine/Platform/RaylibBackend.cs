@@ -30,12 +30,15 @@ public sealed unsafe class RaylibBackend : IBackend
             throw new InvalidOperationException("No display available: DISPLAY is not set (an X11 or XWayland display is needed). Use --headless, or run under a virtual display (xvfb-run).");
         if (OperatingSystem.IsLinux() && !CanOpenX11Display(out var why))
             throw new InvalidOperationException($"No display available: {why}. Use --headless, or run under a virtual display (xvfb-run).");
+        if (OperatingSystem.IsLinux() && !LoadGl(out var glError))
+            throw new InvalidOperationException($"No display available: the OpenGL library could not be loaded ({glError}). Use --headless.");
         if (Interlocked.CompareExchange(ref _open, 1, 0) != 0)
             throw new InvalidOperationException("A window is already open in this process.");
         _aspect = width / (float)height;
         try
         {
             RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+            RL.Raylib.SetTraceLogCallback(&NativeLog);
             // Multisampling is fixed when the window is made, so guess the renderer first: without a GPU
             // device node Mesa draws in software, where four samples a pixel cost several frames' worth.
             bool msaa = antialiasing == Antialiasing.On || (antialiasing == Antialiasing.Auto && !LikelySoftwareGl());
@@ -53,6 +56,8 @@ public sealed unsafe class RaylibBackend : IBackend
             _open = 0;
             throw;
         }
+        // Claim the UI's GPU work for this thread at once, before any other thread can see a ready window.
+        UiGpu.BeginFrame();
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetWindowMinSize(Math.Max(90, width / 6), Math.Max(160, height / 6));
         try
@@ -112,6 +117,35 @@ public sealed unsafe class RaylibBackend : IBackend
         public static extern IntPtr glGetString(uint name);
     }
 
+    private static EngineHost? _logHost;
+
+    /// <summary>The graphics library's warnings go to the attached host's log (stderr before one is).</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void NativeLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = "Graphics: " + RL.Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            var path = Environment.GetEnvironmentVariable("MERGEROLL_NATIVE_LOG");
+            if (!string.IsNullOrEmpty(path)) File.AppendAllText(path, message + Environment.NewLine);
+            if (_logHost != null) _logHost.Log.Warning(message);
+            else Console.Error.WriteLine("[warn] " + message);
+        }
+        catch (Exception) { /* a log line must never take the window down */ }
+    }
+
+    /// <summary>Loads the system's GL library, as the window code would, so a failure is a message
+    /// instead of a crash inside the window code. Best called early in a process that loads many native
+    /// libraries (a late load in a busy test process once left the window without GL functions).</summary>
+    public static bool LoadGl(out string error)
+    {
+        error = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        try { System.Runtime.InteropServices.NativeLibrary.Load("libGL.so.1"); return true; }
+        catch (DllNotFoundException e) { error = e.Message; return false; }
+        catch (BadImageFormatException e) { error = e.Message; return false; }
+    }
+
     /// <summary>The native window code crashes the process when the X server cannot be reached, so ask
     /// the X library first.</summary>
     private static bool CanOpenX11Display(out string why)
@@ -150,7 +184,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public Color LetterboxColor { get; set; } = new(0.04f, 0.04f, 0.06f);
 
     /// <summary>Re-binding to a later host is allowed, so one window can serve several hosts in turn.</summary>
-    public void Attach(EngineHost host) { _host = host; _fps = int.MinValue; }
+    public void Attach(EngineHost host) { _host = host; _logHost = host; _fps = int.MinValue; }
 
     public double Now() => RL.Raylib.GetTime();
 
@@ -270,6 +304,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _scene.Dispose();
         UiGpu.ReleaseAll();
         RL.Raylib.CloseWindow();
+        _logHost = null;
         _open = 0;
     }
 }

@@ -151,3 +151,17 @@ public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {
     public const string Name = "Window";
 }
+
+/// <summary>Loads the GL library when the test assembly loads, before tests running side by side pull in
+/// other native libraries. A window opened late in a busy test process now and then came up without GL
+/// functions and crashed the process; loading GL first has kept that from happening.</summary>
+internal static class EarlyGl
+{
+#pragma warning disable CA2255 // a test assembly's own set-up, not a library's
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Load()
+    {
+        RaylibBackend.LoadGl(out _);
+    }
+}
