@@ -153,6 +153,9 @@ public sealed unsafe class RaylibBackend : IBackend
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         try
         {
+            // The window library makes Xlib thread-safe when it starts; that only holds if it comes
+            // before any other Xlib call in the process, so do it first here too.
+            X11.XInitThreads();
             var display = X11.XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) { why = $"cannot connect to the X display '{name}'"; return false; }
             X11.XCloseDisplay(display);
@@ -168,6 +171,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private static class X11
     {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XInitThreads();
         [System.Runtime.InteropServices.DllImport("libX11.so.6")]
         public static extern IntPtr XOpenDisplay(IntPtr name);
         [System.Runtime.InteropServices.DllImport("libX11.so.6")]

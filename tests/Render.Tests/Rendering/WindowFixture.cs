@@ -85,7 +85,7 @@ public sealed class WindowFixture : IDisposable
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         // A small shell holds Xvfb and stops it when our end of its input closes, so the server goes
         // away with the test process even when that process is killed.
-        const string script = "command -v Xvfb >/dev/null || exit 127; Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & x=$!; read _; kill $x; wait $x";
+        const string script = "command -v Xvfb >/dev/null || exit 127; Xvfb -displayfd 1 -ac -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & x=$!; read _; kill $x; wait $x";
         var start = new ProcessStartInfo("sh", new[] { "-c", script })
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
@@ -105,6 +105,18 @@ public sealed class WindowFixture : IDisposable
         Environment.SetEnvironmentVariable("DISPLAY", value);
         // The native window code reads the process environment, not .NET's copy of it.
         setenv("DISPLAY", value, 1);
+        // The window library crashes the process (rather than failing) when it cannot connect, so make
+        // sure the new server takes connections steadily before the window is opened.
+        XInitThreads(); // before any other Xlib call, as the window library expects
+        int steady = 0;
+        for (int i = 0; i < 200 && steady < 3; i++)
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d != IntPtr.Zero) { XCloseDisplay(d); steady++; }
+            else steady = 0;
+            Thread.Sleep(10);
+        }
+        if (steady < 3) throw new InvalidOperationException($"Xvfb on {value} does not accept connections.");
     }
 
     public void Dispose()
@@ -126,6 +138,15 @@ public sealed class WindowFixture : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XInitThreads();
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Lends the fixture's window to one host: a virtual clock so frames are repeatable, and a
     /// dispose that leaves the window open for the next test.</summary>
