@@ -110,14 +110,7 @@ public sealed class Mesh
                 b.Vertex(n * radius, n, new Vector2(u, 1 - v));
             }
         }
-        int row = segments + 1;
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segments; s++)
-            {
-                int a = r * row + s, c = a + row;
-                if (r > 0) b.Tri(a, a + 1, c);
-                if (r < rings - 1) b.Tri(a + 1, c + 1, c);
-            }
+        b.RingGrid(rings, segments);
         return b.Build(name);
     }
 
@@ -267,14 +260,7 @@ public sealed class Mesh
                 b.Vertex(p, n, new Vector2(u, 0.5f + p.Y / Math.Max(height, 1e-6f)));
             }
         }
-        int row = segments + 1;
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segments; s++)
-            {
-                int a = r * row + s, c = a + row;
-                if (r > 0) b.Tri(a, a + 1, c);
-                if (r < rings - 1) b.Tri(a + 1, c + 1, c);
-            }
+        b.RingGrid(rings, segments);
         return b.Build(name);
     }
 
@@ -295,6 +281,20 @@ public sealed class Mesh
             if (Vector3.Dot(cross, _n[a] + _n[b] + _n[c]) < 0) (b, c) = (c, b);
             _t.Add(a); _t.Add(b); _t.Add(c);
         }
+        /// <summary>Triangles over rings + 1 rows of segments + 1 vertices laid pole to pole; the rows at the
+        /// poles get one triangle per cell instead of two.</summary>
+        public void RingGrid(int rings, int segments)
+        {
+            int row = segments + 1;
+            for (int r = 0; r < rings; r++)
+                for (int s = 0; s < segments; s++)
+                {
+                    int a = r * row + s, c = a + row;
+                    if (r > 0) Tri(a, a + 1, c);
+                    if (r < rings - 1) Tri(a + 1, c + 1, c);
+                }
+        }
+
         public Mesh Build(string name) => new(_v.ToArray(), _n.ToArray(), _uv.ToArray(), _t.ToArray(), name);
     }
 }

@@ -38,6 +38,22 @@ public static class Effects
         return ps;
     }
 
+    /// <summary>One still particle that swells from sizeFrom to sizeTo times its size and fades out: the
+    /// ring, glow or pop at the heart of a burst.</summary>
+    private static void Flash(GameObject root, string name, float duration, float lifetime, float size, Color color,
+        float sizeFrom, float sizeTo, float fadeAt, bool additive)
+    {
+        var ps = Burst(Child(root, name), 1, duration);
+        ps.Shape = ParticleShape.Point;
+        ps.StartSpeed = 0f;
+        ps.StartLifetime = lifetime;
+        ps.StartSize = size;
+        ps.Additive = additive;
+        ps.StartColor = color;
+        ps.SizeOverLifetime = Curve.Linear(sizeFrom, sizeTo);
+        ps.ColorOverLifetime = Gradient.FadeOut(Color.White, fadeAt);
+    }
+
     private static GameObject Child(GameObject parent, string name)
     {
         var go = new GameObject(name);
@@ -62,23 +78,8 @@ public static class Effects
         bits.GravityModifier = 0.5f;
         bits.Drag = 1.5f;
         bits.SizeOverLifetime = Curve.GrowShrink(0.5f, 0.25f, 0f);
-        var ring = Burst(Child(root, "Ring"), 1, 1f);
-        ring.Shape = ParticleShape.Point;
-        ring.StartSpeed = 0f;
-        ring.StartLifetime = 0.3f;
-        ring.StartSize = 1.6f;
-        ring.StartColor = Color.FromBytes(255, 200, 40, 200);
-        ring.SizeOverLifetime = Curve.Linear(0.3f, 1.3f);
-        ring.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.1f);
-        var glow = Burst(Child(root, "Glow"), 1, 1f);
-        glow.Shape = ParticleShape.Point;
-        glow.StartSpeed = 0f;
-        glow.StartLifetime = 0.25f;
-        glow.StartSize = 1f;
-        glow.Additive = true;
-        glow.StartColor = Color.White.WithAlpha(0.8f);
-        glow.SizeOverLifetime = Curve.Linear(0.5f, 1.1f);
-        glow.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.2f);
+        Flash(root, "Ring", 1f, 0.3f, 1.6f, Color.FromBytes(255, 200, 40, 200), 0.3f, 1.3f, 0.1f, additive: false);
+        Flash(root, "Glow", 1f, 0.25f, 1f, Color.White.WithAlpha(0.8f), 0.5f, 1.1f, 0.2f, additive: true);
         return root;
     }
 
@@ -105,15 +106,7 @@ public static class Effects
         stars.StartSize = new MinMax(0.4f, 0.7f);
         stars.SizeOverLifetime = Curve.GrowShrink();
         stars.Bursts.Add(new ParticleBurst(0.3f, 16));
-        var flash = Burst(Child(root, "Flash"), 1, 1.6f);
-        flash.Shape = ParticleShape.Point;
-        flash.StartSpeed = 0f;
-        flash.StartLifetime = 0.3f;
-        flash.StartSize = 2.2f;
-        flash.Additive = true;
-        flash.StartColor = Color.White.WithAlpha(0.9f);
-        flash.SizeOverLifetime = Curve.Linear(0.4f, 1.2f);
-        flash.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.1f);
+        Flash(root, "Flash", 1.6f, 0.3f, 2.2f, Color.White.WithAlpha(0.9f), 0.4f, 1.2f, 0.1f, additive: true);
         return root;
     }
 
@@ -140,14 +133,7 @@ public static class Effects
         stars.StartLifetime = new MinMax(0.4f, 0.7f);
         stars.StartSize = new MinMax(0.45f, 0.7f);
         stars.SizeOverLifetime = Curve.GrowShrink();
-        var pop = Burst(Child(root, "Pop"), 1, 0.8f);
-        pop.Shape = ParticleShape.Point;
-        pop.StartSpeed = 0f;
-        pop.StartLifetime = 0.25f;
-        pop.StartSize = 2.2f;
-        pop.StartColor = Color.FromBytes(120, 210, 255, 120);
-        pop.SizeOverLifetime = Curve.Linear(0.4f, 1.3f);
-        pop.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.1f);
+        Flash(root, "Pop", 0.8f, 0.25f, 2.2f, Color.FromBytes(120, 210, 255, 120), 0.4f, 1.3f, 0.1f, additive: false);
         return root;
     }
 
