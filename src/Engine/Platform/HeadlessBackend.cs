@@ -32,6 +32,7 @@ public sealed class HeadlessBackend : IBackend
         if (_script.Count > 0) _script.Dequeue()(this);
         var s = _input;
         _input.BackPressed = false;
+        _input.PausePressed = false;
         return s;
     }
 
@@ -40,6 +41,9 @@ public sealed class HeadlessBackend : IBackend
 
     public void SetPointer(Vector2 position, bool held) { _input.PointerPosition = position; _input.PointerHeld = held; }
     public void PressBack() => _input.BackPressed = true;
+    public void PressPause() => _input.PausePressed = true;
+    /// <summary>Gives the virtual window the focus or takes it away.</summary>
+    public void SetFocus(bool focused) => _input.Unfocused = !focused;
 
     public void Render(EngineHost host) { }
     public bool SaveScreenshot(string path) => false;

@@ -69,6 +69,8 @@ public sealed partial class AutoPlayer : Component
         s.BackPressed = device.BackPressed || _backNext;
         _backNext = false;
         s.FullscreenToggle = device.FullscreenToggle;
+        s.PausePressed = device.PausePressed;
+        s.Unfocused = device.Unfocused;
         return s;
     }
 
