@@ -70,7 +70,12 @@ public class AdsManager : SceneSingleton<AdsManager>
     protected override void Start()
     {
         _started = true;
-        _service ??= AdSimulator.Create(simulatorMode ?? AdSimulatorSettings.Load(EngineHost.Current.Options.DataDir).Mode);
+        if (_service == null)
+        {
+            var settings = AdSimulatorSettings.Load(EngineHost.Current.Options.DataDir);
+            if (simulatorMode is { } mode) settings.Mode = mode;
+            _service = AdSimulator.Create(settings);
+        }
         _service.Init(androidKey);
         Bind(_service);
         StartCoroutine(TimerLoop());
