@@ -47,7 +47,7 @@ public static class GameBoot
 
         new GameObject("ScreenOptimizer").AddComponent<ScreenOptimizer>().qualityOverride = options.Quality;
 
-        if (options.Autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        if (options.Autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>().TourMode = options.Tour;
     }
 
     public const float BaseFieldOfView = 60f;

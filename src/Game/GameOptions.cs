@@ -7,4 +7,7 @@ public sealed class GameOptions
     public bool Autoplay { get; set; }
     /// <summary>Render quality for this run instead of the stored one: 0 automatic, or 100, 75, 50 percent.</summary>
     public int? Quality { get; set; }
+
+    /// <summary>With <see cref="Autoplay"/>: the player tours every screen and button over the session.</summary>
+    public bool Tour { get; set; }
 }
