@@ -11,6 +11,8 @@ public class UIFirstTutorial : Component
     public RectTransform? tutorRect1;
     public RectTransform? tutorRect2;
     public Button?[] next = new Button?[2];
+    /// <summary>The how-to overlay under the introduction, kept out of sight while the pages show.</summary>
+    public GameObject? overlay;
     private int _tutorialID;
 
     public int tutorialID => _tutorialID;
@@ -23,7 +25,9 @@ public class UIFirstTutorial : Component
     protected override void OnEnable()
     {
         // Only the first start's path shows the introduction; the run gate shows the overlay alone.
-        if (tutorial != null && _tutorialID < 2) tutorial.SetActive(UIManager.Instance?.FirstStart == true && _tutorialID < 2);
+        bool intro = UIManager.Instance?.FirstStart == true && _tutorialID < 2;
+        tutorial?.SetActive(intro);
+        overlay?.SetActive(!intro);
     }
 
     public void Next()
@@ -40,6 +44,7 @@ public class UIFirstTutorial : Component
         {
             _tutorialID = 2;
             tutorial?.SetActive(false);
+            overlay?.SetActive(true);
             var gm = GameManager.Instance;
             if (gm != null) gm.FirstTutorial = false;
             UIManager.Instance?.SetActiveTutorial(true);
@@ -50,9 +55,10 @@ public class UIFirstTutorial : Component
     // Layout -------------------------------------------------------------------------------------------
 
     /// <summary>The introduction panel over the tutorial screen.</summary>
-    internal static void Build(Transform parent)
+    internal static void Build(Transform parent, GameObject overlay)
     {
         var ui = parent.GameObject.AddComponent<UIFirstTutorial>();
+        ui.overlay = overlay;
         var panel = UIKit.Node(parent, "Introduction");
         var dim = panel.GameObject.AddComponent<Image>();
         dim.Color = UIKit.Dimmer;
@@ -108,9 +114,6 @@ public class UIFirstTutorial : Component
             Ball(card, new Vector2(-200 + i * 100, -120), "1", BallLooks.Colour(i), 80);
     }
 
-    private static void Ball(Transform parent, Vector2 position, string number, Color color, float size = 130)
-    {
-        var ball = UIKit.Picture(parent, "Ball", KitIcons.Ball, color).At(UIKit.Center, position, new Vector2(size, size));
-        UIKit.Label(ball.Transform, "Number", number, size * 0.48f, Color.White, outline: 4f);
-    }
+    private static void Ball(Transform parent, Vector2 position, string number, Color color, float size = 130) =>
+        UIKit.BallPicture(parent, "Ball", position, size, color, number);
 }

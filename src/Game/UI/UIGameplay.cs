@@ -160,7 +160,7 @@ public class UIGameplay : Component
         ui.coins.RectTransform.Stretch(16, 0, 16, 0);
 
         // Pause, top left: the pause screen opens over the run with the clock stopped.
-        UIKit.IconButton(t, "pause", KitIcons.Pause, UIKit.PlainFace, UIKit.TopLeft, new Vector2(110, -110), 100, () => UIManager.Instance?.OpenPause());
+        UIKit.IconButton(t, "pause", KitIcons.Pause, UIKit.PlainFace, UIKit.TopLeft, new Vector2(96, -92), 92, () => UIManager.Instance?.OpenPause());
 
         BuildSpeedBar(t, ui);
         return root;

@@ -161,6 +161,15 @@ public static class UIKit
         return kit;
     }
 
+    /// <summary>A numbered ball with a soft shine, as the track shows them.</summary>
+    public static Image BallPicture(Transform parent, string name, Vector2 position, float size, Color color, string number)
+    {
+        var ball = Picture(parent, name, KitIcons.Ball, color).At(Center, position, new Vector2(size, size));
+        Picture(ball.Transform, "Shine", SpriteLibrary.Circle(), new Color(1, 1, 1, 0.35f)).At(Center, new Vector2(-size * 0.2f, size * 0.22f), new Vector2(size * 0.28f, size * 0.28f));
+        if (number.Length > 0) Fit(Label(ball.Transform, "Number", number, size * 0.48f, Color.White, outline: 4f));
+        return ball;
+    }
+
     /// <summary>A red dot with "!" that says something waits behind a button.</summary>
     public static RectTransform Badge(Transform parent, Vector2 position, float diameter = 56)
     {

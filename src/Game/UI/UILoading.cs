@@ -104,7 +104,7 @@ public class UILoading : Component
         track.RectTransform.Rotation = 12f;
         UIKit.Panel(track.Transform, "Edge", Color.FromBytes(150, 168, 220), 20).At(new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(1300, 26));
         var colors = new[] { Color.FromBytes(255, 86, 72), Color.FromBytes(255, 170, 40), Color.FromBytes(88, 206, 92), Color.FromBytes(60, 144, 240) };
-        var numbers = new[] { "1", "2", "4", "8" };
+        var numbers = new[] { "1", "2", "3", "4" };
         for (int i = 0; i < 4; i++)
         {
             float x = -330 + i * 220, y = -60 + x * MathF.Tan(12f * MathF.PI / 180f) + 70 + i * 6;

@@ -247,8 +247,9 @@ public class UIMenu : Component
 
         var up = UIKit.Pill(body, "upgrade", "", PillStyle.Reward, new Vector2(-215, -560), new Vector2(420, 170), null);
         up.label!.GameObject.SetActive(false);
-        UIKit.Picture(up.face!.Transform, "Ball", KitIcons.Ball, UIKit.Red).At(new Vector2(0, 0.5f), new Vector2(26, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
-        ui.upgradeCharacter = UIKit.Fit(UIKit.Label(up.face.Transform, "Next", "2", 52, Color.White, outline: 4f)).At(new Vector2(0, 0.5f), new Vector2(26, 6), new Vector2(104, 90), new Vector2(0, 0.5f));
+        var ball = UIKit.BallPicture(up.face!.Transform, "Ball", Vector2.Zero, 104, UIKit.Red, "");
+        ball.At(new Vector2(0, 0.5f), new Vector2(26, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
+        ui.upgradeCharacter = UIKit.Fit(UIKit.Label(ball.Transform, "Next", "2", 52, Color.White, outline: 4f));
         UIKit.Fit(UIKit.Label(up.face.Transform, "Caption", "UPGRADE", 44, Color.White, outline: 4f)).At(new Vector2(0, 0.5f), new Vector2(140, 30), new Vector2(260, 64), new Vector2(0, 0.5f));
         ui.price = UIKit.Fit(UIKit.Label(up.face.Transform, "Price", "<sprite=19> 200", 46, Color.White, outline: 4f)).At(new Vector2(0, 0.5f), new Vector2(140, -28), new Vector2(260, 60), new Vector2(0, 0.5f));
         ui.upgrade = up.button;

@@ -42,14 +42,13 @@ public class UITutorial : Component
         var lane = UIKit.Panel(body, "Lane", new Color(1, 1, 1, 0.18f), 50).At(UIKit.Center, new Vector2(0, -90), new Vector2(760, 100));
         UIKit.Picture(lane.Transform, "Left", KitIcons.Arrow, Color.White).At(new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(70, 70)).RectTransform.Rotation = 180f;
         UIKit.Picture(lane.Transform, "Right", KitIcons.Arrow, Color.White).At(new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(70, 70));
-        var ball = UIKit.Picture(body, "Ball", KitIcons.Ball, UIKit.Orange).At(UIKit.Center, new Vector2(0, 60), new Vector2(150, 150));
-        UIKit.Label(ball.Transform, "Number", "2", 70, Color.White, outline: 5f);
+        UIKit.BallPicture(body, "Ball", new Vector2(0, 60), 150, UIKit.Orange, "2");
         var hand = UIKit.Picture(body, "Hand", KitIcons.Hand, Color.White).At(UIKit.Center, new Vector2(-260, -160), new Vector2(190, 190));
         hand.Transform.TweenLocalMoveX(260, 0.9f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true);
 
         ui.btnClose = UIKit.Pill(body, "tutorial_close", "GOT IT", PillStyle.Go, new Vector2(0, -480), new Vector2(520, UIKit.MainHeight), null).button;
 
-        UIFirstTutorial.Build(root.Transform);
+        UIFirstTutorial.Build(root.Transform, screen.Body.GameObject);
         return root;
     }
 }
