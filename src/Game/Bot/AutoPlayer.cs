@@ -351,7 +351,7 @@ public sealed partial class AutoPlayer : Component
     // (or leave a lost run), and out of any screen it opened by accident.
     private static readonly string[] PlayOrder =
     {
-        "intro_next", "intro_play", "tutorial_close", "resume", "start", "Revive", "Continue", "Retry", "NoThanks", "close_setting", "cancel",
+        "AdClose", "intro_next", "intro_play", "tutorial_close", "resume", "start", "upgrade", "Revive", "Continue", "Retry", "NoThanks", "close_setting", "cancel",
     };
 
     private void ClickThrough(Vector2 screen)
@@ -369,7 +369,7 @@ public sealed partial class AutoPlayer : Component
             // way on after the video offer).
             foreach (var b in Scene().FindObjectsOfType<Button>())
             {
-                if (!b.IsActiveAndEnabled || !b.Interactable || b.GetComponent<RectTransform>() == null) continue;
+                if (!b.IsActiveAndEnabled || !b.Interactable || b.GetComponent<RectTransform>() == null || b.Name == "Banner") continue;
                 var at = UiInput.ViewPositionOf(b.GetComponent<RectTransform>()!);
                 var top = UiInput.RaycastAt(at);
                 if (top == null || !top.Transform.IsChildOf(b.Transform)) continue;

@@ -32,7 +32,6 @@ public class UIMenu : Component
     private Routine? _checkConnection;
     private Canvas? _upgradeCanvas;
     private GraphicRaycaster? _upgradeRaycast;
-    private Routine? _upgradeTutorial;
 
     private static GameManager? GM => GameManager.Instance;
     private static AdsManager? Ads => AdsManager.Instance;
@@ -115,7 +114,6 @@ public class UIMenu : Component
         if (gm.UpgradeTutorial)
         {
             gm.UpgradeTutorial = false;
-            if (_upgradeTutorial != null) { StopCoroutine(_upgradeTutorial); _upgradeTutorial = null; }
             if (_upgradeRaycast != null) { Destroy(_upgradeRaycast); _upgradeRaycast = null; }
             if (_upgradeCanvas != null) { Destroy(_upgradeCanvas); _upgradeCanvas = null; }
             tutorial?.SetActive(false);
@@ -189,25 +187,18 @@ public class UIMenu : Component
 
     internal void PrestigeForTests() => Prestige();
 
+    // Shows the overlay and lifts the upgrade button above it: its own canvas drawn at order 2 that takes
+    // the pointer before the overlay does. Done at once, since the menu's entry calls this while the menu
+    // is still hidden, where a routine waiting for a physics step would never run.
     private void ShowUpgradeTutorial()
     {
         tutorial!.SetActive(true);
-        if (_upgradeTutorial != null) StopCoroutine(_upgradeTutorial);
-        _upgradeTutorial = StartCoroutine(RaiseUpgradeButton());
-    }
-
-    // Lifts the upgrade button above the tutorial's overlay: its own canvas drawn at order 2 that takes
-    // the pointer before the overlay does.
-    private IEnumerator RaiseUpgradeButton()
-    {
-        if (upgrade == null) yield break;
+        if (upgrade == null) return;
         var go = upgrade.GameObject;
         _upgradeCanvas = go.GetComponent<Canvas>() ?? go.AddComponent<Canvas>();
-        yield return WaitForFixedUpdate.Instance;
         _upgradeCanvas.OverrideSorting = true;
         _upgradeCanvas.SortingOrder = 2;
         _upgradeRaycast = go.GetComponent<GraphicRaycaster>() ?? go.AddComponent<GraphicRaycaster>();
-        _upgradeTutorial = null;
     }
 
     // Layout -------------------------------------------------------------------------------------------
