@@ -30,6 +30,7 @@ public static class GameBoot
 
         var services = new GameObject("AdsManager");
         var ads = services.AddComponent<AdsManager>();
+        ads.simulatorMode = options.AdsMode;
         ads.remoteConfig = services.AddComponent<RemoteConfigLoader>();
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
@@ -56,6 +57,7 @@ public static class GameBoot
         var r = host.Resources;
         r.RegisterTemplate(Const.UI_PATH + "Gameplay", UIGameplay.Build);
         r.RegisterTemplate(Const.UI_PATH + "Raycast", UIKit.BuildBlocker);
+        r.RegisterTemplate(Const.UI_PATH + "NoConnection", UINoConnection.Build);
         Effects.Register(r);
         GameplayContent.Register(r);
         UiSprites.Register(UiSprites.Coin, SpriteLibrary.Coin());

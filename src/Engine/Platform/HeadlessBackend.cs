@@ -32,6 +32,7 @@ public sealed class HeadlessBackend : IBackend
         if (_script.Count > 0) _script.Dequeue()(this);
         var s = _input;
         _input.BackPressed = false;
+        _input.NetworkToggle = false;
         return s;
     }
 
@@ -40,6 +41,8 @@ public sealed class HeadlessBackend : IBackend
 
     public void SetPointer(Vector2 position, bool held) { _input.PointerPosition = position; _input.PointerHeld = held; }
     public void PressBack() => _input.BackPressed = true;
+    /// <summary>The window's connection key (F9), pressed for one frame.</summary>
+    public void PressNetworkToggle() => _input.NetworkToggle = true;
 
     public void Render(EngineHost host) { }
     public bool SaveScreenshot(string path) => false;
