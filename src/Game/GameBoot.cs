@@ -45,6 +45,8 @@ public static class GameBoot
         ui.canvas = canvas.Transform;
         ui.curvedWorld = curved;
 
+        new GameObject("ScreenOptimizer").AddComponent<ScreenOptimizer>().qualityOverride = options.Quality;
+
         if (options.Autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>().TourMode = options.Tour;
     }
 
