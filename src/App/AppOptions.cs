@@ -17,8 +17,13 @@ public sealed class AppOptions
     /// <summary>The built-in player tours every screen instead of just playing.</summary>
     public bool Tour { get; private set; }
     public bool Showcase { get; private set; }
+<<<<<<< HEAD
     /// <summary>The ad simulator's behaviour ("ready", "never", "failing", "slow"); null reads the data folder's setting.</summary>
     public string? Ads { get; private set; }
+=======
+    /// <summary>Render quality for this run: 0 automatic, or 100, 75, 50 percent; null keeps the stored setting.</summary>
+    public int? Quality { get; private set; }
+>>>>>>> main
 
     public const string Usage = """
         Usage: MergeRoll [options]
@@ -42,6 +47,8 @@ public sealed class AppOptions
           --autoplay tour     The same player reaches every screen and button over a session
                               (losses, revives, videos, shop, daily, settings, pause).
           --showcase          Show the engine showcase scene instead of the game.
+          --quality Q         3D resolution for this run: auto (measure the frame rate and scale
+                              between 40 and 100 %), 100, 75 or 50 (default: the stored setting).
 
         With no options the game plays in a window.
         """;
@@ -107,12 +114,26 @@ public sealed class AppOptions
                     o.Screenshot = v;
                     break;
                 }
+<<<<<<< HEAD
                 case "--ads":
                 {
                     var v = Value();
                     if (MergeRoll.Game.AdSimulatorSettings.ParseMode(v) == null)
                         throw new AppOptionsException($"{arg} needs one of ready, never, failing or slow, not '{v}'.");
                     o.Ads = v;
+=======
+                case "--quality":
+                {
+                    var v = Value();
+                    o.Quality = v.ToLowerInvariant() switch
+                    {
+                        "auto" => 0,
+                        "100" => 100,
+                        "75" => 75,
+                        "50" => 50,
+                        _ => throw new AppOptionsException($"{arg} needs auto, 100, 75 or 50, not '{v}'."),
+                    };
+>>>>>>> main
                     break;
                 }
                 case "--data-dir":
