@@ -17,13 +17,10 @@ public sealed class AppOptions
     /// <summary>The built-in player tours every screen instead of just playing.</summary>
     public bool Tour { get; private set; }
     public bool Showcase { get; private set; }
-<<<<<<< HEAD
     /// <summary>The ad simulator's behaviour ("ready", "never", "failing", "slow"); null reads the data folder's setting.</summary>
     public string? Ads { get; private set; }
-=======
     /// <summary>Render quality for this run: 0 automatic, or 100, 75, 50 percent; null keeps the stored setting.</summary>
     public int? Quality { get; private set; }
->>>>>>> main
 
     public const string Usage = """
         Usage: MergeRoll [options]
@@ -114,14 +111,14 @@ public sealed class AppOptions
                     o.Screenshot = v;
                     break;
                 }
-<<<<<<< HEAD
                 case "--ads":
                 {
                     var v = Value();
                     if (MergeRoll.Game.AdSimulatorSettings.ParseMode(v) == null)
                         throw new AppOptionsException($"{arg} needs one of ready, never, failing or slow, not '{v}'.");
                     o.Ads = v;
-=======
+                    break;
+                }
                 case "--quality":
                 {
                     var v = Value();
@@ -133,7 +130,6 @@ public sealed class AppOptions
                         "50" => 50,
                         _ => throw new AppOptionsException($"{arg} needs auto, 100, 75 or 50, not '{v}'."),
                     };
->>>>>>> main
                     break;
                 }
                 case "--data-dir":

@@ -54,11 +54,7 @@ public static class Program
             host.Log.Info($"Merge Roll starting: {(o.Headless ? "headless" : "window")}, data in {dataDir}, seed {host.Seed}.");
             KeyValueStore.OpenDefault(host);
             if (o.Showcase) ShowcaseScene.Build(host, o);
-<<<<<<< HEAD
-            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour });
-=======
-            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality });
->>>>>>> main
+            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality });
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);
         }

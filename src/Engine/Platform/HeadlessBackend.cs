@@ -32,11 +32,8 @@ public sealed class HeadlessBackend : IBackend
         if (_script.Count > 0) _script.Dequeue()(this);
         var s = _input;
         _input.BackPressed = false;
-<<<<<<< HEAD
         _input.NetworkToggle = false;
-=======
         _input.Presses = _input.Releases = 0;
->>>>>>> main
         return s;
     }
 
