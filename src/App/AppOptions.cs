@@ -15,6 +15,7 @@ public sealed class AppOptions
     public int? Seed { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Showcase { get; private set; }
+    public TimeSpan ClockShift { get; private set; }
 
     public const string Usage = """
         Usage: MergeRoll [options]
@@ -31,6 +32,9 @@ public sealed class AppOptions
           --seed N            Fixed random seed.
           --autoplay          A built-in player steers, taps and plays runs.
           --showcase          Show the engine showcase scene instead of the game.
+          --clock-shift T     Move the game's calendar clock by T (hours, or with a unit:
+                              30m, 25h, 2d; negative goes back), e.g. to try tomorrow's
+                              daily reward or the 48-hour reset.
 
         With no options the game plays in a window.
         """;
@@ -88,6 +92,9 @@ public sealed class AppOptions
                     o.Screenshot = v;
                     break;
                 }
+                case "--clock-shift":
+                    o.ClockShift = ParseShift(arg, Value());
+                    break;
                 case "--data-dir":
                 {
                     var v = Value();
@@ -100,6 +107,18 @@ public sealed class AppOptions
             }
         }
         return o;
+    }
+
+    private static TimeSpan ParseShift(string name, string value)
+    {
+        string v = value.Trim();
+        char unit = v.Length > 0 && char.IsLetter(v[^1]) ? char.ToLowerInvariant(v[^1]) : 'h';
+        string number = char.IsLetter(v.Length > 0 ? v[^1] : '0') ? v[..^1] : v;
+        double hoursPerUnit = unit switch { 'd' => 24, 'h' => 1, 'm' => 1 / 60.0, _ => double.NaN };
+        if (double.IsNaN(hoursPerUnit) || !double.TryParse(number, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n)
+            || !double.IsFinite(n) || Math.Abs(n * hoursPerUnit) > 24 * 365 * 100)
+            throw new AppOptionsException($"{name} needs a time such as 25h, 2d, -30m or 48.5 (hours), not '{value}'.");
+        return TimeSpan.FromHours(n * hoursPerUnit);
     }
 
     private static int ParseInt(string name, string value, int min)

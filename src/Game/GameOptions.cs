@@ -5,4 +5,7 @@ public sealed class GameOptions
 {
     /// <summary>A built-in player starts runs, steers, taps the speed bar and leaves the result screens.</summary>
     public bool Autoplay { get; set; }
+
+    /// <summary>Added to the wall clock the daily rules read (try tomorrow's reward or the 48-hour reset by hand).</summary>
+    public TimeSpan ClockShift { get; set; }
 }
