@@ -8,4 +8,7 @@ public sealed class GameOptions
 
     /// <summary>Added to the wall clock the daily rules read (try tomorrow's reward or the 48-hour reset by hand).</summary>
     public TimeSpan ClockShift { get; set; }
+
+    /// <summary>With <see cref="Autoplay"/>: the player tours every screen and button over the session.</summary>
+    public bool Tour { get; set; }
 }
