@@ -18,6 +18,8 @@ public sealed class AppOptions
     public bool Tour { get; private set; }
     public bool Showcase { get; private set; }
     public TimeSpan ClockShift { get; private set; }
+    /// <summary>Render quality for this run: 0 automatic, or 100, 75, 50 percent; null keeps the stored setting.</summary>
+    public int? Quality { get; private set; }
 
     public const string Usage = """
         Usage: MergeRoll [options]
@@ -39,6 +41,8 @@ public sealed class AppOptions
           --clock-shift T     Move the game's calendar clock by T (hours, or with a unit:
                               30m, 25h, 2d; negative goes back), e.g. to try tomorrow's
                               daily reward or the 48-hour reset.
+          --quality Q         3D resolution for this run: auto (measure the frame rate and scale
+                              between 40 and 100 %), 100, 75 or 50 (default: the stored setting).
 
         With no options the game plays in a window.
         """;
@@ -107,6 +111,19 @@ public sealed class AppOptions
                 case "--clock-shift":
                     o.ClockShift = ParseShift(arg, Value());
                     break;
+                case "--quality":
+                {
+                    var v = Value();
+                    o.Quality = v.ToLowerInvariant() switch
+                    {
+                        "auto" => 0,
+                        "100" => 100,
+                        "75" => 75,
+                        "50" => 50,
+                        _ => throw new AppOptionsException($"{arg} needs auto, 100, 75 or 50, not '{v}'."),
+                    };
+                    break;
+                }
                 case "--data-dir":
                 {
                     var v = Value();

@@ -5,6 +5,8 @@ public sealed class GameOptions
 {
     /// <summary>A built-in player starts runs, steers, taps the speed bar and leaves the result screens.</summary>
     public bool Autoplay { get; set; }
+    /// <summary>Render quality for this run instead of the stored one: 0 automatic, or 100, 75, 50 percent.</summary>
+    public int? Quality { get; set; }
 
     /// <summary>Added to the wall clock the daily rules read (try tomorrow's reward or the 48-hour reset by hand).</summary>
     public TimeSpan ClockShift { get; set; }
