@@ -32,7 +32,7 @@ public class NoVideoPopup : Component
         toast.GameObject.AddComponent<NoVideoPopup>();
         checkConnection = toast.GameObject;
 
-        var head = UIKit.Panel(parent, "AdsNotReady", UIKit.Red, 40).At(UIKit.Center, position + new Vector2(0, 40), new Vector2(720, 110));
+        var head = UIKit.Panel(parent, "AdsNotReady", UIKit.Orange, 40).At(UIKit.Center, position + new Vector2(0, 40), new Vector2(720, 110));
         UIKit.Picture(head.Transform, "Video", KitIcons.Video, Color.White).At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(80, 64), new Vector2(0, 0.5f));
         UIKit.Fit(UIKit.Label(head.Transform, "Text", "No video available", 54, Color.White, outline: 4f))
             .RectTransform.Stretch(140, 6, 30, 6);

@@ -44,6 +44,11 @@ public class UINoConnection : Component
     {
         var screen = UIKit.AnimatedScreen("NoConnection", dimColor: new Color(0.03f, 0.04f, 0.1f, 0.82f));
         var root = screen.GameObject;
+        // Above every screen, whatever order they were made in; the ads' own layer stays above it.
+        var canvas = root.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = 500;
+        root.AddComponent<GraphicRaycaster>();
         var card = UIKit.Card(screen.Body!.Transform, "Card", new Vector2(0, 40), new Vector2(840, 860));
         var sign = UIKit.Node(card.Transform, "Signal");
         sign.Place(UIKit.Center, UIKit.Center, new Vector2(0, 190), new Vector2(300, 300));
@@ -51,13 +56,13 @@ public class UINoConnection : Component
         UIKit.Title(card.Transform, "Title", "NO INTERNET", new Vector2(0, -40), new Vector2(720, 130), 104);
         UIKit.Fit(UIKit.Label(card.Transform, "Text", "Connect to the internet to go on", 50, Color.White, outline: 4f)
             .At(UIKit.Center, new Vector2(0, -150), new Vector2(720, 80)));
-        var spinner = UIKit.Picture(card.Transform, "Spinner", SpriteLibrary.Ring(128, 0.22f), UIKit.Gold).At(UIKit.Center, new Vector2(-150, -285), new Vector2(80, 80));
+        var spinner = UIKit.Picture(card.Transform, "Spinner", SpriteLibrary.Ring(128, 0.22f), UIKit.Gold).At(UIKit.Center, new Vector2(-250, -285), new Vector2(70, 70));
         spinner.Type = ImageType.Filled;
         spinner.FillMethod = FillMethod.Radial360;
         spinner.FillAmount = 0.3f;
         root.AddComponent<Spin>().target = spinner.Transform;
         UIKit.Fit(UIKit.Label(card.Transform, "Waiting", "Waiting for a connection", 40, new Color(1, 1, 1, 0.75f), TextAlignment.MiddleLeft, outline: 3f)
-            .At(UIKit.Center, new Vector2(60, -285), new Vector2(440, 70)));
+            .At(UIKit.Center, new Vector2(40, -285), new Vector2(460, 70)));
         root.AddComponent<UINoConnection>();
         return root;
     }
