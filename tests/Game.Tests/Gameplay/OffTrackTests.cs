@@ -9,7 +9,7 @@ namespace MergeRoll.Game.Tests.Gameplay;
 /// <summary>The player's ball stays on the track, and a ball that leaves it anyway ends the run.</summary>
 public class OffTrackTests(ITestOutputHelper output)
 {
-    /// <summary>Where a ball in play may be: never below the floor inside the walls, never flung high
+    /// <summary>Where a ball in play may be: never below the floor between the walls' outer faces, never flung high
     /// into the air, and outside the walls only after flying over them (a drag in the air after a launch
     /// pad may do that; the safety net then ends the run). Stricter than the safety net on purpose.</summary>
     private static string? OffTrack(GameManager gm, ref bool overTheWall)
@@ -21,7 +21,8 @@ public class OffTrackTests(ITestOutputHelper output)
         var piece = bounds.pieces.FirstOrDefault(t => p.Z >= t.Z0 - 0.01f && p.Z <= t.Z1 + 0.01f);
         if (piece == null) return $"beyond the track's ends at {p}";
         float height = p.Y - piece.HeightAt(p.Z);
-        bool inLane = MathF.Abs(p.X) <= piece.Width / 2f + 0.15f;
+        // A hard drag may sink the ball into a wall (and a release lock it there): still on the track.
+        bool inLane = MathF.Abs(p.X) <= piece.Width / 2f + StageLayout.WallThickness;
         if (inLane && height < -0.1f) return $"below the surface at {p}";
         if (height > 20f) return $"flung {height:F0} above the surface at {p}";
         if (!inLane && !overTheWall)
