@@ -60,6 +60,11 @@ public class UIWin : Component
 
     public int CurrentMultiplier => MultiplierFor(NeedleAngle);
 
+    protected override void OnDisable()
+    {
+        if (needle != null) Tweens.Kill(needle);
+    }
+
     public void EnableUI()
     {
         var gm = GM;
