@@ -11,6 +11,7 @@ public static class GameBoot
     {
         options ??= new GameOptions();
         host.MakeCurrent();
+        WallClock.Shift = options.ClockShift;
         RegisterResources(host);
         Light();
 
@@ -30,6 +31,7 @@ public static class GameBoot
 
         var services = new GameObject("AdsManager");
         var ads = services.AddComponent<AdsManager>();
+        ads.simulatorMode = options.AdsMode;
         ads.remoteConfig = services.AddComponent<RemoteConfigLoader>();
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
@@ -66,6 +68,7 @@ public static class GameBoot
         r.RegisterTemplate(Const.UI_PATH + "Transition", UITransition.Build);
         r.RegisterTemplate(Const.UI_PATH + "Raycast", UIKit.BuildBlocker);
         r.RegisterTemplate(Const.UI_PATH + "Pause", UIPause.Build);
+        r.RegisterTemplate(Const.UI_PATH + "NoConnection", UINoConnection.Build);
         r.RegisterTemplate(Const.UI_PATH + "Revive", UIRevive.Build);
         r.RegisterTemplate(Const.UI_PATH + "Win", UIWin.Build);
         r.RegisterTemplate(Const.UI_PATH + "Lose", UILose.Build);

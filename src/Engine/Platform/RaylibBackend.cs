@@ -225,6 +225,7 @@ public sealed unsafe class RaylibBackend : IBackend
             FullscreenToggle = toggle,
             PausePressed = RL.Raylib.IsKeyPressed(RL.KeyboardKey.P),
             Unfocused = !RL.Raylib.IsWindowFocused(),
+            NetworkToggle = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F9),
         };
     }
 

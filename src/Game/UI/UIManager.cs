@@ -36,6 +36,9 @@ public class UIManager : SceneSingleton<UIManager>
     private UITransition? _uiTransition;
     public UISettings? uiSettings;
     private UIRevive? _uiRevive;
+    public UIShop? uiShop;
+    private UIGetSkin? _uiProgressSkin;
+    public UIDaily? uiDaily;
     public UISTATE currState = UISTATE.MENU;
     public bool canBuy;
     public CurvedWorld? curvedWorld;
@@ -69,6 +72,7 @@ public class UIManager : SceneSingleton<UIManager>
     public UILeave? uiLeave => _uiLeave;
     public UITransition? uiTransition => _uiTransition;
     public UIPause? uiPause => _uiPause;
+    public UIGetSkin? uiProgressSkin => _uiProgressSkin;
 
     /// <summary>This start shows the first-start introduction.</summary>
     public bool FirstStart { get; private set; }
@@ -145,7 +149,9 @@ public class UIManager : SceneSingleton<UIManager>
         _uiWin = PreLoader.Get<UIWin>(_win);
         _uiLose = PreLoader.Get<UILose>(_lose);
         _uiRevive = PreLoader.Get<UIRevive>(_revive);
-        TakeEconomyScreens();
+        _uiProgressSkin = PreLoader.Get<UIGetSkin>(_progressSkin);
+        uiDaily = PreLoader.Get<UIDaily>(_daily);
+        uiShop = PreLoader.Get<UIShop>(_shop);
         Bar(0.1f);
         uiSettings = PreLoader.Get<UISettings>(_settings);
         _uiTransition = PreLoader.Get<UITransition>(_transition);
@@ -163,7 +169,7 @@ public class UIManager : SceneSingleton<UIManager>
         // 13.
         Step("settings");
         uiSettings?.Init();
-        yield return InitShop();
+        if (uiShop != null) yield return uiShop.Init();
         // 14.
         Bar(0.1f);
         yield return new WaitForSeconds(1f);
@@ -219,19 +225,27 @@ public class UIManager : SceneSingleton<UIManager>
         _uiLoading?.AddLoadingBar(value);
     }
 
-    // The shop, daily and skin-progress screens come with the economy; until they are registered their
-    // resources are missing, their fields stay empty and the steps that call them do nothing.
-    private void TakeEconomyScreens() { }
-
-    private IEnumerator InitShop() { yield break; }
-
-    private void RollChallengesOver() { }
+    /// <summary>New daily challenges when the local date has moved on by a day or more since the last draw
+    /// (a clock set back draws nothing); the challenge rows are refreshed in every case.</summary>
+    private void RollChallengesOver()
+    {
+        var gm = GM;
+        if (gm == null) return;
+        var today = WallClock.Now.Date;
+        if ((today - gm.LastChallengeDate.Date).TotalDays >= 1)
+        {
+            uiDaily?.GetNewChallenge();
+            gm.LastChallengeDate = today;
+        }
+        uiDaily?.SetChallengeData(false);
+    }
 
     /// <summary>The daily-reward timer: refreshes the daily screen's login state once a game second.</summary>
     public IEnumerator RewardStateUpdate()
     {
         while (true)
         {
+            uiDaily?.UpdateRewardState();
             yield return new WaitForSeconds(1f);
         }
     }
@@ -313,9 +327,9 @@ public class UIManager : SceneSingleton<UIManager>
         }
     }
 
-    private void EnableShop() { }
-    private void EnableProgressSkin() { }
-    private void EnableDaily() { }
+    private void EnableShop() => uiShop?.EnableUI();
+    private void EnableProgressSkin() => _uiProgressSkin?.EnableUI();
+    private void EnableDaily() => uiDaily?.EnableUI();
 
     private static void Show(GameObject? go) => go?.SetActive(true);
     private static void Hide(GameObject? go) => go?.SetActive(false);
@@ -424,8 +438,10 @@ public class UIManager : SceneSingleton<UIManager>
                 uiSettings?.Accept();
                 break;
             case UISTATE.SHOP:
+                uiShop?.Home();
                 break;
             case UISTATE.DAILY:
+                uiDaily?.Close();
                 break;
             case UISTATE.INGAME:
                 // Escape during a run pauses it; the run itself cannot be left by the back key.

@@ -84,8 +84,7 @@ public class UIMenu : Component
         if (gm.UpgradeTutorial && gm.Money >= UpgradePrice() && tutorial != null && !tutorial.ActiveSelf) ShowUpgradeTutorial();
     }
 
-    // The daily screen refreshes the challenge slots the badge reads (it comes with the economy).
-    private static void DailyChallengeData() { }
+    private static void DailyChallengeData() => UIManager.Instance?.uiDaily?.SetChallengeData(true);
 
     public void AnimationDone() { if (_anim != null) _anim.Enabled = false; }
 
