@@ -111,7 +111,7 @@ public partial class GameManager
         if (environment != null) Destroy(environment);
         environment = null;
         string path = Const.STAGE_PATH + stage.ToString(CultureInfo.InvariantCulture);
-        MDL.LogWarning(path);
+        MDL.Log(path);
         var template = Resources.Load<Template>(path);
         if (template == null && stage != 1)
         {
