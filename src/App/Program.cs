@@ -68,7 +68,7 @@ public static class Program
             if (o.Showcase) ShowcaseScene.Build(host, o);
             else
             {
-                MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { Autoplay = o.Autoplay });
+                MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { Autoplay = o.Autoplay, Tour = o.Tour });
                 stats = MergeRoll.Game.SessionStats.Attach();
             }
             RunLoop(host, o, cancel);

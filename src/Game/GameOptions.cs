@@ -5,4 +5,7 @@ public sealed class GameOptions
 {
     /// <summary>A built-in player starts runs, steers, taps the speed bar and leaves the result screens.</summary>
     public bool Autoplay { get; set; }
+
+    /// <summary>With <see cref="Autoplay"/>: the player tours every screen and button over the session.</summary>
+    public bool Tour { get; set; }
 }
