@@ -17,6 +17,8 @@ public sealed class AppOptions
     /// <summary>The built-in player tours every screen instead of just playing.</summary>
     public bool Tour { get; private set; }
     public bool Showcase { get; private set; }
+    /// <summary>Render quality for this run: 0 automatic, or 100, 75, 50 percent; null keeps the stored setting.</summary>
+    public int? Quality { get; private set; }
 
     public const string Usage = """
         Usage: MergeRoll [options]
@@ -35,6 +37,8 @@ public sealed class AppOptions
           --autoplay tour     The same player reaches every screen and button over a session
                               (losses, revives, videos, shop, daily, settings, pause).
           --showcase          Show the engine showcase scene instead of the game.
+          --quality Q         3D resolution for this run: auto (measure the frame rate and scale
+                              between 40 and 100 %), 100, 75 or 50 (default: the stored setting).
 
         With no options the game plays in a window.
         """;
@@ -98,6 +102,19 @@ public sealed class AppOptions
                     if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new AppOptionsException($"{arg} needs a file name ending in .png, not '{v}'.");
                     o.Screenshot = v;
+                    break;
+                }
+                case "--quality":
+                {
+                    var v = Value();
+                    o.Quality = v.ToLowerInvariant() switch
+                    {
+                        "auto" => 0,
+                        "100" => 100,
+                        "75" => 75,
+                        "50" => 50,
+                        _ => throw new AppOptionsException($"{arg} needs auto, 100, 75 or 50, not '{v}'."),
+                    };
                     break;
                 }
                 case "--data-dir":
