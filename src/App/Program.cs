@@ -64,9 +64,9 @@ public static class Program
             host.Log.Info($"Merge Roll starting: {(o.Headless ? "headless" : "window")}, data in {dataDir}, seed {host.Seed}.");
             if (!instance.Held) host.Log.Warning($"The data folder cannot be locked against a second copy of the game ({instance.Problem}).");
             KeyValueStore.OpenDefault(host);
-            if (o.Showcase) ShowcaseScene.Build(host, o);
-            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality });
             var stats = o.Showcase ? null : MergeRoll.Game.SessionStats.Attach();
+            if (o.Showcase) ShowcaseScene.Build(host, o);
+            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality, ClockShift = o.ClockShift });
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);
             if (o.Headless && stats != null) host.Log.Info(stats.Summary(wall.Elapsed));

@@ -11,6 +11,7 @@ public static class GameBoot
     {
         options ??= new GameOptions();
         host.MakeCurrent();
+        WallClock.Shift = options.ClockShift;
         RegisterResources(host);
         Light();
 

@@ -51,7 +51,7 @@ public partial class GameManager : SceneSingleton<GameManager>
     public DateTime LastChallengeDate
     {
         get => (string.IsNullOrEmpty(Data.lastChallengeDate) ? null : ParseDate(Data.lastChallengeDate, nameof(LastChallengeDate)))
-               ?? DateTime.Now.AddDays(-1);
+               ?? WallClock.Now.AddDays(-1);
         set { Data.lastChallengeDate = FormatDate(value); Data.Save(); }
     }
 

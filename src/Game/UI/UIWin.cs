@@ -127,8 +127,13 @@ public class UIWin : Component
             AdsManager.Pair("multiply_before", gm.TempMoney.ToString(CultureInfo.InvariantCulture)),
         });
         ads?.SendAnalytics("rv_attempt", "rv_place", "multiply");
-        // The video service lands with the advertising work; until then the offer reads as not ready.
-        StartConnectionCheck();
+        if (ads != null && ads.IsRewardedVideoReady())
+        {
+            // The needle stops where it is; the video pays the m of the tap, whatever it reads later.
+            if (needle != null) Tweens.Kill(needle);
+            ads.ShowRewardedVideo(() => Multiply(m), Continue, RV_PLACE.MULTIPLY);
+        }
+        else StartConnectionCheck();
     }
 
     /// <summary>The video's success: the run's coins times <paramref name="m"/>, the m fixed at the tap.</summary>
@@ -236,9 +241,8 @@ public class UIWin : Component
     /// <summary>The "Win" screen.</summary>
     public static GameObject Build()
     {
-        var root = ResultLayout.Root("Win");
+        var (root, t) = ResultLayout.Root("Win");
         var ui = root.AddComponent<UIWin>();
-        var t = root.Transform;
 
         (ui.playerCoin, ui.coinObj) = ResultLayout.Balance(t);
 
@@ -263,10 +267,10 @@ public class UIWin : Component
         BuildDial(card, ui, new Vector2(0, -150));
         ui.rewardText = ResultLayout.CoinStrip(card, "RewardText", new Vector2(0, -250), new Vector2(440, 96), 64);
 
-        ui.watchAds = ResultLayout.Action(t, "WatchAds", "CLAIM \u00d74", ResultLayout.Blue, new Vector2(0, -550), new Vector2(660, 160),
-            ui.WatchAds, video: true, fontSize: 70);
+        ui.watchAds = ResultLayout.Action(t, "WatchAds", "CLAIM \u00d74", PillStyle.Video, new Vector2(0, -550), new Vector2(660, 160),
+            ui.WatchAds, fontSize: 70);
         ui.watchAdsLabel = ResultLayout.Caption(ui.watchAds);
-        ui.cont = ResultLayout.Action(t, "Continue", "NO THANKS", ResultLayout.Plain, new Vector2(0, -740), new Vector2(440, 116),
+        ui.cont = ResultLayout.Action(t, "Continue", "NO THANKS", PillStyle.Plain, new Vector2(0, -740), new Vector2(440, 116),
             ui.Continue, fontSize: 50);
 
         ui.getCoin = ResultLayout.Coins(t, new Vector2(-190, 340));
