@@ -24,6 +24,12 @@ public class UIRevive : Component
     /// <summary>Seconds the label shows.</summary>
     public int CountdownTime => _countdownTime;
 
+    // A hidden offer must not decline on its own later, in the middle of whatever came next.
+    protected override void OnDisable()
+    {
+        if (fill != null) Tweens.Kill(fill);
+    }
+
     public void EnableUI()
     {
         _countdownTime = CountdownSeconds;

@@ -60,6 +60,11 @@ public class UIWin : Component
 
     public int CurrentMultiplier => MultiplierFor(NeedleAngle);
 
+    protected override void OnDisable()
+    {
+        if (needle != null) Tweens.Kill(needle);
+    }
+
     public void EnableUI()
     {
         var gm = GM;
@@ -197,10 +202,21 @@ public class UIWin : Component
         var gm = GM;
         var ui = UIManager.Instance;
         if (gm == null || ui == null) return;
+        // While a reward skin is still to be earned, the progress screen follows and raises the level
+        // itself; raising it here too would skip a level.
+        if (GoesToProgressSkin(gm, ui))
+        {
+            ui.UIState(UISTATE.PROGRESS_SKIN, 0);
+            return;
+        }
         // Until the transition screen exists: rebuild the stage of the next level, then the menu.
         gm.AddLatestLevel();
         ui.StartCoroutine(BackToMenu(gm, ui));
     }
+
+    /// <summary>Whether a won run goes on to the skin progress screen: it exists and not every reward skin is owned.</summary>
+    public static bool GoesToProgressSkin(GameManager gm, UIManager ui) =>
+        ui.canvas?.GameObject.GetComponentInChildren<UIGetSkin>(true) != null && !UIGetSkin.IsFullSkin(gm.skinBought);
 
     internal static IEnumerator BackToMenu(GameManager gm, UIManager ui)
     {

@@ -405,4 +405,57 @@ public class ResultScreensTests
         Assert.InRange(g.Host.Time.GameTime - opened, 2.9, 3.2);
         Assert.Equal(0, g.Count("rv_show"));
     }
+
+    /// <summary>A bare skin progress screen: the component and its three buttons.</summary>
+    private static void RegisterProgressScreen(EngineHost host)
+    {
+        TestStage.RegisterAll(host);
+        host.Resources.RegisterTemplate(Const.UI_PATH + "ProgressSkin", () =>
+        {
+            var root = UIKit.Screen("ProgressSkin");
+            var ui = root.AddComponent<UIGetSkin>();
+            ui.percent = UIKit.Label(root.Transform, "Percent", "", 40, Color.White);
+            ui.cont[0] = UIKit.Button(root.Transform, "Continue", "", Color.White, () => { });
+            ui.cont[1] = UIKit.Button(root.Transform, "Skip", "", Color.White, () => { });
+            ui.getSkin = UIKit.Button(root.Transform, "GetSkin", "", Color.White, () => { });
+            return root;
+        });
+    }
+
+    public static TheoryData<bool, int, bool> WinPaths => new()
+    {
+        // Plain or multiplied collection; the progress screen's continue (0), skip (1) or continue
+        // pressed while the bar still fills (2); whether every reward skin is owned already.
+        { false, 0, false }, { false, 1, false }, { false, 2, false },
+        { true, 0, false }, { true, 1, false },
+        { false, 0, true }, { true, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WinPaths))]
+    public void AWinRaisesTheLevelByExactlyOneOnEveryPath(bool multiply, int progressButton, bool rewardSkinsOwned)
+    {
+        using var g = new FlowGame(RegisterProgressScreen).Booted();
+        if (rewardSkinsOwned)
+            for (int i = UIGetSkin.FirstRewardSkin; i <= UIGetSkin.LastRewardSkin; i++) g.GM.skinBought[i] = true;
+        int level = g.GM.Level;
+        Win(g, totalBall: 2);
+        var win = Screen<UIWin>(g);
+        if (multiply) win.WatchAds(); else win.Continue();
+        if (rewardSkinsOwned)
+        {
+            Reach(g, UISTATE.MENU);
+            Assert.Equal(level + 1, g.GM.Level);
+            return;
+        }
+        Reach(g, UISTATE.PROGRESS_SKIN);
+        var progress = Screen<UIGetSkin>(g);
+        Assert.Equal(level, g.GM.Level);
+        if (progressButton != 2) Assert.True(g.RunUntil(() => !progress.IsFilling, 5));
+        (progressButton == 1 ? progress.cont[1] : progress.cont[0])!.OnClick.Invoke();
+        Reach(g, UISTATE.MENU);
+        g.RunFor(2);
+        Assert.Equal(level + 1, g.GM.Level);
+        Assert.Equal(UISTATE.MENU, g.UI.currState);
+    }
 }
