@@ -57,6 +57,8 @@ public static class Program
         }
 
         var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, Offline = o.Offline, DataDir = dataDir, LogToConsole = true });
+        // A window is the player's own machine, so its network state counts; headless is a virtual device.
+        if (!o.Headless) host.Reachability.Probe = Reachability.MachineHasNetwork;
         using var cancel = new CancelOnInterrupt();
         try
         {
@@ -66,7 +68,7 @@ public static class Program
             KeyValueStore.OpenDefault(host);
             var stats = o.Showcase ? null : MergeRoll.Game.SessionStats.Attach();
             if (o.Showcase) ShowcaseScene.Build(host, o);
-            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality, ClockShift = o.ClockShift });
+            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality, ClockShift = o.ClockShift });
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);
             if (o.Headless && stats != null) host.Log.Info(stats.Summary(wall.Elapsed));
