@@ -290,7 +290,9 @@ public class UIWin : Component
             ui.Continue, fontSize: 50);
 
         ui.getCoin = ResultLayout.Coins(t, new Vector2(-190, 340));
-        (ui.adsNotReady, ui.checkConnection) = ResultLayout.NoVideoPopup(t);
+        NoVideoPopup.Build(t, new Vector2(0, -300), out var notReady, out var check);
+        ui.adsNotReady = notReady;
+        ui.checkConnection = check;
         return root;
     }
 

@@ -458,4 +458,64 @@ public class ResultScreensTests
         Assert.Equal(level + 1, g.GM.Level);
         Assert.Equal(UISTATE.MENU, g.UI.currState);
     }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void OfflineResultScreensRaiseTheNoConnectionBlockerWhenTheGameAsksForIt(bool offline, bool block, bool raised)
+    {
+        using var g = new FlowGame(host =>
+        {
+            TestStage.RegisterAll(host);
+            host.Resources.RegisterTemplate(Const.UI_PATH + "NoConnection", () => UIKit.Screen("NoConnection"));
+        }).Booted();
+        g.GM.noConnectionBlock = block;
+        g.Host.Options.Offline = offline;
+        g.Remote.reviveEnable = false;
+        Lose(g);
+        Reach(g, UISTATE.LOSE);
+        Assert.Equal(raised, g.UI.noConnection!.ActiveSelf);
+        g.UI.noConnection.SetActive(false);
+        g.UI.UIState(UISTATE.MENU, 0);
+        Win(g, totalBall: 1);
+        Assert.Equal(raised, g.UI.noConnection.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCoinChallengeCountsTheCollectedCoinsOnEveryResultPath()
+    {
+        using var g = Booted();
+        g.GM.dQuestID[1] = 1;
+        g.GM.dQuestRequirement[0] = g.GM.dQuestRequirement[2] = 99;
+        g.GM.dQuestRequirement[1] = 1000;
+
+        // The lose screen counts its 50 as soon as it opens, before they are paid.
+        g.Remote.reviveEnable = false;
+        Lose(g);
+        Reach(g, UISTATE.LOSE);
+        Assert.Equal(50, g.GM.dQuestCurrent[1]);
+        g.UI.UIState(UISTATE.MENU, 0);
+
+        // The multiplied collection counts m times the coins and raises no notice.
+        Win(g, totalBall: 0);
+        var win = Screen<UIWin>(g);
+        SwingTo(g, win, 2);
+        win.WatchAds();
+        Assert.True(g.RunUntil(() => win.Payout != null, 10));
+        Assert.Equal(50 + 1000, g.GM.dQuestCurrent[1]);
+        Assert.False(g.GM.IsQuestComplete);
+        Reach(g, UISTATE.MENU);
+
+        // A completed challenge is left alone; an open one reaching its goal on continue raises the notice.
+        g.GM.dQuestCurrent[1] = 0;
+        Win(g, totalBall: 50);
+        Screen<UIWin>(g).Continue();
+        Assert.Equal(1000, g.GM.dQuestCurrent[1]);
+        Assert.True(g.GM.IsQuestComplete);
+        // Stored at once.
+        g.GM.dQuestCurrent[1] = -1;
+        g.GM.LoadDQuestCurrent();
+        Assert.Equal(1000, g.GM.dQuestCurrent[1]);
+    }
 }
