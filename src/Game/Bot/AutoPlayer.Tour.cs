@@ -66,13 +66,13 @@ public sealed partial class AutoPlayer
             if (c.GameObject.ActiveSelf) ScreensSeen.Add(c.GameObject.Name);
     }
 
-    /// <summary>The named button if a tap at its centre would reach it now (shown, interactable, on top,
-    /// no screen change under way).</summary>
-    public Button? Reachable(string name)
+    /// <summary>The named button or switch if a tap at its centre would reach it now (shown, interactable,
+    /// on top, no screen change under way).</summary>
+    public Selectable? Reachable(string name)
     {
         var ui = UIManager.Instance;
         if (ui != null && (ui.IsChanging || ui.Raycast is { ActiveInHierarchy: true })) return null;
-        foreach (var b in Scene().FindObjectsOfType<Button>())
+        foreach (var b in Scene().FindObjectsOfType<Selectable>())
         {
             if (b.Name != name || !b.IsInteractable() || b.GetComponent<RectTransform>() is not { } rt) continue;
             var top = UiInput.RaycastAt(UiInput.ViewPositionOf(rt));
@@ -87,7 +87,7 @@ public sealed partial class AutoPlayer
     {
         LastPressOk = false;
         double end = EngineHost.Current.Time.RealTime + timeout;
-        Button? b;
+        Selectable? b;
         while ((b = Reachable(name)) == null)
         {
             if (EngineHost.Current.Time.RealTime > end) { MDL.LogWarning("Tour: no button '" + name + "' to press."); yield break; }

@@ -361,7 +361,7 @@ public sealed partial class AutoPlayer : Component
         double now = EngineHost.Current.Time.RealTime;
         if (now < _nextClickAt) return;
 
-        Button? pick = null;
+        Selectable? pick = null;
         foreach (var name in PlayOrder)
             if ((pick = Reachable(name)) != null) break;
         if (pick == null)

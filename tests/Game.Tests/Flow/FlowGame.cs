@@ -63,11 +63,11 @@ internal sealed class FlowGame : IDisposable
         RunFrames(3);
     }
 
-    /// <summary>The named button if a tap at its centre reaches it now.</summary>
-    public Button? Reachable(string name)
+    /// <summary>The named button or switch if a tap at its centre reaches it now.</summary>
+    public Selectable? Reachable(string name)
     {
         Host.MakeCurrent();
-        foreach (var b in Host.Scene.FindObjectsOfType<Button>())
+        foreach (var b in Host.Scene.FindObjectsOfType<Selectable>())
         {
             if (b.Name != name || !b.IsInteractable() || b.GetComponent<RectTransform>() is not { } rt) continue;
             var top = UiInput.RaycastAt(UiInput.ViewPositionOf(rt));

@@ -1,0 +1,183 @@
+using MergeRoll.Engine;
+using MergeRoll.Game;
+using MergeRoll.Game.Tests.Flow;
+
+namespace MergeRoll.Game.Tests.Screens;
+
+public class PauseAndSettingsTests
+{
+    private static FlowGame InRun()
+    {
+        var g = new FlowGame(TestStage.RegisterAll).Booted();
+        g.StartRun();
+        g.RunFor(0.5);
+        return g;
+    }
+
+    public static TheoryData<string> Openers => new() { "button", "escape", "p", "focus" };
+
+    [Theory]
+    [MemberData(nameof(Openers))]
+    public void EveryOpenerPausesTheRunWithTheClockStopped(string opener)
+    {
+        using var g = InRun();
+        switch (opener)
+        {
+            case "button": g.PressWhenReady("pause"); break;
+            case "escape": g.Backend.PressBack(); g.RunFrames(1); break;
+            case "p": g.Backend.PressPause(); g.RunFrames(1); break;
+            default: g.Backend.SetFocus(false); g.RunFrames(1); break;
+        }
+        Assert.True(g.UI.IsPaused);
+        Assert.Equal(0f, g.Host.Time.TimeScale);
+        Assert.Equal(UISTATE.INGAME, g.UI.currState);
+        var z = g.GM.Player!.Position.Z;
+        g.RunFor(2);
+        Assert.Equal(z, g.GM.Player.Position.Z);
+    }
+
+    [Fact]
+    public void ResumeCountsDownOnRealTimeAndOnlyThenRestartsTheClock()
+    {
+        using var g = InRun();
+        g.PressWhenReady("pause");
+        g.RunFor(0.5);
+        var pause = g.UI.uiPause!;
+        g.PressWhenReady("resume");
+        var seen = new List<(double T, string Text)>();
+        double t0 = g.Host.Time.RealTime;
+        Assert.True(g.RunUntil(() =>
+        {
+            var text = pause.countdown!.Value;
+            if (text.Length > 0 && (seen.Count == 0 || seen[^1].Text != text)) seen.Add((g.Host.Time.RealTime - t0, text));
+            return !g.UI.IsPaused;
+        }, 5));
+        Assert.Equal(new[] { "3", "2", "1" }, seen.Select(s => s.Text));
+        Assert.InRange(seen[0].T, 0.45, 0.6);
+        Assert.InRange(seen[2].T - seen[0].T, 1.95, 2.1);
+        Assert.InRange(g.Host.Time.RealTime - t0, 3.45, 3.6);
+        Assert.Equal(1f, g.Host.Time.TimeScale);
+        Assert.Equal(UISTATE.INGAME, g.UI.currState);
+    }
+
+    [Fact]
+    public void ResumingAgainDuringTheCountdownStartsItOver()
+    {
+        using var g = InRun();
+        g.UI.OpenPause();
+        g.RunFor(0.5);
+        g.UI.uiPause!.Resume();
+        g.RunFor(2);
+        g.UI.uiPause.Resume();
+        g.RunFor(3.3);
+        Assert.True(g.UI.IsPaused);
+        Assert.Equal(0f, g.Host.Time.TimeScale);
+        Assert.True(g.RunUntil(() => !g.UI.IsPaused, 0.4));
+    }
+
+    [Fact]
+    public void HomeLeavesTheRunForTheMenuAndClosesThePause()
+    {
+        using var g = InRun();
+        var stage = g.GM.levelController;
+        g.PressWhenReady("pause");
+        g.PressWhenReady("home");
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.Transition!.ActiveSelf, 5));
+        Assert.False(g.UI.IsPaused);
+        Assert.False(g.GM.IsGameplay);
+        Assert.NotSame(stage, g.GM.levelController);
+        Assert.Equal(1f, g.Host.Time.TimeScale);
+        // Nothing pauses from the menu.
+        g.Backend.PressPause();
+        g.RunFrames(2);
+        Assert.False(g.UI.IsPaused);
+    }
+
+    [Fact]
+    public void APauseSwitchChangesTheSettingOnlyWhileThePauseShowsAndOnlyVibrationClicks()
+    {
+        using var g = InRun();
+        g.UI.OpenPause();
+        var pause = g.UI.uiPause!;
+        var sound = g.UI.uiSettings!.toggleData[0].toggle!;
+        g.UI.Pause!.SetActive(false);
+        pause.Sound(!sound.IsOn);
+        Assert.True(sound.IsOn && g.GM.Sound, "hidden: only the switch moves");
+
+        g.Host.Time.TimeScale = 1f;
+        g.UI.OpenPause();
+        g.RunFor(0.5);
+        int accepts = g.Backend.RecordingAudio.CountPlays("Accept");
+        bool wasOn = pause.toggleData[0].toggle!.IsOn;
+        g.PressWhenReady("pause_sound");
+        Assert.NotEqual(wasOn, pause.toggleData[0].toggle!.IsOn);
+        Assert.Equal(pause.toggleData[0].toggle!.IsOn, g.GM.Sound);
+        Assert.Equal(g.GM.Sound, sound.IsOn);
+        Assert.Equal(accepts, g.Backend.RecordingAudio.CountPlays("Accept"));
+        g.PressWhenReady("pause_vibration");
+        Assert.False(g.GM.Vibrate);
+        Assert.False(g.Host.Vibration.Enabled);
+        Assert.Equal(accepts + 1, g.Backend.RecordingAudio.CountPlays("Accept"));
+    }
+
+    [Fact]
+    public void SettingsSwitchesPersistAcrossARestartAndReachTheAudioAtBoot()
+    {
+        string dir = FlowGame.NewDataDir();
+        try
+        {
+            using (var g = new FlowGame(TestStage.RegisterAll, dataDir: dir, persistent: true).Booted())
+            {
+                g.PressWhenReady("setting");
+                Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.SETTINGS && !g.UI.IsChanging, 1));
+                g.RunFor(0.4);
+                g.PressWhenReady("sound");
+                g.PressWhenReady("vibration");
+                g.PressWhenReady("music");
+                Assert.Equal((false, false, true), (g.GM.Sound, g.GM.Vibrate, g.GM.BGM));
+                Assert.True(AudioManager.Instance!.EffectChannel!.Mute);
+                Assert.False(g.Host.Vibration.Enabled);
+                g.PressWhenReady("close_setting");
+                Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging, 1));
+            }
+            using (var g = new FlowGame(TestStage.RegisterAll, dataDir: dir, persistent: true).Booted())
+            {
+                Assert.Equal((false, false, true), (g.GM.Sound, g.GM.Vibrate, g.GM.BGM));
+                var s = g.UI.uiSettings!;
+                Assert.Equal(new[] { false, true, false }, s.toggleData.Select(d => d.toggle!.IsOn));
+                // A stored sound-off is silent from the first frame, not only after the switch is touched.
+                Assert.True(AudioManager.Instance!.EffectChannel!.Mute && AudioManager.Instance.RollChannel!.Mute);
+                Assert.False(AudioManager.Instance.MusicChannel!.Mute);
+                Assert.False(g.Host.Vibration.Enabled);
+                int pulses = g.Host.Vibration.Pulses.Count;
+                g.Host.Vibration.Vibrate(25);
+                Assert.Equal(pulses, g.Host.Vibration.Pulses.Count);
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void SwitchesSetAtBootMakeNoClick()
+    {
+        using var g = new FlowGame(TestStage.RegisterAll).Booted();
+        Assert.Equal(0, g.Backend.RecordingAudio.CountPlays("Accept"));
+        Assert.Empty(g.Host.Vibration.Pulses);
+    }
+
+    [Fact]
+    public void TheTestButtonJumpsToLevel51AndReturnsToTheMenu()
+    {
+        using var g = new FlowGame(TestStage.RegisterAll).Booted();
+        g.GM.Level = 3;
+        g.PressWhenReady("setting");
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.SETTINGS && !g.UI.IsChanging, 1));
+        var before = g.GM.levelController;
+        g.PressWhenReady("jump_51");
+        Assert.Equal(51, g.GM.Level);
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.Transition!.ActiveSelf, 5));
+        Assert.NotSame(before, g.GM.levelController);
+        Assert.False(g.UI.Settings!.ActiveSelf);
+        Assert.Equal("Level 51", g.UI.uiMenu!.level!.Value);
+    }
+}
