@@ -48,7 +48,7 @@ public sealed partial class AutoPlayer
             foreach (var step in Tour.Steps())
             {
                 CurrentStep = step.Name;
-                MDL.Log("Tour step: " + step.Name);
+                MDL.Log("Tour step: " + step.Name + " at " + EngineHost.Current.Time.RealTime.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
                 yield return step.Run(this);
                 _scripted = false;
                 Intent = RunIntent.Win;
@@ -143,17 +143,18 @@ public sealed partial class AutoPlayer
         return false;
     }
 
-    // Heads for the nearest water ahead; on a stage without any it steers off the side of the track.
+    // Heads for the nearest water or spikes ahead (water first when both are near), to end the run.
     private void SteerToLose(PlayerMovement pm, Vector2 screen)
     {
         CollectHazards(pm);
         var pos = pm.Transform.Position;
-        float target = TrackHalfWidth + 2f;
+        float target = pos.X;
         float best = float.MaxValue;
         foreach (var h in _hazards)
         {
-            if (!h.IsWater || h.MaxZ < pos.Z) continue;
-            if (h.MinZ - pos.Z < best) { best = h.MinZ - pos.Z; target = (h.MinX + h.MaxX) * 0.5f; }
+            if (h.MaxZ < pos.Z) continue;
+            float ahead = h.MinZ - pos.Z - (h.IsWater ? 6f : 0f);
+            if (ahead < best) { best = ahead; target = Math.Clamp((h.MinX + h.MaxX) * 0.5f, -TrackHalfWidth, TrackHalfWidth); }
         }
         if (!_held || !pm.IsDrag)
         {

@@ -101,8 +101,20 @@ public sealed partial class AutoPlayer : Component
         var ui = UIManager.Instance;
         if (ui == null || ui.IsChanging || (ui.currState == UISTATE.INGAME && pm != null && pm.isFinish)) { Release(); return; }
 
-        // On tour the steps press the buttons.
-        if (TourMode) { if (_held) Release(); return; }
+        // On tour the steps press the buttons; only the upgrade tutorial, which allows nothing else, is
+        // followed whatever step plays.
+        if (TourMode)
+        {
+            if (_held) { Release(); return; }
+            if (ui.uiMenu is { IsUpgradeTutorialShown: true } && Reachable("upgrade") is { } up && EngineHost.Current.Time.RealTime >= _nextClickAt)
+            {
+                Press(UiInput.ViewPositionOf(up.GetComponent<RectTransform>()!));
+                Pressed.Add("upgrade");
+                Clicks++;
+                _nextClickAt = EngineHost.Current.Time.RealTime + ClickPause;
+            }
+            return;
+        }
         ClickThrough(screen);
     }
 
@@ -352,7 +364,7 @@ public sealed partial class AutoPlayer : Component
     // (or leave a lost run), and out of any screen it opened by accident.
     private static readonly string[] PlayOrder =
     {
-        "AdClose", "intro_next", "intro_play", "tutorial_close", "resume", "start", "upgrade", "Revive", "Continue", "Retry", "NoThanks", "close_setting", "cancel",
+        "AdClose", "intro_play", "intro_next", "tutorial_close", "resume", "start", "upgrade", "Revive", "Continue", "Retry", "NoThanks", "close_setting", "cancel",
     };
 
     private void ClickThrough(Vector2 screen)

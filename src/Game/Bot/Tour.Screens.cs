@@ -1,0 +1,152 @@
+using System.Collections;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The tour's steps through the menu, its upgrades, the settings, the leave confirmation, the
+/// tutorials and the pause screen (the result screens, the shop, the daily screen and the ads have their
+/// own files).</summary>
+public static partial class Tour
+{
+    static partial void AddScreensSteps(List<TourStep> steps)
+    {
+        steps.Add(new TourStep("menu", BackToMenu));
+        steps.Add(new TourStep("settings: every switch both ways", Settings));
+        steps.Add(new TourStep("leave: back key and cancel", LeaveAndCancel));
+        steps.Add(new TourStep("upgrades: for coins and for a video", Upgrades));
+        steps.Add(new TourStep("run: pause, switches, resume, Escape, home", PauseRun));
+        steps.Add(new TourStep("settings: jump to level 51", JumpTo51));
+    }
+
+    // Buttons that leave whatever shows, in the order tried, to get back to the menu.
+    private static readonly string[] Exits =
+    {
+        "AdClose", "intro_play", "intro_next", "tutorial_close", "resume", "close_setting", "cancel", "Continue", "NoThanks",
+    };
+
+    private static UIManager? UI => UIManager.Instance;
+    private static GameManager? GM => GameManager.Instance;
+
+    private static bool AtMenu() =>
+        UI is { currState: UISTATE.MENU, IsChanging: false } ui && ui.MainMenu is { ActiveSelf: true } && ui.uiMenu is { IsUpgradeTutorialShown: false }
+        && ui.Transition is not { ActiveSelf: true } && ui.noConnection is not { ActiveInHierarchy: true }
+        && (AdsManager.Instance?.Simulator?.Showing ?? AdCardKind.None) == AdCardKind.None;
+
+    /// <summary>Back to a settled menu from wherever the tour is: finishes a run, closes what is open.</summary>
+    public static IEnumerator BackToMenu(AutoPlayer bot)
+    {
+        double end = EngineHost.Current.Time.RealTime + 300;
+        while (!AtMenu() && EngineHost.Current.Time.RealTime < end)
+        {
+            var ui = UI;
+            if (ui?.uiMenu is { IsUpgradeTutorialShown: true }) { yield return bot.Press("upgrade", 2); continue; }
+            if (ui?.currState == UISTATE.INGAME && GM is { IsGameplay: true } && !ui.IsPaused) { yield return null; continue; }
+            bool pressed = false;
+            foreach (var name in Exits)
+            {
+                if (bot.Reachable(name) == null) continue;
+                yield return bot.Press(name, 1);
+                pressed = true;
+                // The introduction's pages slide for half a second.
+                if (name == "intro_next") yield return bot.Wait(0.6f);
+                break;
+            }
+            if (!pressed && ui?.currState is UISTATE.SHOP or UISTATE.DAILY or UISTATE.LEAVE or UISTATE.SETTINGS) yield return bot.Back();
+            yield return bot.Wait(0.2f);
+        }
+    }
+
+    private static IEnumerator Settings(AutoPlayer bot)
+    {
+        yield return BackToMenu(bot);
+        yield return bot.Press("setting");
+        yield return bot.WaitFor(() => UI is { currState: UISTATE.SETTINGS, IsChanging: false });
+        yield return bot.Wait(0.4f);
+        foreach (var name in new[] { "sound", "music", "vibration" })
+        {
+            yield return bot.Press(name);
+            yield return bot.Wait(0.35f);
+            yield return bot.Press(name);
+            yield return bot.Wait(0.35f);
+        }
+        yield return bot.Press("close_setting");
+        yield return bot.WaitFor(() => AtMenu(), 3);
+    }
+
+    private static IEnumerator LeaveAndCancel(AutoPlayer bot)
+    {
+        yield return BackToMenu(bot);
+        yield return bot.Back();
+        yield return bot.WaitFor(() => UI is { currState: UISTATE.LEAVE, IsChanging: false }, 2);
+        yield return bot.Wait(0.3f);
+        yield return bot.Press("cancel");
+        yield return bot.WaitFor(() => AtMenu(), 3);
+    }
+
+    private static IEnumerator Upgrades(AutoPlayer bot)
+    {
+        yield return BackToMenu(bot);
+        if (GM is { } gm && UI?.uiMenu is { } menu && gm.Money >= menu.UpgradePrice()) yield return bot.Press("upgrade", 3);
+        yield return bot.Press("rv_upgrade", 3);
+        // A ready video plays to its end and pays; without one the toast shows for three seconds.
+        yield return bot.Wait(0.5f);
+        yield return bot.WaitFor(() => (AdsManager.Instance?.Simulator?.Showing ?? AdCardKind.None) == AdCardKind.None, 60);
+        yield return bot.Wait(0.5f);
+    }
+
+    /// <summary>From the menu into a run: play, then the how-to overlay if it shows.</summary>
+    public static IEnumerator StartRun(AutoPlayer bot)
+    {
+        yield return BackToMenu(bot);
+        yield return bot.Press("start");
+        yield return bot.WaitFor(() => GM is { IsGameplay: true } || AutoPlayer.IsShown("Tutorial"), 3);
+        if (AutoPlayer.IsShown("Tutorial")) yield return bot.Press("tutorial_close", 3);
+        yield return bot.WaitFor(() => GM is { IsGameplay: true } && UI is { currState: UISTATE.INGAME, IsChanging: false }, 5);
+    }
+
+    /// <summary>Plays the run that is under way until a result screen asks for something.</summary>
+    public static IEnumerator PlayOut(AutoPlayer bot, RunIntent intent)
+    {
+        bot.Intent = intent;
+        yield return bot.WaitFor(() => UI is { currState: UISTATE.WIN or UISTATE.LOSE or UISTATE.REVIVE, IsChanging: false }, 240);
+        bot.Intent = RunIntent.Win;
+        yield return bot.Wait(0.6f);
+    }
+
+    private static IEnumerator PauseRun(AutoPlayer bot)
+    {
+        yield return StartRun(bot);
+        yield return bot.Wait(1.5f);
+        yield return bot.Press("pause", 3);
+        yield return bot.WaitFor(() => UI is { IsPaused: true }, 2);
+        yield return bot.Wait(0.4f);
+        foreach (var name in new[] { "pause_sound", "pause_music", "pause_vibration" })
+        {
+            yield return bot.Press(name);
+            yield return bot.Wait(0.35f);
+            yield return bot.Press(name);
+            yield return bot.Wait(0.35f);
+        }
+        yield return bot.Press("resume");
+        yield return bot.WaitFor(() => UI is { IsPaused: false }, 5);
+        yield return bot.Wait(1f);
+        // Escape pauses too; then home leaves the run for the menu.
+        yield return bot.Back();
+        yield return bot.WaitFor(() => UI is { IsPaused: true }, 2);
+        yield return bot.Wait(0.4f);
+        yield return bot.Press("home");
+        yield return bot.WaitFor(() => AtMenu(), 5);
+    }
+
+    // Once a session: level 51 then plays random stages for the rest of it.
+    private static IEnumerator JumpTo51(AutoPlayer bot)
+    {
+        if (bot.Pressed.Contains("jump_51")) yield break;
+        yield return BackToMenu(bot);
+        yield return bot.Press("setting");
+        yield return bot.WaitFor(() => UI is { currState: UISTATE.SETTINGS, IsChanging: false });
+        yield return bot.Wait(0.4f);
+        yield return bot.Press("jump_51");
+        yield return bot.WaitFor(() => AtMenu(), 8);
+    }
+}
