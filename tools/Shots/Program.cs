@@ -8,6 +8,8 @@ using MergeRoll.Tools.Shots;
 // Usage (under a display, e.g. xvfb-run -a -s '-screen 0 1280x1024x24'):
 //   dotnet run -c Release --project tools/Shots -- [--stage N] [--skin K] [--out DIR] [--prefix P]
 //       [--only a,b] [--every S] [--from S] [--until S] [--fx] [--palette]
+// --screens shoots the interface screens of a first start (loading, introduction, tutorial, pause, transition,
+// menu, settings, leave) and ends.
 // --palette stands the 26 numbered balls in rows in front of the camera before the run and shoots them.
 // Moments: menu, start, mid, merge, merged, coin, speedbar, count, finale, result; --fx also plays every
 // effect in front of the ball early in the run and shoots each (fx-NAME). --every S also saves a frame every S
@@ -23,9 +25,10 @@ try { backend = new SteppedWindow(); }
 catch (InvalidOperationException e) { Console.Error.WriteLine("shots: " + e.Message); return 1; }
 using var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, LogToConsole = false, DataDir = data });
 KeyValueStore.OpenDefault(host);
-GameBoot.Start(host, new GameOptions { Autoplay = !o.Results });
+GameBoot.Start(host, new GameOptions { Autoplay = !o.Results && !o.Screens });
 var ui = UIManager.Instance!;
 var gm = GameManager.Instance!;
+if (o.Screens) return ScreenShots.Run(host, backend, o.Out, o.Prefix);
 
 bool Run(Func<bool> until, double maxSeconds)
 {
@@ -227,6 +230,7 @@ internal sealed class ShotOptions
     public bool Fx;
     public bool Palette;
     public bool Results;
+    public bool Screens;
 
     public static ShotOptions? Parse(string[] args)
     {
@@ -252,6 +256,7 @@ internal sealed class ShotOptions
                     case "--fx": o.Fx = true; break;
                     case "--palette": o.Palette = true; break;
                     case "--results": o.Results = true; break;
+                    case "--screens": o.Screens = true; break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }

@@ -208,15 +208,16 @@ public static class UIKit
     /// knob rests at ±<paramref name="travel"/>; starts off.</summary>
     public static KitSwitch Switch(Transform parent, string name, Vector2 anchor, Vector2 position, float travel = 30.5f)
     {
-        float knob = 56f, w = 2 * travel + knob + 14f, h = knob + 12f;
-        var track = Panel(parent, name, TrackOff, (int)(h / 2)).At(anchor, position, new Vector2(w, h));
+        float knob = travel >= 30f ? 56f : 46f, w = 2 * travel + knob + 14f, h = knob + 12f;
+        // Pivot in the middle: the knob's local x is then its offset from the centre, as the screens slide it.
+        var track = Panel(parent, name, TrackOff, (int)(h / 2)).At(anchor, position, new Vector2(w, h), Center);
         track.RaycastTarget = true;
         var kit = track.GameObject.AddComponent<KitSwitch>();
         kit.travel = travel;
         kit.backgroundOn = Panel(track.Transform, "On", Green, (int)(h / 2));
         kit.backgroundOn.RectTransform.Stretch();
-        var on = Label(track.Transform, "OnText", "ON", 28, Color.White, outline: 3f).At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(w - knob - 20, h), new Vector2(0, 0.5f));
-        var off = Label(track.Transform, "OffText", "OFF", 28, Color.White, outline: 3f).At(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(w - knob - 20, h), new Vector2(1, 0.5f));
+        var on = Fit(Label(track.Transform, "OnText", "ON", 28, Color.White, outline: 3f)).At(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(w - knob - 18, h), new Vector2(0, 0.5f));
+        var off = Fit(Label(track.Transform, "OffText", "OFF", 28, Color.White, outline: 3f)).At(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(w - knob - 18, h), new Vector2(1, 0.5f));
         kit.onText = on.GameObject;
         kit.offText = off.GameObject;
         var handle = Picture(track.Transform, "Handle", SpriteLibrary.Circle(), Color.White).At(Center, new Vector2(-travel, 0), new Vector2(knob, knob));

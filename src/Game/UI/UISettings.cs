@@ -150,7 +150,7 @@ public class UISettings : Component
         ui.accept = UIKit.Pill(card.Transform, "close_setting", "OK", PillStyle.Go, new Vector2(0, -380), new Vector2(460, UIKit.MainHeight), null).button;
 
         // The test button, small and out of the way under the card.
-        ui.jumpto51 = UIKit.Pill(body, "jump_51", "TEST: LEVEL 51", PillStyle.Plain, new Vector2(0, -620), new Vector2(420, 96), null, 40).button;
+        ui.jumpto51 = UIKit.Pill(body, "jump_51", "TEST: LEVEL 51", PillStyle.Plain, new Vector2(0, -790), new Vector2(420, 96), null, 40).button;
         return root;
     }
 
