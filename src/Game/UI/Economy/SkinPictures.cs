@@ -9,7 +9,7 @@ namespace MergeRoll.Game;
 public static class SkinPictures
 {
     public const int Size = 256;
-    public static readonly Color SilhouetteColour = Color.FromBytes(14, 18, 44, 235);
+    public static readonly Color SilhouetteColour = Color.FromBytes(96, 108, 160, 255);
 
     private static readonly object Gate = new();
     private static Sprite[]? _pictures, _silhouettes;

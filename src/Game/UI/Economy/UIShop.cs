@@ -167,8 +167,7 @@ public partial class UIShop : Component
         var ui = UIManager.Instance;
         if (ui != null) ui.canBuy = false;
         int p = CurrentPrice;
-        bool sold = (gm?.TotalSkin ?? 0) >= _skinTotal;
-        if (price != null) price.Value = sold ? "SOLD OUT" : "<sprite=19> " + p.ToString(CultureInfo.InvariantCulture);
+        if (price != null) price.Value = "<sprite=19> " + p.ToString(CultureInfo.InvariantCulture);
         notEnoughMoney?.SetActive(false);
         bool can = gm != null && gm.Money >= p && gm.TotalSkin <= 4;
         if (!can) notEnoughMoney?.SetActive(true);
