@@ -45,6 +45,8 @@ public static class Program
         }
 
         var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, Offline = o.Offline, DataDir = dataDir, LogToConsole = true });
+        // A window is the player's own machine, so its network state counts; headless is a virtual device.
+        if (!o.Headless) host.Reachability.Probe = Reachability.MachineHasNetwork;
         using var cancel = new CancelOnInterrupt();
         try
         {
@@ -52,7 +54,7 @@ public static class Program
             host.Log.Info($"Merge Roll starting: {(o.Headless ? "headless" : "window")}, data in {dataDir}, seed {host.Seed}.");
             KeyValueStore.OpenDefault(host);
             if (o.Showcase) ShowcaseScene.Build(host, o);
-            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality, ClockShift = o.ClockShift });
+            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality, ClockShift = o.ClockShift });
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);
         }

@@ -223,6 +223,7 @@ public sealed unsafe class RaylibBackend : IBackend
             PointerPosition = new Vector2(p.X - v.X, v.Y + v.Height - p.Y),
             BackPressed = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape),
             FullscreenToggle = toggle,
+            NetworkToggle = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F9),
         };
     }
 
