@@ -76,9 +76,9 @@ public partial class UIGetSkin
         flash.GameObject.SetActive(false);
         ui.transition = flash.GameObject;
 
-        var (toast, toastText) = UIShop.Toast(body, new Vector2(0, -860));
-        ui.checkConnection = toast;
-        ui.adsNotReady = toastText;
+        NoVideoPopup.Build(body, new Vector2(0, -100), out var notReady, out var check);
+        ui.adsNotReady = notReady;
+        ui.checkConnection = check;
         return root;
     }
 

@@ -107,25 +107,14 @@ public partial class UIShop
             shop.getCoin[i] = coin.RectTransform;
         }
 
-        var (toast, toastText) = Toast(body, new Vector2(0, -860));
-        shop.checkConnection = toast;
-        shop.adsNotReady = toastText;
+        NoVideoPopup.Build(body, new Vector2(0, -150), out var notReady, out var check);
+        shop.adsNotReady = notReady;
+        shop.checkConnection = check;
 
         var badge = UIKit.Badge(buy.Transform, new Vector2(280, 60), 52);
         badge.GameObject.SetActive(false);
         shop.notif = badge.GameObject;
         return root;
-    }
-
-    /// <summary>"No video available" over the bottom of a screen: the dark panel and its text, shown and hidden together.</summary>
-    public static (GameObject Panel, GameObject Text) Toast(Transform parent, Vector2 position)
-    {
-        var panel = UIKit.Panel(parent, "CheckConnection", new Color(0.05f, 0.06f, 0.14f, 0.92f), 40).At(UIKit.Center, position, new Vector2(900, 120));
-        var text = UIKit.Fit(UIKit.Label(parent, "AdsNotReady", "No video available - check your connection", 44, Color.White, outline: 3f)
-            .At(UIKit.Center, position, new Vector2(840, 100)));
-        panel.GameObject.SetActive(false);
-        text.GameObject.SetActive(false);
-        return (panel.GameObject, text.GameObject);
     }
 
     private static (GameObject Button, Image Icon, GameObject Tick) SkinTile(Transform parent, int id, Vector2 position)

@@ -402,8 +402,12 @@ public partial class UIShop : Component
 
     private void ShowVideo(Action success, Action failure)
     {
-        // The video service lands with the advertising work; until then the offer reads as not ready.
-        _ = success; _ = failure;
+        var ads = AdsManager.Instance;
+        if (ads != null && ads.IsRewardedVideoReady())
+        {
+            ads.ShowRewardedVideo(success, failure, RV_PLACE.GET_COIN);
+            return;
+        }
         if (_checkConnection != null) StopCoroutine(_checkConnection);
         _checkConnection = StartCoroutine(_CheckConnection());
     }
