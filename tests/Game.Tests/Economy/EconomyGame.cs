@@ -68,6 +68,8 @@ internal static class EconomyGame
     public static void Tap(FlowGame g, Component control)
     {
         var rt = control.GetComponent<RectTransform>()!;
+        // A control that pops in takes touches at its full size.
+        Assert.True(g.RunUntil(() => MathF.Abs(rt.Transform.LossyScale.X - 1f) < 0.01f, 2), control.Name + " never reached its size");
         var r = rt.CanvasRect;
         g.Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
         g.RunFor(0.1);
