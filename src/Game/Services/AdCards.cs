@@ -15,10 +15,8 @@ public static class AdCards
     {
         var root = Root(layer, "Interstitial");
         var face = UIKit.Card(root.Transform, "Card", new Vector2(0, 0), new Vector2(960, 1640));
-        var tap = face.GameObject.AddComponent<Button>();
-        tap.TargetGraphic = face;
         face.RaycastTarget = true;
-        tap.OnClick.AddListener(onClick);
+        face.GameObject.AddComponent<AdTap>().onTap = onClick;
         AdTag(face.Transform, new Vector2(40, -40));
         HouseAd(face.Transform);
 
@@ -38,9 +36,7 @@ public static class AdCards
         var root = Root(layer, "RewardedVideo");
         var screen = UIKit.Panel(root.Transform, "Video", Screen, 24).At(UIKit.Center, new Vector2(0, 60), new Vector2(1000, 1300));
         screen.RaycastTarget = true;
-        var tap = screen.GameObject.AddComponent<Button>();
-        tap.TargetGraphic = screen;
-        tap.OnClick.AddListener(onClick);
+        screen.GameObject.AddComponent<AdTap>().onTap = onClick;
         VideoPicture(screen.Transform);
         AdTag(screen.Transform, new Vector2(30, -30));
 
@@ -70,9 +66,7 @@ public static class AdCards
         var strip = rt.GameObject.AddComponent<Image>();
         strip.Sprite = SpriteLibrary.VerticalGradient(Color.FromBytes(250, 250, 255), Color.FromBytes(222, 226, 240));
         strip.RaycastTarget = true;
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = strip;
-        button.OnClick.AddListener(onClick);
+        rt.GameObject.AddComponent<AdTap>().onTap = onClick;
         UIKit.Picture(rt.Transform, "Edge", null, UIKit.NavyDeep).At(UIKit.Top, Vector2.Zero, new Vector2(4000, 6), UIKit.Top);
         var tag = UIKit.Panel(rt.Transform, "AdTag", UIKit.Orange, 12).At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(70, 44), new Vector2(0, 0.5f));
         UIKit.Label(tag.Transform, "Text", "Ad", 30, Color.White, outline: 0f);

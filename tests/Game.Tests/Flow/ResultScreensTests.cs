@@ -518,4 +518,41 @@ public class ResultScreensTests
         g.GM.LoadDQuestCurrent();
         Assert.Equal(1000, g.GM.dQuestCurrent[1]);
     }
+
+    /// <summary>Every shown label of a screen lays out inside its own rectangle.</summary>
+    private static void AssertTextFits(Component screen)
+    {
+        foreach (var t in screen.GetComponentsInChildren<Text>())
+        {
+            var size = t.Layout().Size;
+            var rect = t.RectTransform.Rect;
+            Assert.True(size.X <= rect.Width + 0.5f && size.Y <= rect.Height + 0.5f,
+                $"'{t.Value}' in {t.Name} needs {size.X:F0} x {size.Y:F0} but has {rect.Width:F0} x {rect.Height:F0}");
+        }
+    }
+
+    [Fact]
+    public void NineDigitAmountsStayInsideTheirBoxes()
+    {
+        using var g = Booted();
+        g.GM.Money = 999_999_999 - 4 * 99_999_990;
+        g.GM.Level = 999_999_999;
+        Win(g, totalBall: 9_999_949);
+        var win = Screen<UIWin>(g);
+        g.RunFor(0.5);
+        AssertTextFits(win);
+        SwingTo(g, win, 4);
+        win.WatchAds();
+        Assert.True(g.RunUntil(() => win.Payout is { IsDone: true }, 10));
+        Assert.Equal(999_999_999, g.GM.Money);
+        Assert.Equal("<sprite=19> 399999960", win.reward!.Value);
+        AssertTextFits(win);
+
+        Reach(g, UISTATE.MENU);
+        g.Remote.reviveEnable = false;
+        Lose(g);
+        Reach(g, UISTATE.LOSE);
+        g.RunFor(0.5);
+        AssertTextFits(Screen<UILose>(g));
+    }
 }
