@@ -15,6 +15,8 @@ public sealed class AppOptions
     public int? Seed { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Showcase { get; private set; }
+    public string? RemoteConfig { get; private set; }
+    public string? AnalyticsCollector { get; private set; }
 
     public const string Usage = """
         Usage: MergeRoll [options]
@@ -31,6 +33,11 @@ public sealed class AppOptions
           --seed N            Fixed random seed.
           --autoplay          A built-in player steers, taps and plays runs.
           --showcase          Show the engine showcase scene instead of the game.
+          --remote-config SRC Fetch the remote configuration from SRC, an http(s) address or a
+                              JSON file (default: "remote_config" in DIR/services.json).
+          --analytics-collector URL
+                              Post the analytics log to URL in the background (default:
+                              "analytics_collector" in DIR/services.json).
 
         With no options the game plays in a window.
         """;
@@ -93,6 +100,21 @@ public sealed class AppOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) throw new AppOptionsException($"{arg} needs a folder.");
                     o.DataDir = v;
+                    break;
+                }
+                case "--remote-config":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) throw new AppOptionsException($"{arg} needs an http(s) address or a file.");
+                    o.RemoteConfig = v;
+                    break;
+                }
+                case "--analytics-collector":
+                {
+                    var v = Value();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                        throw new AppOptionsException($"{arg} needs an http(s) address, not '{v}'.");
+                    o.AnalyticsCollector = v;
                     break;
                 }
                 default:

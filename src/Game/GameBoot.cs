@@ -31,6 +31,7 @@ public static class GameBoot
         var services = new GameObject("AdsManager");
         var ads = services.AddComponent<AdsManager>();
         ads.remoteConfig = services.AddComponent<RemoteConfigLoader>();
+        ServiceSetup.Configure(host, options, ads, ads.remoteConfig);
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.cam = cam;

@@ -5,4 +5,14 @@ public sealed class GameOptions
 {
     /// <summary>A built-in player starts runs, steers, taps the speed bar and leaves the result screens.</summary>
     public bool Autoplay { get; set; }
+
+    /// <summary>Where the remote configuration comes from (an http(s) address or a JSON file); overrides
+    /// the data folder's setting.</summary>
+    public string? RemoteConfig { get; set; }
+
+    /// <summary>Where analytics are posted (an http(s) address); overrides the data folder's setting.</summary>
+    public string? AnalyticsCollector { get; set; }
+
+    /// <summary>How long a remote-configuration fetch may take before it counts as failed.</summary>
+    public TimeSpan RemoteConfigTimeout { get; set; } = TimeSpan.FromSeconds(10);
 }
