@@ -14,6 +14,8 @@ public sealed class AppOptions
     public bool Offline { get; private set; }
     public int? Seed { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>The built-in player tours every screen instead of just playing.</summary>
+    public bool Tour { get; private set; }
     public bool Showcase { get; private set; }
     public string? RemoteConfig { get; private set; }
     public string? AnalyticsCollector { get; private set; }
@@ -32,6 +34,8 @@ public sealed class AppOptions
           --offline           Report no internet connection to the game.
           --seed N            Fixed random seed.
           --autoplay          A built-in player steers, taps and plays runs.
+          --autoplay tour     The same player reaches every screen and button over a session
+                              (losses, revives, videos, shop, daily, settings, pause).
           --showcase          Show the engine showcase scene instead of the game.
           --remote-config SRC Fetch the remote configuration from SRC, an http(s) address or a
                               JSON file (default: "remote_config" in DIR/services.json).
@@ -71,7 +75,15 @@ public sealed class AppOptions
                 case "--help": case "-h": NoValue(); o.Help = true; break;
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--offline": NoValue(); o.Offline = true; break;
-                case "--autoplay": NoValue(); o.Autoplay = true; break;
+                case "--autoplay":
+                {
+                    o.Autoplay = true;
+                    string? mode = inline ?? (i + 1 < args.Count && args[i + 1] == "tour" ? args[++i] : null);
+                    if (mode == null) break;
+                    if (mode != "tour") throw new AppOptionsException($"{arg} knows only the mode 'tour', not '{mode}'.");
+                    o.Tour = true;
+                    break;
+                }
                 case "--showcase": NoValue(); o.Showcase = true; break;
                 case "--frames":
                     o.Frames = ParseInt(arg, Value(), min: 1);

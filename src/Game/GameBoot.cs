@@ -46,7 +46,7 @@ public static class GameBoot
         ui.canvas = canvas.Transform;
         ui.curvedWorld = curved;
 
-        if (options.Autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        if (options.Autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>().TourMode = options.Tour;
     }
 
     public const float BaseFieldOfView = 60f;

@@ -15,4 +15,7 @@ public sealed class GameOptions
 
     /// <summary>How long a remote-configuration fetch may take before it counts as failed.</summary>
     public TimeSpan RemoteConfigTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>With <see cref="Autoplay"/>: the player tours every screen and button over the session.</summary>
+    public bool Tour { get; set; }
 }

@@ -31,10 +31,17 @@ public static class CanvasRenderer
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
+        Rect? scissor = null;
         try
         {
             foreach (var it in sys.Items)
             {
+                Rect? want = it.Clipped ? it.Clip : null;
+                if (want != scissor)
+                {
+                    Scissor(want, viewport, sx, sy);
+                    scissor = want;
+                }
                 var color = it.Graphic.Color;
                 if (it.Tint != null) color *= it.Tint.CurrentTint;
                 color = color with { A = color.A * it.Alpha };
@@ -47,10 +54,23 @@ public static class CanvasRenderer
         }
         finally
         {
+            if (scissor != null) RL.Raylib.EndScissorMode();
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.SetTexture(0);
             RL.Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    /// <summary>Clips what follows to a canvas rectangle (window pixels from the top-left), or stops clipping.</summary>
+    private static void Scissor(Rect? clip, Viewport viewport, float sx, float sy)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        if (clip is not { } c) { RL.Raylib.EndScissorMode(); return; }
+        int x0 = (int)MathF.Floor(viewport.X + c.XMin * sx);
+        int y0 = (int)MathF.Floor(viewport.Y + viewport.Height - c.YMax * sy);
+        int x1 = (int)MathF.Ceiling(viewport.X + c.XMax * sx);
+        int y1 = (int)MathF.Ceiling(viewport.Y + viewport.Height - c.YMin * sy);
+        RL.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>Frees the UI's textures and font atlases; call before closing the window.</summary>

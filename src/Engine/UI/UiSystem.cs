@@ -19,6 +19,9 @@ internal sealed class UiSystem
         public float Alpha;
         public bool Raycast;
         public Selectable? Tint;
+        /// <summary>Canvas-space clip of the masks above, when <see cref="Clipped"/>.</summary>
+        public Rect Clip;
+        public bool Clipped;
     }
 
     private sealed class Batch
@@ -75,7 +78,7 @@ internal sealed class UiSystem
             if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             c.DriveRoot(CanvasSize);
             var batch = NewBatch(c.SortingOrder, seq++, true);
-            Visit(c.Transform, Matrix4x4.Identity, Vector2.Zero, Vector2.Zero, 1f, true, true, batch, ref seq, c);
+            Visit(c.Transform, Matrix4x4.Identity, Vector2.Zero, Vector2.Zero, 1f, true, true, batch, ref seq, c, null);
         }
         _batches.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         foreach (var b in _batches)
@@ -97,7 +100,7 @@ internal sealed class UiSystem
         return b;
     }
 
-    private void Visit(Transform t, Matrix4x4 parentM, Vector2 parentSize, Vector2 parentPivot, float alpha, bool blocks, bool interactable, Batch batch, ref int seq, Canvas root)
+    private void Visit(Transform t, Matrix4x4 parentM, Vector2 parentSize, Vector2 parentPivot, float alpha, bool blocks, bool interactable, Batch batch, ref int seq, Canvas root, Rect? clip)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
@@ -141,16 +144,45 @@ internal sealed class UiSystem
         if (pressScale != 1f) local = Matrix4x4.CreateScale(pressScale, pressScale, 1f) * local;
         var m = local * parentM;
         var rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        if (go.GetComponent<RectMask>() is { Enabled: true }) clip = Intersect(clip, Bounds(rect, m));
 
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || g.IsDestroyed || !g.Enabled) continue;
-            batch.Items.Add(new DrawItem { Graphic = g, Matrix = m, Rect = rect, Alpha = alpha, Raycast = blocks });
+            batch.Items.Add(new DrawItem { Graphic = g, Matrix = m, Rect = rect, Alpha = alpha, Raycast = blocks, Clip = clip ?? default, Clipped = clip != null });
         }
 
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i], m, size, pivot, alpha, blocks, interactable, batch, ref seq, root);
+            Visit(children[i], m, size, pivot, alpha, blocks, interactable, batch, ref seq, root, clip);
+    }
+
+    private static Rect Bounds(Rect r, Matrix4x4 m)
+    {
+        var a = Vector2.Transform(r.Min, m);
+        var b = Vector2.Transform(r.Max, m);
+        var c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static Rect Intersect(Rect? outer, Rect inner)
+    {
+        if (outer is not { } o) return inner;
+        float x0 = MathF.Max(o.XMin, inner.XMin), y0 = MathF.Max(o.YMin, inner.YMin);
+        float x1 = MathF.Min(o.XMax, inner.XMax), y1 = MathF.Min(o.YMax, inner.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static bool Hits(in DrawItem it, Vector2 canvasPoint)
+    {
+        if (!it.Raycast || !it.Graphic.RaycastTarget) return false;
+        if (it.Clipped && !it.Clip.Contains(canvasPoint)) return false;
+        if (!Matrix4x4.Invert(it.Matrix, out var inv)) return false;
+        var p = Vector3.Transform(new Vector3(canvasPoint, 0), inv);
+        return it.Graphic.HitTest(it.Rect, new Vector2(p.X, p.Y));
     }
 
     /// <summary>Topmost graphic that takes the pointer at a canvas point, or null.</summary>
@@ -158,11 +190,7 @@ internal sealed class UiSystem
     {
         for (int i = Items.Count - 1; i >= 0; i--)
         {
-            var it = Items[i];
-            if (!it.Raycast || !it.Graphic.RaycastTarget) continue;
-            if (!Matrix4x4.Invert(it.Matrix, out var inv)) continue;
-            var p = Vector3.Transform(new Vector3(canvasPoint, 0), inv);
-            if (it.Graphic.HitTest(it.Rect, new Vector2(p.X, p.Y))) return it.Graphic;
+            if (Hits(Items[i], canvasPoint)) return Items[i].Graphic;
         }
         return null;
     }
@@ -173,11 +201,7 @@ internal sealed class UiSystem
         var list = new List<Graphic>();
         for (int i = Items.Count - 1; i >= 0; i--)
         {
-            var it = Items[i];
-            if (!it.Raycast || !it.Graphic.RaycastTarget) continue;
-            if (!Matrix4x4.Invert(it.Matrix, out var inv)) continue;
-            var p = Vector3.Transform(new Vector3(canvasPoint, 0), inv);
-            if (it.Graphic.HitTest(it.Rect, new Vector2(p.X, p.Y))) list.Add(it.Graphic);
+            if (Hits(Items[i], canvasPoint)) list.Add(Items[i].Graphic);
         }
         return list;
     }

@@ -7,7 +7,7 @@ namespace MergeRoll.Game;
 /// slides it sideways to steer towards balls with its own number and away from spikes and water, taps
 /// the speed bar when the needle is upright, and clicks on through whatever screen follows a result.
 /// Used for demos, soak runs, benchmarks and the test that every stage can be won.</summary>
-public sealed class AutoPlayer : Component
+public sealed partial class AutoPlayer : Component
 {
     // Steering limits: how fast the bot asks the ball to slide sideways, and how hard it corrects.
     private const float MaxLateralSpeed = 9f;
@@ -66,7 +66,8 @@ public sealed class AutoPlayer : Component
     {
         var s = _next;
         // The keyboard stays the person's: Escape and fullscreen still work in a demo.
-        s.BackPressed = device.BackPressed;
+        s.BackPressed = device.BackPressed || _backNext;
+        _backNext = false;
         s.FullscreenToggle = device.FullscreenToggle;
         return s;
     }
@@ -78,10 +79,15 @@ public sealed class AutoPlayer : Component
         var screen = EngineHost.Current.Backend.ScreenSize;
         if (gm == null) { Release(); return; }
 
+        NoteScreens();
+        // A tour step in the middle of a tap owns the pointer.
+        if (_scripted) return;
+
         var pm = gm.levelController?.playerMove;
-        if (gm.IsGameplay && pm != null && pm.GameObject.ActiveInHierarchy && !pm.isFinish)
+        if (gm.IsGameplay && pm != null && pm.GameObject.ActiveInHierarchy && !pm.isFinish && Time.TimeScale > 0f)
         {
-            Steer(gm, pm, screen);
+            if (Intent == RunIntent.Lose) SteerToLose(pm, screen);
+            else Steer(gm, pm, screen);
             return;
         }
         _haveLastBallX = false;
@@ -92,6 +98,8 @@ public sealed class AutoPlayer : Component
         var ui = UIManager.Instance;
         if (ui == null || ui.IsChanging || (ui.currState == UISTATE.INGAME && pm != null && pm.isFinish)) { Release(); return; }
 
+        // On tour the steps press the buttons.
+        if (TourMode) { if (_held) Release(); return; }
         ClickThrough(screen);
     }
 

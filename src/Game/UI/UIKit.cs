@@ -3,12 +3,209 @@ using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
 
-/// <summary>The small layout vocabulary screens are written in: screen, node, panel, picture, label,
-/// button, each placed with <see cref="At{T}"/>. Everything is in canvas reference units (1080 wide).</summary>
+/// <summary>The small layout vocabulary screens are written in, and the one visual language they share:
+/// screens that open and close with motion, navy cards with a white rim, gold titles, pill buttons with a
+/// lip and press feedback, round icon buttons with badges, coin strips, switches. Everything is in canvas
+/// reference units (1080 wide); place with <see cref="At{T}"/>.</summary>
 public static class UIKit
 {
     public static readonly Color Ink = new(0.08f, 0.09f, 0.16f);
     public static readonly Color Shade = new(0.05f, 0.07f, 0.16f, 0.55f);
+
+    // The palette: one accent per meaning.
+    public static readonly Color Navy = Color.FromBytes(36, 44, 86);
+    public static readonly Color NavyDeep = Color.FromBytes(22, 28, 60);
+    public static readonly Color Gold = Color.FromBytes(255, 206, 48);
+    public static readonly Color GoldLip = Color.FromBytes(196, 130, 20);
+    public static readonly Color Green = Color.FromBytes(88, 206, 92);
+    public static readonly Color GreenLip = Color.FromBytes(40, 130, 52);
+    public static readonly Color Red = Color.FromBytes(236, 78, 70);
+    public static readonly Color RedLip = Color.FromBytes(150, 38, 40);
+    public static readonly Color Blue = Color.FromBytes(60, 144, 240);
+    public static readonly Color BlueLip = Color.FromBytes(30, 80, 168);
+    public static readonly Color PlainFace = Color.FromBytes(70, 84, 140);
+    public static readonly Color PlainLip = Color.FromBytes(34, 42, 84);
+    public static readonly Color Orange = Color.FromBytes(255, 138, 28);
+    public static readonly Color Grey = Color.FromBytes(120, 128, 150);
+    public static readonly Color TrackOff = Color.FromBytes(84, 92, 122);
+    public static readonly Color Dimmer = new(0.03f, 0.04f, 0.1f, 0.6f);
+
+    // Shared measures.
+    public const int CardRadius = 54;
+    public const float Rim = 12f;
+    public const float MainHeight = 150f;
+    public const float SecondaryHeight = 110f;
+    public const float LipDepth = 12f;
+    /// <summary>Safe area of the portrait view: sides, top, and the banner strip at the bottom.</summary>
+    public const float SafeSide = 60f, SafeTop = 80f, BannerHeight = 150f;
+
+    /// <summary>A colour as a disabled control shows it.</summary>
+    public static Color Greyed(Color c)
+    {
+        float v = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.8f + 0.12f;
+        return new Color(v, v, v, c.A);
+    }
+
+    /// <summary>A screen that opens with a scale-and-fade whenever it is shown and plays "Close" to leave.
+    /// Its content goes into <see cref="UiScreen.Body"/>; <paramref name="dim"/> darkens the world behind
+    /// (and takes every touch that misses the content).</summary>
+    public static UiScreen AnimatedScreen(string name, bool dim = true, Color? dimColor = null)
+    {
+        var root = Screen(name);
+        if (dim)
+        {
+            var shade = root.AddComponent<Image>();
+            shade.Color = dimColor ?? Dimmer;
+            shade.RaycastTarget = true;
+        }
+        var screen = root.AddComponent<UiScreen>();
+        screen.Body = Node(root.Transform, "Body");
+        _ = screen.Animator;
+        return screen;
+    }
+
+    /// <summary>A navy card with the white rim; returns the face, where the card's content goes.</summary>
+    public static Image Card(Transform parent, string name, Vector2 position, Vector2 size, Color? face = null)
+    {
+        var rim = Panel(parent, name, Color.White, CardRadius + 8).At(Center, position, size);
+        var shadow = Picture(rim.Transform, "Shadow", SpriteLibrary.SoftShadow(CardRadius, 24), new Color(0, 0, 0, 0.35f));
+        shadow.Type = ImageType.Sliced;
+        shadow.RectTransform.Stretch(-24, -40, -24, -8);
+        shadow.Transform.SetAsFirstSibling();
+        var inner = Panel(rim.Transform, "Face", face ?? Navy, CardRadius);
+        inner.RectTransform.Stretch(Rim, Rim, Rim, Rim);
+        return inner;
+    }
+
+    /// <summary>A gold title with the dark outline; shrinks to fit its box.</summary>
+    public static Text Title(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize = 100)
+    {
+        var t = Label(parent, name, text, fontSize, Gold, outline: 8f).At(Center, position, size);
+        Fit(t);
+        return t;
+    }
+
+    /// <summary>Lets a label shrink until it fits its rectangle, so no amount ever runs out of its box.</summary>
+    public static Text Fit(Text t, float minSize = 12f)
+    {
+        t.AutoSize = true;
+        t.MinFontSize = minSize;
+        return t;
+    }
+
+    /// <summary>A pill button: face over a darker lip, label that shrinks to fit, press and release motion,
+    /// greyed when not interactable. The object carries <paramref name="name"/>, which the built-in player
+    /// and tests press it by. A video pill carries a play badge at its left.</summary>
+    public static KitButton Pill(Transform parent, string name, string text, PillStyle style, Vector2 position, Vector2 size, Action onClick, float fontSize = 0)
+    {
+        var (faceColor, lipColor) = Colors(style);
+        var root = Node(parent, name);
+        root.Place(Center, Center, position, size);
+        var kit = root.GameObject.AddComponent<KitButton>();
+        kit.faceColor = faceColor;
+        kit.lipColor = lipColor;
+        int radius = (int)MathF.Min(size.Y * 0.5f, 64f);
+        kit.lip = Panel(root.Transform, "Lip", lipColor, radius);
+        kit.lip.RectTransform.Stretch(0, -LipDepth, 0, LipDepth);
+        kit.face = Panel(root.Transform, "Face", faceColor, radius);
+        kit.face.RaycastTarget = true;
+        // The face takes the touch for the whole button, lip included.
+        kit.face.RectTransform.Stretch(0, 0, 0, 0);
+        var shine = Panel(kit.face.Transform, "Shine", new Color(1, 1, 1, 0.16f), Math.Max(8, radius - 10));
+        shine.RectTransform.Stretch(14, size.Y * 0.52f, 14, 8);
+        var button = root.GameObject.AddComponent<Button>();
+        button.TargetGraphic = kit.face;
+        button.OnClick.AddListener(onClick);
+        kit.button = button;
+        float pad = size.Y * 0.28f;
+        float left = pad;
+        if (style == PillStyle.Video)
+        {
+            float s = size.Y * 0.5f;
+            kit.icon = Picture(kit.face.Transform, "Badge", KitIcons.Video, Color.White).At(new Vector2(0, 0.5f), new Vector2(pad, 0), new Vector2(s * 1.25f, s), new Vector2(0, 0.5f));
+            left = pad + s * 1.25f + 12f;
+        }
+        kit.label = Fit(Label(kit.face.Transform, "Label", text, fontSize > 0 ? fontSize : size.Y * 0.45f, Color.White, outline: 5f));
+        kit.label.RectTransform.Stretch(left, 8, pad, 4);
+        return kit;
+    }
+
+    private static (Color Face, Color Lip) Colors(PillStyle style) => style switch
+    {
+        PillStyle.Go => (Green, GreenLip),
+        PillStyle.Reward => (Gold, GoldLip),
+        PillStyle.Danger => (Red, RedLip),
+        PillStyle.Video => (Blue, BlueLip),
+        _ => (PlainFace, PlainLip),
+    };
+
+    /// <summary>A round button with an icon drawn in code, a white rim, and a hidden badge.</summary>
+    public static KitButton IconButton(Transform parent, string name, Sprite icon, Color color, Vector2 anchor, Vector2 position, float diameter, Action onClick)
+    {
+        var root = Node(parent, name);
+        root.Place(anchor, Center, position, new Vector2(diameter, diameter));
+        var kit = root.GameObject.AddComponent<KitButton>();
+        kit.faceColor = color;
+        kit.lipColor = Color.White;
+        kit.lip = Picture(root.Transform, "Rim", SpriteLibrary.Circle(), Color.White);
+        kit.lip.RectTransform.Stretch(-8, -8, -8, -8);
+        kit.face = Picture(root.Transform, "Face", SpriteLibrary.Circle(), color);
+        kit.face.RaycastTarget = true;
+        kit.icon = Picture(kit.face.Transform, "Icon", icon, Color.White).At(Center, Vector2.Zero, new Vector2(diameter * 0.6f, diameter * 0.6f));
+        var button = root.GameObject.AddComponent<Button>();
+        button.TargetGraphic = kit.face;
+        button.OnClick.AddListener(onClick);
+        kit.button = button;
+        kit.badge = Badge(root.Transform, new Vector2(diameter * 0.36f, diameter * 0.36f)).GameObject;
+        kit.badge.SetActive(false);
+        return kit;
+    }
+
+    /// <summary>A red dot with "!" that says something waits behind a button.</summary>
+    public static RectTransform Badge(Transform parent, Vector2 position, float diameter = 56)
+    {
+        var ring = Picture(parent, "Badge", SpriteLibrary.Circle(), Color.White).At(Center, position, new Vector2(diameter + 10, diameter + 10));
+        var dot = Picture(ring.Transform, "Dot", SpriteLibrary.Circle(), Red).At(Center, Vector2.Zero, new Vector2(diameter, diameter));
+        Label(dot.Transform, "Mark", "!", diameter * 0.72f, Color.White, outline: 0f);
+        return ring.RectTransform;
+    }
+
+    /// <summary>The dark coin strip with the gold coin at its left; returns the amount label, which
+    /// shrinks to fit however many digits the balance has.</summary>
+    public static Text CoinStrip(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var strip = Panel(parent, name, Shade, (int)(size.Y * 0.48f)).At(anchor, position, size, pivot);
+        float coin = size.Y * 0.9f;
+        Picture(strip.Transform, "Coin", SpriteLibrary.Coin(), Color.White).At(new Vector2(0, 0.5f), new Vector2(size.Y * 0.05f, 0), new Vector2(coin, coin), new Vector2(0, 0.5f));
+        var amount = Fit(Label(strip.Transform, "Amount", "0", size.Y * 0.62f, Color.White, outline: 5f));
+        amount.RectTransform.Stretch(coin + size.Y * 0.12f, 4, size.Y * 0.3f, 4);
+        return amount;
+    }
+
+    /// <summary>An on/off switch: grey track, green on-background, white knob, ON and OFF captions. The
+    /// knob rests at ±<paramref name="travel"/>; starts off.</summary>
+    public static KitSwitch Switch(Transform parent, string name, Vector2 anchor, Vector2 position, float travel = 30.5f)
+    {
+        float knob = 56f, w = 2 * travel + knob + 14f, h = knob + 12f;
+        var track = Panel(parent, name, TrackOff, (int)(h / 2)).At(anchor, position, new Vector2(w, h));
+        track.RaycastTarget = true;
+        var kit = track.GameObject.AddComponent<KitSwitch>();
+        kit.travel = travel;
+        kit.backgroundOn = Panel(track.Transform, "On", Green, (int)(h / 2));
+        kit.backgroundOn.RectTransform.Stretch();
+        var on = Label(track.Transform, "OnText", "ON", 28, Color.White, outline: 3f).At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(w - knob - 20, h), new Vector2(0, 0.5f));
+        var off = Label(track.Transform, "OffText", "OFF", 28, Color.White, outline: 3f).At(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(w - knob - 20, h), new Vector2(1, 0.5f));
+        kit.onText = on.GameObject;
+        kit.offText = off.GameObject;
+        var handle = Picture(track.Transform, "Handle", SpriteLibrary.Circle(), Color.White).At(Center, new Vector2(-travel, 0), new Vector2(knob, knob));
+        kit.handle = handle.RectTransform;
+        var toggle = track.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        toggle.SetIsOnWithoutNotify(false);
+        kit.toggle = toggle;
+        kit.Snap(false);
+        return kit;
+    }
 
     public static readonly Vector2 Top = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
     public static readonly Vector2 Center = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);

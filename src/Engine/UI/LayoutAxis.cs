@@ -1,0 +1,4 @@
+namespace MergeRoll.Engine;
+
+/// <summary>How a <see cref="LayoutGroup"/> arranges its children.</summary>
+public enum LayoutAxis { Horizontal, Vertical, Grid }

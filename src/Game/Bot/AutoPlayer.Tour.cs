@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The built-in player's tour: it plays the steps of <see cref="Tour"/> lap after lap, and gives
+/// them pointer helpers that find buttons by their object names, wait on real time and play runs to a
+/// chosen end.</summary>
+public sealed partial class AutoPlayer
+{
+    private bool _scripted;
+    private bool _backNext;
+    private Routine? _tour;
+
+    /// <summary>Plays the tour instead of clicking straight through the screens.</summary>
+    public bool TourMode { get; set; }
+
+    /// <summary>How the player steers a run: to win, or into the water on purpose.</summary>
+    public RunIntent Intent { get; set; } = RunIntent.Win;
+
+    /// <summary>Names of the buttons pressed so far.</summary>
+    public HashSet<string> Pressed { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Names of the screens seen open so far.</summary>
+    public HashSet<string> ScreensSeen { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The step playing now, for logs and tests.</summary>
+    public string CurrentStep { get; private set; } = "";
+
+    /// <summary>Laps of the tour completed.</summary>
+    public int Laps { get; private set; }
+
+    /// <summary>Whether the last <see cref="Press"/> found and pressed its button.</summary>
+    public bool LastPressOk { get; private set; }
+
+    protected override void Start()
+    {
+        if (TourMode) _tour = StartCoroutine(RunTour());
+    }
+
+    private IEnumerator RunTour()
+    {
+        // Wait for the boot to show its first screen.
+        while (UIManager.Instance is not { BootDone: true } ui || ui.IsChanging) yield return null;
+        while (true)
+        {
+            foreach (var step in Tour.Steps())
+            {
+                CurrentStep = step.Name;
+                MDL.Log("Tour step: " + step.Name);
+                yield return step.Run(this);
+                _scripted = false;
+                Intent = RunIntent.Win;
+            }
+            Laps++;
+            yield return null;
+        }
+    }
+
+    private void NoteScreens()
+    {
+        var ui = UIManager.Instance;
+        if (ui?.canvas == null) return;
+        foreach (var c in ui.canvas.Children)
+            if (c.GameObject.ActiveSelf) ScreensSeen.Add(c.GameObject.Name);
+    }
+
+    /// <summary>The named button if a tap at its centre would reach it now (shown, interactable, on top,
+    /// no screen change under way).</summary>
+    public Button? Reachable(string name)
+    {
+        var ui = UIManager.Instance;
+        if (ui != null && (ui.IsChanging || ui.Raycast is { ActiveInHierarchy: true })) return null;
+        foreach (var b in Scene().FindObjectsOfType<Button>())
+        {
+            if (b.Name != name || !b.IsInteractable() || b.GetComponent<RectTransform>() is not { } rt) continue;
+            var top = UiInput.RaycastAt(UiInput.ViewPositionOf(rt));
+            if (top != null && top.Transform.IsChildOf(b.Transform)) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Waits (real time) until the named button can be reached, then taps it; gives up after
+    /// <paramref name="timeout"/> seconds. <see cref="LastPressOk"/> tells which.</summary>
+    public IEnumerator Press(string name, float timeout = 10f)
+    {
+        LastPressOk = false;
+        double end = EngineHost.Current.Time.RealTime + timeout;
+        Button? b;
+        while ((b = Reachable(name)) == null)
+        {
+            if (EngineHost.Current.Time.RealTime > end) { MDL.LogWarning("Tour: no button '" + name + "' to press."); yield break; }
+            yield return null;
+        }
+        yield return Tap(UiInput.ViewPositionOf(b.GetComponent<RectTransform>()!));
+        Pressed.Add(name);
+        Clicks++;
+        LastPressOk = true;
+    }
+
+    /// <summary>A tap at a view position: lift, press for a frame, release.</summary>
+    public IEnumerator Tap(Vector2 at)
+    {
+        _scripted = true;
+        Release();
+        yield return null;
+        Press(at);
+        yield return null;
+        Release();
+        yield return null;
+        _scripted = false;
+    }
+
+    /// <summary>The back key for one frame.</summary>
+    public IEnumerator Back()
+    {
+        _backNext = true;
+        yield return null;
+        yield return null;
+    }
+
+    /// <summary>Waits on real time until the condition holds or the timeout passes.</summary>
+    public IEnumerator WaitFor(Func<bool> condition, float timeout = 10f)
+    {
+        double end = EngineHost.Current.Time.RealTime + timeout;
+        while (!condition() && EngineHost.Current.Time.RealTime < end) yield return null;
+    }
+
+    /// <summary>Waits this many real seconds.</summary>
+    public IEnumerator Wait(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+    }
+
+    /// <summary>Whether a screen object of this name is shown under the canvas.</summary>
+    public static bool IsShown(string screen)
+    {
+        var canvas = UIManager.Instance?.canvas;
+        if (canvas == null) return false;
+        foreach (var c in canvas.Children)
+            if (c.GameObject.Name == screen && c.GameObject.ActiveSelf) return true;
+        return false;
+    }
+
+    // Heads for the nearest water ahead; on a stage without any it steers off the side of the track.
+    private void SteerToLose(PlayerMovement pm, Vector2 screen)
+    {
+        CollectHazards(pm);
+        var pos = pm.Transform.Position;
+        float target = TrackHalfWidth + 2f;
+        float best = float.MaxValue;
+        foreach (var h in _hazards)
+        {
+            if (!h.IsWater || h.MaxZ < pos.Z) continue;
+            if (h.MinZ - pos.Z < best) { best = h.MinZ - pos.Z; target = (h.MinX + h.MaxX) * 0.5f; }
+        }
+        if (!_held || !pm.IsDrag)
+        {
+            Press(new Vector2(screen.X * 0.5f, screen.Y * 0.3f));
+            return;
+        }
+        float err = target - pos.X;
+        float px = Math.Clamp(err * 6f, -screen.X * 0.02f, screen.X * 0.02f);
+        float nextX = Math.Clamp(_pointerX + px, screen.X * 0.05f, screen.X * 0.95f);
+        _pointerX = nextX;
+        _next.PointerPosition = new Vector2(_pointerX, _next.PointerPosition.Y);
+    }
+}

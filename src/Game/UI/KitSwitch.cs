@@ -1,0 +1,26 @@
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>A kit switch's parts: the toggle on its grey track, the green on-background that fades in,
+/// the knob that slides and the ON and OFF captions. The screens that own a switch animate it; this
+/// only holds the parts and where the knob rests.</summary>
+public class KitSwitch : Component
+{
+    public Toggle? toggle;
+    public RectTransform? handle;
+    public Image? backgroundOn;
+    public GameObject? onText;
+    public GameObject? offText;
+    /// <summary>Knob x at rest when on (minus when off).</summary>
+    public float travel = 30f;
+
+    /// <summary>Puts the parts where the state says without motion (for building and restoring).</summary>
+    public void Snap(bool on)
+    {
+        if (handle != null) handle.Transform.LocalPosition = handle.Transform.LocalPosition with { X = on ? travel : -travel };
+        if (backgroundOn != null) backgroundOn.Color = backgroundOn.Color with { A = on ? 1f : 0f };
+        onText?.SetActive(on);
+        offText?.SetActive(!on);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace MergeRoll.Engine.Tests.UI;
+
+public class ScreenLayerTests
+{
+    private static readonly Vector2 Centre = new(540, 960);
+
+    private static UiScreen Screen(UiTestHost ui, string name)
+    {
+        var rt = ui.Rect(name);
+        rt.Stretch();
+        var screen = rt.GameObject.AddComponent<UiScreen>();
+        var body = ui.Rect("Body", rt.Transform);
+        body.Stretch();
+        screen.Body = body;
+        ui.Button("ok", body.Transform, size: new Vector2(300, 120));
+        return screen;
+    }
+
+    [Fact]
+    public void A_screen_opens_and_closes_on_real_time_with_the_game_clock_stopped()
+    {
+        using var ui = new UiTestHost();
+        ui.Host.Time.TimeScale = 0;
+        var screen = Screen(ui, "Menu");
+        ui.Frame();
+        Assert.False(screen.IsOpen);
+        Assert.False(screen.IsSettled);
+        for (int i = 0; i < 30; i++) ui.Frame();
+        Assert.True(screen.IsOpen);
+
+        screen.Close();
+        ui.Frame();
+        Assert.False(screen.IsSettled);
+        for (int i = 0; i < 30; i++) ui.Frame();
+        Assert.True(screen.IsSettled);
+        Assert.Equal(0f, screen.Group!.Alpha, 3);
+    }
+
+    [Fact]
+    public void A_screen_hidden_halfway_through_closing_opens_fully_when_shown_again()
+    {
+        using var ui = new UiTestHost();
+        var screen = Screen(ui, "Settings");
+        for (int i = 0; i < 30; i++) ui.Frame();
+        screen.Close();
+        ui.Frame();
+        ui.Frame();
+        screen.GameObject.SetActive(false);
+        screen.GameObject.SetActive(true);
+        for (int i = 0; i < 30; i++) ui.Frame();
+        Assert.True(screen.IsOpen);
+    }
+
+    [Fact]
+    public void Buttons_are_found_by_name_only_while_shown()
+    {
+        using var ui = new UiTestHost();
+        var screen = Screen(ui, "Leave");
+        Assert.NotNull(screen.FindAction("ok"));
+        Assert.Null(screen.FindAction("cancel"));
+        Assert.Equal(new[] { "ok" }, screen.ActionNames());
+        screen.Body!.GameObject.SetActive(false);
+        Assert.Null(screen.FindAction("ok"));
+        Assert.Null(UiScreen.FindActive(ui.Host.Scene, "ok"));
+    }
+
+    [Fact]
+    public void A_grid_places_cells_left_to_right_then_down_centred_in_the_group()
+    {
+        using var ui = new UiTestHost();
+        var grid = ui.Rect("Grid", size: new Vector2(900, 700));
+        var layout = grid.GameObject.AddComponent<LayoutGroup>();
+        layout.Axis = LayoutAxis.Grid;
+        layout.Columns = 3;
+        layout.CellSize = new Vector2(200, 200);
+        layout.Spacing = 50;
+        layout.RowSpacing = 30;
+        var cells = Enumerable.Range(0, 5).Select(i => ui.Rect("Cell" + i, grid.Transform)).ToArray();
+        layout.Apply();
+        Assert.Equal(new Vector2(-250, 115), cells[0].AnchoredPosition);
+        Assert.Equal(new Vector2(250, 115), cells[2].AnchoredPosition);
+        Assert.Equal(new Vector2(0, -115), cells[4].AnchoredPosition);
+        Assert.Equal(new Vector2(200, 200), cells[4].Size);
+
+        // A switched-off cell gives its place to the next.
+        cells[1].GameObject.SetActive(false);
+        layout.Apply();
+        Assert.Equal(new Vector2(0, 115), cells[2].AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_row_keeps_child_sizes_and_spaces_them_evenly()
+    {
+        using var ui = new UiTestHost();
+        var row = ui.Rect("Row", size: new Vector2(900, 200));
+        var layout = row.GameObject.AddComponent<LayoutGroup>();
+        layout.Spacing = 20;
+        var a = ui.Rect("A", row.Transform, size: new Vector2(100, 50));
+        var b = ui.Rect("B", row.Transform, size: new Vector2(300, 50));
+        layout.Apply();
+        Assert.Equal(-160f, a.AnchoredPosition.X, 3);
+        Assert.Equal(60f, b.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_mask_stops_the_pointer_outside_its_rectangle()
+    {
+        using var ui = new UiTestHost();
+        var view = ui.Rect("View", size: new Vector2(400, 200));
+        view.GameObject.AddComponent<RectMask>();
+        var inside = ui.Button("inside", view.Transform, size: new Vector2(100, 100));
+        var spill = ui.Button("spill", view.Transform, pos: new Vector2(300, 0), size: new Vector2(300, 100));
+        Assert.Same(inside.GameObject, UiInput.RaycastAt(UiInput.CanvasToView(Centre))!.GameObject);
+        // The part of the spilling button inside the mask still takes the pointer; the rest does not.
+        Assert.Same(spill.GameObject, UiInput.RaycastAt(UiInput.CanvasToView(Centre + new Vector2(180, 0)))!.GameObject);
+        Assert.Null(UiInput.RaycastAt(UiInput.CanvasToView(Centre + new Vector2(300, 0))));
+    }
+}
