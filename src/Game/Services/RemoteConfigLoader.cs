@@ -218,8 +218,12 @@ public class RemoteConfigLoader : Component
         else MDL.LogWarning(text);
     }
 
-    // The continuation runs on the main thread at the next frame, whichever thread completed the task.
-    private void OnMainThread<T>(T task, Action<T> continuation) where T : Task =>
+    // The continuation runs on the main thread: at once for a task that has already ended (we are on
+    // it), else at the next frame after whichever thread completes the task.
+    private void OnMainThread<T>(T task, Action<T> continuation) where T : Task
+    {
+        if (task.IsCompleted) { continuation(task); return; }
         task.ContinueWith(t => _mainThread.Enqueue(() => continuation((T)t)), CancellationToken.None,
             TaskContinuationOptions.None, TaskScheduler.Default);
+    }
 }
