@@ -19,6 +19,8 @@ public sealed class AppOptions
     public bool Showcase { get; private set; }
     public string? RemoteConfig { get; private set; }
     public string? AnalyticsCollector { get; private set; }
+    /// <summary>Render quality for this run: 0 automatic, or 100, 75, 50 percent; null keeps the stored setting.</summary>
+    public int? Quality { get; private set; }
 
     public const string Usage = """
         Usage: MergeRoll [options]
@@ -42,6 +44,8 @@ public sealed class AppOptions
           --analytics-collector URL
                               Post the analytics log to URL in the background (default:
                               "analytics_collector" in DIR/services.json).
+          --quality Q         3D resolution for this run: auto (measure the frame rate and scale
+                              between 40 and 100 %), 100, 75 or 50 (default: the stored setting).
 
         With no options the game plays in a window.
         """;
@@ -105,6 +109,19 @@ public sealed class AppOptions
                     if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new AppOptionsException($"{arg} needs a file name ending in .png, not '{v}'.");
                     o.Screenshot = v;
+                    break;
+                }
+                case "--quality":
+                {
+                    var v = Value();
+                    o.Quality = v.ToLowerInvariant() switch
+                    {
+                        "auto" => 0,
+                        "100" => 100,
+                        "75" => 75,
+                        "50" => 50,
+                        _ => throw new AppOptionsException($"{arg} needs auto, 100, 75 or 50, not '{v}'."),
+                    };
                     break;
                 }
                 case "--data-dir":

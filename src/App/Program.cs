@@ -52,7 +52,7 @@ public static class Program
             host.Log.Info($"Merge Roll starting: {(o.Headless ? "headless" : "window")}, data in {dataDir}, seed {host.Seed}.");
             KeyValueStore.OpenDefault(host);
             if (o.Showcase) ShowcaseScene.Build(host, o);
-            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { Autoplay = o.Autoplay, Tour = o.Tour, RemoteConfig = o.RemoteConfig, AnalyticsCollector = o.AnalyticsCollector });
+            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality, RemoteConfig = o.RemoteConfig, AnalyticsCollector = o.AnalyticsCollector });
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);
         }

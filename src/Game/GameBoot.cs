@@ -46,6 +46,8 @@ public static class GameBoot
         ui.canvas = canvas.Transform;
         ui.curvedWorld = curved;
 
+        new GameObject("ScreenOptimizer").AddComponent<ScreenOptimizer>().qualityOverride = options.Quality;
+
         if (options.Autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>().TourMode = options.Tour;
     }
 
@@ -57,6 +59,9 @@ public static class GameBoot
         var r = host.Resources;
         r.RegisterTemplate(Const.UI_PATH + "Gameplay", UIGameplay.Build);
         r.RegisterTemplate(Const.UI_PATH + "Raycast", UIKit.BuildBlocker);
+        r.RegisterTemplate(Const.UI_PATH + "Revive", UIRevive.Build);
+        r.RegisterTemplate(Const.UI_PATH + "Win", UIWin.Build);
+        r.RegisterTemplate(Const.UI_PATH + "Lose", UILose.Build);
         Effects.Register(r);
         GameplayContent.Register(r);
         UiSprites.Register(UiSprites.Coin, SpriteLibrary.Coin());

@@ -5,6 +5,8 @@ public sealed class GameOptions
 {
     /// <summary>A built-in player starts runs, steers, taps the speed bar and leaves the result screens.</summary>
     public bool Autoplay { get; set; }
+    /// <summary>Render quality for this run instead of the stored one: 0 automatic, or 100, 75, 50 percent.</summary>
+    public int? Quality { get; set; }
 
     /// <summary>Where the remote configuration comes from (an http(s) address or a JSON file); overrides
     /// the data folder's setting.</summary>

@@ -23,6 +23,18 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("auto", 0)]
+    [InlineData("AUTO", 0)]
+    [InlineData("100", 100)]
+    [InlineData("75", 75)]
+    [InlineData("50", 50)]
+    public void QualityNamesTheAutomaticOrAFixedScale(string value, int quality)
+    {
+        Assert.Equal(quality, AppOptions.Parse(new[] { "--quality", value }).Quality);
+        Assert.Null(AppOptions.Parse(Array.Empty<string>()).Quality);
+    }
+
+    [Theory]
     [InlineData("Unknown argument '--fast'", "--fast")]
     [InlineData("Unknown argument 'play'", "play")]
     [InlineData("--frames needs a value", "--frames")]
@@ -36,6 +48,7 @@ public class CommandLineTests
     [InlineData("ending in .png", "--screenshot", "shot.jpg")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a folder", "--data-dir=")]
+    [InlineData("--quality needs auto, 100, 75 or 50, not '60'", "--quality", "60")]
     public void BadArgumentsAreNamed(string message, params string[] args)
     {
         var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(args));

@@ -18,7 +18,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private Texture? _capture;
     private bool _captureNext;
     private RaylibAudioDevice? _audio;
-    private SupersampledView? _supersampled;
+    private OffscreenView? _offscreen;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a message that
     /// starts "No display available:" when there is no display to open it on.</summary>
@@ -244,14 +244,17 @@ public sealed unsafe class RaylibBackend : IBackend
         var camera = vw > 0 && vh > 0 ? RenderWorld.For(host).MainCamera : null;
         // A vibration pulse nudges the 3D view sideways (offset is in 1920-line reference pixels).
         int shake = camera == null ? 0 : (int)MathF.Round(host.Vibration.Offset * vh / 1920f);
-        // Captures without multisampling are drawn at twice the size and scaled down, for smooth edges.
-        bool supersample = camera != null && _captureNext && !Antialiased;
-        if (supersample) (_supersampled ??= new SupersampledView()).Render(_scene, host, camera!, vw, vh);
+        // Below full scale the 3D view is drawn smaller off-screen and stretched; captures without
+        // multisampling at full scale are drawn at twice the size and scaled down, for smooth edges.
+        float scale = Math.Clamp(host.ResolutionScale, 0.1f, 1f);
+        float factor = scale < 0.999f ? scale : _captureNext && !Antialiased ? 2f : 1f;
+        bool offscreen = camera != null && factor != 1f;
+        if (offscreen) (_offscreen ??= new OffscreenView()).Render(_scene, host, camera!, vw, vh, factor);
         RL.Raylib.BeginScissorMode(vx, vy, vw, vh);
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(camera?.BackgroundColor ?? Color.Black));
         if (camera != null)
         {
-            if (supersample) _supersampled!.Present(vx + shake, vy, vw, vh);
+            if (offscreen) _offscreen!.Present(vx + shake, vy, vw, vh);
             else _scene.Draw(host, camera, vx + shake, vy, vw, vh, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         }
         RL.Raylib.EndScissorMode();
@@ -305,7 +308,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         _audio?.Dispose();
-        _supersampled?.Dispose();
+        _offscreen?.Dispose();
         _scene.Dispose();
         UiGpu.ReleaseAll();
         RL.Raylib.CloseWindow();

@@ -10,6 +10,21 @@ public static class Screen
     public static Vector2 Size => EngineHost.Current.Backend.ScreenSize;
     /// <summary>Render scale (1 = native); a resolution scaler lowers it on slow machines.</summary>
     public static float ResolutionScale { get => EngineHost.Current.ResolutionScale; set => EngineHost.Current.ResolutionScale = Math.Clamp(value, 0.1f, 1f); }
+    /// <summary>Pixels the 3D view is drawn at: the screen size times <see cref="ResolutionScale"/>, rounded up.</summary>
+    public static int RenderWidth => (int)MathF.Ceiling(Width * ResolutionScale - 1e-3f);
+    public static int RenderHeight => (int)MathF.Ceiling(Height * ResolutionScale - 1e-3f);
+
+    /// <summary>Draws the 3D view at <paramref name="width"/> × <paramref name="height"/> pixels, scaled up to the
+    /// screen; the UI stays at full resolution. A desktop window keeps its mode: <paramref name="fullScreen"/> is
+    /// accepted for callers written for phones, where the display always fills the screen, and ignored.</summary>
+    public static void SetResolution(int width, int height, bool fullScreen)
+    {
+        _ = fullScreen;
+        var size = Size;
+        if (size.X <= 0 || size.Y <= 0) return;
+        // One scale for both sides keeps the pixels square; the larger side ratio wins so nothing is cut.
+        ResolutionScale = MathF.Max(width / size.X, height / size.Y);
+    }
     public static bool SleepNever { get => EngineHost.Current.SleepNever; set => EngineHost.Current.SleepNever = value; }
 }
 

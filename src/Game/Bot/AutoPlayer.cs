@@ -357,8 +357,8 @@ public sealed partial class AutoPlayer : Component
             var at = UiInput.ViewPositionOf(b.GetComponent<RectTransform>()!);
             var top = UiInput.RaycastAt(at);
             if (top == null || !top.Transform.IsChildOf(b.Transform)) continue;
+            // The last one in sight: result screens put their plain way on (continue, no thanks) after the video offer.
             pick = b;
-            break;
         }
         var point = pick != null ? UiInput.ViewPositionOf(pick.GetComponent<RectTransform>()!) : new Vector2(screen.X * 0.5f, screen.Y * 0.45f);
         Press(point);

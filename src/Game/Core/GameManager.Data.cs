@@ -25,6 +25,8 @@ public partial class GameManager : SceneSingleton<GameManager>
     public bool Vibrate { get => Data.vibrate; set { Data.vibrate = value; Data.Save(); } }
     public bool Sound { get => Data.sound; set { Data.sound = value; Data.Save(); } }
     public bool BGM { get => Data.BGM; set { Data.BGM = value; Data.Save(); } }
+    /// <summary>Render quality of the settings (see <see cref="ScreenOptimizer.ApplyQuality"/>).</summary>
+    public int Quality { get => Data.quality; set { Data.quality = value; Data.Save(); } }
     public bool FirstTutorial { get => Data.firstTutorial; set { Data.firstTutorial = value; Data.Save(); } }
     public bool UpgradeTutorial { get => Data.upgradeTutorial; set { Data.upgradeTutorial = value; Data.Save(); } }
     public bool FirstOpen { get => Data.firstOpen; set { Data.firstOpen = value; Data.Save(); } }

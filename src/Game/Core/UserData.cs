@@ -32,6 +32,8 @@ public sealed class UserData
     public int currentStreak = 0;
     public string lastClaimTime = "";
     public string lastChallengeDate = "";
+    /// <summary>Render quality: 0 automatic, else the 3D view's resolution in percent (100, 75, 50).</summary>
+    public int quality = 100;
 
     /// <summary>Writes the record under "_data" and flushes the store.</summary>
     public void Save()
@@ -99,6 +101,7 @@ public sealed class UserData
             w.WriteNumber(nameof(currentStreak), currentStreak);
             w.WriteString(nameof(lastClaimTime), lastClaimTime ?? "");
             w.WriteString(nameof(lastChallengeDate), lastChallengeDate ?? "");
+            w.WriteNumber(nameof(quality), quality);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -147,6 +150,7 @@ public sealed class UserData
             case nameof(currentStreak): return ReadInt(v, ref currentStreak);
             case nameof(lastClaimTime): return ReadString(v, ref lastClaimTime);
             case nameof(lastChallengeDate): return ReadString(v, ref lastChallengeDate);
+            case nameof(quality): return ReadInt(v, ref quality);
             default: return true;
         }
     }

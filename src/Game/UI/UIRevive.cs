@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
@@ -22,12 +23,6 @@ public class UIRevive : Component
 
     /// <summary>Seconds the label shows.</summary>
     public int CountdownTime => _countdownTime;
-
-    protected override void Awake()
-    {
-        revive?.OnClick.AddListener(Revive);
-        cont?.OnClick.AddListener(Continue);
-    }
 
     public void EnableUI()
     {
@@ -110,5 +105,39 @@ public class UIRevive : Component
         yield return new WaitForSeconds(3f);
         checkConnection?.SetActive(false);
         adsNotReady?.SetActive(false);
+    }
+
+    // Layout -------------------------------------------------------------------------------------------
+
+    /// <summary>The "Revive" screen.</summary>
+    public static GameObject Build()
+    {
+        var root = ResultLayout.Root("Revive");
+        var ui = root.AddComponent<UIRevive>();
+        var t = root.Transform;
+
+        var title = UIKit.Label(t, "Title", "SECOND CHANCE?", 96, ResultLayout.Gold, outline: 9f)
+            .At(UIKit.Center, new Vector2(0, 560), new Vector2(960, 140));
+        title.AutoSize = true;
+        title.MinFontSize = 48;
+
+        // The countdown: a white-rimmed navy disc, a dark track ring and the blue ring draining over it.
+        var centre = new Vector2(0, 150);
+        UIKit.Picture(t, "Rim", SpriteLibrary.Circle(256), Color.White).At(UIKit.Center, centre, new Vector2(560, 560));
+        UIKit.Picture(t, "Disc", SpriteLibrary.Circle(256), ResultLayout.Navy).At(UIKit.Center, centre, new Vector2(536, 536));
+        UIKit.Picture(t, "Track", SpriteLibrary.Ring(256, 0.16f), ResultLayout.DeepNavy).At(UIKit.Center, centre, new Vector2(480, 480));
+        var ring = UIKit.Picture(t, "Fill", SpriteLibrary.Ring(256, 0.16f), ResultLayout.Blue).At(UIKit.Center, centre, new Vector2(480, 480));
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.FillClockwise = true;
+        ring.FillAmount = 1f;
+        ui.fill = ring;
+        ui.countdown = UIKit.Label(t, "Countdown", "3", 230, Color.White, outline: 10f).At(UIKit.Center, centre + new Vector2(0, 10), new Vector2(300, 260));
+
+        ui.revive = ResultLayout.Action(t, "Revive", "REVIVE", ResultLayout.Blue, new Vector2(0, -330), new Vector2(640, 170), ui.Revive, video: true, fontSize: 80);
+        ui.cont = ResultLayout.Action(t, "NoThanks", "NO THANKS", ResultLayout.Plain, new Vector2(0, -530), new Vector2(420, 110), ui.Continue, fontSize: 48);
+        (ui.adsNotReady, ui.checkConnection) = ResultLayout.NoVideoPopup(t);
+        return root;
     }
 }

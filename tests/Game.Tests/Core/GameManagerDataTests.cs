@@ -58,7 +58,7 @@ public sealed class GameManagerDataTests : IDisposable
         Assert.Equal(
             "{\"sound\":true,\"vibrate\":true,\"BGM\":false,\"upgradeTutorial\":true,\"firstTutorial\":true,\"firstOpen\":true," +
             "\"tutorialCount\":0,\"upgradeLevel\":1,\"usedSkin\":0,\"totalSkin\":0,\"randomSkin\":-1,\"level\":1,\"money\":250," +
-            "\"currentStreak\":0,\"lastClaimTime\":\"\",\"lastChallengeDate\":\"\"}", OnDisk("_data"));
+            "\"currentStreak\":0,\"lastClaimTime\":\"\",\"lastChallengeDate\":\"\",\"quality\":100}", OnDisk("_data"));
         using (var h = new CoreHost(Db)) Assert.Equal(250, NewManager().Money);
     }
 

@@ -7,7 +7,7 @@ public sealed class UserDataTests
     private const string FreshJson =
         "{\"sound\":true,\"vibrate\":true,\"BGM\":false,\"upgradeTutorial\":true,\"firstTutorial\":true,\"firstOpen\":true," +
         "\"tutorialCount\":0,\"upgradeLevel\":1,\"usedSkin\":0,\"totalSkin\":0,\"randomSkin\":-1,\"level\":1,\"money\":100," +
-        "\"currentStreak\":0,\"lastClaimTime\":\"\",\"lastChallengeDate\":\"\"}";
+        "\"currentStreak\":0,\"lastClaimTime\":\"\",\"lastChallengeDate\":\"\",\"quality\":100}";
 
     [Fact]
     public void With_no_stored_record_the_fresh_one_has_the_starting_values_and_nothing_is_written()

@@ -2,20 +2,25 @@ using RL = Raylib_cs;
 
 namespace MergeRoll.Engine;
 
-/// <summary>Draws the 3D view off-screen at twice its size and scales it down onto the window, which
-/// smooths every edge (four samples a pixel). Screenshots use it where the live view has no multisampling,
-/// so a capture from software GL looks like one from graphics hardware.</summary>
-internal sealed class SupersampledView : IDisposable
+/// <summary>Draws the 3D view into an off-screen image at a factor of its size and scales it onto the window.
+/// At 2 it smooths every edge (four samples a pixel; screenshots use it where the live view has no
+/// multisampling, so a capture from software GL looks like one from graphics hardware); below 1 it is the
+/// render scale of slow machines: fewer pixels to shade, stretched with bilinear filtering.</summary>
+internal sealed class OffscreenView : IDisposable
 {
-    private const int Factor = 2;
     private RL.RenderTexture2D _target;
     private int _w, _h;
 
+    /// <summary>Image size for a view of <paramref name="vw"/> × <paramref name="vh"/> at <paramref name="factor"/>,
+    /// rounded up to whole pixels.</summary>
+    public static (int W, int H) SizeFor(int vw, int vh, float factor) =>
+        (Math.Max(1, (int)MathF.Ceiling(vw * factor - 1e-3f)), Math.Max(1, (int)MathF.Ceiling(vh * factor - 1e-3f)));
+
     /// <summary>Draws the view off-screen (call outside any scissor: it would clip the image).</summary>
-    public void Render(SceneRenderer scene, EngineHost host, Camera camera, int vw, int vh)
+    public void Render(SceneRenderer scene, EngineHost host, Camera camera, int vw, int vh, float factor)
     {
         if (vw <= 0 || vh <= 0) return;
-        int w = vw * Factor, h = vh * Factor;
+        var (w, h) = SizeFor(vw, vh, factor);
         if (w != _w || h != _h)
         {
             Release();
@@ -37,8 +42,8 @@ internal sealed class SupersampledView : IDisposable
         // Copy without blending: see-through effects leave alpha below one in the image.
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableColorBlend();
-        // Render textures are stored bottom-up; a negative source height puts them upright. Halving with
-        // bilinear filtering averages each 2 × 2 block.
+        // Render textures are stored bottom-up; a negative source height puts them upright. Bilinear filtering
+        // averages each 2 × 2 block when halving and blends neighbours when stretching.
         RL.Raylib.DrawTexturePro(_target.Texture, new RL.Rectangle(0, 0, _w, -_h), new RL.Rectangle(vx, vy, vw, vh),
             System.Numerics.Vector2.Zero, 0f, RL.Color.White);
         RL.Rlgl.DrawRenderBatchActive();

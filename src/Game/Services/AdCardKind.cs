@@ -1,0 +1,4 @@
+namespace MergeRoll.Game;
+
+/// <summary>Which full-window card the ad simulator shows.</summary>
+public enum AdCardKind { None, Interstitial, RewardedVideo }

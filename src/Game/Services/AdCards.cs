@@ -1,0 +1,132 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>Layouts of the ad simulator: the interstitial card, the rewarded-video card and the banner
+/// strip, in the game's kit so that a simulated ad reads as an ad but still belongs to the game.</summary>
+public static class AdCards
+{
+    private static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.94f);
+    private static readonly Color Screen = Color.FromBytes(14, 18, 40);
+
+    /// <summary>A full-window card: "Ad" tag, a house ad, the countdown (top right) that gives way to the close button.</summary>
+    public static GameObject Interstitial(Transform layer, Action onClick, Action onClose, out Text countdown, out Button close)
+    {
+        var root = Root(layer, "Interstitial");
+        var face = UIKit.Card(root.Transform, "Card", new Vector2(0, 0), new Vector2(960, 1640));
+        var tap = face.GameObject.AddComponent<Button>();
+        tap.TargetGraphic = face;
+        face.RaycastTarget = true;
+        tap.OnClick.AddListener(onClick);
+        AdTag(face.Transform, new Vector2(40, -40));
+        HouseAd(face.Transform);
+
+        var ring = UIKit.Picture(face.Transform, "Countdown", SpriteLibrary.Ring(128, 0.16f), Color.White)
+            .At(UIKit.TopRight, new Vector2(-90, -90), new Vector2(110, 110), UIKit.Center);
+        countdown = UIKit.Label(ring.Transform, "Seconds", "5", 56, Color.White, outline: 0f);
+        var closeKit = UIKit.IconButton(face.Transform, "AdClose", KitIcons.Close, UIKit.Grey, UIKit.TopRight, new Vector2(-90, -90), 110, onClose);
+        closeKit.GameObject.SetActive(false);
+        close = closeKit.button!;
+        return root;
+    }
+
+    /// <summary>A full-window video: the picture plays on real time, the bar fills towards the reward, and
+    /// the close button warns that closing now loses it.</summary>
+    public static GameObject RewardedVideo(Transform layer, Action onClick, Action onClose, out Image progress, out Text remaining, out Button close)
+    {
+        var root = Root(layer, "RewardedVideo");
+        var screen = UIKit.Panel(root.Transform, "Video", Screen, 24).At(UIKit.Center, new Vector2(0, 60), new Vector2(1000, 1300));
+        screen.RaycastTarget = true;
+        var tap = screen.GameObject.AddComponent<Button>();
+        tap.TargetGraphic = screen;
+        tap.OnClick.AddListener(onClick);
+        VideoPicture(screen.Transform);
+        AdTag(screen.Transform, new Vector2(30, -30));
+
+        var track = UIKit.Panel(root.Transform, "Progress", UIKit.TrackOff, 20).At(UIKit.Center, new Vector2(0, -680), new Vector2(900, 40));
+        progress = UIKit.Picture(track.Transform, "Fill", SpriteLibrary.RoundedRect(20), UIKit.Gold);
+        progress.Type = ImageType.Filled;
+        progress.FillMethod = FillMethod.Horizontal;
+        progress.FillAmount = 0f;
+        remaining = UIKit.Fit(UIKit.Label(root.Transform, "Remaining", "Reward in 5 s", 54, Color.White, outline: 4f)
+            .At(UIKit.Center, new Vector2(0, -760), new Vector2(900, 80)));
+
+        var closeKit = UIKit.IconButton(root.Transform, "VideoClose", KitIcons.Close, UIKit.Grey, UIKit.TopRight, new Vector2(-110, -110), 100, onClose);
+        close = closeKit.button!;
+        UIKit.Fit(UIKit.Label(root.Transform, "Warning", "Close now and the reward is lost", 34, new Color(1, 1, 1, 0.8f), TextAlignment.MiddleRight, outline: 3f)
+            .At(UIKit.TopRight, new Vector2(-180, -110), new Vector2(640, 60), new Vector2(1, 0.5f)));
+        return root;
+    }
+
+    /// <summary>The strip at the bottom of the portrait view (the height the screens leave free for it).</summary>
+    public static GameObject Banner(Transform layer, Action onClick)
+    {
+        var rt = UIKit.Node(layer, "Banner");
+        rt.SetAnchors(0f, 0f, 1f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.SizeDelta = new Vector2(0, UIKit.BannerHeight);
+        rt.AnchoredPosition = Vector2.Zero;
+        var strip = rt.GameObject.AddComponent<Image>();
+        strip.Sprite = SpriteLibrary.VerticalGradient(Color.FromBytes(250, 250, 255), Color.FromBytes(222, 226, 240));
+        strip.RaycastTarget = true;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = strip;
+        button.OnClick.AddListener(onClick);
+        UIKit.Picture(rt.Transform, "Edge", null, UIKit.NavyDeep).At(UIKit.Top, Vector2.Zero, new Vector2(4000, 6), UIKit.Top);
+        var tag = UIKit.Panel(rt.Transform, "AdTag", UIKit.Orange, 12).At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(70, 44), new Vector2(0, 0.5f));
+        UIKit.Label(tag.Transform, "Text", "Ad", 30, Color.White, outline: 0f);
+        UIKit.Picture(rt.Transform, "Ball", KitIcons.Ball, UIKit.Blue).At(new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
+        var text = UIKit.Fit(UIKit.Label(rt.Transform, "Text", "New ball skins are waiting in the shop!", 44, UIKit.Navy, TextAlignment.MiddleLeft, outline: 0f));
+        text.RectTransform.Stretch(240, 10, 240, 10);
+        var cta = UIKit.Panel(rt.Transform, "Open", UIKit.Green, 30).At(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(190, 84), new Vector2(1, 0.5f));
+        UIKit.Label(cta.Transform, "Text", "OPEN", 40, Color.White, outline: 3f);
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
+    }
+
+    private static GameObject Root(Transform layer, string name)
+    {
+        var root = UIKit.Node(layer, name);
+        var shade = root.GameObject.AddComponent<Image>();
+        shade.Color = Backdrop;
+        shade.RaycastTarget = true;
+        return root.GameObject;
+    }
+
+    private static void AdTag(Transform parent, Vector2 position)
+    {
+        var tag = UIKit.Panel(parent, "AdTag", UIKit.Orange, 16).At(UIKit.TopLeft, position, new Vector2(96, 60), UIKit.TopLeft);
+        UIKit.Label(tag.Transform, "Text", "Ad", 40, Color.White, outline: 0f);
+    }
+
+    // The simulator advertises the game's own shop: a house ad needs no outside brand.
+    private static void HouseAd(Transform face)
+    {
+        var glow = UIKit.Picture(face, "Glow", SpriteLibrary.Rays(256, 14), new Color(1f, 0.85f, 0.3f, 0.35f)).At(UIKit.Center, new Vector2(0, 260), new Vector2(820, 820));
+        glow.Transform.TweenRotate(new Vector3(0, 0, -360), 12f, true).SetLoops(-1).SetEase(Ease.Linear).SetUpdate(true);
+        var ball = UIKit.Picture(face, "Ball", KitIcons.Ball, UIKit.Orange).At(UIKit.Center, new Vector2(0, 260), new Vector2(380, 380));
+        ball.Transform.TweenScale(new Vector3(1.08f, 1.08f, 1f), 0.6f).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        UIKit.Title(face, "Headline", "NEW SKINS!", new Vector2(0, -130), new Vector2(820, 150), 120);
+        UIKit.Fit(UIKit.Label(face, "Line", "Roll in style: twelve balls to collect", 50, Color.White, outline: 4f)
+            .At(UIKit.Center, new Vector2(0, -260), new Vector2(820, 80)));
+        var cta = UIKit.Panel(face, "Cta", UIKit.Green, 60).At(UIKit.Center, new Vector2(0, -480), new Vector2(560, 140));
+        UIKit.Label(cta.Transform, "Text", "SHOP NOW", 64, Color.White, outline: 5f);
+        UIKit.Fit(UIKit.Label(face, "Sponsored", "Sponsored", 34, new Color(1, 1, 1, 0.55f), outline: 0f)
+            .At(UIKit.Bottom, new Vector2(0, 50), new Vector2(600, 50), UIKit.Bottom));
+    }
+
+    private static void VideoPicture(Transform screen)
+    {
+        var sky = UIKit.Picture(screen, "Sky", SpriteLibrary.VerticalGradient(Color.FromBytes(110, 180, 255), Color.FromBytes(255, 214, 170)), Color.White);
+        sky.RectTransform.Stretch(16, 16, 16, 16);
+        var track = UIKit.Panel(screen, "Track", Color.FromBytes(240, 240, 250), 30).At(UIKit.Center, new Vector2(0, -330), new Vector2(900, 180));
+        var ball = UIKit.Picture(screen, "Ball", KitIcons.Ball, UIKit.Orange).At(UIKit.Center, new Vector2(-360, -170), new Vector2(170, 170));
+        ball.RectTransform.TweenAnchorPosX(360, 2.2f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true);
+        ball.Transform.TweenRotate(new Vector3(0, 0, -360), 1.1f, true).SetLoops(-1).SetEase(Ease.Linear).SetUpdate(true);
+        _ = track;
+        UIKit.Title(screen, "Headline", "MERGE TO WIN", new Vector2(0, 330), new Vector2(860, 150), 110);
+        UIKit.Fit(UIKit.Label(screen, "Line", "Watch to the end for your reward", 48, Color.White, outline: 4f)
+            .At(UIKit.Center, new Vector2(0, 200), new Vector2(860, 80)));
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Engine.Tests.Rendering;
+
+/// <summary>Below full scale the 3D view is drawn smaller and stretched; the UI stays at the window's pixels.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RenderScaleTests(WindowFixture window)
+{
+    // A white box face with straight vertical edges on black, and a white UI bar with straight edges below it.
+    private Texture Shoot(float scale, string name) => window.Render(host =>
+    {
+        host.ResolutionScale = scale;
+        SceneRenderingTests.AddCamera(host).BackgroundColor = Color.Black;
+        SceneRenderingTests.AddMesh(Mesh.Box, Color.White, Vector3.Zero, scale: 3f, unlit: true);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var go = new GameObject("Bar");
+        go.Transform.SetParent(canvas.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(101, 40), new Vector2(600, 120));
+        go.AddComponent<Image>().Color = Color.White;
+    }, name: name);
+
+    /// <summary>Pixels part way between black and white in a band of rows: the blur across the edges.</summary>
+    private static int Soft(Texture frame, int fromRow, int toRow)
+    {
+        // Lit-white tops out under the shader's highlight shoulder; measure against what the rows reach.
+        float top = 0f;
+        for (int y = fromRow; y < toRow; y++)
+            for (int x = 0; x < frame.Width; x++) top = MathF.Max(top, Pixels.Luma(frame.GetPixel(x, y)));
+        int n = 0;
+        for (int y = fromRow; y < toRow; y++)
+            for (int x = 0; x < frame.Width; x++)
+            {
+                float l = Pixels.Luma(frame.GetPixel(x, y));
+                if (l > 0.15f * top && l < 0.85f * top) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void At_half_scale_the_3d_view_is_softer_and_the_ui_stays_sharp()
+    {
+        var full = Shoot(1f, "scale-100");
+        var half = Shoot(0.5f, "scale-50");
+        Assert.Equal((full.Width, full.Height), (half.Width, half.Height));
+        const int rows = 160; // across the box's two vertical edges
+        int fullSoft = Soft(full, 400, 400 + rows), halfSoft = Soft(half, 400, 400 + rows);
+        // Stretching 2× with bilinear filtering ramps each edge over two pixels; the full view has at most one.
+        Assert.True(fullSoft <= rows * 2 * 1.2, $"full scale: {fullSoft} soft pixels");
+        Assert.True(halfSoft >= rows * 2 * 1.6, $"half scale: {halfSoft} soft pixels");
+        // The box still fills the same place: its middle is white and the corners black at both scales.
+        foreach (var f in new[] { full, half })
+        {
+            Assert.True(Pixels.Luma(f.GetPixel(270, 480)) > 0.8f);
+            Assert.True(Pixels.Luma(f.GetPixel(5, 5)) < 0.05f);
+        }
+        // The UI bar (window rows 880..940) keeps hard edges.
+        Assert.True(Pixels.Luma(half.GetPixel(200, 910)) > 0.9f);
+        Assert.True(Soft(half, 885, 935) <= 50 * 2 * 0.2, $"UI at half scale: {Soft(half, 885, 935)} soft pixels");
+    }
+}
