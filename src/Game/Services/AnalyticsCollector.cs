@@ -63,15 +63,9 @@ public sealed class AnalyticsCollector : IDisposable
         var token = _stop.Token;
         while (!token.IsCancellationRequested)
         {
-            List<(long Seq, string Line, string File, long End)> batch;
-            try { batch = ReadBatch(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                batch = new();
-                _log?.Warning($"The analytics log cannot be read for sending ({e.Message}); trying again later.");
-            }
             try
             {
+                var batch = ReadBatch();
                 if (batch.Count == 0)
                 {
                     await _wake.WaitAsync(_poll, token);
@@ -96,9 +90,15 @@ public sealed class AnalyticsCollector : IDisposable
             catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // The progress record could not be written: the batch goes again later, same ids.
-                _log?.Warning($"How far the analytics collector got cannot be recorded ({e.Message}).");
+                // The log could not be read or the progress record not written: the batch goes again later, same ids.
+                _log?.Warning($"The analytics collector cannot use the data folder ({e.Message}); trying again later.");
                 try { await Task.Delay(backoff, token); } catch (OperationCanceledException) { return; }
+            }
+            catch (Exception e)
+            {
+                // The sender must never die quietly: say what happened and keep going.
+                _log?.Warning($"The analytics collector hit a fault and carries on: {e}");
+                try { await Task.Delay(_maxBackoff, token); } catch (OperationCanceledException) { return; }
             }
         }
     }

@@ -217,7 +217,7 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
     public static long? RotatedSeq(string path)
     {
         var name = Path.GetFileName(path);
-        if (!name.StartsWith("analytics.", StringComparison.Ordinal) || !name.EndsWith(".jsonl", StringComparison.Ordinal)) return null;
+        if (name.Length <= "analytics..jsonl".Length || !name.StartsWith("analytics.", StringComparison.Ordinal) || !name.EndsWith(".jsonl", StringComparison.Ordinal)) return null;
         var middle = name["analytics.".Length..^".jsonl".Length];
         return long.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : null;
     }
