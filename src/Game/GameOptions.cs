@@ -18,6 +18,12 @@ public sealed class GameOptions
     /// <summary>How long a remote-configuration fetch may take before it counts as failed.</summary>
     public TimeSpan RemoteConfigTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Added to the wall clock the daily rules read (try tomorrow's reward or the 48-hour reset by hand).</summary>
+    public TimeSpan ClockShift { get; set; }
+
     /// <summary>With <see cref="Autoplay"/>: the player tours every screen and button over the session.</summary>
     public bool Tour { get; set; }
+
+    /// <summary>The ad simulator's behaviour from the command line; null reads the data folder's setting.</summary>
+    public AdSimulatorMode? AdsMode { get; set; }
 }

@@ -19,7 +19,6 @@ public partial class GameManager
     public float speedIncreaseEnding = 6.0f;
     public List<Material> ballMaterials = new();
     public Template? duplicateBall;
-    public string skinOrder = "136254";
     public bool tutorialStart = true;
     public bool noConnectionBlock = true;
     public int cameraType;
@@ -56,7 +55,8 @@ public partial class GameManager
         Application.TargetFrameRate = 60;
         Screen.SleepNever = true;
 
-        userData = UserData.Load();
+        // Read once: a property read before the boot has loaded it already, and a second read would repeat its repairs.
+        userData ??= UserData.Load();
 
         skinBought = Enumerable.Repeat(false, 9).ToList();
         dQuestCompletion = Enumerable.Repeat(false, 3).ToList();
@@ -76,6 +76,7 @@ public partial class GameManager
 
         skinBought[0] = true;
         SaveSkinBought();
+        CheckStoredValues();
 
         if (FirstOpen)
         {
@@ -111,7 +112,7 @@ public partial class GameManager
         if (environment != null) Destroy(environment);
         environment = null;
         string path = Const.STAGE_PATH + stage.ToString(CultureInfo.InvariantCulture);
-        MDL.LogWarning(path);
+        MDL.Log(path);
         var template = Resources.Load<Template>(path);
         if (template == null && stage != 1)
         {

@@ -113,9 +113,8 @@ public class UILose : Component
     /// <summary>The "Lose" screen.</summary>
     public static GameObject Build()
     {
-        var root = ResultLayout.Root("Lose");
+        var (root, t) = ResultLayout.Root("Lose");
         var ui = root.AddComponent<UILose>();
-        var t = root.Transform;
 
         (ui.playerCoin, ui.coinObj) = ResultLayout.Balance(t);
         var title = UIKit.Label(t, "Title", "LEVEL FAILED", 110, ResultLayout.Red, outline: 9f)
@@ -132,8 +131,8 @@ public class UILose : Component
             .At(UIKit.Center, new Vector2(0, -20), new Vector2(600, 60));
         ui.reward = ResultLayout.CoinStrip(card, "Reward", new Vector2(0, -130), new Vector2(480, 120), 84);
 
-        ui.retry = ResultLayout.Action(t, "Retry", "RETRY", ResultLayout.Green, new Vector2(0, -420), new Vector2(620, 160), ui.Retry, fontSize: 76);
-        ui.cont = ResultLayout.Action(t, "Continue", "CONTINUE", ResultLayout.Plain, new Vector2(0, -610), new Vector2(440, 116), ui.Continue, fontSize: 50);
+        ui.retry = ResultLayout.Action(t, "Retry", "RETRY", PillStyle.Go, new Vector2(0, -420), new Vector2(620, 160), ui.Retry, fontSize: 76);
+        ui.cont = ResultLayout.Action(t, "Continue", "CONTINUE", PillStyle.Plain, new Vector2(0, -610), new Vector2(440, 116), ui.Continue, fontSize: 50);
         ui.getCoin = ResultLayout.Coins(t, new Vector2(-130, -70));
         return root;
     }

@@ -176,7 +176,9 @@ public class UIManager : SceneSingleton<UIManager>
                 if (_revive == null) _temporary?.Show(UISTATE.REVIVE);
                 break;
             case UISTATE.PROGRESS_SKIN:
-                Show(_progressSkin); Hide(_win);
+                Show(_progressSkin);
+                _progressSkin?.GetComponent<UIGetSkin>()?.EnableUI();
+                Hide(_win);
                 break;
             case UISTATE.DAILY:
                 Show(_daily); Hide(_mainMenu); Hide(_win); Hide(_lose); Hide(_progressSkin);

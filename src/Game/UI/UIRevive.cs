@@ -24,6 +24,12 @@ public class UIRevive : Component
     /// <summary>Seconds the label shows.</summary>
     public int CountdownTime => _countdownTime;
 
+    // A hidden offer must not decline on its own later, in the middle of whatever came next.
+    protected override void OnDisable()
+    {
+        if (fill != null) Tweens.Kill(fill);
+    }
+
     public void EnableUI()
     {
         _countdownTime = CountdownSeconds;
@@ -62,8 +68,15 @@ public class UIRevive : Component
         var ads = AdsManager.Instance;
         ads?.SendAnalytics("button_click", "button_name", "revive");
         ads?.SendAnalytics("rv_attempt", "rv_place", "revive");
-        // The video service lands with the advertising work; until then the offer reads as not ready.
-        StartConnectionCheck();
+        if (ads == null || !ads.IsRewardedVideoReady())
+        {
+            // The ring keeps draining: the offer still ends on time.
+            StartConnectionCheck();
+            return;
+        }
+        // The ring stops and can no longer end the screen while the video decides.
+        if (fill != null) Tweens.Kill(fill);
+        ads.ShowRewardedVideo(ReviveSuccess, Continue, RV_PLACE.REVIVE);
     }
 
     /// <summary>The video's success: log it and put the ball back on the track.</summary>
@@ -112,9 +125,8 @@ public class UIRevive : Component
     /// <summary>The "Revive" screen.</summary>
     public static GameObject Build()
     {
-        var root = ResultLayout.Root("Revive");
+        var (root, t) = ResultLayout.Root("Revive");
         var ui = root.AddComponent<UIRevive>();
-        var t = root.Transform;
 
         var title = UIKit.Label(t, "Title", "SECOND CHANCE?", 96, ResultLayout.Gold, outline: 9f)
             .At(UIKit.Center, new Vector2(0, 560), new Vector2(960, 140));
@@ -135,9 +147,11 @@ public class UIRevive : Component
         ui.fill = ring;
         ui.countdown = UIKit.Label(t, "Countdown", "3", 230, Color.White, outline: 10f).At(UIKit.Center, centre + new Vector2(0, 10), new Vector2(300, 260));
 
-        ui.revive = ResultLayout.Action(t, "Revive", "REVIVE", ResultLayout.Blue, new Vector2(0, -330), new Vector2(640, 170), ui.Revive, video: true, fontSize: 80);
-        ui.cont = ResultLayout.Action(t, "NoThanks", "NO THANKS", ResultLayout.Plain, new Vector2(0, -530), new Vector2(420, 110), ui.Continue, fontSize: 48);
-        (ui.adsNotReady, ui.checkConnection) = ResultLayout.NoVideoPopup(t);
+        ui.revive = ResultLayout.Action(t, "Revive", "REVIVE", PillStyle.Video, new Vector2(0, -330), new Vector2(640, 170), ui.Revive, fontSize: 80);
+        ui.cont = ResultLayout.Action(t, "NoThanks", "NO THANKS", PillStyle.Plain, new Vector2(0, -530), new Vector2(420, 110), ui.Continue, fontSize: 48);
+        NoVideoPopup.Build(t, new Vector2(0, -180), out var notReady, out var check);
+        ui.adsNotReady = notReady;
+        ui.checkConnection = check;
         return root;
     }
 }

@@ -60,6 +60,11 @@ public class UIWin : Component
 
     public int CurrentMultiplier => MultiplierFor(NeedleAngle);
 
+    protected override void OnDisable()
+    {
+        if (needle != null) Tweens.Kill(needle);
+    }
+
     public void EnableUI()
     {
         var gm = GM;
@@ -127,8 +132,13 @@ public class UIWin : Component
             AdsManager.Pair("multiply_before", gm.TempMoney.ToString(CultureInfo.InvariantCulture)),
         });
         ads?.SendAnalytics("rv_attempt", "rv_place", "multiply");
-        // The video service lands with the advertising work; until then the offer reads as not ready.
-        StartConnectionCheck();
+        if (ads != null && ads.IsRewardedVideoReady())
+        {
+            // The needle stops where it is; the video pays the m of the tap, whatever it reads later.
+            if (needle != null) Tweens.Kill(needle);
+            ads.ShowRewardedVideo(() => Multiply(m), Continue, RV_PLACE.MULTIPLY);
+        }
+        else StartConnectionCheck();
     }
 
     /// <summary>The video's success: the run's coins times <paramref name="m"/>, the m fixed at the tap.</summary>
@@ -192,10 +202,21 @@ public class UIWin : Component
         var gm = GM;
         var ui = UIManager.Instance;
         if (gm == null || ui == null) return;
+        // While a reward skin is still to be earned, the progress screen follows and raises the level
+        // itself; raising it here too would skip a level.
+        if (GoesToProgressSkin(gm, ui))
+        {
+            ui.UIState(UISTATE.PROGRESS_SKIN, 0);
+            return;
+        }
         // Until the transition screen exists: rebuild the stage of the next level, then the menu.
         gm.AddLatestLevel();
         ui.StartCoroutine(BackToMenu(gm, ui));
     }
+
+    /// <summary>Whether a won run goes on to the skin progress screen: it exists and not every reward skin is owned.</summary>
+    public static bool GoesToProgressSkin(GameManager gm, UIManager ui) =>
+        ui.canvas?.GameObject.GetComponentInChildren<UIGetSkin>(true) != null && !UIGetSkin.IsFullSkin(gm.skinBought);
 
     internal static IEnumerator BackToMenu(GameManager gm, UIManager ui)
     {
@@ -236,9 +257,8 @@ public class UIWin : Component
     /// <summary>The "Win" screen.</summary>
     public static GameObject Build()
     {
-        var root = ResultLayout.Root("Win");
+        var (root, t) = ResultLayout.Root("Win");
         var ui = root.AddComponent<UIWin>();
-        var t = root.Transform;
 
         (ui.playerCoin, ui.coinObj) = ResultLayout.Balance(t);
 
@@ -255,22 +275,24 @@ public class UIWin : Component
         var ring = UIKit.Picture(t, "LevelRing", SpriteLibrary.Circle(), Color.White).At(UIKit.Center, new Vector2(0, 510), new Vector2(150, 150));
         var disc = UIKit.Picture(ring.Transform, "LevelDisc", SpriteLibrary.Circle(), Color.FromBytes(255, 138, 28)).At(UIKit.Center, Vector2.Zero, new Vector2(128, 128));
         ui.level = UIKit.Label(disc.Transform, "Level", "1", 66, Color.White, outline: 4f);
-        ui.level.AutoSize = true;
-        ui.level.MinFontSize = 24;
+        ui.level.RectTransform.Stretch(10, 0, 10, 0);
+        UIKit.Fit(ui.level);
 
         ui.reward = ResultLayout.CoinStrip(card, "Reward", new Vector2(0, 300), new Vector2(560, 120), 84);
 
         BuildDial(card, ui, new Vector2(0, -150));
         ui.rewardText = ResultLayout.CoinStrip(card, "RewardText", new Vector2(0, -250), new Vector2(440, 96), 64);
 
-        ui.watchAds = ResultLayout.Action(t, "WatchAds", "CLAIM \u00d74", ResultLayout.Blue, new Vector2(0, -550), new Vector2(660, 160),
-            ui.WatchAds, video: true, fontSize: 70);
+        ui.watchAds = ResultLayout.Action(t, "WatchAds", "CLAIM \u00d74", PillStyle.Video, new Vector2(0, -550), new Vector2(660, 160),
+            ui.WatchAds, fontSize: 70);
         ui.watchAdsLabel = ResultLayout.Caption(ui.watchAds);
-        ui.cont = ResultLayout.Action(t, "Continue", "NO THANKS", ResultLayout.Plain, new Vector2(0, -740), new Vector2(440, 116),
+        ui.cont = ResultLayout.Action(t, "Continue", "NO THANKS", PillStyle.Plain, new Vector2(0, -740), new Vector2(440, 116),
             ui.Continue, fontSize: 50);
 
         ui.getCoin = ResultLayout.Coins(t, new Vector2(-190, 340));
-        (ui.adsNotReady, ui.checkConnection) = ResultLayout.NoVideoPopup(t);
+        NoVideoPopup.Build(t, new Vector2(0, -300), out var notReady, out var check);
+        ui.adsNotReady = notReady;
+        ui.checkConnection = check;
         return root;
     }
 

@@ -168,8 +168,11 @@ public class ResultScreensTests
         Assert.Equal(new[] { "button_click(button_name=continue_win)" }, EventsSince(g, before).Take(1));
     }
 
+    /// <summary>The centre of a control, once its screen has finished opening.</summary>
     private static Vector2 CanvasCentreOf(FlowGame g, Component c)
     {
+        var screen = c.GetComponentInParent<UiScreen>()!;
+        Assert.True(g.RunUntil(() => screen.IsOpen, 1), "the screen did not open");
         var r = c.GetComponent<RectTransform>()!.CanvasRect;
         return r.Center;
     }
@@ -273,5 +276,283 @@ public class ResultScreensTests
         Assert.Equal(new[] { "button_click(button_name=cancel_revive)" }, EventsSince(g, before));
         g.RunFor(3);
         Assert.Equal(1, g.Count("button_click"));
+    }
+
+    private static AdSimulator Ads(FlowGame g) => AdsManager.Instance!.Simulator!;
+
+    /// <summary>Runs until the needle reads the multiplier <paramref name="m"/>.</summary>
+    private static void SwingTo(FlowGame g, UIWin win, int m) =>
+        Assert.True(g.RunUntil(() => win.CurrentMultiplier == m, 3), "the needle never read x" + m);
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheMultiplyVideoPaysTheMultiplierUnderTheNeedleAtTheTap(int m)
+    {
+        using var g = Booted();
+        int money = g.GM.Money, level = g.GM.Level;
+        Win(g, totalBall: 12);
+        var win = Screen<UIWin>(g);
+        SwingTo(g, win, m);
+        int before = g.Events().Count;
+        win.WatchAds();
+        Assert.Equal(AdCardKind.RewardedVideo, Ads(g).Showing);
+        // The needle stands still during the video; even moved by hand, the tap's m is what pays.
+        float stopped = win.NeedleAngle;
+        g.RunFor(0.5);
+        Assert.Equal(stopped, win.NeedleAngle);
+        win.needle!.EulerAngles = new System.Numerics.Vector3(0, 0, m == 4 ? 40f : 0f);
+        Assert.True(g.RunUntil(() => win.Payout is { IsDone: true }, 10));
+        Assert.Equal(money + m * 620, g.GM.Money);
+        Assert.Equal("<sprite=19> " + (m * 620).ToString(System.Globalization.CultureInfo.InvariantCulture), win.reward!.Value);
+        Reach(g, UISTATE.MENU);
+        Assert.Equal(level + 1, g.GM.Level);
+        Assert.Equal(new[]
+        {
+            $"button_click(button_name=claim_x{m})",
+            $"multiply_click(multiply_type=x{m},multiply_before=620)",
+            "rv_attempt(rv_place=multiply)",
+            "rv_show(rv_place=multiply)",
+            "rv_rewarded(rv_reward=multiply)",
+            $"multiply_reward(multiply_type=x{m},multiply_result={m * 620})",
+        }, EventsSince(g, before));
+    }
+
+    [Fact]
+    public void WithoutAVideoTheWinScreenShowsThePopupsAndKeepsSwinging()
+    {
+        using var g = Booted();
+        Ads(g).Mode = AdSimulatorMode.Never;
+        Win(g, totalBall: 3);
+        var win = Screen<UIWin>(g);
+        int before = g.Events().Count;
+        win.WatchAds();
+        Assert.True(win.adsNotReady!.ActiveSelf && win.checkConnection!.ActiveSelf);
+        float a = win.NeedleAngle;
+        g.RunFor(0.2);
+        Assert.NotEqual(a, win.NeedleAngle);
+        Assert.Equal(AdCardKind.None, Ads(g).Showing);
+        Assert.DoesNotContain(EventsSince(g, before), e => e.StartsWith("rv_show", StringComparison.Ordinal));
+        // A second press restarts the three seconds.
+        g.RunFor(2);
+        win.WatchAds();
+        g.RunFor(2);
+        Assert.True(win.adsNotReady.ActiveSelf);
+        g.RunFor(1.2);
+        Assert.False(win.adsNotReady.ActiveSelf || win.checkConnection.ActiveSelf);
+        Assert.Equal(UISTATE.WIN, g.UI.currState);
+    }
+
+    [Fact]
+    public void AVideoThatFailsToShowCollectsThePlainReward()
+    {
+        using var g = Booted();
+        Ads(g).Mode = AdSimulatorMode.Failing;
+        int money = g.GM.Money;
+        Win(g, totalBall: 4);
+        var win = Screen<UIWin>(g);
+        int before = g.Events().Count;
+        win.WatchAds();
+        Assert.True(g.RunUntil(() => win.Payout is { IsDone: true }, 3));
+        Assert.Equal(money + 540, g.GM.Money);
+        var events = EventsSince(g, before);
+        Assert.Contains("button_click(button_name=continue_win)", events);
+        Assert.DoesNotContain(events, e => e.StartsWith("rv_rewarded", StringComparison.Ordinal));
+        Reach(g, UISTATE.MENU);
+    }
+
+    [Fact]
+    public void TheReviveVideoPutsTheBallBackAndLogsTheRevive()
+    {
+        using var g = Booted();
+        Lose(g);
+        Reach(g, UISTATE.REVIVE);
+        g.GM.levelController!.playerMove!.failReason = "out";
+        var revive = Screen<UIRevive>(g);
+        int before = g.Events().Count;
+        g.Tap(CanvasCentreOf(g, revive.revive!));
+        Assert.True(g.RunUntil(() => Ads(g).Showing == AdCardKind.RewardedVideo, 1));
+        // The ring no longer ends the offer while the video plays.
+        g.RunFor(3.5);
+        Assert.Equal(UISTATE.REVIVE, g.UI.currState);
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME && g.GM.IsGameplay, 10));
+        Assert.True(g.GM.IsRevive);
+        string level = g.GM.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var events = EventsSince(g, before);
+        Assert.Equal(new[]
+        {
+            "button_click(button_name=revive)",
+            "rv_attempt(rv_place=revive)",
+            "rv_show(rv_place=revive)",
+            "rv_rewarded(rv_reward=revive)",
+        }, events.Take(4));
+        Assert.StartsWith($"revive(level={level},fail_reason=out,revive_time=", events[4], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutAVideoTheReviveOfferStillEndsOnTime()
+    {
+        using var g = Booted();
+        Ads(g).Mode = AdSimulatorMode.Never;
+        Lose(g);
+        Reach(g, UISTATE.REVIVE);
+        var revive = Screen<UIRevive>(g);
+        double opened = g.Host.Time.GameTime;
+        revive.Revive();
+        Assert.True(revive.adsNotReady!.ActiveSelf);
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.LOSE, 4));
+        Assert.InRange(g.Host.Time.GameTime - opened, 2.9, 3.2);
+        Assert.Equal(0, g.Count("rv_show"));
+    }
+
+    /// <summary>A bare skin progress screen: the component and its three buttons.</summary>
+    private static void RegisterProgressScreen(EngineHost host)
+    {
+        TestStage.RegisterAll(host);
+        host.Resources.RegisterTemplate(Const.UI_PATH + "ProgressSkin", () =>
+        {
+            var root = UIKit.Screen("ProgressSkin");
+            var ui = root.AddComponent<UIGetSkin>();
+            ui.percent = UIKit.Label(root.Transform, "Percent", "", 40, Color.White);
+            ui.cont[0] = UIKit.Button(root.Transform, "Continue", "", Color.White, () => { });
+            ui.cont[1] = UIKit.Button(root.Transform, "Skip", "", Color.White, () => { });
+            ui.getSkin = UIKit.Button(root.Transform, "GetSkin", "", Color.White, () => { });
+            return root;
+        });
+    }
+
+    public static TheoryData<bool, int, bool> WinPaths => new()
+    {
+        // Plain or multiplied collection; the progress screen's continue (0), skip (1) or continue
+        // pressed while the bar still fills (2); whether every reward skin is owned already.
+        { false, 0, false }, { false, 1, false }, { false, 2, false },
+        { true, 0, false }, { true, 1, false },
+        { false, 0, true }, { true, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WinPaths))]
+    public void AWinRaisesTheLevelByExactlyOneOnEveryPath(bool multiply, int progressButton, bool rewardSkinsOwned)
+    {
+        using var g = new FlowGame(RegisterProgressScreen).Booted();
+        if (rewardSkinsOwned)
+            for (int i = UIGetSkin.FirstRewardSkin; i <= UIGetSkin.LastRewardSkin; i++) g.GM.skinBought[i] = true;
+        int level = g.GM.Level;
+        Win(g, totalBall: 2);
+        var win = Screen<UIWin>(g);
+        if (multiply) win.WatchAds(); else win.Continue();
+        if (rewardSkinsOwned)
+        {
+            Reach(g, UISTATE.MENU);
+            Assert.Equal(level + 1, g.GM.Level);
+            return;
+        }
+        Reach(g, UISTATE.PROGRESS_SKIN);
+        var progress = Screen<UIGetSkin>(g);
+        Assert.Equal(level, g.GM.Level);
+        if (progressButton != 2) Assert.True(g.RunUntil(() => !progress.IsFilling, 5));
+        (progressButton == 1 ? progress.cont[1] : progress.cont[0])!.OnClick.Invoke();
+        Reach(g, UISTATE.MENU);
+        g.RunFor(2);
+        Assert.Equal(level + 1, g.GM.Level);
+        Assert.Equal(UISTATE.MENU, g.UI.currState);
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void OfflineResultScreensRaiseTheNoConnectionBlockerWhenTheGameAsksForIt(bool offline, bool block, bool raised)
+    {
+        using var g = new FlowGame(host =>
+        {
+            TestStage.RegisterAll(host);
+            host.Resources.RegisterTemplate(Const.UI_PATH + "NoConnection", () => UIKit.Screen("NoConnection"));
+        }).Booted();
+        g.GM.noConnectionBlock = block;
+        g.Host.Options.Offline = offline;
+        g.Remote.reviveEnable = false;
+        Lose(g);
+        Reach(g, UISTATE.LOSE);
+        Assert.Equal(raised, g.UI.noConnection!.ActiveSelf);
+        g.UI.noConnection.SetActive(false);
+        g.UI.UIState(UISTATE.MENU, 0);
+        Win(g, totalBall: 1);
+        Assert.Equal(raised, g.UI.noConnection.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCoinChallengeCountsTheCollectedCoinsOnEveryResultPath()
+    {
+        using var g = Booted();
+        g.GM.dQuestID[1] = 1;
+        g.GM.dQuestRequirement[0] = g.GM.dQuestRequirement[2] = 99;
+        g.GM.dQuestRequirement[1] = 1000;
+
+        // The lose screen counts its 50 as soon as it opens, before they are paid.
+        g.Remote.reviveEnable = false;
+        Lose(g);
+        Reach(g, UISTATE.LOSE);
+        Assert.Equal(50, g.GM.dQuestCurrent[1]);
+        g.UI.UIState(UISTATE.MENU, 0);
+
+        // The multiplied collection counts m times the coins and raises no notice.
+        Win(g, totalBall: 0);
+        var win = Screen<UIWin>(g);
+        SwingTo(g, win, 2);
+        win.WatchAds();
+        Assert.True(g.RunUntil(() => win.Payout != null, 10));
+        Assert.Equal(50 + 1000, g.GM.dQuestCurrent[1]);
+        Assert.False(g.GM.IsQuestComplete);
+        Reach(g, UISTATE.MENU);
+
+        // A completed challenge is left alone; an open one reaching its goal on continue raises the notice.
+        g.GM.dQuestCurrent[1] = 0;
+        Win(g, totalBall: 50);
+        Screen<UIWin>(g).Continue();
+        Assert.Equal(1000, g.GM.dQuestCurrent[1]);
+        Assert.True(g.GM.IsQuestComplete);
+        // Stored at once.
+        g.GM.dQuestCurrent[1] = -1;
+        g.GM.LoadDQuestCurrent();
+        Assert.Equal(1000, g.GM.dQuestCurrent[1]);
+    }
+
+    /// <summary>Every shown label of a screen lays out inside its own rectangle.</summary>
+    private static void AssertTextFits(Component screen)
+    {
+        foreach (var t in screen.GetComponentsInChildren<Text>())
+        {
+            var size = t.Layout().Size;
+            var rect = t.RectTransform.Rect;
+            Assert.True(size.X <= rect.Width + 0.5f && size.Y <= rect.Height + 0.5f,
+                $"'{t.Value}' in {t.Name} needs {size.X:F0} x {size.Y:F0} but has {rect.Width:F0} x {rect.Height:F0}");
+        }
+    }
+
+    [Fact]
+    public void NineDigitAmountsStayInsideTheirBoxes()
+    {
+        using var g = Booted();
+        g.GM.Money = 999_999_999 - 4 * 99_999_990;
+        g.GM.Level = 999_999_999;
+        Win(g, totalBall: 9_999_949);
+        var win = Screen<UIWin>(g);
+        g.RunFor(0.5);
+        AssertTextFits(win);
+        SwingTo(g, win, 4);
+        win.WatchAds();
+        Assert.True(g.RunUntil(() => win.Payout is { IsDone: true }, 10));
+        Assert.Equal(999_999_999, g.GM.Money);
+        Assert.Equal("<sprite=19> 399999960", win.reward!.Value);
+        AssertTextFits(win);
+
+        Reach(g, UISTATE.MENU);
+        g.Remote.reviveEnable = false;
+        Lose(g);
+        Reach(g, UISTATE.LOSE);
+        g.RunFor(0.5);
+        AssertTextFits(Screen<UILose>(g));
     }
 }

@@ -9,9 +9,10 @@ namespace MergeRoll.Game.Tests.Gameplay;
 /// <summary>The player's ball stays on the track, and a ball that leaves it anyway ends the run.</summary>
 public class OffTrackTests(ITestOutputHelper output)
 {
-    /// <summary>Where a ball in play may be: inside the walls, not below the surface (the ball's own
-    /// radius keeps its centre above it). Stricter than the game's safety net on purpose.</summary>
-    private static string? OffTrack(GameManager gm)
+    /// <summary>Where a ball in play may be: never below the floor between the walls' outer faces, never flung high
+    /// into the air, and outside the walls only after flying over them (a drag in the air after a launch
+    /// pad may do that; the safety net then ends the run). Stricter than the safety net on purpose.</summary>
+    private static string? OffTrack(GameManager gm, ref bool overTheWall)
     {
         var lc = gm.levelController!;
         var ball = lc.playerMove!;
@@ -19,8 +20,16 @@ public class OffTrackTests(ITestOutputHelper output)
         var p = bounds.Transform.InverseTransformPoint(ball.Transform.Position);
         var piece = bounds.pieces.FirstOrDefault(t => p.Z >= t.Z0 - 0.01f && p.Z <= t.Z1 + 0.01f);
         if (piece == null) return $"beyond the track's ends at {p}";
-        if (MathF.Abs(p.X) > piece.Width / 2f + 0.15f) return $"beyond the side at {p}";
-        if (p.Y < piece.HeightAt(p.Z) - 0.1f) return $"below the surface at {p}";
+        float height = p.Y - piece.HeightAt(p.Z);
+        // A hard drag may sink the ball into a wall (and a release lock it there): still on the track.
+        bool inLane = MathF.Abs(p.X) <= piece.Width / 2f + StageLayout.WallThickness;
+        if (inLane && height < -0.1f) return $"below the surface at {p}";
+        if (height > 20f) return $"flung {height:F0} above the surface at {p}";
+        if (!inLane && !overTheWall)
+        {
+            if (height < StageLayout.WallHeight) return $"through the side wall at {p}";
+            overTheWall = true;
+        }
         return null;
     }
 
@@ -37,11 +46,12 @@ public class OffTrackTests(ITestOutputHelper output)
         using var g = new FlowGame().Booted();
         g.StartRun();
         var centre = g.Backend.ScreenSize / 2;
+        bool over = false;
         void Frame()
         {
             g.Backend.Advance(g.Backend.FrameSeconds);
             g.Host.Tick();
-            if (InPlay(g.GM)) Assert.Null(OffTrack(g.GM));
+            if (InPlay(g.GM)) Assert.Null(OffTrack(g.GM, ref over));
         }
         for (int swipe = 0; swipe < 2; swipe++)
         {
@@ -115,7 +125,7 @@ public class OffTrackTests(ITestOutputHelper output)
         var size = g.Backend.ScreenSize;
         double runStart = 0, longest = 0;
         int runs = 0, wins = 0, losses = 0;
-        bool pointerHeld = false;
+        bool pointerHeld = false, overTheWall = false;
         float x = size.X / 2;
 
         void NextRun()
@@ -127,6 +137,7 @@ public class OffTrackTests(ITestOutputHelper output)
             g.RunFor(0.1);
             g.StartRun();
             runStart = g.Host.Time.RealTime;
+            overTheWall = false;
             runs++;
         }
 
@@ -146,7 +157,7 @@ public class OffTrackTests(ITestOutputHelper output)
 
             if (InPlay(g.GM))
             {
-                var off = OffTrack(g.GM);
+                var off = OffTrack(g.GM, ref overTheWall);
                 Assert.True(off == null, $"run {runs} on stage {g.GM.levelController!.Name}: the ball is {off}");
             }
             var state = g.UI.currState;
@@ -159,6 +170,7 @@ public class OffTrackTests(ITestOutputHelper output)
                 {
                     g.GM.Revive();
                     runStart = g.Host.Time.RealTime;
+                    overTheWall = false;
                     continue;
                 }
                 pointerHeld = false;
