@@ -125,9 +125,32 @@ public sealed class AnalyticsCollector : IDisposable
         return false;
     }
 
-    /// <summary>The next events after the last one sent, oldest first, from the moved-aside files and
-    /// then the current file; only complete lines.</summary>
+    /// <summary>The next events after the last one sent, oldest first; only complete lines. A gap in the
+    /// numbers usually means the file was moved aside while it was being read (the listing missed the
+    /// moved file), so the folder is read again; a gap that stays is real (events dropped when the
+    /// folder could not be written for long) and is sent as it is.</summary>
     private List<(long Seq, string Line, string File, long End)> ReadBatch()
+    {
+        var batch = ReadBatchOnce();
+        for (int retry = 0; retry < 3 && !Contiguous(batch, SentSeq); retry++)
+        {
+            _hintFile = null;
+            batch = ReadBatchOnce();
+        }
+        return batch;
+    }
+
+    private static bool Contiguous(List<(long Seq, string Line, string File, long End)> batch, long after)
+    {
+        foreach (var e in batch)
+        {
+            if (e.Seq != after + 1) return false;
+            after = e.Seq;
+        }
+        return true;
+    }
+
+    private List<(long Seq, string Line, string File, long End)> ReadBatchOnce()
     {
         var batch = new List<(long, string, string, long)>();
         long after = SentSeq;
@@ -143,7 +166,7 @@ public sealed class AnalyticsCollector : IDisposable
                 batch.Clear();
                 bytes = 0;
                 _hintFile = null;
-                return ReadBatch();
+                return ReadBatchOnce();
             }
             if (batch.Count >= _batchSize || bytes >= MaxBatchBytes) break;
         }

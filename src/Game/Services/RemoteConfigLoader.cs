@@ -35,10 +35,10 @@ public class RemoteConfigLoader : Component
     {
         if (Service == null)
         {
-            MDL.Log("No remote configuration source is set (--remote-config or \"remote_config\" in settings.json); playing on the in-app values.");
+            Info("No remote configuration source is set (--remote-config, or \"remote_config\" in services.json); playing on the in-app values.");
             return;
         }
-        MDL.Log($"Remote configuration from {SourceName}.");
+        Info($"Remote configuration from {SourceName}.");
         StartCoroutine(Init());
     }
 
@@ -210,6 +210,14 @@ public class RemoteConfigLoader : Component
 
     private static void Refuse(string key, RemoteConfigValue v, string expected, string kept) =>
         Warn($"Remote value \"{key}\" refused: {v} is not {expected}; keeping {kept}.");
+
+    // Where the values come from is for operators, so it is logged whether debug logging is on or not.
+    private static void Info(string text)
+    {
+        var host = EngineHost.CurrentOrNull;
+        if (host != null) host.Log.Info(text);
+        else MDL.Log(text);
+    }
 
     private static void Warn(string text)
     {

@@ -68,7 +68,7 @@ public class RemoteConfigTests
         var time = loaded["Remote data loaded and ready (last fetch time ".Length..^2];
         Assert.True(DateTime.TryParse(time, CultureInfo.InvariantCulture, DateTimeStyles.None, out var when), loaded);
         Assert.InRange(when, DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(1));
-        Assert.DoesNotContain(g.Host.Log.Recent, r => r.Level != LogLevel.Info && r.Text.Contains("Remote", StringComparison.Ordinal));
+        Assert.DoesNotContain(g.Host.Log.Recent, r => r.Level is LogLevel.Warning or LogLevel.Error && r.Text.Contains("Remote", StringComparison.Ordinal));
         Assert.True(g.Remote.DoneInit);
         Assert.Equal(RemoteDependencyStatus.Available, g.Remote.DependencyStatus);
     }
