@@ -21,6 +21,8 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
     public const string FileName = "analytics.jsonl";
     public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
     public const int KeptFiles = 4;
+    /// <summary>With a collector, files not yet sent are kept up to this many before the oldest goes anyway.</summary>
+    public const int MaxKeptUnsentFiles = 24;
     /// <summary>Events held while the folder cannot be written; beyond this the oldest are dropped.</summary>
     public const int MaxHeld = 2000;
 
@@ -49,6 +51,10 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
     public string? Directory { get; }
     public string? FilePath { get; }
     public long MaxFileBytes { get; }
+
+    /// <summary>Set when a collector sends this log: moved-aside files it has not sent yet are kept
+    /// (up to <see cref="MaxKeptUnsentFiles"/>), not only the newest <see cref="KeptFiles"/>.</summary>
+    public bool KeepUnsent { get; set; }
 
     /// <summary>Identifies this launch in every line.</summary>
     public string SessionId { get; } = Guid.NewGuid().ToString("N");
@@ -185,8 +191,12 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
         }
         _size = 0;
         var old = RotatedFiles(dir);
+        long sent = KeepUnsent ? AnalyticsProgress.Read(dir, null) : long.MaxValue;
         for (int i = 0; i < old.Count - KeptFiles; i++)
         {
+            bool unsent = RotatedSeq(old[i]) > sent;
+            if (unsent && old.Count - i <= MaxKeptUnsentFiles) break;
+            if (unsent) Log?.Warning($"Analytics file '{old[i]}' was never sent to the collector and is deleted to make room.");
             try { File.Delete(old[i]); } catch (IOException) { }
         }
     }

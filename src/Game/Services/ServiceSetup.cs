@@ -35,6 +35,7 @@ public static class ServiceSetup
             return;
         }
         var sender = new AnalyticsCollector(dataDir, new Uri(collector), host.Log);
+        log.KeepUnsent = true;
         log.Written += sender.Wake;
         ads.GameObject.AddComponent<AnalyticsDelivery>().Collector = sender;
         host.Log.Info($"Analytics are sent to {Shown(collector)}.");

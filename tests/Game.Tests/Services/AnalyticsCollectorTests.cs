@@ -115,7 +115,7 @@ public sealed class AnalyticsCollectorTests : IDisposable
     {
         var received = new Received();
         using var server = new TestHttpServer(async ctx => { await received.Take(ctx); await TestHttpServer.Reply(ctx, 200, ""); });
-        var log = new LocalAnalyticsLog(_dir, maxFileBytes: 3000);
+        var log = new LocalAnalyticsLog(_dir, maxFileBytes: 3000) { KeepUnsent = true };
         using var collector = Collector(server.Port, batch: 5);
         log.Written += collector.Wake;
         for (int i = 0; i < 20; i++)
@@ -128,6 +128,21 @@ public sealed class AnalyticsCollectorTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 200).Select(i => (long)i), seqs);
         Assert.True(LocalAnalyticsLog.RotatedFiles(_dir).Count > 0, "the log was never moved aside");
         Assert.Equal(200, AnalyticsProgress.Read(_dir, null));
+        Assert.DoesNotContain(_log.Recent, r => r.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void WithACollectorFilesNotYetSentOutliveTheUsualFewUpToALimit()
+    {
+        var log = new LocalAnalyticsLog(_dir, maxFileBytes: 1) { KeepUnsent = true }; // one line a file
+        LogEvents(log, 1, 12);
+        Assert.Equal(11, LocalAnalyticsLog.RotatedFiles(_dir).Count); // nothing was sent: all kept
+        AnalyticsProgress.Write(_dir, 8);
+        LogEvents(log, 13, 1);
+        // Sent files beyond the usual few go; the unsent ones stay.
+        Assert.Equal(new long?[] { 9, 10, 11, 12 }, LocalAnalyticsLog.RotatedFiles(_dir).Select(LocalAnalyticsLog.RotatedSeq));
+        LogEvents(log, 14, 40);
+        Assert.Equal(LocalAnalyticsLog.MaxKeptUnsentFiles, LocalAnalyticsLog.RotatedFiles(_dir).Count);
     }
 
     [Fact]
