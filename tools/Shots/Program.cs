@@ -25,7 +25,7 @@ try { backend = new SteppedWindow(); }
 catch (InvalidOperationException e) { Console.Error.WriteLine("shots: " + e.Message); return 1; }
 using var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, LogToConsole = false, DataDir = data });
 KeyValueStore.OpenDefault(host);
-GameBoot.Start(host, new GameOptions { Autoplay = !o.Results && !o.Screens });
+GameBoot.Start(host, new GameOptions { Autoplay = !o.Results && !o.Screens && !o.Economy });
 var ui = UIManager.Instance!;
 var gm = GameManager.Instance!;
 if (o.Screens) return ScreenShots.Run(host, backend, o.Out, o.Prefix);
@@ -77,6 +77,8 @@ if (o.Palette && gm.levelController?.playerMove is { } player)
     Save("palette");
     return 0;
 }
+
+if (o.Economy) return EconomyShots.Run(host, Run, Save);
 
 if (o.Results)
 {
@@ -231,6 +233,7 @@ internal sealed class ShotOptions
     public bool Palette;
     public bool Results;
     public bool Screens;
+    public bool Economy;
 
     public static ShotOptions? Parse(string[] args)
     {
@@ -257,6 +260,7 @@ internal sealed class ShotOptions
                     case "--palette": o.Palette = true; break;
                     case "--results": o.Results = true; break;
                     case "--screens": o.Screens = true; break;
+                    case "--economy": o.Economy = true; break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }
