@@ -9,6 +9,8 @@ public static class Program
     public const string StoreFileName = "save.db";
     /// <summary>Exit code of a copy started on a data folder that a running game already uses.</summary>
     public const int AlreadyRunningExitCode = 3;
+    /// <summary>Exit code when none of the game's stages loads (a damaged installation).</summary>
+    public const int NoStageExitCode = 4;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -60,6 +62,8 @@ public static class Program
         // A window is the player's own machine, so its network state counts; headless is a virtual device.
         if (!o.Headless) host.Reachability.Probe = Reachability.MachineHasNetwork;
         using var cancel = new CancelOnInterrupt();
+        string? quitReason = null;
+        host.Quitting += reason => quitReason = reason;
         try
         {
             host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
@@ -77,7 +81,7 @@ public static class Program
         {
             host.Dispose();
         }
-        return 0;
+        return quitReason == MergeRoll.Game.GameManager.NoStageQuitReason ? NoStageExitCode : 0;
     }
 
     private static void RunLoop(EngineHost host, AppOptions o, CancelOnInterrupt cancel)

@@ -24,6 +24,8 @@ public sealed class Log
     public IReadOnlyList<(LogLevel Level, string Text)> Recent { get { lock (_lock) return _recent.ToArray(); } }
     /// <summary>Whether lines still reach a file.</summary>
     public bool HasFile { get { lock (_lock) return _file != null; } }
+    /// <summary>The file the lines go to, while they do.</summary>
+    public string? FileName { get { lock (_lock) return _fileName; } }
 
     /// <summary>A log file past this size is moved to "name.1" when opened, so it cannot grow without end.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
