@@ -364,7 +364,7 @@ public sealed partial class AutoPlayer : Component
     // (or leave a lost run), and out of any screen it opened by accident.
     private static readonly string[] PlayOrder =
     {
-        "AdClose", "intro_play", "intro_next", "tutorial_close", "resume", "start", "upgrade", "Revive", "Continue", "Retry", "NoThanks", "close_setting", "cancel",
+        "AdClose", "intro_play", "intro_next", "tutorial_close", "resume", "start", "upgrade", "Revive", "Continue", "continue_progress", "Retry", "NoThanks", "close_setting", "cancel", "shop_home", "daily_close",
     };
 
     private void ClickThrough(Vector2 screen)

@@ -22,6 +22,7 @@ public static partial class Tour
     private static readonly string[] Exits =
     {
         "AdClose", "intro_play", "intro_next", "tutorial_close", "resume", "close_setting", "cancel", "Continue", "NoThanks",
+        "continue_progress", "shop_home", "daily_close",
     };
 
     private static UIManager? UI => UIManager.Instance;
