@@ -83,8 +83,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(mr, ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels) : mr.Mesh);
         }
 
-        RL.Rlgl.DisableBackfaceCulling();
-        RL.Rlgl.DisableDepthMask();
+        Cull(false);
+        DepthMask(false);
         DrawShadows(host, world.Shadows);
         if (_transparent.Count > 0)
         {
@@ -97,11 +97,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParticles(world.Particles);
         RL.Rlgl.DrawRenderBatchActive();
 
-        RL.Rlgl.DisableDepthTest();
+        DepthTest(false);
         _labels.Draw(this, world.Labels, onTop: true);
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableDepthMask();
-        RL.Rlgl.EnableBackfaceCulling();
+        DepthMask(true);
+        Cull(true);
         End3D();
     }
 
@@ -150,8 +150,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             0, 0, -(far + near) / (far - near), -1,
             0, 0, -2f * far * near / (far - near), 0);
         _viewProjection = view * projection;
-        RL.Rlgl.EnableDepthTest();
-        RL.Rlgl.EnableBackfaceCulling();
+        if (FrameRecording.Current is { } rec)
+        {
+            rec.Has3D = true;
+            rec.ViewX = vx; rec.ViewY = vy; rec.ViewWidth = vw; rec.ViewHeight = vh;
+            rec.TargetWidth = _targetWidth; rec.TargetHeight = _targetHeight;
+            rec.FrustumRight = right; rec.FrustumTop = top; rec.Near = near; rec.Far = far;
+            rec.View = Matrix4x4.Transpose(view);
+            rec.ViewProjection = Matrix4x4.Transpose(_viewProjection);
+        }
+        DepthTest(true);
+        Cull(true);
     }
 
     private void End3D()
@@ -161,7 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.PopMatrix();
         RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         RL.Rlgl.LoadIdentity();
-        RL.Rlgl.DisableDepthTest();
+        DepthTest(false);
         RL.Rlgl.Viewport(0, 0, _targetWidth, _targetHeight);
     }
 
@@ -227,6 +236,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locAmbientGround, ToVec3(s.AmbientGroundColor));
         SetVec3(_locFogColor, ToVec3(s.FogColor));
         RL.Raylib.SetShaderValue(_shader, _locFogDensity, s.FogDensity, RL.ShaderUniformDataType.Float);
+        if (FrameRecording.Current is { } rec)
+        {
+            rec.CameraPosition = _camPos; rec.LightDirection = s.LightDirection; rec.LightColor = ToVec3(s.LightColor) * s.LightIntensity;
+            rec.AmbientSky = ToVec3(s.AmbientColor); rec.AmbientGround = ToVec3(s.AmbientGroundColor);
+            rec.FogColor = ToVec3(s.FogColor); rec.FogDensity = s.FogDensity;
+        }
     }
 
     private void DrawMesh(MeshRenderer mr, Mesh mesh)
@@ -246,7 +261,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A mirroring scale turns the triangles inside out; cull the other side for it.
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) RL.Rlgl.SetCullFace(CullFront);
-        RL.Raylib.DrawMesh(Gpu(mesh), _material, Matrix4x4.Transpose(world));
+        var gpu = Gpu(mesh);
+        if (FrameRecording.Current is { } rec)
+            rec.Mesh(new FrameRecording.MeshDraw
+            {
+                Mesh = gpu, Transform = Matrix4x4.Transpose(world), Color = _material.Maps[0].Color, Texture = _material.Maps[0].Texture.Id,
+                UvTransform = new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y), Emission = ToVec3(mat.Emission),
+                Surface = new Vector4(mat.Specular, Math.Max(1f, mat.Shininess), mat.Rim, mat.Unlit ? 1f : 0f),
+                Curvature = mat.Curved ? _curvature : 0f, Mirrored = mirrored,
+            });
+        RL.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
         if (mirrored) RL.Rlgl.SetCullFace(CullBack);
     }
 
@@ -328,7 +352,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawShadows(EngineHost host, List<BlobShadow> shadows)
     {
         if (shadows.Count == 0) return;
-        RL.Rlgl.SetTexture(Gpu(_softCircle).Id);
+        SetTexture(Gpu(_softCircle).Id);
         for (int i = 0; i < shadows.Count; i++)
         {
             var s = shadows[i];
@@ -373,7 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vertex(Bend(p - ax - az), c, 0, 0); Vertex(Bend(p - ax + az), c, 0, 1); Vertex(Bend(p + ax + az), c, 1, 1); Vertex(Bend(p + ax - az), c, 1, 0);
             RL.Rlgl.End();
         }
-        RL.Rlgl.SetTexture(0);
+        SetTexture(0);
         // Shadows must land before see-through meshes draw straight to the screen.
         RL.Rlgl.DrawRenderBatchActive();
     }
@@ -383,13 +407,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawTrails(List<TrailRenderer> trails)
     {
         if (trails.Count == 0) return;
-        RL.Rlgl.SetTexture(Gpu(_ribbon).Id);
+        SetTexture(Gpu(_ribbon).Id);
         for (int i = 0; i < trails.Count; i++)
         {
             var tr = trails[i];
             int n = tr.Count + (tr.Emitting ? 1 : 0);
             if (n < 2) continue;
-            if (tr.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Additive); }
+            if (tr.Additive) { RL.Rlgl.DrawRenderBatchActive(); Blend(RL.BlendMode.Additive); }
             Vector3 Point(int k) => k < tr.Count ? tr.GetPosition(tr.Count - 1 - k) : tr.Transform.Position;
             // k = 0 is the head (newest); with emitting, the live position comes first.
             Vector3 At(int k) => tr.Emitting ? (k == 0 ? tr.Transform.Position : Point(k - 1)) : Point(k);
@@ -413,9 +437,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 prevL = l; prevR = r; prevC = c;
             }
-            if (tr.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha); }
+            if (tr.Additive) { RL.Rlgl.DrawRenderBatchActive(); Blend(RL.BlendMode.Alpha); }
         }
-        RL.Rlgl.SetTexture(0);
+        SetTexture(0);
     }
 
     // ---- particles ---------------------------------------------------------------------------
@@ -433,8 +457,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 ParticleRenderMode.Sparkle => _sparkle,
                 _ => _softCircle,
             };
-            if (ps.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Additive); }
-            RL.Rlgl.SetTexture(Gpu(tex).Id);
+            if (ps.Additive) { RL.Rlgl.DrawRenderBatchActive(); Blend(RL.BlendMode.Additive); }
+            SetTexture(Gpu(tex).Id);
             bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
             var m = ps.Transform.LocalToWorld;
             float sizeScale = local ? ps.UniformScale : 1f;
@@ -487,8 +511,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Vertex(pos - ax + ay, c, 0, 0); Vertex(pos - ax - ay, c, 0, 1); Vertex(pos + ax - ay, c, 1, 1); Vertex(pos + ax + ay, c, 1, 0);
                 RL.Rlgl.End();
             }
-            RL.Rlgl.SetTexture(0);
-            if (ps.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha); }
+            SetTexture(0);
+            if (ps.Additive) { RL.Rlgl.DrawRenderBatchActive(); Blend(RL.BlendMode.Alpha); }
         }
     }
 
@@ -496,10 +520,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal static void Vertex(Vector3 p, Color c, float u, float v)
     {
-        RL.Rlgl.Color4ub(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
+        byte r = Texture.ToByte(c.R), g = Texture.ToByte(c.G), b = Texture.ToByte(c.B), a = Texture.ToByte(c.A);
+        RL.Rlgl.Color4ub(r, g, b, a);
         RL.Rlgl.TexCoord2f(u, v);
         RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        FrameRecording.Current?.Add(p, u, v, r, g, b, a);
     }
+
+    // State changes go through here so a frame recording sees them too.
+    internal static void SetTexture(uint id) { RL.Rlgl.SetTexture(id); FrameRecording.Current?.Texture(id); }
+    private static void Blend(RL.BlendMode mode) { RL.Rlgl.SetBlendMode(mode); FrameRecording.Current?.Blend(mode); }
+    private static void DepthTest(bool on) { if (on) RL.Rlgl.EnableDepthTest(); else RL.Rlgl.DisableDepthTest(); FrameRecording.Current?.DepthTest(on); }
+    private static void DepthMask(bool on) { if (on) RL.Rlgl.EnableDepthMask(); else RL.Rlgl.DisableDepthMask(); FrameRecording.Current?.DepthMask(on); }
+    private static void Cull(bool on) { if (on) RL.Rlgl.EnableBackfaceCulling(); else RL.Rlgl.DisableBackfaceCulling(); FrameRecording.Current?.Cull(on); }
 
     private void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);
     private static Vector3 ToVec3(Color c) => new(c.R, c.G, c.B);
