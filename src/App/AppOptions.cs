@@ -17,6 +17,9 @@ public sealed class AppOptions
     /// <summary>The built-in player tours every screen instead of just playing.</summary>
     public bool Tour { get; private set; }
     public bool Showcase { get; private set; }
+    /// <summary>The ad simulator's behaviour ("ready", "never", "failing", "slow"); null reads the data folder's setting.</summary>
+    public string? Ads { get; private set; }
+    public TimeSpan ClockShift { get; private set; }
     /// <summary>Render quality for this run: 0 automatic, or 100, 75, 50 percent; null keeps the stored setting.</summary>
     public int? Quality { get; private set; }
 
@@ -31,12 +34,20 @@ public sealed class AppOptions
           --screenshot FILE   Save the last frame as PNG before quitting (needs a window).
           --data-dir DIR      Where the save data, the logs and the analytics log go
                               (default: the user's data folder).
-          --offline           Report no internet connection to the game.
+          --offline           Report no internet connection to the game (F9 in the window
+                              switches the connection while playing).
+          --ads MODE          How the built-in ad simulator behaves: ready (every ad shows),
+                              never (nothing loads), failing (ads load but fail to show),
+                              slow (every load takes a while). Default: the data folder's
+                              ad-simulator.json, else ready.
           --seed N            Fixed random seed.
           --autoplay          A built-in player steers, taps and plays runs.
           --autoplay tour     The same player reaches every screen and button over a session
                               (losses, revives, videos, shop, daily, settings, pause).
           --showcase          Show the engine showcase scene instead of the game.
+          --clock-shift T     Move the game's calendar clock by T (hours, or with a unit:
+                              30m, 25h, 2d; negative goes back), e.g. to try tomorrow's
+                              daily reward or the 48-hour reset.
           --quality Q         3D resolution for this run: auto (measure the frame rate and scale
                               between 40 and 100 %), 100, 75 or 50 (default: the stored setting).
 
@@ -104,6 +115,17 @@ public sealed class AppOptions
                     o.Screenshot = v;
                     break;
                 }
+                case "--ads":
+                {
+                    var v = Value();
+                    if (MergeRoll.Game.AdSimulatorSettings.ParseMode(v) == null)
+                        throw new AppOptionsException($"{arg} needs one of ready, never, failing or slow, not '{v}'.");
+                    o.Ads = v;
+                    break;
+                }
+                case "--clock-shift":
+                    o.ClockShift = ParseShift(arg, Value());
+                    break;
                 case "--quality":
                 {
                     var v = Value();
@@ -129,6 +151,18 @@ public sealed class AppOptions
             }
         }
         return o;
+    }
+
+    private static TimeSpan ParseShift(string name, string value)
+    {
+        string v = value.Trim();
+        char unit = v.Length > 0 && char.IsLetter(v[^1]) ? char.ToLowerInvariant(v[^1]) : 'h';
+        string number = char.IsLetter(v.Length > 0 ? v[^1] : '0') ? v[..^1] : v;
+        double hoursPerUnit = unit switch { 'd' => 24, 'h' => 1, 'm' => 1 / 60.0, _ => double.NaN };
+        if (double.IsNaN(hoursPerUnit) || !double.TryParse(number, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n)
+            || !double.IsFinite(n) || Math.Abs(n * hoursPerUnit) > 24 * 365 * 100)
+            throw new AppOptionsException($"{name} needs a time such as 25h, 2d, -30m or 48.5 (hours), not '{value}'.");
+        return TimeSpan.FromHours(n * hoursPerUnit);
     }
 
     private static int ParseInt(string name, string value, int min)

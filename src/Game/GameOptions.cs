@@ -8,6 +8,12 @@ public sealed class GameOptions
     /// <summary>Render quality for this run instead of the stored one: 0 automatic, or 100, 75, 50 percent.</summary>
     public int? Quality { get; set; }
 
+    /// <summary>Added to the wall clock the daily rules read (try tomorrow's reward or the 48-hour reset by hand).</summary>
+    public TimeSpan ClockShift { get; set; }
+
     /// <summary>With <see cref="Autoplay"/>: the player tours every screen and button over the session.</summary>
     public bool Tour { get; set; }
+
+    /// <summary>The ad simulator's behaviour from the command line; null reads the data folder's setting.</summary>
+    public AdSimulatorMode? AdsMode { get; set; }
 }

@@ -23,7 +23,7 @@ try { backend = new SteppedWindow(); }
 catch (InvalidOperationException e) { Console.Error.WriteLine("shots: " + e.Message); return 1; }
 using var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, LogToConsole = false, DataDir = data });
 KeyValueStore.OpenDefault(host);
-GameBoot.Start(host, new GameOptions { Autoplay = true });
+GameBoot.Start(host, new GameOptions { Autoplay = !o.Results });
 var ui = UIManager.Instance!;
 var gm = GameManager.Instance!;
 
@@ -75,6 +75,47 @@ if (o.Palette && gm.levelController?.playerMove is { } player)
     return 0;
 }
 
+if (o.Results)
+{
+    // The result screens as a run leaves them: the revive offer, the lose screen after declining, the
+    // win screen of a 12-ball finish with the needle mid-swing, and its payout in flight.
+    gm.StartCoroutine(LoadThen(gm, () => { }));
+    Run(() => gm.levelController != null && !ui.IsChanging, 5);
+    ui.SetActiveTutorial(false);
+    Run(() => gm.IsGameplay && !ui.IsChanging, 5);
+    gm.FinishGame(false, 0);
+    Run(() => ui.currState == UISTATE.REVIVE && !ui.IsChanging, 5);
+    double at = host.Time.RealTime;
+    Run(() => host.Time.RealTime - at > 1.2, 3);
+    Save("revive");
+    FindObjectOfType<UIRevive>()!.Continue();
+    Run(() => ui.currState == UISTATE.LOSE && !ui.IsChanging, 5);
+    at = host.Time.RealTime;
+    Run(() => host.Time.RealTime - at > 0.5, 3);
+    Save("lose");
+    FindObjectOfType<UILose>()!.Continue();
+    Run(() => ui.currState == UISTATE.MENU && !ui.IsChanging, 10);
+    ui.SetActiveTutorial(false);
+    Run(() => gm.IsGameplay && !ui.IsChanging, 5);
+    gm.TotalBall = 12;
+    gm.FinishGame(true, 0);
+    Run(() => ui.currState == UISTATE.WIN && !ui.IsChanging, 5);
+    at = host.Time.RealTime;
+    Run(() => host.Time.RealTime - at > 0.75, 3);
+    Save("win");
+    AdsManager.Instance!.Simulator!.Mode = AdSimulatorMode.Never;
+    FindObjectOfType<UIWin>()!.WatchAds();
+    at = host.Time.RealTime;
+    Run(() => host.Time.RealTime - at > 0.4, 3);
+    Save("win-novideo");
+    FindObjectOfType<UIWin>()!.Continue();
+    at = host.Time.RealTime;
+    Run(() => host.Time.RealTime - at > 0.55, 3);
+    Save("win-payout");
+    return 0;
+}
+
+static T? FindObjectOfType<T>() where T : class => EngineHost.Current.Scene.FindObjectOfType<T>(includeInactive: true);
 
 void Shot(string name)
 {
@@ -148,8 +189,8 @@ Run(() =>
     if (gm.TotalBall > 0 && gm.CountBall >= gm.TotalBall && finaleAt < 0) finaleAt = host.Time.RealTime;
     if (finaleAt >= 0 && host.Time.RealTime - finaleAt >= 1.2) Shot("finale");
     // The result card (the bot moves on soon after it shows).
-    bool shown = ui.Temporary is { IsShown: true, State: UISTATE.WIN or UISTATE.LOSE or UISTATE.REVIVE };
-    if (shown && resultAt < 0) { resultAt = host.Time.RealTime; Console.WriteLine($"  result card up at {t:0.00} ({ui.Temporary!.State})"); }
+    bool shown = !ui.IsChanging && ui.currState is UISTATE.WIN or UISTATE.LOSE or UISTATE.REVIVE;
+    if (shown && resultAt < 0) { resultAt = host.Time.RealTime; Console.WriteLine($"  result screen up at {t:0.00} ({ui.currState})"); }
     if (resultAt >= 0) { Shot("result"); return true; }
 
     double real = host.Time.RealTime - runStartReal;
@@ -185,6 +226,7 @@ internal sealed class ShotOptions
     public double MaxSeconds = 240;
     public bool Fx;
     public bool Palette;
+    public bool Results;
 
     public static ShotOptions? Parse(string[] args)
     {
@@ -209,6 +251,7 @@ internal sealed class ShotOptions
                     case "--max": o.MaxSeconds = Num(); break;
                     case "--fx": o.Fx = true; break;
                     case "--palette": o.Palette = true; break;
+                    case "--results": o.Results = true; break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }

@@ -613,8 +613,33 @@ public sealed class PhysicsWorld
                 _records.Add(new ContactRecord(a.Collider, b.Collider, trigger, point, normal, shapeA.RigidBody.Velocity, shapeB.RigidBody.Velocity));
             else
                 _records.Add(new ContactRecord(b.Collider, a.Collider, trigger, point, -normal, shapeB.RigidBody.Velocity, shapeA.RigidBody.Velocity));
-            return !trigger;
+            return !trigger && !PushesAlongLocks(shapeA.RigidBody, shapeB.RigidBody, normal);
         }
+
+        /// <summary>True when the contact normal points mostly along axes that the pair's locks freeze.
+        /// The solver would then see a tiny effective inverse mass along the normal and answer any
+        /// penetration with an impulse as large as its inverse: a side-locked ball pressed into a wall
+        /// would be flung up or driven through the floor through the sliver of normal it can still move
+        /// along (and its spin). Such a contact is still reported as touching; it just pushes nothing.</summary>
+        internal static bool PushesAlongLocks(RigidBody a, RigidBody b, in JVector normal)
+        {
+            float locked = 0f, unlocked = 0f;
+            Accumulate(a, normal, ref locked, ref unlocked);
+            Accumulate(b, normal, ref locked, ref unlocked);
+            return unlocked > 0f && locked < LockedShare * unlocked;
+        }
+
+        private static void Accumulate(RigidBody body, in JVector n, ref float locked, ref float unlocked)
+        {
+            if (body.MotionType != MotionType.Dynamic) return;
+            var w = body.Data.InverseMassVector;
+            locked += n.X * n.X * w.X + n.Y * n.Y * w.Y + n.Z * n.Z * w.Z;
+            unlocked += 1f / body.Mass;
+        }
+
+        /// <summary>Below this share of its free inverse mass along the normal a contact is not solved
+        /// (the normal lies within 60 degrees of a single locked axis; the push would be at least doubled).</summary>
+        private const float LockedShare = 0.25f;
     }
 }
 

@@ -32,14 +32,32 @@ public sealed class HeadlessBackend : IBackend
         if (_script.Count > 0) _script.Dequeue()(this);
         var s = _input;
         _input.BackPressed = false;
+        _input.NetworkToggle = false;
+        _input.Presses = _input.Releases = 0;
         return s;
     }
 
     /// <summary>Queues an input change applied at the start of a later frame (one per frame).</summary>
     public void Enqueue(Action<HeadlessBackend> step) => _script.Enqueue(step);
 
-    public void SetPointer(Vector2 position, bool held) { _input.PointerPosition = position; _input.PointerHeld = held; }
+    /// <summary>Moves the pointer; a change of held counts as a press or a release.</summary>
+    public void SetPointer(Vector2 position, bool held)
+    {
+        _input.PointerPosition = position;
+        if (held && !_input.PointerHeld) _input.Presses++;
+        if (!held && _input.PointerHeld) _input.Releases++;
+        _input.PointerHeld = held;
+    }
+
+    /// <summary>A press and a release at the position, both before the next frame reads the input.</summary>
+    public void Click(Vector2 position)
+    {
+        SetPointer(position, true);
+        SetPointer(position, false);
+    }
     public void PressBack() => _input.BackPressed = true;
+    /// <summary>The window's connection key (F9), pressed for one frame.</summary>
+    public void PressNetworkToggle() => _input.NetworkToggle = true;
 
     public void Render(EngineHost host) { }
     public bool SaveScreenshot(string path) => false;

@@ -25,8 +25,14 @@ public interface IBackend : IDisposable
 
 public struct InputSnapshot
 {
+    /// <summary>The pointer's state at the end of the frame.</summary>
     public bool PointerHeld;
+    /// <summary>Presses and releases since the previous snapshot, so a press and release that both fall
+    /// within one frame still count. A backend that only knows the state leaves them 0.</summary>
+    public int Presses, Releases;
     public Vector2 PointerPosition;
     public bool BackPressed;
     public bool FullscreenToggle;
+    /// <summary>The key that switches the connection by hand (F9 in the window).</summary>
+    public bool NetworkToggle;
 }

@@ -22,12 +22,19 @@ public sealed class Input
         if (Driver != null) _now = Driver(_now);
     }
 
-    public bool PointerDown => _now.PointerHeld && !_prev.PointerHeld;
+    /// <summary>The pointer went down in this frame (it may already be up again: see <see cref="PointerUp"/>).</summary>
+    public bool PointerDown => _now.Presses > 0 || (_now.PointerHeld && !_prev.PointerHeld);
     public bool PointerHeld => _now.PointerHeld;
-    public bool PointerUp => !_now.PointerHeld && _prev.PointerHeld;
+    /// <summary>The pointer went up in this frame. With <see cref="PointerDown"/> in the same frame, a
+    /// quick click (pressed, then released; not held now) or a quick re-touch (the earlier press released,
+    /// then a new one; held now, see <see cref="ReleasedBeforePress"/>).</summary>
+    public bool PointerUp => _now.Releases > 0 || (!_now.PointerHeld && _prev.PointerHeld);
+    /// <summary>Both happened in this frame and the release came first: it ended the earlier press.</summary>
+    public bool ReleasedBeforePress => PointerDown && PointerUp && _now.PointerHeld;
     public Vector2 PointerPosition => _now.PointerPosition;
     public bool BackPressed => _now.BackPressed;
     public bool FullscreenToggle => _now.FullscreenToggle;
+    public bool NetworkToggle => _now.NetworkToggle;
 
     /// <summary>Static access for game code.</summary>
     public static Input Current => EngineHost.Current.Input;

@@ -236,6 +236,9 @@ internal sealed class UiSystem
 
         if (_pressed != null && !Alive(_pressed)) Release(null);
 
+        // A release that came before this frame's press ends the earlier press first.
+        bool releasedFirst = input.ReleasedBeforePress;
+        if (releasedFirst) PointerUp(hover, e);
         if (input.PointerDown)
         {
             Release(null);
@@ -256,18 +259,19 @@ internal sealed class UiSystem
             if (pos != _lastPos) Call(p, () => p.OnDrag(e));
         }
 
-        if (input.PointerUp)
-        {
-            var p = _pressed;
-            if (p != null)
-            {
-                Release(p);
-                Call(p, () => p.OnPointerUp(e));
-                if (ReferenceEquals(hover, p) && Alive(p)) Call(p, () => p.OnPointerClick(e));
-            }
-        }
+        // Also a press and release within this one frame: a quick click.
+        if (input.PointerUp && !releasedFirst) PointerUp(hover, e);
         else if (!input.PointerHeld && !input.PointerDown) PressStartedOverUi = false;
         _lastPos = pos;
+    }
+
+    private void PointerUp(IPointerHandler? hover, PointerEvent e)
+    {
+        var p = _pressed;
+        if (p == null) return;
+        Release(p);
+        Call(p, () => p.OnPointerUp(e));
+        if (ReferenceEquals(hover, p) && Alive(p)) Call(p, () => p.OnPointerClick(e));
     }
 
     private void Release(IPointerHandler? p)

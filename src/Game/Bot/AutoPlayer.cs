@@ -82,6 +82,7 @@ public sealed partial class AutoPlayer : Component
         NoteScreens();
         // A tour step in the middle of a tap owns the pointer.
         if (_scripted) return;
+        if (WatchAd()) return;
 
         var pm = gm.levelController?.playerMove;
         if (gm.IsGameplay && pm != null && pm.GameObject.ActiveInHierarchy && !pm.isFinish && Time.TimeScale > 0f)
@@ -357,8 +358,8 @@ public sealed partial class AutoPlayer : Component
             var at = UiInput.ViewPositionOf(b.GetComponent<RectTransform>()!);
             var top = UiInput.RaycastAt(at);
             if (top == null || !top.Transform.IsChildOf(b.Transform)) continue;
+            // The last one in sight: result screens put their plain way on (continue, no thanks) after the video offer.
             pick = b;
-            break;
         }
         var point = pick != null ? UiInput.ViewPositionOf(pick.GetComponent<RectTransform>()!) : new Vector2(screen.X * 0.5f, screen.Y * 0.45f);
         Press(point);

@@ -28,6 +28,10 @@ public class PlayerMovement : Component
     private bool _isDrag;
     public string failReason = "";
     private bool _isDuplicate;
+    private TrackBounds? _bounds;
+
+    /// <summary>Seconds from leaving the track to the revive or lose screen.</summary>
+    public const float FallOutDelay = 1f;
 
     public bool IsDrag => _isDrag;
     public float DeltaPos => _deltaPos;
@@ -45,8 +49,12 @@ public class PlayerMovement : Component
         var gm = GameManager.Instance;
         if (gm == null || !gm.IsGameplay) return;
         if (isFinish) return;
+        if (LeftTheTrack()) { FallOut(); return; }
 
         var input = Input.Current;
+        // Presses and releases are events: both may fall within one frame, in either order.
+        bool releasedFirst = input.ReleasedBeforePress;
+        if (releasedFirst) EndDrag();
         if (input.PointerDown)
         {
             // A touch that lands on a button is a tap on the interface, not a drag.
@@ -63,17 +71,44 @@ public class PlayerMovement : Component
             _deltaPos = _startPos - x;
             _startPos = x;
         }
-        else if (input.PointerUp)
-        {
-            _isDrag = false;
-            _deltaPos = 0f;
-            if (rb != null) rb.Constraints = SideLocked;
-        }
+        if (input.PointerUp && !releasedFirst) EndDrag();
 
         if (rb == null) return;
         var v = rb.Velocity;
         rb.Velocity = new Vector3(0f, v.Y, speed);
         rb.AddForce(new Vector3(SteerFactor * _deltaPos, 0f, 0f), ForceMode.Force);
+    }
+
+    private void EndDrag()
+    {
+        _isDrag = false;
+        _deltaPos = 0f;
+        if (rb != null) rb.Constraints = SideLocked;
+    }
+
+    private bool LeftTheTrack()
+    {
+        _bounds ??= GetComponentInParent<LevelController>()?.GetComponentInChildren<TrackBounds>();
+        return _bounds != null && !_bounds.Contains(Transform.Position);
+    }
+
+    /// <summary>The ball left the track (off a side or through the floor): lost the way water loses it,
+    /// so the revive or lose screen follows.</summary>
+    private void FallOut()
+    {
+        MergeBall.Vibrate(50);
+        failReason = "out";
+        var gm = GameManager.Instance;
+        if (gm != null) gm.IsGameplay = false;
+        _isDrag = false;
+        _deltaPos = 0f;
+        if (rb != null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.Constraints = PositionLocked;
+        }
+        MDL.Log($"The ball left the track at {Transform.Position}; the run is lost.");
+        gm?.FinishGame(false, FallOutDelay);
     }
 
     /// <summary>Called by the revive after it moved the ball to a revive point.</summary>

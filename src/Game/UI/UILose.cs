@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
@@ -28,8 +30,6 @@ public class UILose : Component
     protected override void Awake()
     {
         _anim = GetComponent<Animator>();
-        cont?.OnClick.AddListener(Continue);
-        retry?.OnClick.AddListener(Retry);
     }
 
     public void EnableUI()
@@ -87,9 +87,53 @@ public class UILose : Component
         Payout = UICoinFly.Play(getCoin, coinObj, _temp, _tempTotalCoin, playerCoin);
     }
 
+    // The stored level stays as it is on both ways.
     private void MoveOn(bool retryLevel)
     {
-        // The transitions land with the interface flow; the stored level stays as it is on both ways.
-        _ = retryLevel;
+        var gm = GM;
+        var ui = UIManager.Instance;
+        if (gm == null || ui == null) return;
+        ui.StartCoroutine(retryLevel ? IntoRun(gm, ui) : UIWin.BackToMenu(gm, ui));
+    }
+
+    // Until the transition screen exists: rebuild the same stage and start it at once, without the tutorial.
+    private static IEnumerator IntoRun(GameManager gm, UIManager ui)
+    {
+        yield return gm.LoadLevel(false);
+        ui.UIState(UISTATE.INGAME, 0);
+        yield return new WaitForSecondsRealtime(0.1f);
+        AdsManager.Instance?.SendAnalytics("level_start", gm.LevelParams());
+        gm.IsGameplay = true;
+        AudioManager.Instance?.PlayBGM(true);
+        gm.levelController?.UnfreezeBall();
+    }
+
+    // Layout -------------------------------------------------------------------------------------------
+
+    /// <summary>The "Lose" screen.</summary>
+    public static GameObject Build()
+    {
+        var (root, t) = ResultLayout.Root("Lose");
+        var ui = root.AddComponent<UILose>();
+
+        (ui.playerCoin, ui.coinObj) = ResultLayout.Balance(t);
+        var title = UIKit.Label(t, "Title", "LEVEL FAILED", 110, ResultLayout.Red, outline: 9f)
+            .At(UIKit.Center, new Vector2(0, 470), new Vector2(960, 150));
+        title.AutoSize = true;
+        title.MinFontSize = 48;
+
+        var card = ResultLayout.Card(t, new Vector2(0, 60), new Vector2(820, 520));
+        // A broken-ball motif: the ball the run ended with, greyed.
+        var ball = UIKit.Picture(card, "Ball", SpriteLibrary.Circle(256), Color.FromBytes(120, 130, 160))
+            .At(UIKit.Top, new Vector2(0, -60), new Vector2(150, 150), UIKit.Top);
+        UIKit.Label(ball.Transform, "Sad", ":(", 70, Color.White, outline: 4f).RectTransform.Rotation = -90f;
+        UIKit.Label(card, "Caption", "CONSOLATION", 44, Color.FromBytes(170, 182, 230), outline: 0f)
+            .At(UIKit.Center, new Vector2(0, -20), new Vector2(600, 60));
+        ui.reward = ResultLayout.CoinStrip(card, "Reward", new Vector2(0, -130), new Vector2(480, 120), 84);
+
+        ui.retry = ResultLayout.Action(t, "Retry", "RETRY", PillStyle.Go, new Vector2(0, -420), new Vector2(620, 160), ui.Retry, fontSize: 76);
+        ui.cont = ResultLayout.Action(t, "Continue", "CONTINUE", PillStyle.Plain, new Vector2(0, -610), new Vector2(440, 116), ui.Continue, fontSize: 50);
+        ui.getCoin = ResultLayout.Coins(t, new Vector2(-130, -70));
+        return root;
     }
 }

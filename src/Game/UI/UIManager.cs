@@ -156,11 +156,13 @@ public class UIManager : SceneSingleton<UIManager>
                 break;
             case UISTATE.WIN:
                 Time.TimeScale = 1f;
+                _win?.GetComponent<UIWin>()?.EnableUI();
                 Hide(_gameplay); Show(_win); Hide(_lose);
                 if (_win == null) _temporary?.Show(UISTATE.WIN);
                 break;
             case UISTATE.LOSE:
                 Show(_lose);
+                _lose?.GetComponent<UILose>()?.EnableUI();
                 Time.TimeScale = 1f;
                 Hide(_gameplay); Hide(_revive); Hide(_win);
                 if (_lose == null) _temporary?.Show(UISTATE.LOSE);
@@ -170,10 +172,13 @@ public class UIManager : SceneSingleton<UIManager>
                 break;
             case UISTATE.REVIVE:
                 Hide(_gameplay); Show(_revive);
+                _revive?.GetComponent<UIRevive>()?.EnableUI();
                 if (_revive == null) _temporary?.Show(UISTATE.REVIVE);
                 break;
             case UISTATE.PROGRESS_SKIN:
-                Show(_progressSkin); Hide(_win);
+                Show(_progressSkin);
+                _progressSkin?.GetComponent<UIGetSkin>()?.EnableUI();
+                Hide(_win);
                 break;
             case UISTATE.DAILY:
                 Show(_daily); Hide(_mainMenu); Hide(_win); Hide(_lose); Hide(_progressSkin);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
@@ -23,10 +24,10 @@ public class UIRevive : Component
     /// <summary>Seconds the label shows.</summary>
     public int CountdownTime => _countdownTime;
 
-    protected override void Awake()
+    // A hidden offer must not decline on its own later, in the middle of whatever came next.
+    protected override void OnDisable()
     {
-        revive?.OnClick.AddListener(Revive);
-        cont?.OnClick.AddListener(Continue);
+        if (fill != null) Tweens.Kill(fill);
     }
 
     public void EnableUI()
@@ -67,8 +68,15 @@ public class UIRevive : Component
         var ads = AdsManager.Instance;
         ads?.SendAnalytics("button_click", "button_name", "revive");
         ads?.SendAnalytics("rv_attempt", "rv_place", "revive");
-        // The video service lands with the advertising work; until then the offer reads as not ready.
-        StartConnectionCheck();
+        if (ads == null || !ads.IsRewardedVideoReady())
+        {
+            // The ring keeps draining: the offer still ends on time.
+            StartConnectionCheck();
+            return;
+        }
+        // The ring stops and can no longer end the screen while the video decides.
+        if (fill != null) Tweens.Kill(fill);
+        ads.ShowRewardedVideo(ReviveSuccess, Continue, RV_PLACE.REVIVE);
     }
 
     /// <summary>The video's success: log it and put the ball back on the track.</summary>
@@ -110,5 +118,40 @@ public class UIRevive : Component
         yield return new WaitForSeconds(3f);
         checkConnection?.SetActive(false);
         adsNotReady?.SetActive(false);
+    }
+
+    // Layout -------------------------------------------------------------------------------------------
+
+    /// <summary>The "Revive" screen.</summary>
+    public static GameObject Build()
+    {
+        var (root, t) = ResultLayout.Root("Revive");
+        var ui = root.AddComponent<UIRevive>();
+
+        var title = UIKit.Label(t, "Title", "SECOND CHANCE?", 96, ResultLayout.Gold, outline: 9f)
+            .At(UIKit.Center, new Vector2(0, 560), new Vector2(960, 140));
+        title.AutoSize = true;
+        title.MinFontSize = 48;
+
+        // The countdown: a white-rimmed navy disc, a dark track ring and the blue ring draining over it.
+        var centre = new Vector2(0, 150);
+        UIKit.Picture(t, "Rim", SpriteLibrary.Circle(256), Color.White).At(UIKit.Center, centre, new Vector2(560, 560));
+        UIKit.Picture(t, "Disc", SpriteLibrary.Circle(256), ResultLayout.Navy).At(UIKit.Center, centre, new Vector2(536, 536));
+        UIKit.Picture(t, "Track", SpriteLibrary.Ring(256, 0.16f), ResultLayout.DeepNavy).At(UIKit.Center, centre, new Vector2(480, 480));
+        var ring = UIKit.Picture(t, "Fill", SpriteLibrary.Ring(256, 0.16f), ResultLayout.Blue).At(UIKit.Center, centre, new Vector2(480, 480));
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.FillClockwise = true;
+        ring.FillAmount = 1f;
+        ui.fill = ring;
+        ui.countdown = UIKit.Label(t, "Countdown", "3", 230, Color.White, outline: 10f).At(UIKit.Center, centre + new Vector2(0, 10), new Vector2(300, 260));
+
+        ui.revive = ResultLayout.Action(t, "Revive", "REVIVE", PillStyle.Video, new Vector2(0, -330), new Vector2(640, 170), ui.Revive, fontSize: 80);
+        ui.cont = ResultLayout.Action(t, "NoThanks", "NO THANKS", PillStyle.Plain, new Vector2(0, -530), new Vector2(420, 110), ui.Continue, fontSize: 48);
+        NoVideoPopup.Build(t, new Vector2(0, -180), out var notReady, out var check);
+        ui.adsNotReady = notReady;
+        ui.checkConnection = check;
+        return root;
     }
 }

@@ -25,6 +25,25 @@ public class InputTests
         Assert.Equal((false, false, false), (frames[3].Down, frames[3].Held, frames[3].Up));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PressAndReleaseWithinOneFrameAreBothSeen(bool heldBefore)
+    {
+        using var t = new TestHost();
+        var at = new Vector2(40, 60);
+        t.Backend.SetPointer(at, heldBefore);
+        t.Frame();
+        t.Frame();
+        if (heldBefore) { t.Backend.SetPointer(at, false); t.Backend.SetPointer(at, true); } // lifted and touched again
+        else t.Backend.Click(at);
+        t.Frame();
+        var input = t.Host.Input;
+        Assert.Equal((true, true, heldBefore, heldBefore), (input.PointerDown, input.PointerUp, input.PointerHeld, input.ReleasedBeforePress));
+        t.Frame();
+        Assert.Equal((false, false, heldBefore), (input.PointerDown, input.PointerUp, input.PointerHeld));
+    }
+
     [Fact]
     public void TapAndBackKeyAreSeenForExactlyOneFrame()
     {

@@ -45,6 +45,29 @@ public class ControlTests
     }
 
     [Fact]
+    public void Button_clicks_on_a_press_and_release_within_one_frame()
+    {
+        using var ui = new UiTestHost();
+        var a = ui.Button("a", size: new Vector2(300, 120));
+        int clicks = 0;
+        a.OnClick.AddListener(() => clicks++);
+        ui.Backend.Click(UiInput.CanvasToView(Centre));
+        ui.Frame();
+        Assert.Equal(1, clicks);
+        Assert.False(a.IsPressed);
+
+        // Held, lifted and touched again before the next frame: the first press clicks, the second holds.
+        ui.Pointer(Centre, true);
+        ui.Backend.SetPointer(UiInput.CanvasToView(Centre), false);
+        ui.Backend.SetPointer(UiInput.CanvasToView(Centre), true);
+        ui.Frame();
+        Assert.Equal(2, clicks);
+        Assert.True(a.IsPressed);
+        ui.Pointer(Centre, false);
+        Assert.Equal(3, clicks);
+    }
+
+    [Fact]
     public void Button_that_turns_non_interactable_while_held_does_not_click()
     {
         using var ui = new UiTestHost();

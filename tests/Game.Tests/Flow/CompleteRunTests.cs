@@ -22,7 +22,7 @@ public class CompleteRunTests
         Assert.True(sawSpeedBar);
         Assert.InRange(balls, 1, 30);
         Assert.Equal(100 + balls * 10 + 500, g.GM.Money);
-        Assert.Equal(new[] { "quarn_first_open", "level_start", "level_end", "level_start" }, g.Events().Select(e => e.Name));
+        Assert.Equal(new[] { "quarn_first_open", "level_start", "level_end", "button_click", "level_start" }, g.Events().Select(e => e.Name));
         Assert.DoesNotContain(g.Host.Log.Recent, r => r.Level == LogLevel.Error);
         // The camera follows the new ball from behind, not from where the last finish left it.
         g.RunFor(1);

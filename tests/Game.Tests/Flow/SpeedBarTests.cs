@@ -37,6 +37,21 @@ public class SpeedBarTests
     }
 
     [Fact]
+    public void AClickWithinOneFrameStopsTheNeedle()
+    {
+        var (g, hud) = AtTheFinish();
+        using var _ = g;
+        g.RunFor(0.3);
+        Tweens.Kill(hud.needle!);
+        hud.needle!.LocalEulerAngles = new Vector3(0, 0, 30);
+        g.Backend.Click(g.CanvasToScreen(new Vector2(540, 300)));
+        g.RunFor(1.0 / 60);
+        Assert.False(hud.IsTimer);
+        Assert.Equal(1, g.GM.Multiplier);
+        Assert.Equal(7f, g.GM.speedIncreaseEnding);
+    }
+
+    [Fact]
     public void ATapStopsTheNeedleAndTheRowSetsTheFinish()
     {
         var (g, hud) = AtTheFinish();

@@ -61,38 +61,15 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void UntilTheResultScreensExistAClickOnTheOverlayMovesOn()
+    public void UntilTheMenuExistsAClickOnTheOverlayStartsARun()
     {
         using var g = Booted();
         var overlay = g.UI.Temporary!;
         Assert.True(overlay.IsShown);
         Assert.Equal(UISTATE.MENU, overlay.State);
-        var centre = new Vector2(540, 900);
-        g.Tap(centre);
+        g.Tap(new Vector2(540, 900));
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME && g.GM.IsGameplay));
         Assert.False(overlay.IsShown);
         Assert.Equal(1, g.Count("level_start"));
-
-        g.GM.TotalBall = 5;
-        g.GM.FinishGame(true, 0);
-        Assert.True(g.RunUntil(() => overlay.IsShown && g.UI.currState == UISTATE.WIN));
-        Assert.Equal("<sprite=19> +550", overlay.coins!.Value);
-        g.Tap(centre);
-        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME && g.GM.IsGameplay));
-        Assert.Equal((650, 2), (g.GM.Money, g.GM.Level));
-        Assert.Equal("TestStage2", g.GM.levelController!.Name);
-
-        g.GM.FinishGame(false, 0);
-        Assert.True(g.RunUntil(() => overlay.IsShown && overlay.State == UISTATE.REVIVE));
-        g.Tap(centre);
-        Assert.True(g.RunUntil(() => g.GM.IsGameplay && g.GM.IsRevive));
-
-        g.GM.FinishGame(false, 0);
-        Assert.True(g.RunUntil(() => overlay.IsShown && overlay.State == UISTATE.LOSE));
-        Assert.Equal("<sprite=19> +50", overlay.coins!.Value);
-        g.Tap(centre);
-        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME && g.GM.IsGameplay));
-        Assert.Equal((700, 2), (g.GM.Money, g.GM.Level));
-        Assert.False(g.GM.IsRevive);
     }
 }

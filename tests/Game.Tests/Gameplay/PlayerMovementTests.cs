@@ -37,6 +37,22 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void AClickWithinOneFrameDuringADragEndsItAndLocksTheSide()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(80, ""));
+        w.Play();
+        w.Drag(300, -60, 10);
+        Assert.True(w.Player.IsDrag);
+        // Lifted, then tapped and lifted again, all before the next frame.
+        w.Backend.SetPointer(new Vector2(240, 400), false);
+        w.Backend.Click(new Vector2(250, 400));
+        w.Step();
+        Assert.False(w.Player.IsDrag);
+        Assert.Equal(0f, w.Player.DeltaPos);
+        Assert.Equal(PlayerMovement.SideLocked, w.Player.rb!.Constraints);
+    }
+
+    [Fact]
     public void PressBeforePlayIsNotADrag()
     {
         using var w = new TrackWorld(TrackWorld.Flat(80, ""));

@@ -21,6 +21,7 @@ internal sealed class StageBuilder
 
         var track = Node("Track", _root.Transform, Vector3.Zero);
         for (int i = 0; i < _def.Track.Count; i++) Piece($"Piece{i}", track, _def.Track[i]);
+        track.GameObject.AddComponent<TrackBounds>().pieces.AddRange(_def.Track);
 
         var balls = Node("Balls", _root.Transform, Vector3.Zero);
         var p = _def.Player!;
