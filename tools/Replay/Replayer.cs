@@ -42,22 +42,17 @@ internal sealed class Replayer : IDisposable
         }
         """;
 
-    private readonly RL.Shader _lit, _lambert;
-    private RL.Material _litMaterial, _lambertMaterial;
-    private readonly int _locViewProjection, _locCamera, _locCurvature, _locUv, _locEmission, _locSurface, _locLightDir, _locLightColor,
-        _locAmbientSky, _locAmbientGround, _locFogColor, _locFogDensity, _locLambertLight, _locLambertAmbient;
+    // The game's shader variants (compiled and located by the engine's holder; drawn here with library calls).
+    private readonly LitProgram?[] _lit = new LitProgram?[16];
+    private readonly RL.Shader _lambert;
+    private RL.Material _lambertMaterial;
+    private readonly int _locLambertLight, _locLambertAmbient;
 
     public Replayer()
     {
-        _lit = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _lambert = RL.Raylib.LoadShaderFromMemory(LambertVertex, LambertFragment);
-        int L(string n) => RL.Raylib.GetShaderLocation(_lit, n);
-        _locViewProjection = L("viewProjection"); _locCamera = L("cameraPos"); _locCurvature = L("curvature"); _locUv = L("uvTransform");
-        _locEmission = L("emission"); _locSurface = L("surface"); _locLightDir = L("lightDir"); _locLightColor = L("lightColor");
-        _locAmbientSky = L("ambientSky"); _locAmbientGround = L("ambientGround"); _locFogColor = L("fogColor"); _locFogDensity = L("fogDensity");
         _locLambertLight = RL.Raylib.GetShaderLocation(_lambert, "lightDir");
         _locLambertAmbient = RL.Raylib.GetShaderLocation(_lambert, "ambient");
-        _litMaterial = RL.Raylib.LoadMaterialDefault(); _litMaterial.Shader = _lit;
         _lambertMaterial = RL.Raylib.LoadMaterialDefault(); _lambertMaterial.Shader = _lambert;
     }
 
@@ -71,16 +66,14 @@ internal sealed class Replayer : IDisposable
         if (f.Has3D)
         {
             Begin3D(f);
-            var material = lambert ? _lambertMaterial : _litMaterial;
             if (lambert)
             {
                 RL.Raylib.SetShaderValue(_lambert, _locLambertLight, f.LightDirection, RL.ShaderUniformDataType.Vec3);
                 RL.Raylib.SetShaderValue(_lambert, _locLambertAmbient, f.AmbientSky, RL.ShaderUniformDataType.Vec3);
             }
-            else SetFrameUniforms(f);
+            foreach (var p in _lit) if (p != null) p.Frame = -1;
+            _frame++;
             var state = new FrameRecording.State { DepthTest = true, DepthMask = true, Cull = true, Blend = RL.BlendMode.Alpha };
-            bool haveSurface = false;
-            Vector4 uv = default, surface = default; Vector3 emission = default; float curvature = 0;
             for (int i = 0; i < uiStart; i++)
             {
                 var op = f.Ops[i];
@@ -88,13 +81,22 @@ internal sealed class Replayer : IDisposable
                 {
                     var m = f.Meshes[op.Index];
                     Apply(ref state, m.State);
-                    if (!lambert && (!haveSurface || m.UvTransform != uv || m.Surface != surface || m.Emission != emission || m.Curvature != curvature))
+                    RL.Material material;
+                    if (lambert) material = _lambertMaterial;
+                    else
                     {
-                        haveSurface = true; uv = m.UvTransform; surface = m.Surface; emission = m.Emission; curvature = m.Curvature;
-                        RL.Raylib.SetShaderValue(_lit, _locUv, uv, RL.ShaderUniformDataType.Vec4);
-                        RL.Raylib.SetShaderValue(_lit, _locEmission, emission, RL.ShaderUniformDataType.Vec3);
-                        RL.Raylib.SetShaderValue(_lit, _locSurface, surface, RL.ShaderUniformDataType.Vec4);
-                        RL.Raylib.SetShaderValue(_lit, _locCurvature, curvature, RL.ShaderUniformDataType.Float);
+                        var p = _lit[m.Features] ??= new LitProgram(m.Features);
+                        if (p.Frame != _frame) { p.Frame = _frame; SetFrameUniforms(p, f); _surface[m.Features] = null; }
+                        var values = (m.UvTransform, m.Surface, m.Emission, m.Curvature);
+                        if (_surface[m.Features] is not { } last || last != values)
+                        {
+                            _surface[m.Features] = values;
+                            RL.Raylib.SetShaderValue(p.Shader, p.Uv, m.UvTransform, RL.ShaderUniformDataType.Vec4);
+                            RL.Raylib.SetShaderValue(p.Shader, p.Emission, m.Emission, RL.ShaderUniformDataType.Vec3);
+                            RL.Raylib.SetShaderValue(p.Shader, p.Surface, m.Surface, RL.ShaderUniformDataType.Vec4);
+                            RL.Raylib.SetShaderValue(p.Shader, p.Curvature, m.Curvature, RL.ShaderUniformDataType.Float);
+                        }
+                        material = p.Material;
                     }
                     material.Maps[0].Color = m.Color;
                     material.Maps[0].Texture = new RL.Texture2D { Id = m.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
@@ -198,23 +200,25 @@ internal sealed class Replayer : IDisposable
         RL.Rlgl.Viewport(0, 0, f.TargetWidth, f.TargetHeight);
     }
 
-    private void SetFrameUniforms(FrameRecording f)
+    private int _frame;
+    private readonly (Vector4, Vector4, Vector3, float)?[] _surface = new (Vector4, Vector4, Vector3, float)?[16];
+
+    private static void SetFrameUniforms(LitProgram p, FrameRecording f)
     {
-        RL.Raylib.SetShaderValueMatrix(_lit, _locViewProjection, f.ViewProjection);
-        RL.Raylib.SetShaderValue(_lit, _locCamera, f.CameraPosition, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(_lit, _locLightDir, f.LightDirection, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(_lit, _locLightColor, f.LightColor, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(_lit, _locAmbientSky, f.AmbientSky, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(_lit, _locAmbientGround, f.AmbientGround, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(_lit, _locFogColor, f.FogColor, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(_lit, _locFogDensity, f.FogDensity, RL.ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValueMatrix(p.Shader, p.ViewProjection, f.ViewProjection);
+        RL.Raylib.SetShaderValue(p.Shader, p.Camera, f.CameraPosition, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(p.Shader, p.LightDir, f.LightDirection, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(p.Shader, p.LightColor, f.LightColor, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(p.Shader, p.AmbientSky, f.AmbientSky, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(p.Shader, p.AmbientGround, f.AmbientGround, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(p.Shader, p.FogColor, f.FogColor, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(p.Shader, p.FogDensity, f.FogDensity, RL.ShaderUniformDataType.Float);
     }
 
     public void Dispose()
     {
-        _litMaterial.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault() };
+        foreach (var p in _lit) p?.Dispose();
         _lambertMaterial.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault() };
-        RL.Raylib.UnloadShader(_lit);
         RL.Raylib.UnloadShader(_lambert);
     }
 }

@@ -23,6 +23,8 @@ internal sealed class FrameRecording
         public Vector4 Surface;       // specular, shininess, rim, unlit
         public float Curvature;
         public bool Mirrored;
+        /// <summary>Lit shader variant (see Shaders.LitFragmentFor).</summary>
+        public int Features;
         public State State;
     }
 
