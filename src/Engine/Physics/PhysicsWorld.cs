@@ -17,6 +17,11 @@ public sealed class PhysicsWorld
     /// re-fire enter events.</summary>
     internal const int ContactGraceSteps = 5;
 
+    /// <summary>From this many moving bodies a step is spread over the cores (the finish run-out); below it the
+    /// threads would cost more than they save. Such steps solve in a repeatable order and their contacts are
+    /// sorted, so a seeded run still comes out the same on one machine.</summary>
+    internal const int ParallelBodies = 24;
+
     private readonly EngineHost _host;
     private readonly World _world;
     private readonly ContactRecorder _recorder;
@@ -138,9 +143,24 @@ public sealed class PhysicsWorld
         PushTransforms();
         ApplyForces(dt);
         _recorder.Begin();
-        _world.Step(dt, multiThread: false);
+        bool parallel = Parallel && MovingBodies() >= ParallelBodies;
+        if (parallel && _world.SolveMode != SolveMode.Deterministic) _world.SolveMode = SolveMode.Deterministic;
+        else if (!parallel && _world.SolveMode != SolveMode.Regular) _world.SolveMode = SolveMode.Regular;
+        _recorder.Concurrent = parallel;
+        _world.Step(dt, multiThread: parallel);
+        if (parallel) _recorder.SortByPair();
         PullTransforms();
         TrackPairs();
+    }
+
+    /// <summary>Whether big steps may use several threads (on by default).</summary>
+    public bool Parallel { get; set; } = true;
+
+    private int MovingBodies()
+    {
+        int n = 0;
+        foreach (var rb in _bodies) if (!rb.IsKinematic) n++;
+        return n;
     }
 
     /// <summary>Brings the Jitter world up to date with the scene: removals, new and rebuilt shapes, masses.</summary>
@@ -597,10 +617,30 @@ public sealed class PhysicsWorld
     private sealed class ContactRecorder(PhysicsWorld owner) : INarrowPhaseFilter
     {
         private readonly List<ContactRecord> _records = new();
+        private static readonly Comparison<ContactRecord> ByPair = static (x, y) =>
+        {
+            int c = x.A.Id.CompareTo(y.A.Id);
+            if (c == 0) c = x.B.Id.CompareTo(y.B.Id);
+            if (c == 0) c = x.Point.X.CompareTo(y.Point.X);
+            if (c == 0) c = x.Point.Y.CompareTo(y.Point.Y);
+            return c != 0 ? c : x.Point.Z.CompareTo(y.Point.Z);
+        };
+
+        /// <summary>Set while a step runs on several threads: the filter is then called from all of them.</summary>
+        public bool Concurrent;
 
         public ReadOnlySpan<ContactRecord> Records => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_records);
 
         public void Begin() => _records.Clear();
+
+        /// <summary>Threads record in any order; events must not depend on it.</summary>
+        public void SortByPair() => _records.Sort(ByPair);
+
+        private void Record(in ContactRecord r)
+        {
+            if (!Concurrent) { _records.Add(r); return; }
+            lock (_records) _records.Add(r);
+        }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
@@ -610,9 +650,9 @@ public sealed class PhysicsWorld
             var point = (pointA + pointB) * 0.5f;
             // Pairs are kept in join order so hooks run in the same order whatever Jitter's shape ids are.
             if (a.Collider.Id < b.Collider.Id)
-                _records.Add(new ContactRecord(a.Collider, b.Collider, trigger, point, normal, shapeA.RigidBody.Velocity, shapeB.RigidBody.Velocity));
+                Record(new ContactRecord(a.Collider, b.Collider, trigger, point, normal, shapeA.RigidBody.Velocity, shapeB.RigidBody.Velocity));
             else
-                _records.Add(new ContactRecord(b.Collider, a.Collider, trigger, point, -normal, shapeB.RigidBody.Velocity, shapeA.RigidBody.Velocity));
+                Record(new ContactRecord(b.Collider, a.Collider, trigger, point, -normal, shapeB.RigidBody.Velocity, shapeA.RigidBody.Velocity));
             return !trigger && !PushesAlongLocks(shapeA.RigidBody, shapeB.RigidBody, normal);
         }
 
