@@ -494,10 +494,15 @@ public sealed class PhysicsWorld
         ForEachReceiver(self, EventKind.Trigger, other, null);
     }
 
+    // One contact view for every delivery: hooks read it during the call (none keeps it), and a new one per
+    // side of every contact was most of the run-out's garbage.
+    private readonly Collision _collision = new();
+
     private void SendCollision(EventKind kind, Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relVel)
     {
         if (!self.InWorld) return;
-        var col = new Collision { Collider = other, Point = point, Normal = normal, RelativeVelocity = relVel };
+        var col = _collision;
+        col.Collider = other; col.Point = point; col.Normal = normal; col.RelativeVelocity = relVel;
         ForEachReceiver(self, kind, other, col);
     }
 
@@ -509,17 +514,38 @@ public sealed class PhysicsWorld
         if (owner != null && owner.GameObject != self.GameObject && owner.InWorld) Deliver(owner.GameObject, kind, other, col);
     }
 
+    // Receivers are listed before any hook runs (a hook may add or remove components); the list is reused,
+    // and a delivery started from inside a hook gets a list of its own.
+    private readonly List<Component> _receivers = new();
+    private bool _delivering;
+
     private void Deliver(GameObject go, EventKind kind, Collider other, Collision? col)
     {
         var mask = kind == EventKind.Trigger ? HookMask.Trigger : HookMask.Collision;
         var comps = go.Components;
-        Component[]? targets = null;
-        int count = 0;
-        foreach (var c in comps)
-            if (c.IsEnabledNow && (c.Hooks & mask) != 0) (targets ??= new Component[comps.Count])[count++] = c;
-        for (int i = 0; i < count; i++)
+        List<Component>? targets = null;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var c = targets![i];
+            var c = comps[i];
+            if (!c.IsEnabledNow || (c.Hooks & mask) == 0) continue;
+            targets ??= _delivering ? new List<Component>() : _receivers;
+            targets.Add(c);
+        }
+        if (targets == null) return;
+        bool outer = ReferenceEquals(targets, _receivers);
+        if (outer) _delivering = true;
+        try { Deliver(go, kind, other, col, targets); }
+        finally
+        {
+            if (outer) { _receivers.Clear(); _delivering = false; }
+        }
+    }
+
+    private void Deliver(GameObject go, EventKind kind, Collider other, Collision? col, List<Component> targets)
+    {
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var c = targets[i];
             if (!go.ActiveInHierarchy) return;
             if (!c.IsEnabledNow || c.IsDestroyed) continue;
             try
@@ -559,7 +585,7 @@ public sealed class PhysicsWorld
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
         SyncForQuery();
         var dir = Vector3.Normalize(direction);
-        DynamicTree.RayCastFilterPre pre = proxy => proxy is IOwnedShape s && s.Collider.InWorld && (hitTriggers || !s.IsTrigger);
+        var pre = hitTriggers ? AnyInWorld : SolidInWorld;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(origin, dir, pre, null, out var proxy, out var normal, out var lambda)
             : _world.DynamicTree.RayCast(origin, dir, maxDistance, pre, null, out proxy, out normal, out lambda);
@@ -592,10 +618,27 @@ public sealed class PhysicsWorld
         return result.ToArray();
     }
 
+    private static readonly DynamicTree.RayCastFilterPre SolidInWorld = static proxy => proxy is IOwnedShape s && s.Collider.InWorld && !s.IsTrigger;
+    private static readonly DynamicTree.RayCastFilterPre AnyInWorld = static proxy => proxy is IOwnedShape s && s.Collider.InWorld;
+
+    private int _queryGeneration = -1;
+
+    /// <summary>Brings moved transforms into the world before a query; a run of queries with nothing moved in
+    /// between (the blob shadows cast one per object per frame) pushes once.</summary>
     private void SyncForQuery()
     {
+        if (Transform.Generation == _queryGeneration && _dirty.Count == 0 && _nativeRemovals.Count == 0 && !_ownersDirty && _massDirty.Count == 0
+            && !HasBodyWithoutNative())
+            return;
         ApplyPending();
         PushTransforms();
+        _queryGeneration = Transform.Generation;
+    }
+
+    private bool HasBodyWithoutNative()
+    {
+        foreach (var rb in _bodies) if (rb.Native == null) return true;
+        return false;
     }
 
     // ------------------------------------------------------------------ narrow phase
