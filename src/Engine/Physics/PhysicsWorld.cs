@@ -491,23 +491,17 @@ public sealed class PhysicsWorld
     private void SendTrigger(Collider self, Collider other)
     {
         if (!self.InWorld) return;
-        ForEachReceiver(self, EventKind.Trigger, other, null);
+        ForEachReceiver(self, EventKind.Trigger, other, default);
     }
-
-    // One contact view for every delivery: hooks read it during the call (none keeps it), and a new one per
-    // side of every contact was most of the run-out's garbage.
-    private readonly Collision _collision = new();
 
     private void SendCollision(EventKind kind, Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relVel)
     {
         if (!self.InWorld) return;
-        var col = _collision;
-        col.Collider = other; col.Point = point; col.Normal = normal; col.RelativeVelocity = relVel;
-        ForEachReceiver(self, kind, other, col);
+        ForEachReceiver(self, kind, other, new Collision(other, point, normal, relVel));
     }
 
     // Hooks go to the collider's object and, when the collider sits on a child, to the body's object too.
-    private void ForEachReceiver(Collider self, EventKind kind, Collider other, Collision? col)
+    private void ForEachReceiver(Collider self, EventKind kind, Collider other, in Collision col)
     {
         Deliver(self.GameObject, kind, other, col);
         var owner = self.Owner;
@@ -519,7 +513,7 @@ public sealed class PhysicsWorld
     private readonly List<Component> _receivers = new();
     private bool _delivering;
 
-    private void Deliver(GameObject go, EventKind kind, Collider other, Collision? col)
+    private void Deliver(GameObject go, EventKind kind, Collider other, in Collision col)
     {
         var mask = kind == EventKind.Trigger ? HookMask.Trigger : HookMask.Collision;
         var comps = go.Components;
@@ -541,7 +535,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void Deliver(GameObject go, EventKind kind, Collider other, Collision? col, List<Component> targets)
+    private void Deliver(GameObject go, EventKind kind, Collider other, in Collision col, List<Component> targets)
     {
         for (int i = 0; i < targets.Count; i++)
         {
@@ -553,8 +547,8 @@ public sealed class PhysicsWorld
                 switch (kind)
                 {
                     case EventKind.Trigger: c.OnTriggerEnter(other); break;
-                    case EventKind.Enter: c.OnCollisionEnter(col!); break;
-                    default: c.OnCollisionStay(col!); break;
+                    case EventKind.Enter: c.OnCollisionEnter(col); break;
+                    default: c.OnCollisionStay(col); break;
                 }
             }
             catch (Exception ex)
