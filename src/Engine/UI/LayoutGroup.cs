@@ -19,11 +19,15 @@ public sealed class LayoutGroup : Component
     /// <summary>Cells per grid row.</summary>
     public int Columns { get; set; } = 3;
 
+    // Reused every frame: laying out allocates nothing.
+    private readonly List<RectTransform> _items = new();
+
     public void Apply()
     {
         var self = GetComponent<RectTransform>();
         if (self == null) return;
-        var items = new List<RectTransform>();
+        var items = _items;
+        items.Clear();
         foreach (var c in Transform.Children)
             if (c.GameObject.ActiveSelf && c.GameObject.GetComponent<RectTransform>() is { } rt) items.Add(rt);
         if (items.Count == 0) return;

@@ -246,9 +246,12 @@ public class UIManager : SceneSingleton<UIManager>
         while (true)
         {
             uiDaily?.UpdateRewardState();
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
         }
     }
+
+    // The timer runs for the whole session, at time scale 12 every few frames: one shared wait, no garbage.
+    private static readonly WaitForSeconds OneSecond = new(1f);
 
     /// <summary>Blocks input at once; after <paramref name="duration"/> real seconds switches to the
     /// state's screens and lets input through again. Never completes within the call.</summary>
