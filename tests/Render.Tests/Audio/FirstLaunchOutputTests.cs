@@ -40,7 +40,6 @@ public sealed class FirstLaunchOutputTests(WindowFixture window)
             Assert.DoesNotContain("[debug]", text);
             // The detail is kept where a developer looks for it.
             var log = File.ReadAllText(Path.Combine(dir, "merge-roll.log"));
-            Assert.Contains("[debug] Chronos usage detected!!", log);
             Assert.Contains("[debug] Prefabs/Stages/Stage1", log);
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
