@@ -11,7 +11,7 @@ namespace MergeRoll.Engine.Tests.Audio;
 public sealed class FirstLaunchOutputTests(WindowFixture window)
 {
     [Fact]
-    public void A_first_launch_in_a_window_prints_at_most_one_line_about_sound_and_no_debug_lines()
+    public void A_first_launch_in_a_window_prints_no_warning_but_one_line_about_sound_and_no_debug_lines()
     {
         _ = window.Backend; // the display the child opens its window on
         var dir = Path.Combine(Path.GetTempPath(), "mr-first-" + Guid.NewGuid().ToString("N"));
@@ -34,6 +34,9 @@ public sealed class FirstLaunchOutputTests(WindowFixture window)
 
             var lines = text.Split('\n');
             Assert.True(lines.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("sound", StringComparison.OrdinalIgnoreCase)) <= 1, text);
+            // A first launch is clean: the one line about a missing sound device is the only warning.
+            var warnings = lines.Where(l => l.StartsWith("[warn]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+            Assert.True(warnings.Count <= 1 && warnings.All(w => w.Contains("No audio device", StringComparison.Ordinal)), text);
             Assert.DoesNotContain("ALSA", text);
             Assert.DoesNotContain("Chronos", text);
             Assert.DoesNotContain("Prefabs/Stages", text);
