@@ -262,6 +262,12 @@ public sealed class AdSimulator : Component, IAdService
 
     // ---- cards ----
 
+    protected override void Update()
+    {
+        // The back key closes an interstitial once it may be closed; a video plays on (the close button is the way out).
+        if (Showing == AdCardKind.Interstitial && CloseButton != null && Input.GetBackKeyDown()) RequestClose();
+    }
+
     /// <summary>Asks the card to close: an interstitial once its countdown has run, a video at once (without the reward).</summary>
     public void RequestClose() => _closeRequested = true;
 
