@@ -74,7 +74,7 @@ public sealed class AdSimulator : Component, IAdService
     public void Init(string appKey)
     {
         AppKey = appKey;
-        EngineHost.Current.Log.Info($"Ad simulator ready ({_settings.Mode.ToString().ToLowerInvariant()}).");
+        MDL.Log($"Ad simulator ready ({_settings.Mode.ToString().ToLowerInvariant()}).");
         ReloadVideo();
     }
 
