@@ -164,11 +164,14 @@ public static partial class Tour
     {
         p.Intent = RunIntent.Win;
         yield return EconomyToMenu(p);
-        yield return ResultsStartRun(p);
+        yield return p.Press("start");
+        yield return p.WaitFor(() => EconomySettled(UISTATE.INGAME) || p.Reachable("tutorial_close") != null, 10f);
+        if (p.Reachable("tutorial_close") != null) yield return p.Press("tutorial_close");
         yield return p.WaitFor(() => EconomySettled(UISTATE.WIN) || EconomySettled(UISTATE.REVIVE) || EconomySettled(UISTATE.LOSE), 180f);
         if (!EconomySettled(UISTATE.WIN))
         {
-            yield return ResultsFinishLostRun(p, "Continue");
+            // A lost run: decline the revive, leave the lose screen.
+            yield return EconomyToMenu(p);
             yield break;
         }
         yield return p.Wait(0.6f);
