@@ -162,9 +162,12 @@ public class EconomyWeekTests
             yield return p.Press("NoThanks");
             yield return p.WaitFor(() => Settled(UISTATE.LOSE), 10f);
         }
+        // An interstitial may cover a result screen first; the player closes it when it lets him.
+        yield return p.WaitFor(() => AdsManager.Instance?.Simulator is not { } sim || sim.Showing == AdCardKind.None, 30f);
         if (Settled(UISTATE.LOSE))
         {
-            yield return p.Press("Continue");
+            yield return p.Press("Continue", 20f);
+            if (!p.LastPressOk) throw new InvalidOperationException("the lose screen's continue was never reachable");
             l.Add("lose", 50);
             l.Losses++;
         }
@@ -173,7 +176,8 @@ public class EconomyWeekTests
             if (!Settled(UISTATE.WIN)) throw new InvalidOperationException("the run ended nowhere: " + UIManager.Instance?.currState);
             yield return p.Wait(0.5f);
             int reward = gm.TempMoney;
-            yield return p.Press("Continue");
+            yield return p.Press("Continue", 20f);
+            if (!p.LastPressOk) throw new InvalidOperationException("the win screen's continue was never reachable");
             l.Add("win", reward);
             l.Wins++;
             yield return p.WaitFor(() => Settled(UISTATE.MENU) || Settled(UISTATE.PROGRESS_SKIN), 30f);
