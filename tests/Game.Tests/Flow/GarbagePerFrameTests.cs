@@ -69,10 +69,13 @@ public sealed class GarbagePerFrameTests : IDisposable
         var frames = Frames(14);
         Assert.Equal(12f, _host.Time.TimeScale);
         Assert.True(gm.CountBall is > 0 and < 40, $"{gm.CountBall} counted: the frames were of the roll");
-        // A frame of ten physics steps with forty balls rolling, and no ball counted in it: under a kilobyte.
+        // A frame of ten physics steps with forty balls rolling and no ball counted in it: about a kilobyte at
+        // most (the one in which the first copy drops through a hole also plays the rolling sound and takes
+        // the hole's trigger out of the world).
         var quiet = frames.Where(f => f.Counted == 0).Select(f => f.Bytes).ToArray();
         Assert.NotEmpty(quiet);
-        Assert.All(quiet, b => Assert.True(b <= 1024, $"a frame without a count allocated {b} B"));
+        Assert.All(quiet, b => Assert.True(b <= 1536, $"a frame without a count allocated {b} B"));
+        Assert.True(quiet.Count(b => b <= 1024) >= quiet.Length - 1, "more than one quiet frame over a kilobyte: " + string.Join(", ", quiet));
         // Each count plays a sound, sets the coin figure and starts a pooled effect: a few hundred bytes each.
         double mean = frames.Average(f => f.Bytes);
         Assert.True(mean <= 8 * 1024, $"{mean:0} B per frame on average");
