@@ -139,10 +139,11 @@ public static partial class Tour
         yield return bot.WaitFor(() => AtMenu(), 5);
     }
 
-    // Once a session: level 51 then plays random stages for the rest of it.
+    // Once a session, from the second lap on (level 51 then plays random stages for the rest of it, which
+    // the first lap's steps of the other screens should not have to meet).
     private static IEnumerator JumpTo51(AutoPlayer bot)
     {
-        if (bot.Pressed.Contains("jump_51")) yield break;
+        if (bot.Laps == 0 || bot.Pressed.Contains("jump_51")) yield break;
         yield return BackToMenu(bot);
         yield return bot.Press("setting");
         yield return bot.WaitFor(() => UI is { currState: UISTATE.SETTINGS, IsChanging: false });
