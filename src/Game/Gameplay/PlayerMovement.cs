@@ -7,7 +7,9 @@ namespace MergeRoll.Game;
 /// speed, trigger zones give coins and launches, and the finish line bursts the ball into copies.</summary>
 public class PlayerMovement : Component
 {
-    /// <summary>Force per pixel of finger movement in a frame.</summary>
+    /// <summary>Force per pixel of finger movement in a frame. The pixels are the canvas's reference
+    /// pixels (1080 across), so a drag over the same share of the screen steers the same at every
+    /// window size, as on the phone the feel was tuned for.</summary>
     public const float SteerFactor = -20f;
     public const float LaunchForce = 800f;
     public const int CoinValue = 50;
@@ -61,13 +63,13 @@ public class PlayerMovement : Component
             if (!UiInput.IsPointerOverUi)
             {
                 _isDrag = true;
-                _startPos = input.PointerPosition.X;
+                _startPos = ReferenceX(input.PointerPosition.X);
                 if (rb != null) rb.Constraints = Free;
             }
         }
         else if (input.PointerHeld && _isDrag)
         {
-            float x = input.PointerPosition.X;
+            float x = ReferenceX(input.PointerPosition.X);
             _deltaPos = _startPos - x;
             _startPos = x;
         }
@@ -78,6 +80,11 @@ public class PlayerMovement : Component
         rb.Velocity = new Vector3(0f, v.Y, speed);
         rb.AddForce(new Vector3(SteerFactor * _deltaPos, 0f, 0f), ForceMode.Force);
     }
+
+    /// <summary>Reference pixels per screen pixel across.</summary>
+    public static float ReferencePerPixel => Screen.Width > 0 ? Canvas.ReferenceResolution.X / Screen.Width : 1f;
+
+    private static float ReferenceX(float screenX) => screenX * ReferencePerPixel;
 
     private void EndDrag()
     {
