@@ -11,6 +11,10 @@ public class PlayerMovement : Component
     /// pixels (1080 across), so a drag over the same share of the screen steers the same at every
     /// window size, as on the phone the feel was tuned for.</summary>
     public const float SteerFactor = -20f;
+    /// <summary>The most finger movement, in reference pixels, that the force of one physics step follows:
+    /// with the ball's mass of 1 that is a sideways speed of 20 units/s, 0.4 units a step, less than a
+    /// wall and a ball together, so the ball stops at the wall instead of passing through it.</summary>
+    public const float MaxDragPerStep = 50f;
     public const float LaunchForce = 800f;
     public const int CoinValue = 50;
 
@@ -31,6 +35,7 @@ public class PlayerMovement : Component
     public string failReason = "";
     private bool _isDuplicate;
     private TrackBounds? _bounds;
+    private float _stepDrag;
 
     /// <summary>Seconds from leaving the track to the revive or lose screen.</summary>
     public const float FallOutDelay = 1f;
@@ -44,6 +49,9 @@ public class PlayerMovement : Component
         mergeBall = GetComponent<MergeBall>();
         rb = GetComponent<Rigidbody>();
     }
+
+    /// <summary>The step consumes the steering force gathered since the last one.</summary>
+    protected override void FixedUpdate() => _stepDrag = 0f;
 
     protected override void Update()
     {
@@ -78,7 +86,12 @@ public class PlayerMovement : Component
         if (rb == null) return;
         var v = rb.Velocity;
         rb.Velocity = new Vector3(0f, v.Y, speed);
-        rb.AddForce(new Vector3(SteerFactor * _deltaPos, 0f, 0f), ForceMode.Force);
+        // Forces wait for the next physics step, and a frame without one hands its force on to the next
+        // frame's: what one step receives is capped, or a hard flick would carry the ball through a side
+        // wall within that step.
+        float drag = Math.Clamp(_stepDrag + _deltaPos, -MaxDragPerStep, MaxDragPerStep) - _stepDrag;
+        _stepDrag += drag;
+        rb.AddForce(new Vector3(SteerFactor * drag, 0f, 0f), ForceMode.Force);
     }
 
     /// <summary>Reference pixels per screen pixel across.</summary>

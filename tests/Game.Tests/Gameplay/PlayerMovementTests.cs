@@ -71,6 +71,24 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void HardFlicksAtTheWallStopAtIt()
+    {
+        // Flicks of 100 to 200 pixels a frame; every sixth frame at 60 Hz has no physics step and hands
+        // its force on to the next.
+        using var w = new TrackWorld(TrackWorld.Flat(200, ""));
+        w.Play();
+        float widest = 0f;
+        for (int flick = 0; flick < 20; flick++)
+        {
+            w.Drag(270f, -100f - 50f * (flick % 3), 1);
+            for (int i = 0; i < 3; i++) { w.Step(); widest = MathF.Max(widest, -w.Player.Transform.Position.X); }
+            w.Release();
+        }
+        Assert.True(w.Gm.IsGameplay);
+        Assert.InRange(widest, 3.3f, 3.95f);
+    }
+
+    [Fact]
     public void PressBeforePlayIsNotADrag()
     {
         using var w = new TrackWorld(TrackWorld.Flat(80, ""));
