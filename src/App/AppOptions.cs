@@ -17,6 +17,8 @@ public sealed class AppOptions
     /// <summary>The built-in player tours every screen instead of just playing.</summary>
     public bool Tour { get; private set; }
     public bool Showcase { get; private set; }
+    /// <summary>The ad simulator's behaviour ("ready", "never", "failing", "slow"); null reads the data folder's setting.</summary>
+    public string? Ads { get; private set; }
     public TimeSpan ClockShift { get; private set; }
     /// <summary>Render quality for this run: 0 automatic, or 100, 75, 50 percent; null keeps the stored setting.</summary>
     public int? Quality { get; private set; }
@@ -32,7 +34,12 @@ public sealed class AppOptions
           --screenshot FILE   Save the last frame as PNG before quitting (needs a window).
           --data-dir DIR      Where the save data, the logs and the analytics log go
                               (default: the user's data folder).
-          --offline           Report no internet connection to the game.
+          --offline           Report no internet connection to the game (F9 in the window
+                              switches the connection while playing).
+          --ads MODE          How the built-in ad simulator behaves: ready (every ad shows),
+                              never (nothing loads), failing (ads load but fail to show),
+                              slow (every load takes a while). Default: the data folder's
+                              ad-simulator.json, else ready.
           --seed N            Fixed random seed.
           --autoplay          A built-in player steers, taps and plays runs.
           --autoplay tour     The same player reaches every screen and button over a session
@@ -106,6 +113,14 @@ public sealed class AppOptions
                     if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new AppOptionsException($"{arg} needs a file name ending in .png, not '{v}'.");
                     o.Screenshot = v;
+                    break;
+                }
+                case "--ads":
+                {
+                    var v = Value();
+                    if (MergeRoll.Game.AdSimulatorSettings.ParseMode(v) == null)
+                        throw new AppOptionsException($"{arg} needs one of ready, never, failing or slow, not '{v}'.");
+                    o.Ads = v;
                     break;
                 }
                 case "--clock-shift":

@@ -7,11 +7,16 @@ public static class Program
 {
     public const string LogFileName = "merge-roll.log";
     public const string StoreFileName = "save.db";
+    /// <summary>Exit code of a copy started on a data folder that a running game already uses.</summary>
+    public const int AlreadyRunningExitCode = 3;
+    /// <summary>Exit code when none of the game's stages loads (a damaged installation).</summary>
+    public const int NoStageExitCode = 4;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         AppOptions o;
         try { o = AppOptions.Parse(args); }
         catch (AppOptionsException e)
@@ -35,6 +40,15 @@ public static class Program
             return 1;
         }
 
+        // Two games on one folder would overwrite each other's progress and log.
+        using var instance = InstanceLock.TryAcquire(dataDir);
+        if (instance == null)
+        {
+            stderr.WriteLine($"merge-roll: the game is already running with the data folder '{dataDir}'.");
+            stderr.WriteLine("Close that copy first, or start this one with another --data-dir.");
+            return AlreadyRunningExitCode;
+        }
+
         IBackend backend;
         if (o.Headless) backend = new HeadlessBackend();
         else if (!WindowBackend.TryCreate(out backend!, out var why))
@@ -45,22 +59,29 @@ public static class Program
         }
 
         var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, Offline = o.Offline, DataDir = dataDir, LogToConsole = true });
+        // A window is the player's own machine, so its network state counts; headless is a virtual device.
+        if (!o.Headless) host.Reachability.Probe = Reachability.MachineHasNetwork;
         using var cancel = new CancelOnInterrupt();
+        string? quitReason = null;
+        host.Quitting += reason => quitReason = reason;
         try
         {
             host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
             host.Log.Info($"Merge Roll starting: {(o.Headless ? "headless" : "window")}, data in {dataDir}, seed {host.Seed}.");
+            if (!instance.Held) host.Log.Warning($"The data folder cannot be locked against a second copy of the game ({instance.Problem}).");
             KeyValueStore.OpenDefault(host);
+            var stats = o.Showcase ? null : MergeRoll.Game.SessionStats.Attach();
             if (o.Showcase) ShowcaseScene.Build(host, o);
-            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality, ClockShift = o.ClockShift });
+            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality, ClockShift = o.ClockShift });
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);
+            if (o.Headless && stats != null) host.Log.Info(stats.Summary(wall.Elapsed));
         }
         finally
         {
             host.Dispose();
         }
-        return 0;
+        return quitReason == MergeRoll.Game.GameManager.NoStageQuitReason ? NoStageExitCode : 0;
     }
 
     private static void RunLoop(EngineHost host, AppOptions o, CancelOnInterrupt cancel)

@@ -31,6 +31,7 @@ public static class GameBoot
 
         var services = new GameObject("AdsManager");
         var ads = services.AddComponent<AdsManager>();
+        ads.simulatorMode = options.AdsMode;
         ads.remoteConfig = services.AddComponent<RemoteConfigLoader>();
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
@@ -59,6 +60,7 @@ public static class GameBoot
         var r = host.Resources;
         r.RegisterTemplate(Const.UI_PATH + "Gameplay", UIGameplay.Build);
         r.RegisterTemplate(Const.UI_PATH + "Raycast", UIKit.BuildBlocker);
+        r.RegisterTemplate(Const.UI_PATH + "NoConnection", UINoConnection.Build);
         r.RegisterTemplate(Const.UI_PATH + "Revive", UIRevive.Build);
         r.RegisterTemplate(Const.UI_PATH + "Win", UIWin.Build);
         r.RegisterTemplate(Const.UI_PATH + "Lose", UILose.Build);

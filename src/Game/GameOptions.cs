@@ -13,4 +13,7 @@ public sealed class GameOptions
 
     /// <summary>With <see cref="Autoplay"/>: the player tours every screen and button over the session.</summary>
     public bool Tour { get; set; }
+
+    /// <summary>The ad simulator's behaviour from the command line; null reads the data folder's setting.</summary>
+    public AdSimulatorMode? AdsMode { get; set; }
 }

@@ -30,6 +30,27 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AHeadlessRunEndsWithOneSummaryLineOfTheSession()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mr-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Program.Run(new[] { "--headless", "--seconds", "150", "--autoplay", "--data-dir", dir, "--seed", "7" }, new StringWriter(), new StringWriter()));
+            var summary = File.ReadAllLines(Path.Combine(dir, Program.LogFileName)).Where(l => l.Contains("Session: ", StringComparison.Ordinal)).ToList();
+            Assert.Single(summary);
+            var m = System.Text.RegularExpressions.Regex.Match(summary[0],
+                @"Session: (\d+) levels? played, (\d+) won, (\d+) lost; (\d+) coins \(\+(\d+) this session\); \d+\.\d s wall time\.$");
+            Assert.True(m.Success, summary[0]);
+            int played = int.Parse(m.Groups[1].Value), won = int.Parse(m.Groups[2].Value), lost = int.Parse(m.Groups[3].Value);
+            Assert.True(won >= 2, summary[0]);
+            Assert.InRange(won + lost, played - 1, played); // at most the last run is still going
+            // A fresh save starts with 100 coins, and every coin of the session is in the balance.
+            Assert.Equal(100 + int.Parse(m.Groups[5].Value), int.Parse(m.Groups[4].Value));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void UnusableDataFolderIsAClearErrorNotACrash()
     {
         var file = Path.GetTempFileName();

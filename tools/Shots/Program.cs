@@ -103,6 +103,11 @@ if (o.Results)
     at = host.Time.RealTime;
     Run(() => host.Time.RealTime - at > 0.75, 3);
     Save("win");
+    AdsManager.Instance!.Simulator!.Mode = AdSimulatorMode.Never;
+    FindObjectOfType<UIWin>()!.WatchAds();
+    at = host.Time.RealTime;
+    Run(() => host.Time.RealTime - at > 0.4, 3);
+    Save("win-novideo");
     FindObjectOfType<UIWin>()!.Continue();
     at = host.Time.RealTime;
     Run(() => host.Time.RealTime - at > 0.55, 3);

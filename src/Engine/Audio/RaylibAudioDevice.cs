@@ -51,6 +51,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             if (_users++ == 0)
             {
                 _reason = null;
+                AlsaErrorOutput.RouteTo(log);
                 try
                 {
                     Raylib.InitAudioDevice();

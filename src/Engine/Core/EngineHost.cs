@@ -24,6 +24,7 @@ public sealed class EngineHost : IDisposable
     public HostOptions Options { get; }
     public KeyValueStore? Store { get; set; }
     public Vibration Vibration { get; }
+    public Reachability Reachability { get; }
     public int TargetFrameRate { get; set; } = 60;
     /// <summary>Render scale (1 = native); a resolution scaler lowers it on slow machines.</summary>
     public float ResolutionScale { get; set; } = 1f;
@@ -54,6 +55,7 @@ public sealed class EngineHost : IDisposable
         Resources.AddFileLoader(new WavLoader());
         Input = new Input(backend);
         Vibration = new Vibration(this);
+        Reachability = new Reachability(this);
         backend.Attach(this);
     }
 
@@ -74,6 +76,7 @@ public sealed class EngineHost : IDisposable
         Time.DeltaTime = Math.Min(realDelta, GameClock.MaxDelta) * Time.TimeScale;
         Time.FrameCount++;
         Input.Poll();
+        if (Input.NetworkToggle) Reachability.Flip();
         UiInput.Process(this);
 
         Scene.RunStarts();

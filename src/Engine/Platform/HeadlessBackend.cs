@@ -32,6 +32,7 @@ public sealed class HeadlessBackend : IBackend
         if (_script.Count > 0) _script.Dequeue()(this);
         var s = _input;
         _input.BackPressed = false;
+        _input.NetworkToggle = false;
         _input.Presses = _input.Releases = 0;
         return s;
     }
@@ -55,6 +56,8 @@ public sealed class HeadlessBackend : IBackend
         SetPointer(position, false);
     }
     public void PressBack() => _input.BackPressed = true;
+    /// <summary>The window's connection key (F9), pressed for one frame.</summary>
+    public void PressNetworkToggle() => _input.NetworkToggle = true;
 
     public void Render(EngineHost host) { }
     public bool SaveScreenshot(string path) => false;

@@ -33,4 +33,6 @@ public struct InputSnapshot
     public Vector2 PointerPosition;
     public bool BackPressed;
     public bool FullscreenToggle;
+    /// <summary>The key that switches the connection by hand (F9 in the window).</summary>
+    public bool NetworkToggle;
 }

@@ -34,6 +34,7 @@ public sealed class Input
     public Vector2 PointerPosition => _now.PointerPosition;
     public bool BackPressed => _now.BackPressed;
     public bool FullscreenToggle => _now.FullscreenToggle;
+    public bool NetworkToggle => _now.NetworkToggle;
 
     /// <summary>Static access for game code.</summary>
     public static Input Current => EngineHost.Current.Input;

@@ -128,7 +128,9 @@ public sealed unsafe class RaylibBackend : IBackend
             var message = "Graphics: " + RL.Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
             var path = Environment.GetEnvironmentVariable("MERGEROLL_NATIVE_LOG");
             if (!string.IsNullOrEmpty(path)) File.AppendAllText(path, message + Environment.NewLine);
-            if (_logHost != null) _logHost.Log.Warning(message);
+            // The audio device writes its own line about a missing device; the library's account is detail.
+            var logLevel = message.StartsWith("Graphics: AUDIO:", StringComparison.Ordinal) ? LogLevel.Debug : LogLevel.Warning;
+            if (_logHost != null) _logHost.Log.Write(logLevel, message);
             else Console.Error.WriteLine("[warn] " + message);
         }
         catch (Exception) { /* a log line must never take the window down */ }
@@ -223,6 +225,7 @@ public sealed unsafe class RaylibBackend : IBackend
             PointerPosition = new Vector2(p.X - v.X, v.Y + v.Height - p.Y),
             BackPressed = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape),
             FullscreenToggle = toggle,
+            NetworkToggle = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F9),
         };
     }
 

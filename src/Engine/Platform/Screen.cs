@@ -32,8 +32,8 @@ public static class Screen
 public static class Application
 {
     public static int TargetFrameRate { get => EngineHost.Current.TargetFrameRate; set => EngineHost.Current.TargetFrameRate = value; }
-    /// <summary>Whether the device can reach the internet; a desktop build assumes yes unless --offline.</summary>
-    public static bool InternetReachable => !EngineHost.Current.Options.Offline;
+    /// <summary>Whether the device can reach the internet (see <see cref="Reachability"/>).</summary>
+    public static bool InternetReachable => EngineHost.Current.Reachability.IsReachable;
     public static void Quit() => EngineHost.Current.Quit("application");
     public static bool IsHeadless => EngineHost.Current.Backend.IsHeadless;
     public static string DataPath => EngineHost.Current.Options.DataDir ?? DefaultDataDir();

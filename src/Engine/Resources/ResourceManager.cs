@@ -32,10 +32,17 @@ public sealed class ResourceManager
     /// later are asked first, so one can take over an extension the engine already reads.</summary>
     public void AddFileLoader(IFileLoader loader) => _fileLoaders.Insert(0, loader);
 
-    public T? Load<T>(string path) where T : class
+    public T? Load<T>(string path) where T : class => Load<T>(path, quiet: false);
+
+    /// <summary>For a lookup of something that may well be missing: no warning when nothing is at the path (the
+    /// caller says what that means); a resource that fails to load or has another type is still a warning.</summary>
+    public T? TryLoad<T>(string path) where T : class => Load<T>(path, quiet: true);
+
+    private T? Load<T>(string path, bool quiet) where T : class
     {
         var obj = LoadRaw(path, typeof(T), out var failure);
         if (obj is T t) return t;
+        if (quiet && obj == null && failure == null) return null;
         _host.Log.Warning(failure ?? (obj == null ? $"Resource '{path}' not found." : $"Resource '{path}' is a {obj.GetType().Name}, not a {typeof(T).Name}."));
         return null;
     }
@@ -103,18 +110,19 @@ public sealed class ResourceManager
 
     private static readonly string[] TextExtensions = { ".json", ".txt" };
 
-    /// <summary>Loads in the background of the frame loop: the request completes no sooner than the next physics step.</summary>
-    public ResourceRequest LoadAsync<T>(string path) where T : class
+    /// <summary>Loads in the background of the frame loop: the request completes no sooner than the next physics
+    /// step. <paramref name="quiet"/> as for <see cref="TryLoad{T}"/>.</summary>
+    public ResourceRequest LoadAsync<T>(string path, bool quiet = false) where T : class
     {
         var req = new ResourceRequest(path);
-        _host.Routines.Start(null, LoadAsyncBody<T>(req));
+        _host.Routines.Start(null, LoadAsyncBody<T>(req, quiet));
         return req;
     }
 
-    private System.Collections.IEnumerator LoadAsyncBody<T>(ResourceRequest req) where T : class
+    private System.Collections.IEnumerator LoadAsyncBody<T>(ResourceRequest req, bool quiet) where T : class
     {
         yield return WaitForFixedUpdate.Instance;
-        req.Complete(Load<T>(req.Path));
+        req.Complete(Load<T>(req.Path, quiet));
     }
 }
 
@@ -155,5 +163,6 @@ public sealed class ResourceRequest : YieldInstruction
 public static class Resources
 {
     public static T? Load<T>(string path) where T : class => EngineHost.Current.Resources.Load<T>(path);
-    public static ResourceRequest LoadAsync<T>(string path) where T : class => EngineHost.Current.Resources.LoadAsync<T>(path);
+    public static T? TryLoad<T>(string path) where T : class => EngineHost.Current.Resources.TryLoad<T>(path);
+    public static ResourceRequest LoadAsync<T>(string path, bool quiet = false) where T : class => EngineHost.Current.Resources.LoadAsync<T>(path, quiet);
 }

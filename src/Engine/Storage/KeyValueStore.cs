@@ -10,7 +10,9 @@ public enum StoreValueKind { Int = 1, Float = 2, String = 3 }
 /// <summary>Persistent key-value store on SQLite. Every value lives in memory; writes are buffered and reach the
 /// disk together, in one transaction, at <see cref="Flush"/>, so a crash or kill leaves either the old or the new
 /// state on disk, never a torn one. A database that cannot be read is moved aside with a warning and a fresh
-/// store starts; a database that cannot be opened at all leaves the file alone and keeps this session in memory.</summary>
+/// store starts; a database that can be read but not written (a read-only folder) is loaded and this session's
+/// changes stay in memory; one that cannot be opened at all is left alone. A flush that fails (a full disk) is one
+/// warning; the changes stay buffered and later flushes retry quietly.</summary>
 public sealed class KeyValueStore : IDisposable
 {
     private readonly object _lock = new();
@@ -27,6 +29,11 @@ public sealed class KeyValueStore : IDisposable
     public string? FilePath { get; }
     /// <summary>Whether flushed values reach a file (false for in-memory stores and after a failed open).</summary>
     public bool IsPersistent => _db != null;
+    /// <summary>Whether the database was loaded but cannot be written (its changes stay in memory).</summary>
+    public bool IsReadOnly { get; private set; }
+    /// <summary>Whether the last flush failed (a full disk, say); the changes wait for the next one.</summary>
+    public bool IsFailing { get { lock (_lock) return _flushFailing; } }
+    private bool _flushFailing;
     /// <summary>Where an unreadable database was moved this session, if it was.</summary>
     public string? MovedAsidePath { get; private set; }
     /// <summary>Buffered changes are flushed by the frame loop once they are this old (null: only explicit flushes).</summary>
@@ -150,6 +157,8 @@ public sealed class KeyValueStore : IDisposable
                 _dirty.Clear();
                 _clearPending = false;
                 _sinceFlush.Restart();
+                if (_flushFailing) _log?.Info($"Saving to '{FilePath}' works again; every change is on disk.");
+                _flushFailing = false;
                 return true;
             }
             catch (SqliteException e) when (IsCorruption(e))
@@ -163,7 +172,10 @@ public sealed class KeyValueStore : IDisposable
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
-                _log?.Warning($"Saving to '{FilePath}' failed; changes are kept and retried at the next save: {e.Message}");
+                // Every record change flushes, so a full disk would otherwise warn on every coin.
+                if (!_flushFailing) _log?.Warning($"Saving to '{FilePath}' failed ({e.Message}); the game goes on, keeps the changes and saves them once it can.");
+                else _log?.Debug($"Saving to '{FilePath}' still fails: {e.Message}");
+                _flushFailing = true;
                 return false;
             }
         }
@@ -287,11 +299,46 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            // Locked, read-only or otherwise unopenable: the file may be fine, so leave it untouched.
-            _log?.Warning($"Save database '{FilePath}' cannot be opened ({e.Message}); progress is kept in memory only this session.");
+            // Read-only or otherwise unwritable: the file may be fine, so leave it untouched, but load what it holds.
             CloseDb();
             _values.Clear();
+            if (e is not SqliteException { SqliteErrorCode: 5 or 6 } /* BUSY, LOCKED: another writer */ && TryReadOnly())
+            {
+                IsReadOnly = true;
+                _log?.Warning($"Save database '{FilePath}' can be read but not written ({e.Message}); the saved progress is loaded and this session's changes are kept in memory only.");
+                return;
+            }
+            _values.Clear();
+            _log?.Warning($"Save database '{FilePath}' cannot be opened ({e.Message}); progress is kept in memory only this session.");
         }
+    }
+
+    // Opens the file without writing anything beside it (no journal, no lock files) and reads every value.
+    private bool TryReadOnly()
+    {
+        if (!File.Exists(FilePath)) return false;
+        try
+        {
+            // A URI name, so the folder's own characters are escaped and cannot add parameters.
+            string uri = "file:" + FilePath!.Replace("%", "%25").Replace("?", "%3f").Replace("#", "%23") + "?immutable=1";
+            var cs = new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+            using var db = new SqliteConnection(cs);
+            db.Open();
+            CheckIntegrity(db);
+            if (HasTable(db)) ReadAll(db);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidCastException or FormatException)
+        {
+            _values.Clear();
+            return false;
+        }
+    }
+
+    /// <summary>Runs SQL on the open database (tests use it to fill the disk).</summary>
+    internal void ExecOnDatabase(string sql)
+    {
+        lock (_lock) Exec(_db ?? throw new InvalidOperationException("No database is open."), null, sql);
     }
 
     private bool TryCreateFresh()

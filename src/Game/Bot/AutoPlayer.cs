@@ -82,6 +82,7 @@ public sealed partial class AutoPlayer : Component
         NoteScreens();
         // A tour step in the middle of a tap owns the pointer.
         if (_scripted) return;
+        if (WatchAd()) return;
 
         var pm = gm.levelController?.playerMove;
         if (gm.IsGameplay && pm != null && pm.GameObject.ActiveInHierarchy && !pm.isFinish && Time.TimeScale > 0f)

@@ -10,6 +10,45 @@ public partial class GameManager : SceneSingleton<GameManager>
     /// <summary>Text form of the two date-time fields: culture-invariant, to the second, sortable.</summary>
     public const string DateTimeFormat = "yyyy-MM-dd HH:mm:ss";
 
+    /// <summary>Skins 0 to 8: six on the shop's first page, three progress rewards.</summary>
+    public const int SkinCount = 9;
+    public const int FirstPageSkins = 6;
+    /// <summary>Skins sold for coins; <see cref="TotalSkin"/> counts them, 0 to this.</summary>
+    public const int SkinsForSale = 5;
+    /// <summary>The login ladder has seven days; <see cref="CurrentStreak"/> is 0 to this.</summary>
+    public const int LastStreakDay = 6;
+    /// <summary>Challenges in each slot's list, in the catalogue's index order.</summary>
+    public static readonly int[] ChallengesPerSlot = { 4, 5, 3 };
+    public const string DefaultSkinOrder = "136254";
+
+    private string _skinOrder = DefaultSkinOrder;
+
+    /// <summary>Unlock order of the first page's skins: six distinct digits 1 to 6 starting with 1. Another text
+    /// (from the remote configuration, say) is refused with a warning and the order in use stays.</summary>
+    public string skinOrder
+    {
+        get => _skinOrder;
+        set
+        {
+            if (IsSoundSkinOrder(value)) { _skinOrder = value; return; }
+            UserData.Warn($"Skin order \"{value}\" is not six distinct digits 1 to 6 starting with 1; the order \"{_skinOrder}\" stays.");
+        }
+    }
+
+    public static bool IsSoundSkinOrder(string? order) =>
+        order is { Length: FirstPageSkins } && order[0] == '1' && order.All(c => c is >= '1' and <= '6') && order.Distinct().Count() == FirstPageSkins;
+
+    /// <summary>Whether the player owns skin <paramref name="id"/>: its owned flag, or for the first page a
+    /// position in the unlock order that the purchases have reached.</summary>
+    public bool OwnsSkin(int id)
+    {
+        if (id < 0 || id >= SkinCount) return false;
+        if (id < skinBought.Count && skinBought[id]) return true;
+        if (id >= FirstPageSkins) return false;
+        int position = skinOrder.IndexOf((char)('1' + id));
+        return position >= 0 && position <= TotalSkin;
+    }
+
     private UserData? userData;
 
     public List<bool> skinBought = new(new bool[9]);
@@ -62,13 +101,54 @@ public partial class GameManager : SceneSingleton<GameManager>
     /// culture (texts of older builds). A text that is none of these reads as none, with a warning.</summary>
     public static DateTime? ParseDate(string text, string what = "date")
     {
-        const DateTimeStyles styles = DateTimeStyles.AllowWhiteSpaces;
-        if (DateTime.TryParseExact(text, DateTimeFormat, CultureInfo.InvariantCulture, styles, out var d)
-            || DateTime.TryParse(text, CultureInfo.CurrentCulture, styles, out d)
-            || DateTime.TryParse(text, CultureInfo.InvariantCulture, styles, out d))
-            return DateTime.SpecifyKind(d, DateTimeKind.Local);
+        if (TryParseDate(text, out var d)) return d;
         MDL.LogWarning($"{what}: stored text \"{text}\" is not a date; treated as none.");
         return null;
+    }
+
+    public static bool TryParseDate(string text, out DateTime value)
+    {
+        const DateTimeStyles styles = DateTimeStyles.AllowWhiteSpaces;
+        bool ok = DateTime.TryParseExact(text, DateTimeFormat, CultureInfo.InvariantCulture, styles, out var d)
+            || DateTime.TryParse(text, CultureInfo.CurrentCulture, styles, out d)
+            || DateTime.TryParse(text, CultureInfo.InvariantCulture, styles, out d);
+        value = ok ? DateTime.SpecifyKind(d, DateTimeKind.Local) : default;
+        return ok;
+    }
+
+    /// <summary>The boot's checks across the record and the lists: the equipped skin is one the player owns, each
+    /// challenge slot names a challenge of its list, progress is not negative. Each repair is one warning; the
+    /// record is kept aside before it changes. Owned flags are never cleared.</summary>
+    public void CheckStoredValues()
+    {
+        if (!OwnsSkin(SkinUsed))
+        {
+            string kept = UserData.KeepAsideStored();
+            UserData.Warn($"Save record: the equipped skin {SkinUsed} is not owned; skin 0 is equipped instead. The record as stored is kept under \"{kept}\".");
+            SkinUsed = 0;
+        }
+        bool questsChanged = false;
+        for (int slot = 0; slot < ChallengesPerSlot.Length && slot < dQuestID.Count; slot++)
+        {
+            if (dQuestID[slot] < 0 || dQuestID[slot] >= ChallengesPerSlot[slot])
+            {
+                UserData.Warn($"Daily challenge slot {slot}: challenge {dQuestID[slot]} is not in its list of {ChallengesPerSlot[slot]}; the slot holds challenge 0 from the start (a claimed reward stays claimed).");
+                dQuestID[slot] = 0;
+                dQuestCurrent[slot] = 0;
+                dQuestCompletion[slot] = dQuestClaim[slot];
+                questsChanged = true;
+            }
+            else if (dQuestCurrent[slot] < 0)
+            {
+                UserData.Warn($"Daily challenge slot {slot}: progress {dQuestCurrent[slot]} is negative; it is now 0.");
+                dQuestCurrent[slot] = 0;
+                questsChanged = true;
+            }
+        }
+        if (!questsChanged) return;
+        SaveDQuestID();
+        SaveDQuestCurrent();
+        SaveDQuestComplete();
     }
 
     public void SaveSkinBought() => SaveBools("SaveSkinBought", skinBought);
@@ -88,9 +168,63 @@ public partial class GameManager : SceneSingleton<GameManager>
         for (int i = 0; i < list.Count; i++) PrefsExt.SetBool(prefix + i, list[i]);
     }
 
+    // An entry must be the integer 0 or 1. Any other form ("garbage", "1", 1.0, 7) is kept aside with a warning
+    // and read as best it can: a clear yes (a number not 0, "1", "true") as true, so no owned skin is lost.
     private static void LoadBools(string prefix, List<bool> list)
     {
-        for (int i = 0; i < list.Count; i++) list[i] = PrefsExt.GetBool(prefix + i, list[i]);
+        for (int i = 0; i < list.Count; i++)
+        {
+            string key = prefix + i;
+            var kind = Prefs.Store.KindOf(key);
+            if (kind == null) continue;
+            int n = Prefs.GetInt(key, -1);
+            if (kind == StoreValueKind.Int && n is 0 or 1) { list[i] = n == 1; continue; }
+            bool? yes = ReadLoose(key, kind.Value) is { } v ? v != 0 : null;
+            if (yes == null && kind == StoreValueKind.String && bool.TryParse(Prefs.GetString(key).Trim(), out var b)) yes = b;
+            UnknownForm(key, kind.Value, yes is { } y ? (y ? "true" : "false") : $"{(list[i] ? "true" : "false")} (as before)");
+            if (yes is { } value) list[i] = value;
+        }
+    }
+
+    // An entry must be an integer; a whole number in another form (3.0, "3") is taken, anything else keeps the entry.
+    private static void LoadInts(string prefix, List<int> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            string key = prefix + i;
+            var kind = Prefs.Store.KindOf(key);
+            if (kind == null) continue;
+            if (kind == StoreValueKind.Int) { list[i] = Prefs.GetInt(key); continue; }
+            var value = ReadLoose(key, kind.Value);
+            UnknownForm(key, kind.Value, value is { } v ? v.ToString(CultureInfo.InvariantCulture) : $"{list[i].ToString(CultureInfo.InvariantCulture)} (as before)");
+            if (value is { } whole) list[i] = whole;
+        }
+    }
+
+    // A whole number stored as a float or as text; null when there is none.
+    private static int? ReadLoose(string key, StoreValueKind kind)
+    {
+        double d;
+        if (kind == StoreValueKind.Int) return Prefs.GetInt(key);
+        if (kind == StoreValueKind.Float) d = Prefs.GetFloat(key);
+        else if (!double.TryParse(Prefs.GetString(key).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return null;
+        return double.IsFinite(d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : null;
+    }
+
+    /// <summary>Keeps an entry of an unknown form under its key + "_corrupt-" + time, in its own kind, and warns.</summary>
+    private static void UnknownForm(string key, StoreValueKind kind, string readAs)
+    {
+        string stamp = key + "_corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string kept = stamp;
+        for (int n = 2; Prefs.HasKey(kept); n++) kept = stamp + "-" + n;
+        string shown;
+        switch (kind)
+        {
+            case StoreValueKind.Int: Prefs.SetInt(kept, Prefs.GetInt(key)); shown = Prefs.GetInt(key).ToString(CultureInfo.InvariantCulture); break;
+            case StoreValueKind.Float: Prefs.SetFloat(kept, Prefs.GetFloat(key)); shown = Prefs.GetFloat(key).ToString("R", CultureInfo.InvariantCulture) + " (a float)"; break;
+            default: Prefs.SetString(kept, Prefs.GetString(key)); shown = $"\"{Prefs.GetString(key)}\" (a text)"; break;
+        }
+        UserData.Warn($"Stored list entry \"{key}\" = {shown} is not of its list's form; read as {readAs}. The entry is kept under \"{kept}\".");
     }
 
     private static void SaveInts(string prefix, List<int> list)
@@ -98,8 +232,4 @@ public partial class GameManager : SceneSingleton<GameManager>
         for (int i = 0; i < list.Count; i++) Prefs.SetInt(prefix + i, list[i]);
     }
 
-    private static void LoadInts(string prefix, List<int> list)
-    {
-        for (int i = 0; i < list.Count; i++) list[i] = Prefs.GetInt(prefix + i, list[i]);
-    }
 }

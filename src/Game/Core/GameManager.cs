@@ -19,7 +19,6 @@ public partial class GameManager
     public float speedIncreaseEnding = 6.0f;
     public List<Material> ballMaterials = new();
     public Template? duplicateBall;
-    public string skinOrder = "136254";
     public bool tutorialStart = true;
     public bool noConnectionBlock = true;
     public int cameraType;
@@ -56,7 +55,8 @@ public partial class GameManager
         Application.TargetFrameRate = 60;
         Screen.SleepNever = true;
 
-        userData = UserData.Load();
+        // Read once: a property read before the boot has loaded it already, and a second read would repeat its repairs.
+        userData ??= UserData.Load();
 
         skinBought = Enumerable.Repeat(false, 9).ToList();
         dQuestCompletion = Enumerable.Repeat(false, 3).ToList();
@@ -76,6 +76,7 @@ public partial class GameManager
 
         skinBought[0] = true;
         SaveSkinBought();
+        CheckStoredValues();
 
         if (FirstOpen)
         {
@@ -110,20 +111,10 @@ public partial class GameManager
 
         if (environment != null) Destroy(environment);
         environment = null;
-        string path = Const.STAGE_PATH + stage.ToString(CultureInfo.InvariantCulture);
-        MDL.LogWarning(path);
-        var template = Resources.Load<Template>(path);
-        if (template == null && stage != 1)
-        {
-            // A missing stage must not strand the player on an empty track: fall back to the first one.
-            MDL.LogError($"Stage '{path}' is missing; loading stage 1 instead.");
-            template = Resources.Load<Template>(Const.STAGE_PATH + "1");
-        }
-        if (template != null) environment = Instantiate(template, objectParent);
+        environment = InstantiateStage(stage);
         yield return WaitForFixedUpdate.Instance;
 
         levelController = environment?.GetComponent<LevelController>();
-        if (environment != null && levelController == null) MDL.LogError($"Stage '{path}' has no level controller.");
         levelController?.Init();
         EngineHost.Current.Physics.Gravity = new Vector3(0, -20, 0);
         if (cam != null)
@@ -132,6 +123,51 @@ public partial class GameManager
             cam.FieldOfView = Instance!.baseFOV;
         }
         yield return WaitForFixedUpdate.Instance;
+    }
+
+    /// <summary>Quit reason when no stage loads; the application exits with its own code for it.</summary>
+    public const string NoStageQuitReason = "no stage loads";
+
+    /// <summary>Seconds the no-stage notice stays before the game closes.</summary>
+    public const float NoStageNoticeSeconds = 8f;
+
+    // A stage that does not load must not strand the player on an empty track: the next one that loads is played
+    // (wrapping past the last). When none does, the player is told and the game closes.
+    private GameObject? InstantiateStage(int stage)
+    {
+        for (int i = 0; i < Const.TOTAL_LEVEL; i++)
+        {
+            int candidate = (stage - 1 + i) % Const.TOTAL_LEVEL + 1;
+            string path = Const.STAGE_PATH + candidate.ToString(CultureInfo.InvariantCulture);
+            MDL.Log(path);
+            var instance = TryInstantiate(path, quiet: i > 0); // the stage asked for is the one worth a warning
+            if (instance == null) continue;
+            if (candidate != stage) MDL.LogError($"Stage {stage} does not load; playing stage {candidate} instead.");
+            return instance;
+        }
+        string logFile = EngineHost.Current.Log.FileName ?? "the game's log";
+        MDL.LogError($"No stage of the game loads (stages 1 to {Const.TOTAL_LEVEL}); the installation is damaged. The game closes.");
+        StageFailureNotice.Show($"None of the game's {Const.TOTAL_LEVEL} stages could be loaded, so there is nothing to play. "
+            + $"Please reinstall the game. What went wrong is written in {logFile}.");
+        Chronos.WaitOnRealtimeSecond(() => EngineHost.Current.Quit(NoStageQuitReason), NoStageNoticeSeconds);
+        return null;
+    }
+
+    private GameObject? TryInstantiate(string path, bool quiet)
+    {
+        var template = quiet ? Resources.TryLoad<Template>(path) : Resources.Load<Template>(path);
+        if (template == null) return null;
+        GameObject instance;
+        try { instance = Instantiate(template, objectParent); }
+        catch (Exception e)
+        {
+            MDL.LogError($"Stage '{path}' failed to build: {e.Message}");
+            return null;
+        }
+        if (instance.GetComponent<LevelController>() != null) return instance;
+        MDL.LogError($"Stage '{path}' has no level controller.");
+        Destroy(instance);
+        return null;
     }
 
     /// <summary>The stage for a level: itself up to the last stage, beyond it a random one of 1..49.</summary>

@@ -2,7 +2,8 @@ using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
 
-/// <summary>The game's debug log, switchable as a whole, plus bool preferences.</summary>
+/// <summary>The game's debug log, switchable as a whole, plus bool preferences. Its information lines are debug
+/// lines: they reach the log file, not the console.</summary>
 public static class MDL
 {
     private sealed class State { public bool DebugBuild = true; }
@@ -14,7 +15,7 @@ public static class MDL
         set => HostLocal.Get<State>().DebugBuild = value;
     }
 
-    public static void Log(object? obj) { if (isDebugBuild) Write(LogLevel.Info, obj); }
+    public static void Log(object? obj) { if (isDebugBuild) Write(LogLevel.Debug, obj); }
     public static void LogWarning(object? obj) { if (isDebugBuild) Write(LogLevel.Warning, obj); }
     public static void LogError(object? obj) => Write(LogLevel.Error, obj);
 
@@ -30,6 +31,6 @@ public static class MDL
         var text = TextOf(obj);
         var host = EngineHost.CurrentOrNull;
         if (host != null) host.Log.Write(level, text);
-        else (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(text);
+        else if (level != LogLevel.Debug) Console.Error.WriteLine(text);
     }
 }

@@ -41,7 +41,8 @@ public static class PreLoader
 
     private static IEnumerator LoadAsset<T>(string path, Action<T?> act) where T : class
     {
-        var request = Resources.LoadAsync<T>(path);
+        // Quiet: the warning below is the one line a missing resource gets.
+        var request = Resources.LoadAsync<T>(path, quiet: true);
         T? result = null;
         while (true)
         {

@@ -42,9 +42,10 @@ public sealed class UserData
         Prefs.Save();
     }
 
-    /// <summary>The stored record, or a fresh one when none is stored. A text that is not a JSON object, or has a
-    /// member of the wrong type, is kept aside under a "_data_corrupt-" key (reaching the disk with the next save)
-    /// so nothing is lost, and what could be read is returned.</summary>
+    /// <summary>The stored record, or a fresh one when none is stored. A text that is not a JSON object, has a
+    /// member of the wrong type or a value outside its meaning (<see cref="Repair"/>) is kept aside under a
+    /// "_data_corrupt-" key (reaching the disk with the next save) so nothing is lost, and what could be read is
+    /// returned with sound values, one warning per value.</summary>
     public static UserData Load()
     {
         var text = Prefs.GetString(Key, "");
@@ -52,13 +53,51 @@ public sealed class UserData
         var data = FromJson(text, out var problem);
         if (data != null)
         {
-            if (problem != null) Warn($"Save record: {problem}; those values start fresh. The old text is kept under \"{KeepAside(text)}\".");
+            string? keptAt = null;
+            if (problem != null) Warn($"Save record: {problem}; those values start fresh. The old text is kept under \"{keptAt = KeepAside(text)}\".");
+            foreach (var fix in data.Repair())
+                Warn($"Save record: {fix}. The record as stored is kept under \"{keptAt ??= KeepAside(text)}\".");
             return data;
         }
-        var keptAt = KeepAside(text);
-        Warn($"Save record under \"{Key}\" is unreadable ({problem}); starting with fresh progress. The old text is kept under \"{keptAt}\".");
+        var keptAside = KeepAside(text);
+        Warn($"Save record under \"{Key}\" is unreadable ({problem}); starting with fresh progress. The old text is kept under \"{keptAside}\".");
         return new UserData();
     }
+
+    /// <summary>Puts every value back inside its meaning and says what changed, one text per value: a level of at
+    /// least 1, money and counts not negative, a skin that exists, a streak within its seven-day cycle, date texts
+    /// that can be read. Whether the equipped skin is owned needs the owned list: that check is the boot's.</summary>
+    public List<string> Repair()
+    {
+        var fixes = new List<string>();
+        void Fix(string what, ref int field, bool bad, int sound, string meaning)
+        {
+            if (!bad) return;
+            fixes.Add($"{what} {field.ToString(CultureInfo.InvariantCulture)} is not {meaning}; it is now {sound.ToString(CultureInfo.InvariantCulture)}");
+            field = sound;
+        }
+        void FixDate(string what, ref string field)
+        {
+            if (string.IsNullOrEmpty(field) || GameManager.TryParseDate(field, out _)) return;
+            fixes.Add($"{what} \"{field}\" is not a date; it is now none");
+            field = "";
+        }
+        Fix(nameof(level), ref level, level < 1, 1, "a level (1 or more)");
+        Fix(nameof(money), ref money, money < 0, 0, "a coin balance (0 or more)");
+        Fix(nameof(tutorialCount), ref tutorialCount, tutorialCount < 0, 0, "a count (0 or more)");
+        Fix(nameof(upgradeLevel), ref upgradeLevel, upgradeLevel < 1, 1, "an upgrade level (1 or more)");
+        Fix(nameof(usedSkin), ref usedSkin, usedSkin is < 0 or >= GameManager.SkinCount, 0, $"a skin (0 to {GameManager.SkinCount - 1})");
+        Fix(nameof(totalSkin), ref totalSkin, totalSkin is < 0 or > GameManager.SkinsForSale, Math.Clamp(totalSkin, 0, GameManager.SkinsForSale),
+            $"a number of skins bought (0 to {GameManager.SkinsForSale})");
+        Fix(nameof(randomSkin), ref randomSkin, randomSkin is < -1 or >= GameManager.SkinCount, -1, $"a reward skin (-1 to {GameManager.SkinCount - 1})");
+        Fix(nameof(currentStreak), ref currentStreak, currentStreak is < 0 or > GameManager.LastStreakDay, 0, $"a day of the login cycle (0 to {GameManager.LastStreakDay})");
+        FixDate(nameof(lastClaimTime), ref lastClaimTime);
+        FixDate(nameof(lastChallengeDate), ref lastChallengeDate);
+        return fixes;
+    }
+
+    /// <summary>Keeps the stored record text under a "_data_corrupt-" key before a repair replaces it; the key.</summary>
+    public static string KeepAsideStored() => KeepAside(Prefs.GetString(Key, ""));
 
     private static string KeepAside(string text)
     {
@@ -69,7 +108,7 @@ public sealed class UserData
         return key;
     }
 
-    private static void Warn(string text)
+    internal static void Warn(string text)
     {
         var host = EngineHost.CurrentOrNull;
         if (host != null) host.Log.Warning(text);

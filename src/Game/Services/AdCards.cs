@@ -15,10 +15,8 @@ public static class AdCards
     {
         var root = Root(layer, "Interstitial");
         var face = UIKit.Card(root.Transform, "Card", new Vector2(0, 0), new Vector2(960, 1640));
-        var tap = face.GameObject.AddComponent<Button>();
-        tap.TargetGraphic = face;
         face.RaycastTarget = true;
-        tap.OnClick.AddListener(onClick);
+        face.GameObject.AddComponent<AdTap>().onTap = onClick;
         AdTag(face.Transform, new Vector2(40, -40));
         HouseAd(face.Transform);
 
@@ -38,9 +36,7 @@ public static class AdCards
         var root = Root(layer, "RewardedVideo");
         var screen = UIKit.Panel(root.Transform, "Video", Screen, 24).At(UIKit.Center, new Vector2(0, 60), new Vector2(1000, 1300));
         screen.RaycastTarget = true;
-        var tap = screen.GameObject.AddComponent<Button>();
-        tap.TargetGraphic = screen;
-        tap.OnClick.AddListener(onClick);
+        screen.GameObject.AddComponent<AdTap>().onTap = onClick;
         VideoPicture(screen.Transform);
         AdTag(screen.Transform, new Vector2(30, -30));
 
@@ -70,9 +66,7 @@ public static class AdCards
         var strip = rt.GameObject.AddComponent<Image>();
         strip.Sprite = SpriteLibrary.VerticalGradient(Color.FromBytes(250, 250, 255), Color.FromBytes(222, 226, 240));
         strip.RaycastTarget = true;
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = strip;
-        button.OnClick.AddListener(onClick);
+        rt.GameObject.AddComponent<AdTap>().onTap = onClick;
         UIKit.Picture(rt.Transform, "Edge", null, UIKit.NavyDeep).At(UIKit.Top, Vector2.Zero, new Vector2(4000, 6), UIKit.Top);
         var tag = UIKit.Panel(rt.Transform, "AdTag", UIKit.Orange, 12).At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(70, 44), new Vector2(0, 0.5f));
         UIKit.Label(tag.Transform, "Text", "Ad", 30, Color.White, outline: 0f);
@@ -105,10 +99,10 @@ public static class AdCards
     {
         var glow = UIKit.Picture(face, "Glow", SpriteLibrary.Rays(256, 14), new Color(1f, 0.85f, 0.3f, 0.35f)).At(UIKit.Center, new Vector2(0, 260), new Vector2(820, 820));
         glow.Transform.TweenRotate(new Vector3(0, 0, -360), 12f, true).SetLoops(-1).SetEase(Ease.Linear).SetUpdate(true);
-        var ball = UIKit.Picture(face, "Ball", KitIcons.Ball, UIKit.Orange).At(UIKit.Center, new Vector2(0, 260), new Vector2(380, 380));
+        var ball = Ball(face, "Ball", UIKit.Orange, "9", new Vector2(0, 260), 380);
         ball.Transform.TweenScale(new Vector3(1.08f, 1.08f, 1f), 0.6f).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         UIKit.Title(face, "Headline", "NEW SKINS!", new Vector2(0, -130), new Vector2(820, 150), 120);
-        UIKit.Fit(UIKit.Label(face, "Line", "Roll in style: twelve balls to collect", 50, Color.White, outline: 4f)
+        UIKit.Fit(UIKit.Label(face, "Line", "Roll in style: nine balls to collect", 50, Color.White, outline: 4f)
             .At(UIKit.Center, new Vector2(0, -260), new Vector2(820, 80)));
         var cta = UIKit.Panel(face, "Cta", UIKit.Green, 60).At(UIKit.Center, new Vector2(0, -480), new Vector2(560, 140));
         UIKit.Label(cta.Transform, "Text", "SHOP NOW", 64, Color.White, outline: 5f);
@@ -116,15 +110,25 @@ public static class AdCards
             .At(UIKit.Bottom, new Vector2(0, 50), new Vector2(600, 50), UIKit.Bottom));
     }
 
+    /// <summary>A numbered ball as the track shows them: a disc with a soft highlight and its number.</summary>
+    private static Image Ball(Transform parent, string name, Color color, string number, Vector2 position, float size)
+    {
+        var ball = UIKit.Picture(parent, name, SpriteLibrary.Circle(), color).At(UIKit.Center, position, new Vector2(size, size));
+        UIKit.Picture(ball.Transform, "Shine", SpriteLibrary.Glow(), new Color(1, 1, 1, 0.55f)).At(UIKit.Center, new Vector2(-size * 0.2f, size * 0.2f), new Vector2(size * 0.5f, size * 0.5f));
+        UIKit.Label(ball.Transform, "Number", number, size * 0.5f, Color.White, outline: size * 0.03f);
+        return ball;
+    }
+
     private static void VideoPicture(Transform screen)
     {
         var sky = UIKit.Picture(screen, "Sky", SpriteLibrary.VerticalGradient(Color.FromBytes(110, 180, 255), Color.FromBytes(255, 214, 170)), Color.White);
         sky.RectTransform.Stretch(16, 16, 16, 16);
         var track = UIKit.Panel(screen, "Track", Color.FromBytes(240, 240, 250), 30).At(UIKit.Center, new Vector2(0, -330), new Vector2(900, 180));
-        var ball = UIKit.Picture(screen, "Ball", KitIcons.Ball, UIKit.Orange).At(UIKit.Center, new Vector2(-360, -170), new Vector2(170, 170));
-        ball.RectTransform.TweenAnchorPosX(360, 2.2f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true);
-        ball.Transform.TweenRotate(new Vector3(0, 0, -360), 1.1f, true).SetLoops(-1).SetEase(Ease.Linear).SetUpdate(true);
-        _ = track;
+        for (int i = 0; i < 5; i++)
+            UIKit.Panel(track.Transform, "Lane", new Color(0.7f, 0.72f, 0.82f, 0.7f), 6).At(UIKit.Center, new Vector2(-360 + i * 180, 0), new Vector2(90, 14));
+        Ball(screen, "Standing", UIKit.Blue, "4", new Vector2(250, -170), 170);
+        var ball = Ball(screen, "Rolling", UIKit.Blue, "4", new Vector2(-360, -170), 170);
+        ball.RectTransform.TweenAnchorPosX(250, 2.2f).SetLoops(-1, LoopType.Restart).SetEase(Ease.InQuad).SetUpdate(true);
         UIKit.Title(screen, "Headline", "MERGE TO WIN", new Vector2(0, 330), new Vector2(860, 150), 110);
         UIKit.Fit(UIKit.Label(screen, "Line", "Watch to the end for your reward", 48, Color.White, outline: 4f)
             .At(UIKit.Center, new Vector2(0, 200), new Vector2(860, 80)));

@@ -93,9 +93,9 @@ public sealed class AdSimulator : Component, IAdService
     {
         yield return LoadWait();
         _interstitialLoading = false;
-        if (Mode == AdSimulatorMode.Never)
+        if (Mode == AdSimulatorMode.Never || !Online)
         {
-            InterstitialAdLoadFailedEvent?.Invoke(NoFill);
+            InterstitialAdLoadFailedEvent?.Invoke(Online ? NoFill : NoNetwork);
             yield break;
         }
         _interstitialLoaded = true;
@@ -146,13 +146,14 @@ public sealed class AdSimulator : Component, IAdService
 
     // ---- rewarded video ----
 
-    public bool IsRewardedVideoAvailable() => _videoLoaded && Showing == AdCardKind.None;
+    /// <summary>Videos stream, so none is available offline even when one is loaded.</summary>
+    public bool IsRewardedVideoAvailable() => _videoLoaded && Online && Showing == AdCardKind.None;
 
     public void ShowRewardedVideo()
     {
-        if (!_videoLoaded || Showing != AdCardKind.None || Mode == AdSimulatorMode.Failing)
+        if (!_videoLoaded || !Online || Showing != AdCardKind.None || Mode == AdSimulatorMode.Failing)
         {
-            var error = Mode == AdSimulatorMode.Failing ? ShowFailure : NotLoaded;
+            var error = Mode == AdSimulatorMode.Failing ? ShowFailure : Online ? NotLoaded : NoNetwork;
             Later(() => RewardedVideoAdShowFailedEvent?.Invoke(error));
             return;
         }
@@ -234,9 +235,9 @@ public sealed class AdSimulator : Component, IAdService
     {
         yield return LoadWait();
         _bannerLoading = false;
-        if (Mode is AdSimulatorMode.Never or AdSimulatorMode.Failing)
+        if (Mode is AdSimulatorMode.Never or AdSimulatorMode.Failing || !Online)
         {
-            BannerAdLoadFailedEvent?.Invoke(Mode == AdSimulatorMode.Never ? NoFill : ShowFailure);
+            BannerAdLoadFailedEvent?.Invoke(!Online ? NoNetwork : Mode == AdSimulatorMode.Never ? NoFill : ShowFailure);
             yield break;
         }
         _bannerLoaded = true;
@@ -245,7 +246,13 @@ public sealed class AdSimulator : Component, IAdService
         BannerAdLoadedEvent?.Invoke();
     }
 
-    public void DisplayBanner() { _bannerVisible = true; ApplyBanner(); }
+    /// <summary>A banner that failed to load (offline, no fill) is asked for again, as a real service retries.</summary>
+    public void DisplayBanner()
+    {
+        if (!_bannerLoaded) { LoadBanner(); return; }
+        _bannerVisible = true;
+        ApplyBanner();
+    }
 
     public void HideBanner() { _bannerVisible = false; ApplyBanner(); }
 
@@ -290,6 +297,8 @@ public sealed class AdSimulator : Component, IAdService
         else yield return null;
     }
 
+    private static bool Online => Application.InternetReachable;
+
     private void Later(Action raise)
     {
         if (GameObject.ActiveInHierarchy) StartCoroutine(LaterBody(raise));
@@ -302,7 +311,8 @@ public sealed class AdSimulator : Component, IAdService
     }
 
     private static readonly AdError NoFill = new(509, "No ad to show (simulator: never ready)");
-    private static readonly AdError ShowFailure = new(520, "The ad could not be shown (simulator: failing to show)");
+    private static readonly AdError ShowFailure = new(521, "The ad could not be shown (simulator: failing to show)");
+    private static readonly AdError NoNetwork = new(520, "No internet connection");
     private static readonly AdError NotLoaded = new(508, "No ad is loaded");
 
     public event Action? RewardedVideoAdOpenedEvent;

@@ -241,9 +241,10 @@ public class AdsManager : SceneSingleton<AdsManager>
     private void RewardedVideoAdShowFailedEvent(AdError error)
     {
         SendAnalytics("rv_show_fail", "fail_error", error.ToString());
+        // A failed show can never pay out later, so the success action goes even when there is no failure action.
+        onSuccessRewarded = null;
         var failed = onFailedRewarded;
         if (failed == null) return;
-        onSuccessRewarded = null;
         failed();
         if (onFailedRewarded == failed) onFailedRewarded = null;
     }

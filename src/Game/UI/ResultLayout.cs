@@ -62,19 +62,6 @@ public static class ResultLayout
         Action onClick, float fontSize = 0) =>
         UIKit.Pill(parent, name, text, style, position, size, onClick, fontSize).button!;
 
-    /// <summary>The two parts of the "no video" toast, hidden: the notice and the hint to check the connection.</summary>
-    public static (GameObject AdsNotReady, GameObject CheckConnection) NoVideoPopup(Transform parent)
-    {
-        var toast = UIKit.Panel(parent, "AdsNotReady", new Color(0.07f, 0.08f, 0.16f, 0.92f), 44)
-            .At(UIKit.Center, new Vector2(0, -300), new Vector2(860, 130));
-        UIKit.Label(toast.Transform, "Text", "No video available", 54, Color.White, outline: 0f).RectTransform.Stretch(30, 0, 30, 0);
-        var hint = UIKit.Label(parent, "CheckConnection", "Check your internet connection", 40, ResultLayout.Gold, outline: 4f)
-            .At(UIKit.Center, new Vector2(0, -395), new Vector2(860, 60));
-        toast.GameObject.SetActive(false);
-        hint.GameObject.SetActive(false);
-        return (toast.GameObject, hint.GameObject);
-    }
-
     /// <summary>The label of a button made by <see cref="Action"/>.</summary>
     public static Text Caption(Button b) => b.GetComponent<KitButton>()!.label!;
 }

@@ -149,7 +149,9 @@ public class UIRevive : Component
 
         ui.revive = ResultLayout.Action(t, "Revive", "REVIVE", PillStyle.Video, new Vector2(0, -330), new Vector2(640, 170), ui.Revive, fontSize: 80);
         ui.cont = ResultLayout.Action(t, "NoThanks", "NO THANKS", PillStyle.Plain, new Vector2(0, -530), new Vector2(420, 110), ui.Continue, fontSize: 48);
-        (ui.adsNotReady, ui.checkConnection) = ResultLayout.NoVideoPopup(t);
+        NoVideoPopup.Build(t, new Vector2(0, -180), out var notReady, out var check);
+        ui.adsNotReady = notReady;
+        ui.checkConnection = check;
         return root;
     }
 }

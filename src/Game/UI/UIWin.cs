@@ -275,8 +275,8 @@ public class UIWin : Component
         var ring = UIKit.Picture(t, "LevelRing", SpriteLibrary.Circle(), Color.White).At(UIKit.Center, new Vector2(0, 510), new Vector2(150, 150));
         var disc = UIKit.Picture(ring.Transform, "LevelDisc", SpriteLibrary.Circle(), Color.FromBytes(255, 138, 28)).At(UIKit.Center, Vector2.Zero, new Vector2(128, 128));
         ui.level = UIKit.Label(disc.Transform, "Level", "1", 66, Color.White, outline: 4f);
-        ui.level.AutoSize = true;
-        ui.level.MinFontSize = 24;
+        ui.level.RectTransform.Stretch(10, 0, 10, 0);
+        UIKit.Fit(ui.level);
 
         ui.reward = ResultLayout.CoinStrip(card, "Reward", new Vector2(0, 300), new Vector2(560, 120), 84);
 
@@ -290,7 +290,9 @@ public class UIWin : Component
             ui.Continue, fontSize: 50);
 
         ui.getCoin = ResultLayout.Coins(t, new Vector2(-190, 340));
-        (ui.adsNotReady, ui.checkConnection) = ResultLayout.NoVideoPopup(t);
+        NoVideoPopup.Build(t, new Vector2(0, -300), out var notReady, out var check);
+        ui.adsNotReady = notReady;
+        ui.checkConnection = check;
         return root;
     }
 

@@ -81,6 +81,30 @@ public class ResourceTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData("Nowhere/Thing", false)]
+    [InlineData("Prefabs/Stages/Stage9", false)]
+    [InlineData("Data/Answer", true)]
+    [InlineData("Audio/Click", true)]
+    [InlineData("../Audio/Click", true)]
+    public void ALookupOnPurposeIsQuietAboutNothingThereButNotAboutAWrongOrBadResource(string path, bool warns)
+    {
+        using var t = new TestHost();
+        var dir = TempContent();
+        try
+        {
+            var res = t.Host.Resources;
+            res.ContentRoot = dir;
+            res.AddFileLoader(new ClipLoader());
+            res.Register("Data/Answer", () => "forty-two");
+            res.RegisterPrefix("Prefabs/Stages/Stage", _ => null);
+
+            Assert.Null(res.TryLoad<Template>(path));
+            Assert.Equal(warns ? 1 : 0, t.Host.Log.Recent.Count(l => l.Level == LogLevel.Warning));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void FailingProviderIsAWarningNotACrash()
     {

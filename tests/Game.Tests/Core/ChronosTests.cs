@@ -11,7 +11,7 @@ public sealed class ChronosTests
         Assert.Null(Chronos.instance);
         var ran = new List<string>();
         Chronos.WaitOnSecond(() => ran.Add("a"), 0.1f);
-        Assert.Equal(new[] { "Chronos usage detected!!", "Chronos Init..." }, h.Lines(LogLevel.Info));
+        Assert.Equal(new[] { "Chronos usage detected!!", "Chronos Init..." }, h.Lines(LogLevel.Debug));
         var service = Chronos.instance!;
         Assert.Equal("[UTILITY]Chronos", service.GameObject.Name);
         Assert.True(service.GameObject.HideInHierarchy);
@@ -22,7 +22,7 @@ public sealed class ChronosTests
         Assert.Equal(new[] { "a", "b" }, ran);
         Assert.True(Chronos.chronosInit);
         Assert.Same(service, Chronos.instance);
-        Assert.Equal(new[] { "Chronos usage detected!!", "Chronos Init...", "Chronos Init Done!" }, h.Lines(LogLevel.Info));
+        Assert.Equal(new[] { "Chronos usage detected!!", "Chronos Init...", "Chronos Init Done!" }, h.Lines(LogLevel.Debug));
     }
 
     [Fact]

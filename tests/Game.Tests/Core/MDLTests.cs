@@ -14,7 +14,7 @@ public sealed class MDLTests
         MDL.Log("info two");
         MDL.LogWarning("warning two");
         MDL.LogError(12);
-        Assert.Equal(new[] { (LogLevel.Info, "info one"), (LogLevel.Warning, "null"), (LogLevel.Error, "12") }, h.Host.Log.Recent);
+        Assert.Equal(new[] { (LogLevel.Debug, "info one"), (LogLevel.Warning, "null"), (LogLevel.Error, "12") }, h.Host.Log.Recent);
     }
 
     [Fact]

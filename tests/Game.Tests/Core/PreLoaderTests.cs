@@ -101,7 +101,9 @@ public sealed class PreLoaderTests
         h.Host.Routines.Start(null, PreLoader.Load(path, go => results.Add(go), true));
         h.RunFor(0.5);
         Assert.Equal(new GameObject?[] { null }, results);
-        Assert.Contains("This Path: Audio/SFX/Click may not be found, therefore return null", h.Lines(LogLevel.Warning));
+        // One line says it; the engine adds no second "not found" of its own.
+        Assert.Equal(new[] { "This Path: Audio/SFX/Click may not be found, therefore return null" },
+            mistyped ? h.Lines(LogLevel.Warning).Where(l => l.StartsWith("This Path", StringComparison.Ordinal)) : h.Lines(LogLevel.Warning));
     }
 
     [Fact]

@@ -34,7 +34,8 @@ public sealed class UserDataTests
     {
         using var h = new CoreHost();
         new UserData { lastClaimTime = "2026-12-23 12:00:00", lastChallengeDate = "a \"quoted\" <text> é" }.Save();
-        var d = UserData.Load();
+        // Read without the load's checks: the second text is no date, which the load would repair.
+        var d = UserData.FromJson(Prefs.GetString(UserData.Key), out _)!;
         Assert.Equal("2026-12-23 12:00:00", d.lastClaimTime);
         Assert.Equal("a \"quoted\" <text> é", d.lastChallengeDate);
     }

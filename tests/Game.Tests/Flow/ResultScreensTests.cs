@@ -458,4 +458,101 @@ public class ResultScreensTests
         Assert.Equal(level + 1, g.GM.Level);
         Assert.Equal(UISTATE.MENU, g.UI.currState);
     }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void OfflineResultScreensRaiseTheNoConnectionBlockerWhenTheGameAsksForIt(bool offline, bool block, bool raised)
+    {
+        using var g = new FlowGame(host =>
+        {
+            TestStage.RegisterAll(host);
+            host.Resources.RegisterTemplate(Const.UI_PATH + "NoConnection", () => UIKit.Screen("NoConnection"));
+        }).Booted();
+        g.GM.noConnectionBlock = block;
+        g.Host.Options.Offline = offline;
+        g.Remote.reviveEnable = false;
+        Lose(g);
+        Reach(g, UISTATE.LOSE);
+        Assert.Equal(raised, g.UI.noConnection!.ActiveSelf);
+        g.UI.noConnection.SetActive(false);
+        g.UI.UIState(UISTATE.MENU, 0);
+        Win(g, totalBall: 1);
+        Assert.Equal(raised, g.UI.noConnection.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCoinChallengeCountsTheCollectedCoinsOnEveryResultPath()
+    {
+        using var g = Booted();
+        g.GM.dQuestID[1] = 1;
+        g.GM.dQuestRequirement[0] = g.GM.dQuestRequirement[2] = 99;
+        g.GM.dQuestRequirement[1] = 1000;
+
+        // The lose screen counts its 50 as soon as it opens, before they are paid.
+        g.Remote.reviveEnable = false;
+        Lose(g);
+        Reach(g, UISTATE.LOSE);
+        Assert.Equal(50, g.GM.dQuestCurrent[1]);
+        g.UI.UIState(UISTATE.MENU, 0);
+
+        // The multiplied collection counts m times the coins and raises no notice.
+        Win(g, totalBall: 0);
+        var win = Screen<UIWin>(g);
+        SwingTo(g, win, 2);
+        win.WatchAds();
+        Assert.True(g.RunUntil(() => win.Payout != null, 10));
+        Assert.Equal(50 + 1000, g.GM.dQuestCurrent[1]);
+        Assert.False(g.GM.IsQuestComplete);
+        Reach(g, UISTATE.MENU);
+
+        // A completed challenge is left alone; an open one reaching its goal on continue raises the notice.
+        g.GM.dQuestCurrent[1] = 0;
+        Win(g, totalBall: 50);
+        Screen<UIWin>(g).Continue();
+        Assert.Equal(1000, g.GM.dQuestCurrent[1]);
+        Assert.True(g.GM.IsQuestComplete);
+        // Stored at once.
+        g.GM.dQuestCurrent[1] = -1;
+        g.GM.LoadDQuestCurrent();
+        Assert.Equal(1000, g.GM.dQuestCurrent[1]);
+    }
+
+    /// <summary>Every shown label of a screen lays out inside its own rectangle.</summary>
+    private static void AssertTextFits(Component screen)
+    {
+        foreach (var t in screen.GetComponentsInChildren<Text>())
+        {
+            var size = t.Layout().Size;
+            var rect = t.RectTransform.Rect;
+            Assert.True(size.X <= rect.Width + 0.5f && size.Y <= rect.Height + 0.5f,
+                $"'{t.Value}' in {t.Name} needs {size.X:F0} x {size.Y:F0} but has {rect.Width:F0} x {rect.Height:F0}");
+        }
+    }
+
+    [Fact]
+    public void NineDigitAmountsStayInsideTheirBoxes()
+    {
+        using var g = Booted();
+        g.GM.Money = 999_999_999 - 4 * 99_999_990;
+        g.GM.Level = 999_999_999;
+        Win(g, totalBall: 9_999_949);
+        var win = Screen<UIWin>(g);
+        g.RunFor(0.5);
+        AssertTextFits(win);
+        SwingTo(g, win, 4);
+        win.WatchAds();
+        Assert.True(g.RunUntil(() => win.Payout is { IsDone: true }, 10));
+        Assert.Equal(999_999_999, g.GM.Money);
+        Assert.Equal("<sprite=19> 399999960", win.reward!.Value);
+        AssertTextFits(win);
+
+        Reach(g, UISTATE.MENU);
+        g.Remote.reviveEnable = false;
+        Lose(g);
+        Reach(g, UISTATE.LOSE);
+        g.RunFor(0.5);
+        AssertTextFits(Screen<UILose>(g));
+    }
 }

@@ -35,7 +35,11 @@ public class RaylibAudioDeviceTests
             Assert.True(p.ExitCode == 0, output);
             Assert.Contains("done", stdout.ToString());
             if (stdout.ToString().Contains("device absent"))
-                Assert.Contains("No audio device", output);
+            {
+                // One clear line, not the sound library's own account of every card it looked for.
+                Assert.Single(output.Split('\n'), l => l.Contains("No audio device", StringComparison.Ordinal));
+                Assert.DoesNotContain("ALSA lib", output);
+            }
         }
         finally { File.Delete(wav); }
     }
