@@ -58,8 +58,16 @@ public static class GameBoot
     public static void RegisterResources(EngineHost host)
     {
         var r = host.Resources;
+        // Screens: one line each.
+        r.RegisterTemplate(Const.UI_PATH + "Loading", UILoading.Build);
+        r.RegisterTemplate(Const.UI_PATH + "MainMenu", UIMenu.Build);
         r.RegisterTemplate(Const.UI_PATH + "Gameplay", UIGameplay.Build);
+        r.RegisterTemplate(Const.UI_PATH + "Tutorial", UITutorial.Build);
+        r.RegisterTemplate(Const.UI_PATH + "Settings", UISettings.Build);
+        r.RegisterTemplate(Const.UI_PATH + "Leave", UILeave.Build);
+        r.RegisterTemplate(Const.UI_PATH + "Transition", UITransition.Build);
         r.RegisterTemplate(Const.UI_PATH + "Raycast", UIKit.BuildBlocker);
+        r.RegisterTemplate(Const.UI_PATH + "Pause", UIPause.Build);
         r.RegisterTemplate(Const.UI_PATH + "NoConnection", UINoConnection.Build);
         r.RegisterTemplate(Const.UI_PATH + "Revive", UIRevive.Build);
         r.RegisterTemplate(Const.UI_PATH + "Win", UIWin.Build);

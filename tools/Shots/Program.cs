@@ -139,7 +139,7 @@ Run(() =>
     double t = host.Time.GameTime;
     var lc = gm.levelController;
     var pm = lc?.playerMove;
-    if (ui.Temporary is { IsShown: true, State: UISTATE.MENU }) Shot("menu");
+    if (ui.currState == UISTATE.MENU && ui.uiMenu is { } menu && menu.GetComponent<UiScreen>() is { IsOpen: true }) Shot("menu");
     if (runStart < 0 && gm.IsGameplay) { runStart = t; runStartReal = host.Time.RealTime; }
     if (runStart < 0) return false;
     double inRun = t - runStart;

@@ -32,6 +32,7 @@ public sealed class HeadlessBackend : IBackend
         if (_script.Count > 0) _script.Dequeue()(this);
         var s = _input;
         _input.BackPressed = false;
+        _input.PausePressed = false;
         _input.NetworkToggle = false;
         _input.Presses = _input.Releases = 0;
         return s;
@@ -56,6 +57,9 @@ public sealed class HeadlessBackend : IBackend
         SetPointer(position, false);
     }
     public void PressBack() => _input.BackPressed = true;
+    public void PressPause() => _input.PausePressed = true;
+    /// <summary>Gives the virtual window the focus or takes it away.</summary>
+    public void SetFocus(bool focused) => _input.Unfocused = !focused;
     /// <summary>The window's connection key (F9), pressed for one frame.</summary>
     public void PressNetworkToggle() => _input.NetworkToggle = true;
 

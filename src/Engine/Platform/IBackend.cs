@@ -33,6 +33,10 @@ public struct InputSnapshot
     public Vector2 PointerPosition;
     public bool BackPressed;
     public bool FullscreenToggle;
+    /// <summary>The pause key (P) went down.</summary>
+    public bool PausePressed;
+    /// <summary>The window does not have the keyboard focus.</summary>
+    public bool Unfocused;
     /// <summary>The key that switches the connection by hand (F9 in the window).</summary>
     public bool NetworkToggle;
 }

@@ -34,6 +34,9 @@ public sealed class Input
     public Vector2 PointerPosition => _now.PointerPosition;
     public bool BackPressed => _now.BackPressed;
     public bool FullscreenToggle => _now.FullscreenToggle;
+    public bool PausePressed => _now.PausePressed;
+    /// <summary>The window lost the focus in this frame.</summary>
+    public bool FocusLost => _now.Unfocused && !_prev.Unfocused;
     public bool NetworkToggle => _now.NetworkToggle;
 
     /// <summary>Static access for game code.</summary>

@@ -225,6 +225,8 @@ public sealed unsafe class RaylibBackend : IBackend
             PointerPosition = new Vector2(p.X - v.X, v.Y + v.Height - p.Y),
             BackPressed = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape),
             FullscreenToggle = toggle,
+            PausePressed = RL.Raylib.IsKeyPressed(RL.KeyboardKey.P),
+            Unfocused = !RL.Raylib.IsWindowFocused(),
             NetworkToggle = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F9),
         };
     }

@@ -12,6 +12,7 @@ public sealed class UiScreen : Component
     public const string CloseState = "Close";
 
     private Animator? _anim;
+    private float? _restY;
 
     /// <summary>What scales in and out; the screen's own rectangle when unset.</summary>
     public RectTransform? Body { get; set; }
@@ -21,6 +22,8 @@ public sealed class UiScreen : Component
     public float CloseSeconds { get; set; } = 0.2f;
     /// <summary>Body scale at the closed end of the animation.</summary>
     public float ClosedScale { get; set; } = 0.85f;
+    /// <summary>How far the body rises while closing (the loading screen lifts out).</summary>
+    public float CloseLift { get; set; }
     /// <summary>Skip the opening motion (screens that must cover the view from their first frame).</summary>
     public bool OpenInstantly { get; set; }
     /// <summary>What the back key does while this screen is current, if anything.</summary>
@@ -62,8 +65,10 @@ public sealed class UiScreen : Component
         var body = (Body ?? GetComponent<RectTransform>())!.Transform;
         var group = Group!;
         var seq = Tweens.Sequence();
+        var rest = new Vector3(body.LocalPosition.X, _restY ??= body.LocalPosition.Y, body.LocalPosition.Z);
         if (open)
         {
+            body.LocalPosition = rest;
             if (OpenInstantly) { group.Alpha = 1f; body.LocalScale = Vector3.One; return seq; }
             group.Alpha = 0f;
             body.LocalScale = new Vector3(ClosedScale, ClosedScale, 1f);
@@ -74,6 +79,7 @@ public sealed class UiScreen : Component
         {
             seq.Append(group.TweenFade(0f, CloseSeconds).SetEase(Ease.InQuad));
             seq.Join(body.TweenScale(new Vector3(ClosedScale, ClosedScale, 1f), CloseSeconds).SetEase(Ease.InBack));
+            if (CloseLift != 0f) seq.Join(body.TweenLocalMoveY(rest.Y + CloseLift, CloseSeconds).SetEase(Ease.InQuad));
         }
         return seq;
     }

@@ -69,6 +69,8 @@ public sealed partial class AutoPlayer : Component
         s.BackPressed = device.BackPressed || _backNext;
         _backNext = false;
         s.FullscreenToggle = device.FullscreenToggle;
+        s.PausePressed = device.PausePressed;
+        s.Unfocused = device.Unfocused;
         return s;
     }
 
@@ -345,6 +347,14 @@ public sealed partial class AutoPlayer : Component
         return true;
     }
 
+    // What the player presses, in this order of preference, when several are in sight: through the
+    // introduction and the how-to overlay, play, resume a pause, take a revive, take the plain reward
+    // (or leave a lost run), and out of any screen it opened by accident.
+    private static readonly string[] PlayOrder =
+    {
+        "AdClose", "intro_next", "intro_play", "tutorial_close", "resume", "start", "upgrade", "Revive", "Continue", "Retry", "NoThanks", "close_setting", "cancel",
+    };
+
     private void ClickThrough(Vector2 screen)
     {
         if (_held) { Release(); return; }
@@ -352,17 +362,24 @@ public sealed partial class AutoPlayer : Component
         if (now < _nextClickAt) return;
 
         Button? pick = null;
-        foreach (var b in Scene().FindObjectsOfType<Button>())
+        foreach (var name in PlayOrder)
+            if ((pick = Reachable(name)) != null) break;
+        if (pick == null)
         {
-            if (!b.IsActiveAndEnabled || !b.Interactable || b.GetComponent<RectTransform>() == null) continue;
-            var at = UiInput.ViewPositionOf(b.GetComponent<RectTransform>()!);
-            var top = UiInput.RaycastAt(at);
-            if (top == null || !top.Transform.IsChildOf(b.Transform)) continue;
-            // The last one in sight: result screens put their plain way on (continue, no thanks) after the video offer.
-            pick = b;
+            // A screen the list does not know: the last button in sight (result screens put their plain
+            // way on after the video offer).
+            foreach (var b in Scene().FindObjectsOfType<Button>())
+            {
+                if (!b.IsActiveAndEnabled || !b.Interactable || b.GetComponent<RectTransform>() == null || b.Name == "Banner") continue;
+                var at = UiInput.ViewPositionOf(b.GetComponent<RectTransform>()!);
+                var top = UiInput.RaycastAt(at);
+                if (top == null || !top.Transform.IsChildOf(b.Transform)) continue;
+                pick = b;
+            }
         }
-        var point = pick != null ? UiInput.ViewPositionOf(pick.GetComponent<RectTransform>()!) : new Vector2(screen.X * 0.5f, screen.Y * 0.45f);
-        Press(point);
+        if (pick == null) { Release(); return; }
+        Press(UiInput.ViewPositionOf(pick.GetComponent<RectTransform>()!));
+        Pressed.Add(pick.Name);
         Clicks++;
         _nextClickAt = now + ClickPause;
     }

@@ -129,8 +129,8 @@ public static class KitIcons
         return MathF.Max(frame, -play);
     });
 
-    /// <summary>A plain ball with a shine spot cut out, for the ball and skin pictures.</summary>
-    public static Sprite Ball => Get("ball", p => MathF.Max(p.Length() - 0.9f, -((p - new Vector2(-0.34f, 0.36f)).Length() - 0.16f)));
+    /// <summary>A plain ball for the ball and skin pictures (see <see cref="UIKit.BallPicture"/> for the shine).</summary>
+    public static Sprite Ball => Get("ball", p => p.Length() - 0.9f);
 
     /// <summary>Upward arrow for upgrades.</summary>
     public static Sprite Up => Get("up", p => MathF.Min(Triangle(p, new Vector2(-0.66f, 0.06f), new Vector2(0.66f, 0.06f), new Vector2(0, 0.8f)) - 0.04f,

@@ -159,6 +159,9 @@ public class UIGameplay : Component
         ui.coins = UIKit.Label(purse.Transform, "Amount", "<sprite=19> 0", 58, Color.White);
         ui.coins.RectTransform.Stretch(16, 0, 16, 0);
 
+        // Pause, top left: the pause screen opens over the run with the clock stopped.
+        UIKit.IconButton(t, "pause", KitIcons.Pause, UIKit.PlainFace, UIKit.TopLeft, new Vector2(96, -92), 92, () => UIManager.Instance?.OpenPause());
+
         BuildSpeedBar(t, ui);
         return root;
     }

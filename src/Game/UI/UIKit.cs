@@ -96,7 +96,7 @@ public static class UIKit
     /// <summary>A pill button: face over a darker lip, label that shrinks to fit, press and release motion,
     /// greyed when not interactable. The object carries <paramref name="name"/>, which the built-in player
     /// and tests press it by. A video pill carries a play badge at its left.</summary>
-    public static KitButton Pill(Transform parent, string name, string text, PillStyle style, Vector2 position, Vector2 size, Action onClick, float fontSize = 0)
+    public static KitButton Pill(Transform parent, string name, string text, PillStyle style, Vector2 position, Vector2 size, Action? onClick, float fontSize = 0)
     {
         var (faceColor, lipColor) = Colors(style);
         var root = Node(parent, name);
@@ -115,7 +115,7 @@ public static class UIKit
         shine.RectTransform.Stretch(14, size.Y * 0.52f, 14, 8);
         var button = root.GameObject.AddComponent<Button>();
         button.TargetGraphic = kit.face;
-        button.OnClick.AddListener(onClick);
+        if (onClick != null) button.OnClick.AddListener(onClick);
         kit.button = button;
         float pad = size.Y * 0.28f;
         float left = pad;
@@ -140,7 +140,7 @@ public static class UIKit
     };
 
     /// <summary>A round button with an icon drawn in code, a white rim, and a hidden badge.</summary>
-    public static KitButton IconButton(Transform parent, string name, Sprite icon, Color color, Vector2 anchor, Vector2 position, float diameter, Action onClick)
+    public static KitButton IconButton(Transform parent, string name, Sprite icon, Color color, Vector2 anchor, Vector2 position, float diameter, Action? onClick)
     {
         var root = Node(parent, name);
         root.Place(anchor, Center, position, new Vector2(diameter, diameter));
@@ -154,11 +154,20 @@ public static class UIKit
         kit.icon = Picture(kit.face.Transform, "Icon", icon, Color.White).At(Center, Vector2.Zero, new Vector2(diameter * 0.6f, diameter * 0.6f));
         var button = root.GameObject.AddComponent<Button>();
         button.TargetGraphic = kit.face;
-        button.OnClick.AddListener(onClick);
+        if (onClick != null) button.OnClick.AddListener(onClick);
         kit.button = button;
         kit.badge = Badge(root.Transform, new Vector2(diameter * 0.36f, diameter * 0.36f)).GameObject;
         kit.badge.SetActive(false);
         return kit;
+    }
+
+    /// <summary>A numbered ball with a soft shine, as the track shows them.</summary>
+    public static Image BallPicture(Transform parent, string name, Vector2 position, float size, Color color, string number)
+    {
+        var ball = Picture(parent, name, KitIcons.Ball, color).At(Center, position, new Vector2(size, size));
+        Picture(ball.Transform, "Shine", SpriteLibrary.Circle(), new Color(1, 1, 1, 0.35f)).At(Center, new Vector2(-size * 0.2f, size * 0.22f), new Vector2(size * 0.28f, size * 0.28f));
+        if (number.Length > 0) Fit(Label(ball.Transform, "Number", number, size * 0.48f, Color.White, outline: 4f));
+        return ball;
     }
 
     /// <summary>A red dot with "!" that says something waits behind a button.</summary>
@@ -180,6 +189,19 @@ public static class UIKit
         var amount = Fit(Label(strip.Transform, "Amount", "0", size.Y * 0.62f, Color.White, outline: 5f));
         amount.RectTransform.Stretch(coin + size.Y * 0.12f, 4, size.Y * 0.3f, 4);
         return amount;
+    }
+
+    /// <summary>The two parts of the "no video" pop-up that a video button shows for three seconds: the
+    /// toast card (checkConnection) and its message (adsNotReady), both hidden.</summary>
+    public static (GameObject CheckConnection, GameObject AdsNotReady) NoVideoToast(Transform parent, Vector2 position)
+    {
+        var card = Card(parent, "CheckConnection", position, new Vector2(860, 200), NavyDeep);
+        Picture(card.Transform, "Icon", KitIcons.Video, Blue).At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(110, 80), new Vector2(0, 0.5f));
+        var msg = Fit(Label(parent, "AdsNotReady", "No video available\ncheck your connection", 50, Color.White, outline: 4f));
+        msg.At(Center, position + new Vector2(60, 0), new Vector2(620, 160));
+        card.Transform.Parent!.GameObject.SetActive(false);
+        msg.GameObject.SetActive(false);
+        return (card.Transform.Parent!.GameObject, msg.GameObject);
     }
 
     /// <summary>An on/off switch: grey track, green on-background, white knob, ON and OFF captions. The
@@ -270,7 +292,7 @@ public static class UIKit
         face.RaycastTarget = true;
         var button = face.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
-        button.OnClick.AddListener(onClick);
+        if (onClick != null) button.OnClick.AddListener(onClick);
         var label = Label(face.Transform, "Label", text, fontSize, Color.White);
         label.RectTransform.Stretch(0, 10, 0, 0);
         return button;

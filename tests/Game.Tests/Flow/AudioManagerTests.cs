@@ -86,6 +86,7 @@ public class AudioManagerTests
     {
         using var g = WithClips();
         var audio = AudioManager.Instance!;
+        audio.MuteBGM(false);
         audio.MuteSound(true);
         Assert.True(audio.EffectChannel!.Mute && audio.RollChannel!.Mute && audio.AmbienceChannel!.Mute);
         Assert.False(audio.MusicChannel!.Mute);

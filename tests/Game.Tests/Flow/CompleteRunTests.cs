@@ -21,8 +21,10 @@ public class CompleteRunTests
 
         Assert.True(sawSpeedBar);
         Assert.InRange(balls, 1, 30);
-        Assert.Equal(100 + balls * 10 + 500, g.GM.Money);
-        Assert.Equal(new[] { "quarn_first_open", "level_start", "level_end", "button_click", "level_start" }, g.Events().Select(e => e.Name));
+        // Back on the menu with enough coins, the upgrade tutorial has it buy the first upgrade (400 at level 1).
+        Assert.Equal(100 + balls * 10 + 500 - 400, g.GM.Money);
+        var clicks = g.Events().Where(e => e.Name is "level_start" or "level_end" or "button_click").Select(e => e.Name + " " + e.Params[0].Value);
+        Assert.Equal(new[] { "level_start 1", "button_click start", "level_end 1", "button_click continue_win", "button_click upgrade", "level_start 2", "button_click start" }, clicks);
         Assert.DoesNotContain(g.Host.Log.Recent, r => r.Level == LogLevel.Error);
         // The camera follows the new ball from behind, not from where the last finish left it.
         g.RunFor(1);

@@ -13,7 +13,9 @@ internal sealed class FlowGame : IDisposable
     public readonly string DataDir;
     private readonly bool _ownsDir;
 
-    public FlowGame(Action<EngineHost>? beforeBoot = null, string? dataDir = null, bool persistent = false, GameOptions? options = null)
+    /// <param name="firstStart">Whether a fresh save shows the first-start introduction (off by default, so
+    /// that a booted game waits on the menu).</param>
+    public FlowGame(Action<EngineHost>? beforeBoot = null, string? dataDir = null, bool persistent = false, GameOptions? options = null, bool firstStart = false)
     {
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
@@ -22,6 +24,7 @@ internal sealed class FlowGame : IDisposable
         if (persistent) Host.Store = KeyValueStore.Open(Path.Combine(DataDir, "save.db"), Host.Log);
         beforeBoot?.Invoke(Host);
         GameBoot.Start(Host, options);
+        GM.tutorialStart = firstStart;
     }
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "mergeroll-flow-" + Guid.NewGuid().ToString("N"));
@@ -44,8 +47,43 @@ internal sealed class FlowGame : IDisposable
     public void StartRun()
     {
         UI.SetActiveTutorial(true);
+        // The first three runs wait for the how-to overlay to be closed.
+        if (UI.Tutorial is { ActiveSelf: true } t) t.GetComponent<UITutorial>()!.SetActive();
         Assert.True(RunUntil(() => UI.currState == UISTATE.INGAME && GM.IsGameplay), "the run did not start");
     }
+
+    /// <summary>Taps the centre of the named button, which must be reachable; then runs until the tap is done.</summary>
+    public void Press(string name)
+    {
+        var b = Reachable(name);
+        Assert.True(b != null, $"no reachable button '{name}'");
+        var px = UiInput.ViewPositionOf(b!.GetComponent<RectTransform>()!);
+        Backend.Enqueue(x => x.SetPointer(px, true));
+        Backend.Enqueue(x => x.SetPointer(px, false));
+        RunFrames(3);
+    }
+
+    /// <summary>The named button if a tap at its centre reaches it now.</summary>
+    public Button? Reachable(string name)
+    {
+        Host.MakeCurrent();
+        foreach (var b in Host.Scene.FindObjectsOfType<Button>())
+        {
+            if (b.Name != name || !b.IsInteractable() || b.GetComponent<RectTransform>() is not { } rt) continue;
+            var top = UiInput.RaycastAt(UiInput.ViewPositionOf(rt));
+            if (top != null && top.Transform.IsChildOf(b.Transform)) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Runs until the named button can be pressed, then presses it.</summary>
+    public void PressWhenReady(string name, double maxSeconds = 10)
+    {
+        Assert.True(RunUntil(() => Reachable(name) != null, maxSeconds), $"button '{name}' never became reachable");
+        Press(name);
+    }
+
+    public void RunFrames(int frames) => HeadlessBackend.RunFrames(Host, frames);
 
     /// <summary>A press and release at a canvas point (reference units, origin bottom-left).</summary>
     public void Tap(Vector2 canvasPoint)

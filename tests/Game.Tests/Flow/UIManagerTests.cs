@@ -59,17 +59,4 @@ public class UIManagerTests
         g.RunFor(0.2);
         Assert.Equal(UISTATE.INGAME, g.UI.currState);
     }
-
-    [Fact]
-    public void UntilTheMenuExistsAClickOnTheOverlayStartsARun()
-    {
-        using var g = Booted();
-        var overlay = g.UI.Temporary!;
-        Assert.True(overlay.IsShown);
-        Assert.Equal(UISTATE.MENU, overlay.State);
-        g.Tap(new Vector2(540, 900));
-        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME && g.GM.IsGameplay));
-        Assert.False(overlay.IsShown);
-        Assert.Equal(1, g.Count("level_start"));
-    }
 }

@@ -5,7 +5,8 @@ using MergeRoll.Engine.Tests.Rendering;
 namespace MergeRoll.Engine.Tests.Audio;
 
 /// <summary>What a player sees in the terminal on a first launch of the real game in a window. On a machine
-/// without sound (this one, and CI) the sound library has its say in the log file, not on the console.</summary>
+/// without sound (this one, and CI) the sound library has its say in the log file, not on the console. Twelve
+/// seconds give a loaded machine time to get through the first start's introduction, where the delayed actions start.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class FirstLaunchOutputTests(WindowFixture window)
 {
@@ -17,7 +18,7 @@ public sealed class FirstLaunchOutputTests(WindowFixture window)
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "MergeRoll.dll"), "--data-dir", dir, "--seconds", "6", "--autoplay", "--seed", "4" })
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "MergeRoll.dll"), "--data-dir", dir, "--seconds", "12", "--autoplay", "--seed", "4" })
                 psi.ArgumentList.Add(a);
             var output = new StringBuilder();
             using var p = new Process { StartInfo = psi };

@@ -1,0 +1,171 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The settings card over the menu: animated switches for sound, music and vibration that apply
+/// and store their choice at once, an accept button back to the menu, and a small test button that jumps
+/// to level 51.</summary>
+public class UISettings : Component
+{
+    /// <summary>One switch of the card.</summary>
+    public class ToggleData
+    {
+        public Text? name;
+        public RectTransform? handle;
+        public Image? backgroundOn;
+        public Toggle? toggle;
+        public GameObject? onText;
+        public GameObject? offText;
+        public Text? lblText;
+    }
+
+    public const float KnobTravel = 30.5f;
+
+    private Animator? _anim;
+    public Button? accept;
+    public Button? jumpto51;
+    public Color[] textColor = { UIKit.Grey, Color.White };
+    public ToggleData[] toggleData = { new(), new(), new() };
+    private bool _initDone;
+
+    public Animator? anim { get => _anim; set => _anim = value; }
+
+    private static GameManager? GM => GameManager.Instance;
+
+    /// <summary>Bindings and the stored switch states; once, at boot, after the save has loaded.</summary>
+    public void Init()
+    {
+        _anim ??= GetComponent<Animator>();
+        if (!_initDone)
+        {
+            _initDone = true;
+            accept?.OnClick.AddListener(Accept);
+            toggleData[0].toggle?.OnValueChanged.AddListener(Sound);
+            toggleData[1].toggle?.OnValueChanged.AddListener(Music);
+            toggleData[2].toggle?.OnValueChanged.AddListener(Vibrate);
+            jumpto51?.OnClick.AddListener(JumpLevel);
+        }
+        var gm = GM;
+        if (gm == null) return;
+        bool sound = gm.Sound, music = gm.BGM, vibrate = gm.Vibrate;
+        Set(0, sound);
+        Set(1, music);
+        Set(2, vibrate);
+        // A switch that already showed the stored state ran no handler, so the choice would never reach the
+        // audio and the vibration: apply all three here, whatever the switches showed before.
+        AudioManager.Instance?.MuteSound(!sound);
+        AudioManager.Instance?.MuteBGM(!music);
+        gm.Vibrate = vibrate;
+        EngineHost.Current.Vibration.Enabled = vibrate;
+    }
+
+    private void Set(int i, bool on)
+    {
+        if (toggleData[i].toggle is { } t) t.IsOn = on;
+    }
+
+    /// <summary>Called when the settings are entered; nothing to prepare.</summary>
+    public void EnableUI() { }
+
+    public void DisableUI() => GameObject.SetActive(false);
+
+    private bool Visible => GameObject.ActiveInHierarchy;
+
+    private void Sound(bool active)
+    {
+        Animate(0, active);
+        AudioManager.Instance?.MuteSound(!active);
+    }
+
+    private void Music(bool active)
+    {
+        Animate(1, active);
+        AudioManager.Instance?.MuteBGM(!active);
+    }
+
+    private void Vibrate(bool active)
+    {
+        Animate(2, active);
+        if (GM != null) GM.Vibrate = active;
+        EngineHost.Current.Vibration.Enabled = active;
+    }
+
+    private void Animate(int i, bool on)
+    {
+        if (Visible)
+        {
+            AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+            EngineHost.Current.Vibration.Vibrate(25);
+        }
+        var d = toggleData[i];
+        if (d.handle != null)
+        {
+            Tweens.Kill(d.handle.Transform);
+            d.handle.Transform.TweenLocalMoveX(on ? KnobTravel : -KnobTravel, 0.3f).SetUpdate(true);
+        }
+        if (d.backgroundOn != null)
+        {
+            Tweens.Kill(d.backgroundOn);
+            d.backgroundOn.TweenFade(on ? 1f : 0f, 0.3f).SetUpdate(true);
+        }
+        if (d.lblText != null) d.lblText.Color = textColor[on ? 1 : 0];
+        d.onText?.SetActive(on);
+        d.offText?.SetActive(!on);
+    }
+
+    public void Accept()
+    {
+        EngineHost.Current.Vibration.Vibrate(25);
+        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+        AdsManager.Instance?.SendAnalytics("button_click", "button_name", "close_setting");
+        _anim?.Play(UiScreen.CloseState);
+        UIManager.Instance?.UIState(UISTATE.MENU, 0.5f);
+    }
+
+    public void JumpLevel()
+    {
+        EngineHost.Current.Vibration.Vibrate(25);
+        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+        if (GM != null) GM.Level = 51;
+        UIManager.Instance?.StartTransition(0f, true);
+    }
+
+    // Layout -------------------------------------------------------------------------------------------
+
+    /// <summary>The "Settings" screen.</summary>
+    public static GameObject Build()
+    {
+        var screen = UIKit.AnimatedScreen("Settings");
+        var root = screen.GameObject;
+        var ui = root.AddComponent<UISettings>();
+        ui._anim = screen.Animator;
+        var body = screen.Body!.Transform;
+
+        var card = UIKit.Card(body, "Card", new Vector2(0, 80), new Vector2(880, 1060));
+        UIKit.Title(card.Transform, "Title", "SETTINGS", new Vector2(0, 410), new Vector2(760, 140), 110);
+        ui.toggleData[0] = Row(card.Transform, "sound", "Sound", KitIcons.Sound, UIKit.Orange, 210);
+        ui.toggleData[1] = Row(card.Transform, "music", "Music", KitIcons.Music, UIKit.Blue, 40);
+        ui.toggleData[2] = Row(card.Transform, "vibration", "Vibration", KitIcons.Vibrate, UIKit.Green, -130);
+        ui.accept = UIKit.Pill(card.Transform, "close_setting", "OK", PillStyle.Go, new Vector2(0, -380), new Vector2(460, UIKit.MainHeight), null).button;
+
+        // The test button, small and out of the way under the card.
+        ui.jumpto51 = UIKit.Pill(body, "jump_51", "TEST: LEVEL 51", PillStyle.Plain, new Vector2(0, -620), new Vector2(420, 96), null, 40).button;
+        return root;
+    }
+
+    private static ToggleData Row(Transform card, string name, string label, Sprite icon, Color color, float y)
+    {
+        var row = UIKit.Panel(card, name + "Row", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(0, y), new Vector2(760, 140));
+        var disc = UIKit.Picture(row.Transform, "IconDisc", SpriteLibrary.Circle(), color).At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
+        UIKit.Picture(disc.Transform, "Icon", icon, Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(66, 66));
+        var text = UIKit.Fit(UIKit.Label(row.Transform, "Label", label, 60, Color.White, TextAlignment.MiddleLeft, 4f))
+            .At(new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(360, 100), new Vector2(0, 0.5f));
+        var sw = UIKit.Switch(row.Transform, name, new Vector2(1, 0.5f), new Vector2(-110, 0), KnobTravel);
+        return new ToggleData
+        {
+            name = text, handle = sw.handle, backgroundOn = sw.backgroundOn, toggle = sw.toggle,
+            onText = sw.onText, offText = sw.offText, lblText = text,
+        };
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>The how-to-play overlay that the run gate shows before each of the first three runs: a dimmed
+/// world, a hand swiping over the ball and a "Got it" button that starts the run 0.1 s after the tap while
+/// the overlay closes. The same screen carries the first start's two-page introduction.</summary>
+public class UITutorial : Component
+{
+    public Animator? anim;
+    public Button? btnClose;
+
+    protected override void Awake()
+    {
+        btnClose?.OnClick.AddListener(SetActive);
+    }
+
+    public void SetActive()
+    {
+        Chronos.WaitOnRealtimeSecond(Hide, 0.1f);
+        anim?.Play(UiScreen.CloseState);
+    }
+
+    public void Hide() => UIManager.Instance?.SetActiveTutorial(false);
+
+    // Layout -------------------------------------------------------------------------------------------
+
+    /// <summary>The "Tutorial" screen: the overlay, with the introduction above it.</summary>
+    public static GameObject Build()
+    {
+        var screen = UIKit.AnimatedScreen("Tutorial", dim: true, dimColor: new Color(0.03f, 0.04f, 0.1f, 0.5f));
+        var root = screen.GameObject;
+        var ui = root.AddComponent<UITutorial>();
+        ui.anim = screen.Animator;
+        var body = screen.Body!.Transform;
+
+        UIKit.Title(body, "Title", "DRAG TO STEER", new Vector2(0, 470), new Vector2(900, 150), 120);
+        UIKit.Fit(UIKit.Label(body, "Hint", "Merge into balls with your number", 56, Color.White, outline: 5f)).At(UIKit.Center, new Vector2(0, 340), new Vector2(900, 90));
+
+        // The swipe: a track of arrows under a hand that slides left and right.
+        var lane = UIKit.Panel(body, "Lane", new Color(1, 1, 1, 0.18f), 50).At(UIKit.Center, new Vector2(0, -90), new Vector2(760, 100));
+        UIKit.Picture(lane.Transform, "Left", KitIcons.Arrow, Color.White).At(new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(70, 70)).RectTransform.Rotation = 180f;
+        UIKit.Picture(lane.Transform, "Right", KitIcons.Arrow, Color.White).At(new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(70, 70));
+        UIKit.BallPicture(body, "Ball", new Vector2(0, 60), 150, UIKit.Orange, "2");
+        var hand = UIKit.Picture(body, "Hand", KitIcons.Hand, Color.White).At(UIKit.Center, new Vector2(-260, -160), new Vector2(190, 190));
+        hand.Transform.TweenLocalMoveX(260, 0.9f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true);
+
+        ui.btnClose = UIKit.Pill(body, "tutorial_close", "GOT IT", PillStyle.Go, new Vector2(0, -480), new Vector2(520, UIKit.MainHeight), null).button;
+
+        UIFirstTutorial.Build(root.Transform, screen.Body.GameObject);
+        return root;
+    }
+}
