@@ -72,6 +72,10 @@ public static class GameBoot
         r.RegisterTemplate(Const.UI_PATH + "Revive", UIRevive.Build);
         r.RegisterTemplate(Const.UI_PATH + "Win", UIWin.Build);
         r.RegisterTemplate(Const.UI_PATH + "Lose", UILose.Build);
+        r.RegisterTemplate(Const.UI_PATH + "Shop", UIShop.Build);
+        r.RegisterTemplate(Const.UI_PATH + "Daily", UIDaily.Build);
+        r.RegisterTemplate(Const.UI_PATH + "ProgressSkin", UIGetSkin.Build);
+        r.RegisterTemplate(Const.UI_PATH + "ChallengeDone", ChallengeDone.Build);
         Effects.Register(r);
         GameplayContent.Register(r);
         UiSprites.Register(UiSprites.Coin, SpriteLibrary.Coin());

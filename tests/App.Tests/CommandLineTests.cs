@@ -35,6 +35,30 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("25h", 25.0)]
+    [InlineData("2d", 48.0)]
+    [InlineData("-30m", -0.5)]
+    [InlineData("48.5", 48.5)]
+    [InlineData("1.5D", 36.0)]
+    public void ClockShiftTakesHoursOrAUnit(string value, double hours)
+    {
+        Assert.Equal(TimeSpan.FromHours(hours), AppOptions.Parse(new[] { "--clock-shift", value }).ClockShift);
+        Assert.Equal(TimeSpan.FromHours(hours), AppOptions.Parse(new[] { "--clock-shift=" + value }).ClockShift);
+        Assert.Equal(TimeSpan.Zero, AppOptions.Parse(Array.Empty<string>()).ClockShift);
+    }
+
+    [Theory]
+    [InlineData("tomorrow")]
+    [InlineData("5x")]
+    [InlineData("h")]
+    [InlineData("1e9d")]
+    public void AClockShiftThatIsNoTimeIsRefusedWithTheReason(string value)
+    {
+        var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(new[] { "--clock-shift", value }));
+        Assert.Contains("--clock-shift needs a time", e.Message);
+    }
+
+    [Theory]
     [InlineData("Unknown argument '--fast'", "--fast")]
     [InlineData("Unknown argument 'play'", "play")]
     [InlineData("--frames needs a value", "--frames")]

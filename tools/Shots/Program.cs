@@ -23,7 +23,7 @@ try { backend = new SteppedWindow(); }
 catch (InvalidOperationException e) { Console.Error.WriteLine("shots: " + e.Message); return 1; }
 using var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, LogToConsole = false, DataDir = data });
 KeyValueStore.OpenDefault(host);
-GameBoot.Start(host, new GameOptions { Autoplay = !o.Results });
+GameBoot.Start(host, new GameOptions { Autoplay = !o.Results && !o.Economy });
 var ui = UIManager.Instance!;
 var gm = GameManager.Instance!;
 
@@ -74,6 +74,8 @@ if (o.Palette && gm.levelController?.playerMove is { } player)
     Save("palette");
     return 0;
 }
+
+if (o.Economy) return EconomyShots.Run(host, Run, Save);
 
 if (o.Results)
 {
@@ -227,6 +229,7 @@ internal sealed class ShotOptions
     public bool Fx;
     public bool Palette;
     public bool Results;
+    public bool Economy;
 
     public static ShotOptions? Parse(string[] args)
     {
@@ -252,6 +255,7 @@ internal sealed class ShotOptions
                     case "--fx": o.Fx = true; break;
                     case "--palette": o.Palette = true; break;
                     case "--results": o.Results = true; break;
+                    case "--economy": o.Economy = true; break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }

@@ -8,7 +8,14 @@ namespace MergeRoll.Game.Tests.Flow;
 /// log and where they lead.</summary>
 public class ResultScreensTests
 {
-    private static FlowGame Booted() => new FlowGame(TestStage.RegisterAll).Booted();
+    /// <summary>A booted game whose reward skins are all owned, so a win goes from the win screen straight
+    /// back to the menu (the progress-screen path has tests of its own).</summary>
+    private static FlowGame Booted()
+    {
+        var g = new FlowGame(TestStage.RegisterAll).Booted();
+        for (int i = UIGetSkin.FirstRewardSkin; i <= UIGetSkin.LastRewardSkin; i++) g.GM.skinBought[i] = true;
+        return g;
+    }
 
     private static T Screen<T>(FlowGame g) where T : class =>
         g.Host.Scene.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException(typeof(T).Name + " is missing");

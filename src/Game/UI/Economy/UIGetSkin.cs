@@ -165,9 +165,14 @@ public partial class UIGetSkin : Component
     {
         if (_leaving) return;
         Feedback();
-        // The video service lands with the advertising work; until then the offer reads as not ready.
-        if (_checkConnection != null) StopCoroutine(_checkConnection);
-        _checkConnection = StartCoroutine(_CheckConnection());
+        var ads = AdsManager.Instance;
+        if (ads == null || !ads.IsRewardedVideoReady())
+        {
+            if (_checkConnection != null) StopCoroutine(_checkConnection);
+            _checkConnection = StartCoroutine(_CheckConnection());
+            return;
+        }
+        ads.ShowRewardedVideo(OnSkinVideo, OnSkinVideoFailed, RV_PLACE.GET_SKIN);
     }
 
     private void OnSkinVideo()

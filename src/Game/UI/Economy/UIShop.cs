@@ -167,8 +167,7 @@ public partial class UIShop : Component
         var ui = UIManager.Instance;
         if (ui != null) ui.canBuy = false;
         int p = CurrentPrice;
-        bool sold = (gm?.TotalSkin ?? 0) >= _skinTotal;
-        if (price != null) price.Value = sold ? "SOLD OUT" : "<sprite=19> " + p.ToString(CultureInfo.InvariantCulture);
+        if (price != null) price.Value = "<sprite=19> " + p.ToString(CultureInfo.InvariantCulture);
         notEnoughMoney?.SetActive(false);
         bool can = gm != null && gm.Money >= p && gm.TotalSkin <= 4;
         if (!can) notEnoughMoney?.SetActive(true);
@@ -403,8 +402,12 @@ public partial class UIShop : Component
 
     private void ShowVideo(Action success, Action failure)
     {
-        // The video service lands with the advertising work; until then the offer reads as not ready.
-        _ = success; _ = failure;
+        var ads = AdsManager.Instance;
+        if (ads != null && ads.IsRewardedVideoReady())
+        {
+            ads.ShowRewardedVideo(success, failure, RV_PLACE.GET_COIN);
+            return;
+        }
         if (_checkConnection != null) StopCoroutine(_checkConnection);
         _checkConnection = StartCoroutine(_CheckConnection());
     }

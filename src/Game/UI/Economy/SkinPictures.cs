@@ -1,0 +1,55 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+/// <summary>Pictures of the nine skins for the shop and the progress screen, drawn once from the same skin
+/// templates the balls wear in play, each in a number colour of its own; and the silhouette of each for a
+/// skin that is still locked.</summary>
+public static class SkinPictures
+{
+    public const int Size = 256;
+    public static readonly Color SilhouetteColour = Color.FromBytes(96, 108, 160, 255);
+
+    private static readonly object Gate = new();
+    private static Sprite[]? _pictures, _silhouettes;
+
+    public static IReadOnlyList<Sprite> Pictures { get { Ensure(); return _pictures!; } }
+    public static IReadOnlyList<Sprite> Silhouettes { get { Ensure(); return _silhouettes!; } }
+
+    /// <summary>The number colour a skin is shown in.</summary>
+    public static Color ColourOf(int skinID) => BallLooks.Colour(skinID);
+
+    private static void Ensure()
+    {
+        lock (Gate)
+        {
+            if (_pictures != null) return;
+            var pictures = new Sprite[BallLooks.SkinCount];
+            var silhouettes = new Sprite[BallLooks.SkinCount];
+            for (int i = 0; i < BallLooks.SkinCount; i++)
+            {
+                var tex = Draw(i);
+                pictures[i] = Sprite.FromTexture(tex);
+                silhouettes[i] = Sprite.FromTexture(MeshSnapshot.Silhouette(tex, SilhouetteColour));
+            }
+            _silhouettes = silhouettes;
+            _pictures = pictures;
+        }
+    }
+
+    /// <summary>One skin drawn into a texture (a fresh picture every call).</summary>
+    public static Texture Draw(int skinID)
+    {
+        var skin = BallLooks.BuildSkin(skinID);
+        // Never part of the scene's picture: hidden before any frame sees it, then thrown away.
+        skin.SetActive(false);
+        var ball = skin.GetComponent<MeshRenderer>();
+        if (ball?.Material != null) ball.Material = new Material(ball.Material) { Color = ColourOf(skinID) };
+        // The creature looks out of the picture; the others turn a little to show their pattern.
+        var view = skinID == BallLooks.RollingSkin ? new Vector3(12f, 200f, 0f) : new Vector3(16f, -24f, 0f);
+        var tex = MeshSnapshot.Render(skin, Size, view);
+        GameObject.Destroy(skin);
+        return tex;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+// The shop's template: title, home and coins at the top; a card with the skin pages (3 × 2, then the three
+// progress rewards), the page arrows and dots; the buy button with its price and the coins-for-a-video button.
+public partial class UIShop
+{
+    public static readonly Vector2 CellSize = new(270, 300);
+    private static readonly Vector2[] FirstPageCells =
+    {
+        new(-300, 205), new(0, 205), new(300, 205), new(-300, -125), new(0, -125), new(300, -125),
+    };
+    private static readonly Vector2[] SecondPageCells = { new(-300, 40), new(0, 40), new(300, 40) };
+
+    private GameObject?[] _equippedMarks = Array.Empty<GameObject?>();
+
+    public static GameObject Build()
+    {
+        var screen = UIKit.AnimatedScreen("Shop");
+        var root = screen.GameObject;
+        var body = screen.Body!.Transform;
+        var shop = root.AddComponent<UIShop>();
+        screen.BackAction = shop.Home;
+
+        UIKit.Title(body, "Title", "SKINS", new Vector2(0, 700), new Vector2(620, 140), 110);
+        shop.backHome = UIKit.IconButton(body, "shop_home", KitIcons.Home, UIKit.PlainFace, UIKit.TopLeft,
+            new Vector2(UIKit.SafeSide + 65, -(UIKit.SafeTop + 65)), 130, () => { }).button;
+        var amount = UIKit.CoinStrip(body, "Coins", UIKit.TopRight, new Vector2(-UIKit.SafeSide, -(UIKit.SafeTop + 65)), new Vector2(340, 100), new Vector2(1, 0.5f));
+        shop.money = amount;
+        shop.coinObj = amount.Transform.Parent?.Find("Coin")?.GameObject;
+
+        var face = UIKit.Card(body, "Card", new Vector2(0, 150), new Vector2(980, 980));
+        var pagesArea = UIKit.Node(face.Transform, "Pages");
+        pagesArea.Stretch(6, 6, 6, 6);
+        pagesArea.GameObject.AddComponent<RectMask>();
+        var page0 = UIKit.Node(pagesArea.Transform, "Page0");
+        var page1 = UIKit.Node(pagesArea.Transform, "Page1");
+        shop.containerSkin = new RectTransform?[] { page0, page1 };
+        var caption = UIKit.Fit(UIKit.Label(page1.Transform, "Caption", "Progress rewards", 54, UIKit.Gold, outline: 4f)
+            .At(UIKit.Center, new Vector2(0, 300), new Vector2(760, 80)));
+        _ = caption;
+        UIKit.Fit(UIKit.Label(page1.Transform, "Hint", "Win levels to fill the bar and earn one", 38, Color.White, outline: 3f)
+            .At(UIKit.Center, new Vector2(0, -190), new Vector2(820, 60)));
+
+        var group = root.AddComponent<ToggleGroup>();
+        shop.toggleGroup = group;
+        var pictures = SkinPictures.Pictures;
+        var silhouettes = SkinPictures.Silhouettes;
+        shop.skinPicture = pictures.ToArray<Sprite?>();
+        shop.skinSilhouette = silhouettes.ToArray<Sprite?>();
+        shop.skin = new GameObject?[BallLooks.SkinCount];
+        shop.skinIcon = new Image?[BallLooks.SkinCount];
+        shop._equippedMarks = new GameObject?[BallLooks.SkinCount];
+        for (int i = 0; i < BallLooks.SkinCount; i++)
+        {
+            var parent = i < FirstPageCount ? page0.Transform : page1.Transform;
+            var cell = i < FirstPageCount ? FirstPageCells[i] : SecondPageCells[i - FirstPageCount];
+            var (button, icon, tick) = SkinTile(parent, i, cell);
+            shop.skin[i] = button;
+            shop.skinIcon[i] = icon;
+            shop._equippedMarks[i] = tick;
+        }
+        shop.skinSpr = new Sprite?[] { EconomySprites.OwnedTile, EconomySprites.EquippedTile, EconomySprites.LockedTile };
+        shop.selectedLockedSkin = EconomySprites.PointedTile;
+
+        shop.pages = new Image?[]
+        {
+            UIKit.Picture(face.Transform, "Dot0", EconomySprites.DotOn, Color.White).At(UIKit.Center, new Vector2(-34, -405), new Vector2(36, 36)),
+            UIKit.Picture(face.Transform, "Dot1", EconomySprites.DotOff, Color.White).At(UIKit.Center, new Vector2(34, -405), new Vector2(36, 36)),
+        };
+        shop.pagesSpr = new Sprite?[] { EconomySprites.DotOff, EconomySprites.DotOn };
+        var prevKit = UIKit.IconButton(face.Transform, "shop_prev", KitIcons.Arrow, UIKit.Blue, UIKit.Center, new Vector2(-330, -405), 100, () => { });
+        prevKit.icon!.RectTransform.Rotation = 180f;
+        shop.prev = prevKit.button;
+        shop.next = UIKit.IconButton(face.Transform, "shop_next", KitIcons.Arrow, UIKit.Blue, UIKit.Center, new Vector2(330, -405), 100, () => { }).button;
+
+        var purchasing = UIKit.Fit(UIKit.Label(body, "Purchasing", "Picking your skin...", 52, UIKit.Gold, outline: 5f)
+            .At(UIKit.Center, new Vector2(0, -395), new Vector2(800, 70)));
+        purchasing.GameObject.SetActive(false);
+        shop.purchasing = purchasing.GameObject;
+
+        var buy = UIKit.Pill(body, "buy_skin", "<sprite=19> 4000", PillStyle.Go, new Vector2(0, -525), new Vector2(600, UIKit.MainHeight), () => { });
+        shop.buySkin = buy.button;
+        shop.price = buy.label;
+        var cover = UIKit.Panel(buy.Transform, "NotEnoughMoney", new Color(0.16f, 0.18f, 0.3f, 0.62f), 64);
+        cover.RectTransform.Stretch(0, -UIKit.LipDepth, 0, 0);
+        cover.GameObject.SetActive(false);
+        shop.notEnoughMoney = cover.GameObject;
+        var sold = UIKit.Panel(buy.Transform, "SoldOut", UIKit.Gold, 64);
+        sold.RectTransform.Stretch(0, -UIKit.LipDepth, 0, 0);
+        UIKit.Fit(UIKit.Label(sold.Transform, "Label", "SOLD OUT", 70, Color.White, outline: 6f)).RectTransform.Stretch(20, 6, 20, 6);
+        sold.GameObject.SetActive(false);
+        shop.soldOut = sold.GameObject;
+
+        var video = UIKit.Pill(body, "get_coins", "<sprite=19> +2500", PillStyle.Video, new Vector2(0, -705), new Vector2(560, 130), () => { });
+        shop.changeBtn = video.button;
+
+        var flight = UIKit.Node(body, "FlyCoins");
+        flight.Place(UIKit.Center, UIKit.Center, new Vector2(0, -705), new Vector2(10, 10));
+        shop.getCoin = new RectTransform?[UICoinFly.CoinCount];
+        for (int i = 0; i < UICoinFly.CoinCount; i++)
+        {
+            var coin = UIKit.Picture(flight.Transform, "Coin" + i, SpriteLibrary.Coin(), Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(90, 90));
+            coin.GameObject.SetActive(false);
+            shop.getCoin[i] = coin.RectTransform;
+        }
+
+        NoVideoPopup.Build(body, new Vector2(0, -150), out var notReady, out var check);
+        shop.adsNotReady = notReady;
+        shop.checkConnection = check;
+
+        var badge = UIKit.Badge(buy.Transform, new Vector2(280, 60), 52);
+        badge.GameObject.SetActive(false);
+        shop.notif = badge.GameObject;
+        return root;
+    }
+
+    private static (GameObject Button, Image Icon, GameObject Tick) SkinTile(Transform parent, int id, Vector2 position)
+    {
+        var tile = UIKit.Picture(parent, "skin_" + id, EconomySprites.LockedTile, Color.White).At(UIKit.Center, position, CellSize);
+        tile.Type = ImageType.Sliced;
+        tile.RaycastTarget = true;
+        var toggle = tile.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = tile;
+        toggle.PressedScale = 0.94f;
+        toggle.DisabledColor = Color.White;
+        var sb = tile.GameObject.AddComponent<SkinButton>();
+        sb.selectedSkinToggle = toggle;
+        sb.skinID = id;
+        // Children in this order: the second one is the background the lists of the shop keep.
+        UIKit.Panel(tile.Transform, "Shine", new Color(1, 1, 1, 0.07f), 30).RectTransform.Stretch(14, CellSize.Y * 0.55f, 14, 12);
+        UIKit.Picture(tile.Transform, "Inner", SpriteLibrary.Glow(), new Color(0.7f, 0.8f, 1f, 0.22f)).At(UIKit.Center, new Vector2(0, 8), new Vector2(250, 250));
+        var icon = UIKit.Picture(tile.Transform, "Icon", null, Color.White).At(UIKit.Center, new Vector2(0, 8), new Vector2(226, 226));
+        icon.PreserveAspect = true;
+        var lockIcon = UIKit.Picture(tile.Transform, "Lock", KitIcons.Lock, Color.White).At(UIKit.Center, new Vector2(88, -104), new Vector2(72, 72));
+        sb.locked = lockIcon.GameObject;
+        var tick = UIKit.Picture(tile.Transform, "Equipped", SpriteLibrary.Circle(), UIKit.Green).At(UIKit.Center, new Vector2(96, 116), new Vector2(70, 70));
+        UIKit.Picture(tick.Transform, "Tick", KitIcons.Tick, Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(46, 46));
+        tick.GameObject.SetActive(false);
+        return (tile.GameObject, icon, tick.GameObject);
+    }
+
+    partial void OnBackground(int id, int kind)
+    {
+        if (id < 0 || id >= _equippedMarks.Length || _equippedMarks[id] is not { } mark) return;
+        bool on = kind == 1;
+        if (on == mark.ActiveSelf) return;
+        if (on) Anim.AnimationObjectManager.Growth(mark.Transform, Vector3.One, 0.12f, false);
+        else mark.SetActive(false);
+    }
+}

@@ -1,0 +1,238 @@
+using MergeRoll.Engine;
+using MergeRoll.Game;
+using MergeRoll.Game.Tests.Flow;
+using static MergeRoll.Game.Tests.Economy.EconomyGame;
+
+namespace MergeRoll.Game.Tests.Economy;
+
+public class ShopTests
+{
+    private static void Buy(FlowGame g)
+    {
+        var shop = Shop(g);
+        Tap(g, shop.buySkin!);
+        Assert.True(g.RunUntil(() => !shop.IsPurchasing, 20), "the purchase did not finish");
+    }
+
+    private static bool Locked(UIShop shop, int id) => shop.skin[id]!.GetComponent<SkinButton>()!.locked!.ActiveSelf;
+
+    [Fact]
+    public void AFreshSaveBuysSkins2514And3At4000To12000ThenIsSoldOut()
+    {
+        using var g = Boot(d => d.money = 60000);
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        Assert.Equal(0, g.GM.SkinUsed);
+        Assert.False(Locked(shop, 0));
+        Assert.True(g.UI.canBuy);
+        int money = 60000;
+        var order = new[] { 2, 5, 1, 4, 3 };
+        for (int k = 0; k < order.Length; k++)
+        {
+            int price = 4000 + 2000 * k;
+            Assert.Equal("<sprite=19> " + price, shop.price!.Value);
+            Assert.True(Locked(shop, order[k]));
+            Buy(g);
+            money -= price;
+            Assert.Equal(money, g.GM.Money);
+            Assert.Equal(k + 1, g.GM.TotalSkin);
+            Assert.Equal(order[k], g.GM.SkinUsed);
+            Assert.True(g.GM.skinBought[order[k]]);
+            Assert.False(Locked(shop, order[k]));
+            // The player's ball already wears it.
+            Assert.Equal("Skin" + order[k], g.GM.levelController!.playerMove!.GetComponent<MergeBall>()!.skins!.Name);
+        }
+        Assert.Equal(order.Select(s => s.ToString()), g.Events().Where(e => e.Name == "get_skin").Select(e => e.Params[0].Value));
+        Assert.True(shop.soldOut!.ActiveSelf);
+        Assert.False(shop.buySkin!.Interactable);
+        Assert.True(shop.notEnoughMoney!.ActiveSelf);
+        Assert.False(g.UI.canBuy);
+        // Nothing more to buy: a press does nothing.
+        Tap(g, shop.buySkin);
+        g.RunFor(2);
+        Assert.Equal(money, g.GM.Money);
+        Assert.Equal(5, g.GM.TotalSkin);
+        Assert.Equal(5, g.Count("get_skin"));
+    }
+
+    [Fact]
+    public void WithFourSkinsBoughtTheRouletteTakesOneStepToTheLastSkinAndEndsASecondLater()
+    {
+        using var g = Boot(d => { d.money = 12000; d.totalSkin = 4; });
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        int randomBefore = Plays(g, SFX.RANDOM);
+        Tap(g, shop.buySkin!);
+        Assert.True(shop.IsPurchasing);
+        // The only step points straight at the last locked skin of the order: skin 3.
+        Assert.Equal(3, shop.Pointed);
+        Assert.Equal(shop.selectedLockedSkin, shop.skin[3]!.GetComponent<Image>()!.Sprite);
+        g.RunFor(0.8);
+        Assert.True(shop.IsPurchasing);
+        Assert.True(g.RunUntil(() => !shop.IsPurchasing, 0.4));
+        Assert.Equal(1, Plays(g, SFX.RANDOM) - randomBefore);
+        Assert.Equal(0, g.GM.Money);
+        Assert.Equal(3, g.GM.SkinUsed);
+        Assert.True(shop.soldOut!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRouletteHopsOnlyOverLockedSkinsAndClearsTheEquippedHighlightWhileItRuns()
+    {
+        using var g = Boot(d => d.money = 4000);
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        var pointed = new HashSet<int>();
+        Tap(g, shop.buySkin!);
+        Assert.NotEqual(shop.skinSpr[1], shop.skin[0]!.GetComponent<Image>()!.Sprite);
+        while (shop.IsPurchasing)
+        {
+            if (shop.Pointed >= 0) pointed.Add(shop.Pointed);
+            g.Host.Tick();
+            g.Backend.Advance(1 / 60.0);
+        }
+        Assert.DoesNotContain(0, pointed);
+        Assert.All(pointed, p => Assert.InRange(p, 1, 5));
+        Assert.Equal(2, g.GM.SkinUsed);
+        Assert.Equal(shop.skinSpr[1], shop.skin[2]!.GetComponent<Image>()!.Sprite);
+        Assert.Equal(shop.skinSpr[0], shop.skin[0]!.GetComponent<Image>()!.Sprite);
+    }
+
+    [Theory]
+    [InlineData(4000, true)]
+    [InlineData(3999, false)]
+    public void ThePurchaseNeedsThePriceAndNotACoinMore(int money, bool buys)
+    {
+        using var g = Boot(d => d.money = money);
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        Assert.Equal(!buys, shop.notEnoughMoney!.ActiveSelf);
+        Tap(g, shop.buySkin!);
+        Assert.Equal(buys, shop.IsPurchasing);
+        g.RunUntil(() => !shop.IsPurchasing, 20);
+        Assert.Equal(buys ? 0 : 3999, g.GM.Money);
+        Assert.Equal(buys ? 1 : 0, g.GM.TotalSkin);
+        Assert.Equal(buys ? 1 : 0, g.Count("get_skin"));
+    }
+
+    [Fact]
+    public void ARemoteOrderArrivingAfterBootNamesThePurchasedSkin()
+    {
+        using var g = Boot(d => d.money = 4000);
+        var shop = Shop(g);
+        // The boot showed the designer order "136254"; the fetched one puts skin 4 (digit 5) next.
+        g.GM.skinOrder = "152364";
+        Enter(g, UISTATE.SHOP);
+        Buy(g);
+        Assert.Equal(4, g.GM.SkinUsed);
+        Assert.True(g.GM.skinBought[4]);
+        Assert.Equal("4", g.Events().Single(e => e.Name == "get_skin").Params[0].Value);
+    }
+
+    [Fact]
+    public void CoinsForAVideoFrom1200PayBySixCoinsTo3700()
+    {
+        using var g = Boot(d => d.money = 1200);
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        int before = g.Events().Count;
+        Tap(g, shop.changeBtn!);
+        Assert.Equal(new[] { "button_click", "get_coins_click", "rv_attempt", "rv_show" }, g.Events().Skip(before).Select(e => e.Name));
+        Assert.Equal("1200", g.Events()[before + 1].Params[0].Value);
+        var balances = new List<int>();
+        Assert.True(g.RunUntil(() =>
+        {
+            if (balances.Count == 0 || balances[^1] != g.GM.Money) balances.Add(g.GM.Money);
+            return g.GM.Money == 3700;
+        }, 20));
+        Assert.Equal(new[] { 1200, 1616, 2032, 2448, 2864, 3280, 3700 }, balances);
+        Assert.Equal("3700", shop.money!.Value);
+        Assert.Contains(g.Events(), e => e.Name == "rv_rewarded" && e.Params[0].Value == "get_coins");
+        g.RunFor(0.5);
+        Assert.False(g.UI.Raycast!.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutAVideoTheCoinsButtonShowsThePopupForThreeSecondsFromTheLastPress()
+    {
+        using var g = Boot(d => d.money = 1200);
+        var shop = Shop(g);
+        Ads(g).Mode = AdSimulatorMode.Never;
+        Enter(g, UISTATE.SHOP);
+        Tap(g, shop.changeBtn!);
+        Assert.True(shop.adsNotReady!.ActiveSelf && shop.checkConnection!.ActiveSelf);
+        g.RunFor(1);
+        Tap(g, shop.changeBtn!);
+        g.RunFor(2.5);
+        Assert.True(shop.adsNotReady.ActiveSelf);
+        g.RunFor(0.6);
+        Assert.False(shop.adsNotReady.ActiveSelf || shop.checkConnection.ActiveSelf);
+        Assert.Equal(1200, g.GM.Money);
+    }
+
+    [Fact]
+    public void AnArrowPressDuringASlideOnlyClicks()
+    {
+        using var g = Boot();
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        int clicks = Plays(g, SFX.ACCEPT);
+        shop.Next(false);
+        Assert.False(shop.canClick);
+        g.RunFor(0.2);
+        shop.Prev(false);
+        shop.Next(false);
+        Assert.Equal(3, Plays(g, SFX.ACCEPT) - clicks);
+        g.RunFor(0.5);
+        Assert.True(shop.canClick);
+        Assert.Equal(1, shop.Page);
+        Assert.Equal(System.Numerics.Vector2.Zero, shop.containerSkin[1]!.AnchoredPosition);
+        Assert.Equal(-UIShop.PageDistance, shop.containerSkin[0]!.AnchoredPosition.X);
+        Assert.False(shop.next!.GameObject.ActiveSelf);
+        Assert.True(shop.prev!.GameObject.ActiveSelf);
+        Assert.Equal(shop.pagesSpr[1], shop.pages[1]!.Sprite);
+        // A swipe past the last page stays on it.
+        shop.Next(true);
+        g.RunFor(0.7);
+        Assert.Equal(1, shop.Page);
+        shop.Prev(false);
+        g.RunFor(0.7);
+        Assert.Equal(0, shop.Page);
+    }
+
+    [Fact]
+    public void TappingAnOwnedSkinEquipsItAndALockedOneDoesNothing()
+    {
+        using var g = Boot(d => d.money = 4000);
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        Buy(g);
+        Assert.Equal(2, g.GM.SkinUsed);
+        // The skin worn before the purchase can be tapped back on.
+        Tap(g, shop.skin[0]!.GetComponent<Toggle>()!);
+        Assert.Equal(0, g.GM.SkinUsed);
+        Assert.Equal(shop.skinSpr[1], shop.skin[0]!.GetComponent<Image>()!.Sprite);
+        Assert.Equal(shop.skinSpr[0], shop.skin[2]!.GetComponent<Image>()!.Sprite);
+        Tap(g, shop.skin[5]!.GetComponent<Toggle>()!);
+        Assert.Equal(0, g.GM.SkinUsed);
+        Tap(g, shop.skin[2]!.GetComponent<Toggle>()!);
+        Assert.Equal(2, g.GM.SkinUsed);
+        Assert.Equal("Skin2", g.GM.levelController!.playerMove!.GetComponent<MergeBall>()!.skins!.Name);
+    }
+
+    [Fact]
+    public void TheFreeSkinUnlocksEquipsAndSavesTheProgressReward()
+    {
+        using var g = Boot(d => d.randomSkin = 7);
+        var shop = Shop(g);
+        shop.GetFreeSkin();
+        Assert.True(g.GM.skinBought[7]);
+        Assert.Equal(7, g.GM.SkinUsed);
+        Assert.Equal(0, g.GM.TotalSkin);
+        Assert.False(Locked(shop, 7));
+        Assert.True(shop.skin[7]!.GetComponent<Toggle>()!.IsOn);
+        g.GM.skinBought[7] = false;
+        g.GM.LoadSkinBought();
+        Assert.True(g.GM.skinBought[7]);
+    }
+}

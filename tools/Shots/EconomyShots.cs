@@ -1,0 +1,76 @@
+using MergeRoll.Engine;
+using MergeRoll.Game;
+
+namespace MergeRoll.Tools.Shots;
+
+/// <summary>The economy screens as a player meets them: the shop (first page, the roulette mid-spin, the
+/// second page), the skin progress screen part-filled and full, both daily tabs and the completion banner.</summary>
+public static class EconomyShots
+{
+    public static int Run(EngineHost host, Func<Func<bool>, double, bool> run, Action<string> save)
+    {
+        var ui = UIManager.Instance!;
+        var gm = GameManager.Instance!;
+        void Wait(double seconds) { double end = host.Time.RealTime + seconds; run(() => host.Time.RealTime >= end, seconds + 1); }
+        T Find<T>() where T : class => host.Scene.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException(typeof(T).Name + " is missing");
+
+        var shop = Find<UIShop>();
+        if (!shop.IsInitDone) { ui.StartCoroutine(shop.Init()); run(() => shop.IsInitDone, 5); }
+        gm.Money = 23456;
+        gm.camMove?.ZoomCamera(true);
+        Enter(ui, UISTATE.SHOP, run);
+        shop.EnableUI();
+        Wait(0.8);
+        save("shop");
+        shop.buySkin!.OnClick.Invoke();
+        Wait(1.1);
+        save("shop-roulette");
+        run(() => !shop.IsPurchasing, 15);
+        Wait(0.3);
+        shop.Next(false);
+        Wait(0.8);
+        save("shop-page2");
+        shop.Home();
+        run(() => ui.currState == UISTATE.MENU && !ui.IsChanging, 5);
+
+        var progress = Find<UIGetSkin>();
+        foreach (var (level, name, seconds) in new[] { (7, "progress-partial", 1.0), (10, "progress-full", 2.6) })
+        {
+            gm.Level = level;
+            Enter(ui, UISTATE.PROGRESS_SKIN, run);
+            if (!progress.IsFilling) progress.EnableUI();
+            Wait(seconds);
+            save(name);
+            run(() => !progress.IsFilling, 5);
+            Enter(ui, UISTATE.MENU, run);
+        }
+        Enter(ui, UISTATE.MENU, run);
+
+        var daily = Find<UIDaily>();
+        daily.UpdateRewardState();
+        Enter(ui, UISTATE.DAILY, run);
+        daily.EnableUI();
+        Wait(0.8);
+        save("daily-login");
+        gm.dQuestCurrent[0] = 1;
+        gm.dQuestCurrent[2] = 99;
+        daily.challenge!.OnClick.Invoke();
+        daily.EnableUI();
+        Wait(0.9);
+        save("daily-challenges");
+        daily.Close();
+        run(() => ui.currState == UISTATE.MENU && !ui.IsChanging, 5);
+
+        ui.challengeDone?.SetActive(true);
+        Wait(0.6);
+        save("challenge-done");
+        return 0;
+    }
+
+    private static void Enter(UIManager ui, UISTATE state, Func<Func<bool>, double, bool> run)
+    {
+        ui.UIState(state, 0);
+        run(() => ui.currState == state && !ui.IsChanging, 5);
+        ui.Temporary?.Hide();
+    }
+}
