@@ -71,6 +71,5 @@ public static class EconomyShots
     {
         ui.UIState(state, 0);
         run(() => ui.currState == state && !ui.IsChanging, 5);
-        ui.Temporary?.Hide();
     }
 }

@@ -52,8 +52,6 @@ internal static class EconomyGame
     {
         g.UI.UIState(state, 0);
         Assert.True(g.RunUntil(() => g.UI.currState == state && !g.UI.IsChanging), "did not reach " + state);
-        // The stand-in menu card sits above every screen until the real menu lands.
-        g.UI.Temporary?.Hide();
         Component? screen = state switch
         {
             UISTATE.SHOP => Shop(g), UISTATE.DAILY => Daily(g), UISTATE.PROGRESS_SKIN => Progress(g), _ => null,
