@@ -29,15 +29,17 @@ public class FinishTests
             Assert.InRange(d.Z, 1.5f, 3.5f);
         }
 
-        // Each counted ball raises the click pitch by 0.2; the finale puts it back to 1.
-        var pitches = new List<float>();
+        // Each counted ball raises the click pitch by 0.2; the finale puts it back to 1. Two copies may be
+        // counted within one frame, so the pitch is read against the count it belongs to.
+        var pitches = new List<(int Count, float Pitch)>();
         int seen = 0;
         Assert.True(w.RunUntil(() =>
         {
-            if (w.Gm.CountBall != seen) { seen = w.Gm.CountBall; pitches.Add(AudioManager.Instance!.pitch); }
+            if (w.Gm.CountBall != seen) { seen = w.Gm.CountBall; pitches.Add((seen, MathF.Round(AudioManager.Instance!.pitch, 3))); }
             return seen == 5;
         }, 20), $"counted {w.Gm.CountBall} of 5");
-        Assert.Equal(new[] { 1.2f, 1.4f, 1.6f, 1.8f, 1f }, pitches.Select(p => MathF.Round(p, 3)));
+        Assert.All(pitches, p => Assert.Equal(p.Count < 5 ? MathF.Round(1f + 0.2f * p.Count, 3) : 1f, p.Pitch));
+        Assert.Equal(5, pitches[^1].Count);
         Assert.True(w.Gm.camMove!.isStopFollow);
         Assert.Equal(1f, Time.TimeScale);
         w.Run(4.5);
