@@ -17,6 +17,8 @@ public sealed class AppOptions
     /// <summary>The built-in player tours every screen instead of just playing.</summary>
     public bool Tour { get; private set; }
     public bool Showcase { get; private set; }
+    public string? RemoteConfig { get; private set; }
+    public string? AnalyticsCollector { get; private set; }
     /// <summary>The ad simulator's behaviour ("ready", "never", "failing", "slow"); null reads the data folder's setting.</summary>
     public string? Ads { get; private set; }
     public TimeSpan ClockShift { get; private set; }
@@ -45,6 +47,11 @@ public sealed class AppOptions
           --autoplay tour     The same player reaches every screen and button over a session
                               (losses, revives, videos, shop, daily, settings, pause).
           --showcase          Show the engine showcase scene instead of the game.
+          --remote-config SRC Fetch the remote configuration from SRC, an http(s) address or a
+                              JSON file (default: "remote_config" in DIR/services.json).
+          --analytics-collector URL
+                              Post the analytics log to URL in the background (default:
+                              "analytics_collector" in DIR/services.json).
           --clock-shift T     Move the game's calendar clock by T (hours, or with a unit:
                               30m, 25h, 2d; negative goes back), e.g. to try tomorrow's
                               daily reward or the 48-hour reset.
@@ -144,6 +151,21 @@ public sealed class AppOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) throw new AppOptionsException($"{arg} needs a folder.");
                     o.DataDir = v;
+                    break;
+                }
+                case "--remote-config":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) throw new AppOptionsException($"{arg} needs an http(s) address or a file.");
+                    o.RemoteConfig = v;
+                    break;
+                }
+                case "--analytics-collector":
+                {
+                    var v = Value();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                        throw new AppOptionsException($"{arg} needs an http(s) address, not '{v}'.");
+                    o.AnalyticsCollector = v;
                     break;
                 }
                 default:

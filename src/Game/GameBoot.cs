@@ -33,6 +33,7 @@ public static class GameBoot
         var ads = services.AddComponent<AdsManager>();
         ads.simulatorMode = options.AdsMode;
         ads.remoteConfig = services.AddComponent<RemoteConfigLoader>();
+        ServiceSetup.Configure(host, options, ads, ads.remoteConfig);
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.cam = cam;

@@ -8,6 +8,16 @@ public sealed class GameOptions
     /// <summary>Render quality for this run instead of the stored one: 0 automatic, or 100, 75, 50 percent.</summary>
     public int? Quality { get; set; }
 
+    /// <summary>Where the remote configuration comes from (an http(s) address or a JSON file); overrides
+    /// the data folder's setting.</summary>
+    public string? RemoteConfig { get; set; }
+
+    /// <summary>Where analytics are posted (an http(s) address); overrides the data folder's setting.</summary>
+    public string? AnalyticsCollector { get; set; }
+
+    /// <summary>How long a remote-configuration fetch may take before it counts as failed.</summary>
+    public TimeSpan RemoteConfigTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Added to the wall clock the daily rules read (try tomorrow's reward or the 48-hour reset by hand).</summary>
     public TimeSpan ClockShift { get; set; }
 

@@ -101,8 +101,7 @@ internal sealed class FlowGame : IDisposable
     public List<(string Name, List<KeyValuePair<string, string>> Params)> Events()
     {
         var list = new List<(string, List<KeyValuePair<string, string>>)>();
-        if (!File.Exists(AnalyticsFile)) return list;
-        foreach (var line in File.ReadAllLines(AnalyticsFile))
+        foreach (var line in LocalAnalyticsLog.ReadLines(AnalyticsFile))
         {
             using var doc = JsonDocument.Parse(line);
             var ps = doc.RootElement.GetProperty("params").EnumerateObject().Select(p => new KeyValuePair<string, string>(p.Name, p.Value.GetString()!)).ToList();

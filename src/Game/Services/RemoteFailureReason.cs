@@ -1,0 +1,9 @@
+namespace MergeRoll.Game;
+
+/// <summary>Why the last fetch failed.</summary>
+public enum RemoteFailureReason
+{
+    Other = 0,
+    Throttled = 1,
+    Error = 2,
+}

@@ -1,0 +1,9 @@
+namespace MergeRoll.Game;
+
+/// <summary>How the last fetch ended.</summary>
+public enum RemoteFetchStatus
+{
+    Success = 0,
+    Failure = 1,
+    Pending = 2,
+}
