@@ -141,7 +141,11 @@ public class PlayerMovement : Component
         }
         _isDrag = false;
         _deltaPos = 0f;
-        if (mergeBall != null) mergeBall.isSpike = false;
+        if (mergeBall != null)
+        {
+            mergeBall.isSpike = false;
+            mergeBall.StopSinking();
+        }
     }
 
     /// <summary>The index of the ball's colour among the ball materials.</summary>
