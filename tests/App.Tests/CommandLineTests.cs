@@ -6,13 +6,14 @@ public class CommandLineTests
     public void EveryOptionIsReadInBothSpellings()
     {
         var o = AppOptions.Parse(new[] { "--headless", "--frames", "120", "--seconds=2.5", "--screenshot", "out/shot.png",
-            "--data-dir", "/tmp/x", "--offline", "--seed=-7", "--autoplay" });
+            "--data-dir", "/tmp/x", "--offline", "--seed=-7", "--autoplay", "--ads=slow" });
         Assert.True(o.Headless && o.Offline && o.Autoplay);
         Assert.Equal(120, o.Frames);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal("out/shot.png", o.Screenshot);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(-7, o.Seed);
+        Assert.Equal("slow", o.Ads);
         Assert.False(o.Help);
 
         var none = AppOptions.Parse(Array.Empty<string>());
@@ -73,6 +74,7 @@ public class CommandLineTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a folder", "--data-dir=")]
     [InlineData("--quality needs auto, 100, 75 or 50, not '60'", "--quality", "60")]
+    [InlineData("--ads needs one of ready, never, failing or slow, not 'often'", "--ads", "often")]
     public void BadArgumentsAreNamed(string message, params string[] args)
     {
         var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(args));

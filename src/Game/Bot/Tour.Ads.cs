@@ -4,8 +4,8 @@ using MergeRoll.Engine;
 namespace MergeRoll.Game;
 
 /// <summary>The tour's ad and connection steps: a video watched to the end, one closed early, one that
-/// fails to show, the no-video pop-up pressed twice, and a lost run played offline so the no-connection
-/// blocker comes up and goes when the connection returns. Interstitials and the banner come on their own
+/// fails to show, the no-video pop-up pressed twice, and a run played offline (to lose, on purpose) so the
+/// no-connection blocker comes up on its result screen and goes when the connection returns. Interstitials and the banner come on their own
 /// with the result screens and the menu; the player closes each interstitial when it can.</summary>
 public static partial class Tour
 {
@@ -90,7 +90,11 @@ public static partial class Tour
             p.Intent = RunIntent.Lose;
             yield return p.Press("start");
             if (!p.LastPressOk) yield break;
-            yield return p.WaitFor(() => UIManager.Instance?.currState is UISTATE.REVIVE or UISTATE.LOSE, 120);
+            // The first runs show the how-to overlay before the run starts.
+            yield return p.WaitFor(() => GameManager.Instance?.IsGameplay == true || AutoPlayer.IsShown("Tutorial"), 5);
+            if (GameManager.Instance?.IsGameplay != true) yield return p.Press("tutorial_close", 5);
+            // A stage without water may still be won; the win screen raises the blocker just the same.
+            yield return p.WaitFor(() => UIManager.Instance?.currState is UISTATE.REVIVE or UISTATE.LOSE or UISTATE.WIN, 120);
             if (UIManager.Instance?.currState == UISTATE.REVIVE) yield return p.Press("NoThanks");
             yield return p.WaitFor(() => AutoPlayer.IsShown("NoConnection"), 10);
             yield return p.Wait(2.5f);
@@ -98,6 +102,7 @@ public static partial class Tour
         finally { if (flipped) reach.Flip(); }
         yield return p.WaitFor(() => !AutoPlayer.IsShown("NoConnection"), 3);
         yield return p.Press("Continue");
+        yield return p.WaitFor(() => UIManager.Instance?.currState is not (UISTATE.WIN or UISTATE.LOSE), 15);
     }
 
     /// <summary>Taps the card's close button as a person would.</summary>

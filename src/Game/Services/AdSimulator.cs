@@ -118,8 +118,10 @@ public sealed class AdSimulator : Component, IAdService
 
     private IEnumerator InterstitialBody()
     {
-        OpenCard(AdCards.Interstitial(_layer!, OnCardClicked, RequestClose, out _countdown, out _close));
+        // The card comes up a frame later, as a real service's does, so the screen that asked has settled
+        // its own clock first and the card stops the clock the screen runs on.
         yield return null;
+        OpenCard(AdCards.Interstitial(_layer!, OnCardClicked, RequestClose, out _countdown, out _close));
         InterstitialAdOpenedEvent?.Invoke();
         InterstitialAdShowSucceededEvent?.Invoke();
         SecondsLeft = _settings.InterstitialSeconds;
@@ -164,9 +166,9 @@ public sealed class AdSimulator : Component, IAdService
 
     private IEnumerator VideoBody()
     {
-        OpenCard(AdCards.RewardedVideo(_layer!, OnCardClicked, RequestClose, out _progress, out _countdown, out _close));
         _closeRequested = false;
         yield return null;
+        OpenCard(AdCards.RewardedVideo(_layer!, OnCardClicked, RequestClose, out _progress, out _countdown, out _close));
         RewardedVideoAdOpenedEvent?.Invoke();
         RewardedVideoAdStartedEvent?.Invoke();
         float length = Math.Max(0.01f, _settings.VideoSeconds);

@@ -87,25 +87,13 @@ public class UILose : Component
         Payout = UICoinFly.Play(getCoin, coinObj, _temp, _tempTotalCoin, playerCoin);
     }
 
-    // The stored level stays as it is on both ways.
-    private void MoveOn(bool retryLevel)
+    // The stored level stays as it is on both ways: the menu with the same stage rebuilt, or that stage again at once.
+    private static void MoveOn(bool retryLevel)
     {
-        var gm = GM;
         var ui = UIManager.Instance;
-        if (gm == null || ui == null) return;
-        ui.StartCoroutine(retryLevel ? IntoRun(gm, ui) : UIWin.BackToMenu(gm, ui));
-    }
-
-    // Until the transition screen exists: rebuild the same stage and start it at once, without the tutorial.
-    private static IEnumerator IntoRun(GameManager gm, UIManager ui)
-    {
-        yield return gm.LoadLevel(false);
-        ui.UIState(UISTATE.INGAME, 0);
-        yield return new WaitForSecondsRealtime(0.1f);
-        AdsManager.Instance?.SendAnalytics("level_start", gm.LevelParams());
-        gm.IsGameplay = true;
-        AudioManager.Instance?.PlayBGM(true);
-        gm.levelController?.UnfreezeBall();
+        if (ui == null) return;
+        if (retryLevel) ui.StartTransition(true, 0f);
+        else ui.StartTransition(0f, false);
     }
 
     // Layout -------------------------------------------------------------------------------------------

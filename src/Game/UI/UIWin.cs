@@ -202,27 +202,25 @@ public class UIWin : Component
         var gm = GM;
         var ui = UIManager.Instance;
         if (gm == null || ui == null) return;
-        // While a reward skin is still to be earned, the progress screen follows and raises the level
-        // itself; raising it here too would skip a level.
+        // While a reward skin is still to be earned, the progress screen follows (behind the fade) and
+        // raises the level itself; raising it here too would skip a level.
         if (GoesToProgressSkin(gm, ui))
         {
-            ui.UIState(UISTATE.PROGRESS_SKIN, 0);
+            if (ui.Transition != null && ui.uiTransition != null)
+            {
+                ui.Transition.SetActive(true);
+                ui.uiTransition.StartTransition(UISTATE.PROGRESS_SKIN);
+            }
+            else ui.UIState(UISTATE.PROGRESS_SKIN, 0);
             return;
         }
-        // Until the transition screen exists: rebuild the stage of the next level, then the menu.
+        ui.StartTransition(0f, true);
         gm.AddLatestLevel();
-        ui.StartCoroutine(BackToMenu(gm, ui));
     }
 
     /// <summary>Whether a won run goes on to the skin progress screen: it exists and not every reward skin is owned.</summary>
     public static bool GoesToProgressSkin(GameManager gm, UIManager ui) =>
         ui.canvas?.GameObject.GetComponentInChildren<UIGetSkin>(true) != null && !UIGetSkin.IsFullSkin(gm.skinBought);
-
-    internal static IEnumerator BackToMenu(GameManager gm, UIManager ui)
-    {
-        yield return gm.LoadLevel(false);
-        ui.UIState(UISTATE.MENU, 0);
-    }
 
     private void StartConnectionCheck()
     {

@@ -155,10 +155,10 @@ public class DailyTests
         g.GM.dQuestClaim[1] = true;
         // 21:59:59.5 UTC is half a second before midnight in the test zone.
         WallClock.Set(new DateTime(2026, 3, 10, 21, 59, 59, 500, DateTimeKind.Utc));
-        Tick(g);
+        g.RunFor(0.3);
         Assert.Equal(today, g.GM.LastChallengeDate.Date);
         Assert.Equal(1, g.GM.dQuestCurrent[0]);
-        Tick(g);
+        g.RunFor(1.0);
         Assert.Equal(today.AddDays(1), g.GM.LastChallengeDate.Date);
         Assert.Equal(new[] { 0, 0, 0 }, g.GM.dQuestCurrent);
         Assert.Equal(new[] { false, false, false }, g.GM.dQuestCompletion);

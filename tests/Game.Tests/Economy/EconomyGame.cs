@@ -73,15 +73,8 @@ internal static class EconomyGame
         g.RunFor(0.1);
     }
 
-    /// <summary>The once-a-second login check, for <paramref name="seconds"/> seconds of the game.</summary>
-    public static void Tick(FlowGame g, int seconds = 1)
-    {
-        for (int i = 0; i < seconds; i++)
-        {
-            Daily(g).UpdateRewardState();
-            g.RunFor(1);
-        }
-    }
+    /// <summary>Lets the boot's once-a-second login check run for <paramref name="seconds"/> seconds.</summary>
+    public static void Tick(FlowGame g, int seconds = 1) => g.RunFor(seconds + 0.05);
 
     public static int Plays(FlowGame g, SFX sfx)
     {

@@ -298,6 +298,8 @@ public class ResultScreensTests
     public void TheMultiplyVideoPaysTheMultiplierUnderTheNeedleAtTheTap(int m)
     {
         using var g = Booted();
+        // Drawn challenges would add their own events to the ones checked here.
+        for (int i = 0; i < 3; i++) g.GM.dQuestCompletion[i] = true;
         int money = g.GM.Money, level = g.GM.Level;
         Win(g, totalBall: 12);
         var win = Screen<UIWin>(g);

@@ -54,7 +54,8 @@ public sealed class DamagedSaveBootTests
             using var g = new FlowGame(dataDir: dir, persistent: true).Booted();
             Assert.Equal((1, 0, 0), (g.GM.Level, g.GM.Money, g.GM.SkinUsed));
             Assert.Equal("Stage1", g.GM.levelController!.Name);
-            Assert.Equal(0, g.GM.dQuestID[0]);
+            // Repaired to a challenge of the list (the first start then draws the day's challenges afresh).
+            Assert.InRange(g.GM.dQuestID[0], 0, UIDaily.Slot0Challenges().Count - 1);
             var boot = g.Host.Log.Recent.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
             Assert.Equal(5, boot.Count(w => w.Contains("Save record", StringComparison.Ordinal) || w.Contains("list entry", StringComparison.Ordinal) || w.Contains("challenge slot", StringComparison.Ordinal)));
 

@@ -120,7 +120,8 @@ public class OffTrackTests(ITestOutputHelper output)
     [Fact]
     public void InputStormOnRunsForTenMinutesEndsEveryRunAndKeepsTheBallOnTheTrack()
     {
-        using var g = new FlowGame().Booted();
+        // Runs start by code here, past the result screens; an interstitial left up there would take every touch of the run.
+        using var g = new FlowGame(options: new GameOptions { AdsMode = AdSimulatorMode.Never }).Booted();
         var random = new Random(6);
         var size = g.Backend.ScreenSize;
         double runStart = 0, longest = 0;

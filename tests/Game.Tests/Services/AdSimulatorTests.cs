@@ -117,6 +117,24 @@ public class AdSimulatorTests
     }
 
     [Fact]
+    public void AnInterstitialFailingToShowIsLoggedAfterTheCountersWereReset()
+    {
+        using var h = Simulated(AdSimulatorMode.Failing);
+        h.Ads.LoadInterstitial();
+        h.Frames(2);
+        h.RunFor(20);
+        h.Log.Take();
+        h.Ads.ShowInterstitial(false);
+        Assert.Equal(0, h.Ads.InterstitialCount);
+        Assert.Equal(0f, h.Ads.PacingTimer);
+        h.Frames(2);
+        var events = h.Log.Take();
+        Assert.Equal(3, events.Count);
+        Assert.StartsWith("fs_show_fail(fail_error=521:", events[2]);
+        Assert.Equal(AdCardKind.None, h.Sim.Showing);
+    }
+
+    [Fact]
     public void TheBannerShowsOnceLoadedAndFollowsShowAndHide()
     {
         using var h = Simulated(AdSimulatorMode.Ready);

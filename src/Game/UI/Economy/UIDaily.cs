@@ -286,7 +286,9 @@ public partial class UIDaily : Component
         gm.SaveDClaim();
         // Yesterday's unclaimed banner must not keep today's first completion from showing its own.
         gm.IsQuestComplete = false;
-        var random = EngineHost.Current.Random;
+        // A stream of its own (the game's seed and the day), so a draw never shifts the random numbers that
+        // play and physics take from the game's source.
+        var random = new Random(unchecked(EngineHost.Current.Seed * 397 + (int)(WallClock.Today.Ticks / TimeSpan.TicksPerDay)));
         for (int k = 0; k < 3 && k < gm.dQuestID.Count; k++)
             gm.dQuestID[k] = random.Next(0, Math.Max(1, ListOf(k).Count));
         gm.SaveDQuestID();

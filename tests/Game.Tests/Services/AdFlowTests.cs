@@ -1,0 +1,56 @@
+using MergeRoll.Game;
+using MergeRoll.Game.Tests.Flow;
+
+namespace MergeRoll.Game.Tests.Services;
+
+/// <summary>The ads as the screen changes ask for them: the banner on the menu and in play only, every
+/// result screen an interstitial opportunity.</summary>
+public class AdFlowTests
+{
+    private static List<string> AdEvents(FlowGame g) => g.Events()
+        .Where(e => e.Name.StartsWith("fs_", StringComparison.Ordinal))
+        .Select(e => e.Name + "(" + string.Join(",", e.Params.Select(p => p.Key + "=" + p.Value)) + ")").ToList();
+
+    [Fact]
+    public void TheBannerIsUpOnTheMenuAndInPlayAndGoesAtOnceOnAnyScreenChange()
+    {
+        using var g = new FlowGame(options: new GameOptions { AdsMode = AdSimulatorMode.Ready }).Booted();
+        var sim = AdsManager.Instance!.Simulator!;
+        Assert.True(g.RunUntil(() => sim.BannerVisible, 2));
+        g.UI.UIState(UISTATE.SETTINGS, 0.5f);
+        Assert.False(sim.BannerVisible);
+        g.RunFor(1);
+        Assert.False(sim.BannerVisible);
+        g.UI.UIState(UISTATE.MENU, 0.3f);
+        Assert.False(sim.BannerVisible);
+        Assert.True(g.RunUntil(() => sim.BannerVisible, 1));
+        g.StartRun();
+        Assert.True(sim.BannerVisible);
+    }
+
+    [Fact]
+    public void WithBannersSwitchedOffRemotelyNoBannerIsEverLoaded()
+    {
+        using var g = new FlowGame(options: new GameOptions { AdsMode = AdSimulatorMode.Ready });
+        g.Remote.bannerEnable = false;
+        g.Booted();
+        g.StartRun();
+        g.RunFor(1);
+        Assert.False(AdsManager.Instance!.Simulator!.BannerVisible);
+    }
+
+    [Fact]
+    public void TheBootLoadsAnInterstitialAndAResultScreenAfterFifteenSecondsShowsIt()
+    {
+        using var g = new FlowGame(options: new GameOptions { AdsMode = AdSimulatorMode.Ready }).Booted();
+        var sim = AdsManager.Instance!.Simulator!;
+        Assert.Contains("fs_load_request()", AdEvents(g));
+        Assert.True(g.RunUntil(() => sim.IsInterstitialReady(), 2));
+        g.RunFor(16);
+        int before = AdEvents(g).Count;
+        g.UI.UIState(UISTATE.LOSE, 0);
+        Assert.True(g.RunUntil(() => sim.Showing == AdCardKind.Interstitial, 1));
+        Assert.Equal(new[] { "fs_attempt(fs_place=level_fail,connection_status=online)", "fs_show(fs_place=level_fail,connection_status=online)" },
+            AdEvents(g).Skip(before));
+    }
+}
