@@ -17,6 +17,10 @@ public sealed class Transform
     /// <summary>Bumped whenever code moves this transform or an ancestor; physics uses it to teleport bodies.</summary>
     internal int Version;
 
+    /// <summary>Bumped whenever any transform changes, so a query can tell that nothing moved since the last
+    /// one. Hosts on other threads share it; a racing bump still changes the value, which is all it is read for.</summary>
+    internal static int Generation;
+
     public GameObject GameObject { get; }
 
     internal Transform(GameObject owner) { GameObject = owner; }
@@ -189,6 +193,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        Generation++;
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();

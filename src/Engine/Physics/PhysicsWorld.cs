@@ -17,6 +17,11 @@ public sealed class PhysicsWorld
     /// re-fire enter events.</summary>
     internal const int ContactGraceSteps = 5;
 
+    /// <summary>From this many moving bodies a step is spread over the cores (the finish run-out); below it the
+    /// threads would cost more than they save. Such steps solve in a repeatable order and their contacts are
+    /// sorted, so a seeded run still comes out the same on one machine.</summary>
+    internal const int ParallelBodies = 24;
+
     private readonly EngineHost _host;
     private readonly World _world;
     private readonly ContactRecorder _recorder;
@@ -138,9 +143,24 @@ public sealed class PhysicsWorld
         PushTransforms();
         ApplyForces(dt);
         _recorder.Begin();
-        _world.Step(dt, multiThread: false);
+        bool parallel = Parallel && MovingBodies() >= ParallelBodies;
+        if (parallel && _world.SolveMode != SolveMode.Deterministic) _world.SolveMode = SolveMode.Deterministic;
+        else if (!parallel && _world.SolveMode != SolveMode.Regular) _world.SolveMode = SolveMode.Regular;
+        _recorder.Concurrent = parallel;
+        _world.Step(dt, multiThread: parallel);
+        if (parallel) _recorder.SortByPair();
         PullTransforms();
         TrackPairs();
+    }
+
+    /// <summary>Whether big steps may use several threads (on by default).</summary>
+    public bool Parallel { get; set; } = true;
+
+    private int MovingBodies()
+    {
+        int n = 0;
+        foreach (var rb in _bodies) if (!rb.IsKinematic) n++;
+        return n;
     }
 
     /// <summary>Brings the Jitter world up to date with the scene: removals, new and rebuilt shapes, masses.</summary>
@@ -473,35 +493,55 @@ public sealed class PhysicsWorld
     private void SendTrigger(Collider self, Collider other)
     {
         if (!self.InWorld || !other.InWorld) return;
-        ForEachReceiver(self, EventKind.Trigger, other, null);
+        ForEachReceiver(self, EventKind.Trigger, other, default);
     }
 
     private void SendCollision(EventKind kind, Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relVel)
     {
         if (!self.InWorld || !other.InWorld) return;
-        var col = new Collision { Collider = other, Point = point, Normal = normal, RelativeVelocity = relVel };
-        ForEachReceiver(self, kind, other, col);
+        ForEachReceiver(self, kind, other, new Collision(other, point, normal, relVel));
     }
 
     // Hooks go to the collider's object and, when the collider sits on a child, to the body's object too.
-    private void ForEachReceiver(Collider self, EventKind kind, Collider other, Collision? col)
+    private void ForEachReceiver(Collider self, EventKind kind, Collider other, in Collision col)
     {
         Deliver(self.GameObject, kind, other, col);
         var owner = self.Owner;
         if (owner != null && owner.GameObject != self.GameObject && owner.InWorld) Deliver(owner.GameObject, kind, other, col);
     }
 
-    private void Deliver(GameObject go, EventKind kind, Collider other, Collision? col)
+    // Receivers are listed before any hook runs (a hook may add or remove components); the list is reused,
+    // and a delivery started from inside a hook gets a list of its own.
+    private readonly List<Component> _receivers = new();
+    private bool _delivering;
+
+    private void Deliver(GameObject go, EventKind kind, Collider other, in Collision col)
     {
         var mask = kind == EventKind.Trigger ? HookMask.Trigger : HookMask.Collision;
         var comps = go.Components;
-        Component[]? targets = null;
-        int count = 0;
-        foreach (var c in comps)
-            if (c.IsEnabledNow && (c.Hooks & mask) != 0) (targets ??= new Component[comps.Count])[count++] = c;
-        for (int i = 0; i < count; i++)
+        List<Component>? targets = null;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var c = targets![i];
+            var c = comps[i];
+            if (!c.IsEnabledNow || (c.Hooks & mask) == 0) continue;
+            targets ??= _delivering ? new List<Component>() : _receivers;
+            targets.Add(c);
+        }
+        if (targets == null) return;
+        bool outer = ReferenceEquals(targets, _receivers);
+        if (outer) _delivering = true;
+        try { Deliver(go, kind, other, col, targets); }
+        finally
+        {
+            if (outer) { _receivers.Clear(); _delivering = false; }
+        }
+    }
+
+    private void Deliver(GameObject go, EventKind kind, Collider other, in Collision col, List<Component> targets)
+    {
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var c = targets[i];
             if (!go.ActiveInHierarchy) return;
             if (!c.IsEnabledNow || c.IsDestroyed) continue;
             try
@@ -509,8 +549,8 @@ public sealed class PhysicsWorld
                 switch (kind)
                 {
                     case EventKind.Trigger: c.OnTriggerEnter(other); break;
-                    case EventKind.Enter: c.OnCollisionEnter(col!); break;
-                    default: c.OnCollisionStay(col!); break;
+                    case EventKind.Enter: c.OnCollisionEnter(col); break;
+                    default: c.OnCollisionStay(col); break;
                 }
             }
             catch (Exception ex)
@@ -541,7 +581,7 @@ public sealed class PhysicsWorld
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
         SyncForQuery();
         var dir = Vector3.Normalize(direction);
-        DynamicTree.RayCastFilterPre pre = proxy => proxy is IOwnedShape s && s.Collider.InWorld && (hitTriggers || !s.IsTrigger);
+        var pre = hitTriggers ? AnyInWorld : SolidInWorld;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(origin, dir, pre, null, out var proxy, out var normal, out var lambda)
             : _world.DynamicTree.RayCast(origin, dir, maxDistance, pre, null, out proxy, out normal, out lambda);
@@ -574,10 +614,27 @@ public sealed class PhysicsWorld
         return result.ToArray();
     }
 
+    private static readonly DynamicTree.RayCastFilterPre SolidInWorld = static proxy => proxy is IOwnedShape s && s.Collider.InWorld && !s.IsTrigger;
+    private static readonly DynamicTree.RayCastFilterPre AnyInWorld = static proxy => proxy is IOwnedShape s && s.Collider.InWorld;
+
+    private int _queryGeneration = -1;
+
+    /// <summary>Brings moved transforms into the world before a query; a run of queries with nothing moved in
+    /// between (the blob shadows cast one per object per frame) pushes once.</summary>
     private void SyncForQuery()
     {
+        if (Transform.Generation == _queryGeneration && _dirty.Count == 0 && _nativeRemovals.Count == 0 && !_ownersDirty && _massDirty.Count == 0
+            && !HasBodyWithoutNative())
+            return;
         ApplyPending();
         PushTransforms();
+        _queryGeneration = Transform.Generation;
+    }
+
+    private bool HasBodyWithoutNative()
+    {
+        foreach (var rb in _bodies) if (rb.Native == null) return true;
+        return false;
     }
 
     // ------------------------------------------------------------------ narrow phase
@@ -599,10 +656,30 @@ public sealed class PhysicsWorld
     private sealed class ContactRecorder(PhysicsWorld owner) : INarrowPhaseFilter
     {
         private readonly List<ContactRecord> _records = new();
+        private static readonly Comparison<ContactRecord> ByPair = static (x, y) =>
+        {
+            int c = x.A.Id.CompareTo(y.A.Id);
+            if (c == 0) c = x.B.Id.CompareTo(y.B.Id);
+            if (c == 0) c = x.Point.X.CompareTo(y.Point.X);
+            if (c == 0) c = x.Point.Y.CompareTo(y.Point.Y);
+            return c != 0 ? c : x.Point.Z.CompareTo(y.Point.Z);
+        };
+
+        /// <summary>Set while a step runs on several threads: the filter is then called from all of them.</summary>
+        public bool Concurrent;
 
         public ReadOnlySpan<ContactRecord> Records => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_records);
 
         public void Begin() => _records.Clear();
+
+        /// <summary>Threads record in any order; events must not depend on it.</summary>
+        public void SortByPair() => _records.Sort(ByPair);
+
+        private void Record(in ContactRecord r)
+        {
+            if (!Concurrent) { _records.Add(r); return; }
+            lock (_records) _records.Add(r);
+        }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
@@ -612,9 +689,9 @@ public sealed class PhysicsWorld
             var point = (pointA + pointB) * 0.5f;
             // Pairs are kept in join order so hooks run in the same order whatever Jitter's shape ids are.
             if (a.Collider.Id < b.Collider.Id)
-                _records.Add(new ContactRecord(a.Collider, b.Collider, trigger, point, normal, shapeA.RigidBody.Velocity, shapeB.RigidBody.Velocity));
+                Record(new ContactRecord(a.Collider, b.Collider, trigger, point, normal, shapeA.RigidBody.Velocity, shapeB.RigidBody.Velocity));
             else
-                _records.Add(new ContactRecord(b.Collider, a.Collider, trigger, point, -normal, shapeB.RigidBody.Velocity, shapeA.RigidBody.Velocity));
+                Record(new ContactRecord(b.Collider, a.Collider, trigger, point, -normal, shapeB.RigidBody.Velocity, shapeA.RigidBody.Velocity));
             return !trigger && !PushesAlongLocks(shapeA.RigidBody, shapeB.RigidBody, normal);
         }
 

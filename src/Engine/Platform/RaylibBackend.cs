@@ -247,6 +247,13 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
         // A minimised window has no area to draw into.
         var camera = vw > 0 && vh > 0 ? RenderWorld.For(host).MainCamera : null;
+        if (FrameRecording.Current is { } rec)
+        {
+            rec.Clear();
+            rec.Letterbox = SceneRenderer.ToRl(LetterboxColor);
+            rec.Background = SceneRenderer.ToRl(camera?.BackgroundColor ?? Color.Black);
+            rec.ViewX = vx; rec.ViewY = vy; rec.ViewWidth = vw; rec.ViewHeight = vh;
+        }
         // A vibration pulse nudges the 3D view sideways (offset is in 1920-line reference pixels).
         int shake = camera == null ? 0 : (int)MathF.Round(host.Vibration.Offset * vh / 1920f);
         // Below full scale the 3D view is drawn smaller off-screen and stretched; captures without

@@ -98,7 +98,7 @@ internal sealed unsafe class Label3DDrawer : IDisposable
                 if (outline || it.Sprite.Texture.Gpu() is not { } gpu) continue;
                 tex = gpu.Id;
             }
-            if (tex != bound) { RL.Rlgl.SetTexture(tex); bound = tex; }
+            if (tex != bound) { SceneRenderer.SetTexture(tex); bound = tex; }
             var c = outline ? labelColor : it.UseLabelColor ? labelColor : it.Color.WithAlpha(it.Color.A * labelColor.A);
             var tl = origin + right * (it.X * h) - up * (it.Y * h);
             var rx = right * (it.W * h); var dy = up * (it.H * h);
@@ -110,7 +110,7 @@ internal sealed unsafe class Label3DDrawer : IDisposable
             SceneRenderer.Vertex(r.Bend(tl + rx), c, it.U1, it.V0);
             RL.Rlgl.End();
         }
-        RL.Rlgl.SetTexture(0);
+        SceneRenderer.SetTexture(0);
     }
 
     private Layout LayoutFor(Label3D label)

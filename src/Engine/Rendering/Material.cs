@@ -27,6 +27,10 @@ public sealed class Material
     /// <summary>Receives the curved-world bend (off for objects that must stay straight).</summary>
     public bool Curved { get; set; } = true;
 
+    private static int _nextSortId;
+    /// <summary>Stable number for grouping draws by material.</summary>
+    internal readonly int SortId = Interlocked.Increment(ref _nextSortId);
+
     public Material() { }
     public Material(Color color) { Color = color; }
     public Material(Material other)

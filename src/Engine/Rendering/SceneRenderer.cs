@@ -12,10 +12,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int RlQuads = 0x0007;
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly RL.Shader _shader;
-    private RL.Material _material;
-    private readonly int _locViewProjection, _locCamera, _locCurvature, _locUv, _locEmission, _locSurface, _locLightDir, _locLightColor,
-        _locAmbientSky, _locAmbientGround, _locFogColor, _locFogDensity;
+    // Lit shader variants by feature bits, compiled on first use.
+    private readonly LitProgram?[] _programs = new LitProgram?[16];
     private readonly RL.Texture2D _white;
     private readonly Texture _softCircle = Texture.SoftCircle(64);
     private readonly Texture _sparkle = Texture.Sparkle(64);
@@ -29,6 +27,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(WeakReference<Mesh> Owner, RL.Mesh Gpu)> _meshes = new();
     private readonly List<(WeakReference<Texture> Owner, RL.Texture2D Gpu)> _textures = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private readonly List<Opaque> _opaque = new();
+    private readonly Comparer<Opaque> _opaqueOrder = Comparer<Opaque>.Create(static (a, b) =>
+    {
+        int c = a.Bucket.CompareTo(b.Bucket);
+        if (c == 0) c = a.Features.CompareTo(b.Features);
+        if (c == 0) c = a.MaterialId.CompareTo(b.MaterialId);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+    });
     private readonly Comparer<(float Distance, MeshRenderer Renderer)> _farFirst =
         Comparer<(float Distance, MeshRenderer Renderer)>.Create((a, b) => b.Distance.CompareTo(a.Distance));
     private readonly Label3DDrawer _labels = new();
@@ -40,25 +46,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _curvature;
     private float _pixelsPerUnitAtOne; // screen pixels per world unit at distance 1
     private Matrix4x4 _viewProjection;
-    private Material? _lastMaterial;
     private readonly Vector4[] _frustum = new Vector4[6];
 
     public SceneRenderer()
     {
-        _shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (_shader.Id == 0 || _shader.Id == RL.Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The lighting shader did not compile (OpenGL 3.3 is required).");
-        _locViewProjection = Loc("viewProjection");
-        _locCamera = Loc("cameraPos"); _locCurvature = Loc("curvature"); _locUv = Loc("uvTransform");
-        _locEmission = Loc("emission"); _locSurface = Loc("surface"); _locLightDir = Loc("lightDir");
-        _locLightColor = Loc("lightColor"); _locAmbientSky = Loc("ambientSky"); _locAmbientGround = Loc("ambientGround");
-        _locFogColor = Loc("fogColor"); _locFogDensity = Loc("fogDensity");
-        _material = RL.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        // The full variant up front: a GL without 3.3 shaders fails here, at window start, with a message.
+        Program(Shaders.Texture | Shaders.Specular | Shaders.Rim);
         _white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    private int Loc(string name) => RL.Raylib.GetShaderLocation(_shader, name);
+    private LitProgram Program(int features) => _programs[features] ??= new LitProgram(features);
+
+    /// <summary>An opaque mesh waiting to be drawn: near to far in steps of about a fifth of the distance, and
+    /// within a step grouped by shader variant and material so uniforms change less often.</summary>
+    private readonly record struct Opaque(int Bucket, int Features, int MaterialId, float Distance, MeshRenderer Renderer, Mesh Mesh);
 
     /// <summary>Draws the scene through <paramref name="camera"/> into a viewport given in pixels from the
     /// top-left of the current target (window or render texture) of <paramref name="targetWidth"/> ×
@@ -68,23 +69,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var world = RenderWorld.For(host);
         if (++_frame % 600 == 0) CollectUnused();
         Begin(world, camera, vx, vy, vw, vh, targetWidth, targetHeight);
-        SetFrameUniforms(world.Settings);
-        _lastMaterial = null;
+        _settings = world.Settings;
 
-        // Opaque meshes first, then see-through ones far to near.
+        // Opaque meshes first, near to far so hidden pixels fail the depth test before they are shaded; then
+        // see-through ones far to near.
         _transparent.Clear();
+        _opaque.Clear();
         var meshes = world.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
             var mr = meshes[i];
             if (mr.Mesh == null || mr.Material == null || !mr.IsActiveAndEnabled) continue;
             if (!Visible(mr, out float distance, out float pixels)) continue;
-            if (mr.Material.Transparent) { _transparent.Add((distance, mr)); continue; }
-            DrawMesh(mr, ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels) : mr.Mesh);
+            var mat = mr.Material;
+            if (mat.Transparent) { _transparent.Add((distance, mr)); continue; }
+            var mesh = ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels) : mr.Mesh;
+            int bucket = (int)MathF.Floor(MathF.Log2(MathF.Max(distance, 0.5f)) * 4f);
+            _opaque.Add(new Opaque(bucket, LitProgram.FeaturesOf(mat), mat.SortId, distance, mr, mesh));
         }
+        _opaque.Sort(_opaqueOrder);
+        foreach (var o in _opaque) DrawMesh(o.Renderer, o.Mesh);
 
-        RL.Rlgl.DisableBackfaceCulling();
-        RL.Rlgl.DisableDepthMask();
+        Cull(false);
+        DepthMask(false);
         DrawShadows(host, world.Shadows);
         if (_transparent.Count > 0)
         {
@@ -97,11 +104,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParticles(world.Particles);
         RL.Rlgl.DrawRenderBatchActive();
 
-        RL.Rlgl.DisableDepthTest();
+        DepthTest(false);
         _labels.Draw(this, world.Labels, onTop: true);
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableDepthMask();
-        RL.Rlgl.EnableBackfaceCulling();
+        DepthMask(true);
+        Cull(true);
         End3D();
     }
 
@@ -150,8 +157,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             0, 0, -(far + near) / (far - near), -1,
             0, 0, -2f * far * near / (far - near), 0);
         _viewProjection = view * projection;
-        RL.Rlgl.EnableDepthTest();
-        RL.Rlgl.EnableBackfaceCulling();
+        if (FrameRecording.Current is { } rec)
+        {
+            rec.Has3D = true;
+            rec.ViewX = vx; rec.ViewY = vy; rec.ViewWidth = vw; rec.ViewHeight = vh;
+            rec.TargetWidth = _targetWidth; rec.TargetHeight = _targetHeight;
+            rec.FrustumRight = right; rec.FrustumTop = top; rec.Near = near; rec.Far = far;
+            rec.View = Matrix4x4.Transpose(view);
+            rec.ViewProjection = Matrix4x4.Transpose(_viewProjection);
+        }
+        DepthTest(true);
+        Cull(true);
     }
 
     private void End3D()
@@ -161,7 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.PopMatrix();
         RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         RL.Rlgl.LoadIdentity();
-        RL.Rlgl.DisableDepthTest();
+        DepthTest(false);
         RL.Rlgl.Viewport(0, 0, _targetWidth, _targetHeight);
     }
 
@@ -217,36 +233,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- meshes ------------------------------------------------------------------------------
 
-    private void SetFrameUniforms(RenderSettingsData s)
+    private RenderSettingsData _settings = new();
+
+    /// <summary>Camera, light and fog for a variant, once a frame when it is first used.</summary>
+    private void SetFrameUniforms(LitProgram p)
     {
-        RL.Raylib.SetShaderValueMatrix(_shader, _locViewProjection, Matrix4x4.Transpose(_viewProjection));
-        SetVec3(_locCamera, _camPos);
-        SetVec3(_locLightDir, s.LightDirection);
-        SetVec3(_locLightColor, ToVec3(s.LightColor) * s.LightIntensity);
-        SetVec3(_locAmbientSky, ToVec3(s.AmbientColor));
-        SetVec3(_locAmbientGround, ToVec3(s.AmbientGroundColor));
-        SetVec3(_locFogColor, ToVec3(s.FogColor));
-        RL.Raylib.SetShaderValue(_shader, _locFogDensity, s.FogDensity, RL.ShaderUniformDataType.Float);
+        if (p.Frame == _frame) return;
+        p.Frame = _frame;
+        p.LastMaterial = null;
+        var s = _settings;
+        p.Set(p.ViewProjection, Matrix4x4.Transpose(_viewProjection));
+        p.Set(p.Camera, _camPos);
+        p.Set(p.LightDir, s.LightDirection);
+        p.Set(p.LightColor, ToVec3(s.LightColor) * s.LightIntensity);
+        p.Set(p.AmbientSky, ToVec3(s.AmbientColor));
+        p.Set(p.AmbientGround, ToVec3(s.AmbientGroundColor));
+        p.Set(p.FogColor, ToVec3(s.FogColor));
+        p.Set(p.FogDensity, s.FogDensity);
+        if (FrameRecording.Current is { } rec)
+        {
+            rec.CameraPosition = _camPos; rec.LightDirection = s.LightDirection; rec.LightColor = ToVec3(s.LightColor) * s.LightIntensity;
+            rec.AmbientSky = ToVec3(s.AmbientColor); rec.AmbientGround = ToVec3(s.AmbientGroundColor);
+            rec.FogColor = ToVec3(s.FogColor); rec.FogDensity = s.FogDensity;
+        }
     }
 
     private void DrawMesh(MeshRenderer mr, Mesh mesh)
     {
         var mat = mr.Material!;
-        if (!ReferenceEquals(mat, _lastMaterial))
+        var p = Program(LitProgram.FeaturesOf(mat));
+        SetFrameUniforms(p);
+        if (!ReferenceEquals(mat, p.LastMaterial))
         {
-            _lastMaterial = mat;
-            RL.Raylib.SetShaderValue(_shader, _locUv, new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y), RL.ShaderUniformDataType.Vec4);
-            SetVec3(_locEmission, ToVec3(mat.Emission));
-            RL.Raylib.SetShaderValue(_shader, _locSurface, new Vector4(mat.Specular, Math.Max(1f, mat.Shininess), mat.Rim, mat.Unlit ? 1f : 0f), RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(_shader, _locCurvature, mat.Curved ? _curvature : 0f, RL.ShaderUniformDataType.Float);
+            p.LastMaterial = mat;
+            p.Set(p.Uv, new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y));
+            p.Set(p.Emission, ToVec3(mat.Emission));
+            p.Set(p.Surface, new Vector4(mat.Specular, Math.Max(1f, mat.Shininess), mat.Rim, mat.Unlit ? 1f : 0f));
+            p.Set(p.Curvature, mat.Curved ? _curvature : 0f);
         }
-        _material.Maps[0].Color = ToRl(mat.Color);
-        _material.Maps[0].Texture = mat.Texture != null ? Gpu(mat.Texture) : _white;
+        p.Material.Maps[0].Color = ToRl(mat.Color);
+        p.Material.Maps[0].Texture = mat.Texture != null ? Gpu(mat.Texture) : _white;
         var world = mr.Transform.LocalToWorld;
         // A mirroring scale turns the triangles inside out; cull the other side for it.
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) RL.Rlgl.SetCullFace(CullFront);
-        RL.Raylib.DrawMesh(Gpu(mesh), _material, Matrix4x4.Transpose(world));
+        var gpu = Gpu(mesh);
+        if (FrameRecording.Current is { } rec)
+            rec.Mesh(new FrameRecording.MeshDraw
+            {
+                Mesh = gpu, Transform = Matrix4x4.Transpose(world), Color = p.Material.Maps[0].Color, Texture = p.Material.Maps[0].Texture.Id,
+                UvTransform = new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y), Emission = ToVec3(mat.Emission),
+                Surface = new Vector4(mat.Specular, Math.Max(1f, mat.Shininess), mat.Rim, mat.Unlit ? 1f : 0f),
+                Curvature = mat.Curved ? _curvature : 0f, Mirrored = mirrored, Features = p.Features,
+            });
+        RL.Raylib.DrawMesh(gpu, p.Material, Matrix4x4.Transpose(world));
         if (mirrored) RL.Rlgl.SetCullFace(CullBack);
     }
 
@@ -328,7 +368,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawShadows(EngineHost host, List<BlobShadow> shadows)
     {
         if (shadows.Count == 0) return;
-        RL.Rlgl.SetTexture(Gpu(_softCircle).Id);
+        SetTexture(Gpu(_softCircle).Id);
         for (int i = 0; i < shadows.Count; i++)
         {
             var s = shadows[i];
@@ -373,7 +413,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vertex(Bend(p - ax - az), c, 0, 0); Vertex(Bend(p - ax + az), c, 0, 1); Vertex(Bend(p + ax + az), c, 1, 1); Vertex(Bend(p + ax - az), c, 1, 0);
             RL.Rlgl.End();
         }
-        RL.Rlgl.SetTexture(0);
+        SetTexture(0);
         // Shadows must land before see-through meshes draw straight to the screen.
         RL.Rlgl.DrawRenderBatchActive();
     }
@@ -383,13 +423,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawTrails(List<TrailRenderer> trails)
     {
         if (trails.Count == 0) return;
-        RL.Rlgl.SetTexture(Gpu(_ribbon).Id);
+        SetTexture(Gpu(_ribbon).Id);
         for (int i = 0; i < trails.Count; i++)
         {
             var tr = trails[i];
             int n = tr.Count + (tr.Emitting ? 1 : 0);
             if (n < 2) continue;
-            if (tr.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Additive); }
+            if (tr.Additive) { RL.Rlgl.DrawRenderBatchActive(); Blend(RL.BlendMode.Additive); }
             Vector3 Point(int k) => k < tr.Count ? tr.GetPosition(tr.Count - 1 - k) : tr.Transform.Position;
             // k = 0 is the head (newest); with emitting, the live position comes first.
             Vector3 At(int k) => tr.Emitting ? (k == 0 ? tr.Transform.Position : Point(k - 1)) : Point(k);
@@ -413,9 +453,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 prevL = l; prevR = r; prevC = c;
             }
-            if (tr.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha); }
+            if (tr.Additive) { RL.Rlgl.DrawRenderBatchActive(); Blend(RL.BlendMode.Alpha); }
         }
-        RL.Rlgl.SetTexture(0);
+        SetTexture(0);
     }
 
     // ---- particles ---------------------------------------------------------------------------
@@ -433,8 +473,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 ParticleRenderMode.Sparkle => _sparkle,
                 _ => _softCircle,
             };
-            if (ps.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Additive); }
-            RL.Rlgl.SetTexture(Gpu(tex).Id);
+            if (ps.Additive) { RL.Rlgl.DrawRenderBatchActive(); Blend(RL.BlendMode.Additive); }
+            SetTexture(Gpu(tex).Id);
             bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
             var m = ps.Transform.LocalToWorld;
             float sizeScale = local ? ps.UniformScale : 1f;
@@ -487,8 +527,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Vertex(pos - ax + ay, c, 0, 0); Vertex(pos - ax - ay, c, 0, 1); Vertex(pos + ax - ay, c, 1, 1); Vertex(pos + ax + ay, c, 1, 0);
                 RL.Rlgl.End();
             }
-            RL.Rlgl.SetTexture(0);
-            if (ps.Additive) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha); }
+            SetTexture(0);
+            if (ps.Additive) { RL.Rlgl.DrawRenderBatchActive(); Blend(RL.BlendMode.Alpha); }
         }
     }
 
@@ -496,12 +536,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal static void Vertex(Vector3 p, Color c, float u, float v)
     {
-        RL.Rlgl.Color4ub(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
+        byte r = Texture.ToByte(c.R), g = Texture.ToByte(c.G), b = Texture.ToByte(c.B), a = Texture.ToByte(c.A);
+        RL.Rlgl.Color4ub(r, g, b, a);
         RL.Rlgl.TexCoord2f(u, v);
         RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        FrameRecording.Current?.Add(p, u, v, r, g, b, a);
     }
 
-    private void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);
+    // State changes go through here so a frame recording sees them too.
+    internal static void SetTexture(uint id) { RL.Rlgl.SetTexture(id); FrameRecording.Current?.Texture(id); }
+    private static void Blend(RL.BlendMode mode) { RL.Rlgl.SetBlendMode(mode); FrameRecording.Current?.Blend(mode); }
+    private static void DepthTest(bool on) { if (on) RL.Rlgl.EnableDepthTest(); else RL.Rlgl.DisableDepthTest(); FrameRecording.Current?.DepthTest(on); }
+    private static void DepthMask(bool on) { if (on) RL.Rlgl.EnableDepthMask(); else RL.Rlgl.DisableDepthMask(); FrameRecording.Current?.DepthMask(on); }
+    private static void Cull(bool on) { if (on) RL.Rlgl.EnableBackfaceCulling(); else RL.Rlgl.DisableBackfaceCulling(); FrameRecording.Current?.Cull(on); }
+
     private static Vector3 ToVec3(Color c) => new(c.R, c.G, c.B);
     internal static RL.Color ToRl(Color c) => new(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
 
@@ -511,8 +559,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (owner, gpu) in _textures) { RL.Raylib.UnloadTexture(gpu); if (owner.TryGetTarget(out var t)) t.GpuHandle = null; }
         _meshes.Clear(); _textures.Clear();
         _labels.Dispose();
-        _material.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault() };
-        RL.Raylib.UnloadShader(_shader);
+        foreach (var p in _programs) p?.Dispose();
     }
 
     private sealed record GpuMesh(RL.Mesh Mesh);

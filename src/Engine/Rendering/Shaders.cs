@@ -30,8 +30,28 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>The lit surface with every term; <see cref="LitFragmentFor"/> leaves out what a material does not use.</summary>
+    public static readonly string LitFragment = LitFragmentFor(Texture | Specular | Rim);
+
+    public const int Texture = 1, Specular = 2, Rim = 4, Unlit = 8;
+
+    /// <summary>The fragment shader with only the terms in <paramref name="features"/>: a material without a
+    /// texture skips the lookup (its white texel changes nothing), one with zero specular or rim skips those
+    /// powers, an unlit one skips the lighting. Software GL pays for every instruction of every pixel.</summary>
+    public static string LitFragmentFor(int features)
+    {
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if ((features & Texture) != 0) defines.Append("#define TEXTURE\n");
+        if ((features & Unlit) != 0) defines.Append("#define UNLIT\n");
+        else
+        {
+            if ((features & Specular) != 0) defines.Append("#define SPECULAR\n");
+            if ((features & Rim) != 0) defines.Append("#define RIM\n");
+        }
+        return defines + LitFragmentBody;
+    }
+
+    private const string LitFragmentBody = """
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUV;
@@ -49,24 +69,34 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURE
             vec4 base = texture(texture0, fragUV) * colDiffuse;
+        #else
+            vec4 base = colDiffuse;
+        #endif
             vec3 color = base.rgb;
             vec3 toCamera = cameraPos - fragWorld;
-            if (surface.w < 0.5)
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 v = normalize(toCamera);
-                vec3 l = -lightDir;
-                float ndl = dot(n, l);
-                // Squared half-Lambert: light wraps softly round the shape with no hard terminator.
-                float wrap = ndl * 0.5 + 0.5;
-                float diffuse = wrap * wrap;
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), surface.y) * surface.x * step(0.0, ndl);
-                float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * surface.z;
-                color = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec + ambientSky * rim;
-            }
+        #ifndef UNLIT
+            vec3 n = normalize(fragNormal);
+            vec3 l = -lightDir;
+            float ndl = dot(n, l);
+            // Squared half-Lambert: light wraps softly round the shape with no hard terminator.
+            float wrap = ndl * 0.5 + 0.5;
+            float diffuse = wrap * wrap;
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            color = base.rgb * (ambient + lightColor * diffuse);
+        #if defined(SPECULAR) || defined(RIM)
+            vec3 v = normalize(toCamera);
+        #endif
+        #ifdef SPECULAR
+            vec3 h = normalize(l + v);
+            color += lightColor * (pow(max(dot(n, h), 0.0), surface.y) * surface.x * step(0.0, ndl));
+        #endif
+        #ifdef RIM
+            float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+            color += ambientSky * (edge * edge * edge * surface.z);
+        #endif
+        #endif
             color += emission;
             // Soft shoulder above the knee: bright lit surfaces keep their shading instead of clipping flat.
             const float knee = 0.75;

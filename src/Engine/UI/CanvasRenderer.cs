@@ -31,6 +31,7 @@ public static class CanvasRenderer
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
+        FrameRecording.Current?.BeginUi();
         Rect? scissor = null;
         try
         {
@@ -65,12 +66,13 @@ public static class CanvasRenderer
     private static void Scissor(Rect? clip, Viewport viewport, float sx, float sy)
     {
         RL.Rlgl.DrawRenderBatchActive();
-        if (clip is not { } c) { RL.Raylib.EndScissorMode(); return; }
+        if (clip is not { } c) { RL.Raylib.EndScissorMode(); FrameRecording.Current?.Clip(0, 0, 0, 0); return; }
         int x0 = (int)MathF.Floor(viewport.X + c.XMin * sx);
         int y0 = (int)MathF.Floor(viewport.Y + viewport.Height - c.YMax * sy);
         int x1 = (int)MathF.Ceiling(viewport.X + c.XMax * sx);
         int y1 = (int)MathF.Ceiling(viewport.Y + viewport.Height - c.YMin * sy);
         RL.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        FrameRecording.Current?.Clip(x0, y0, Math.Max(0, x1 - x0), Math.Max(1, y1 - y0));
     }
 
     /// <summary>Frees the UI's textures and font atlases; call before closing the window.</summary>
@@ -93,6 +95,7 @@ public static class CanvasRenderer
             RL.Rlgl.CheckRenderBatchLimit(part.Count / 3 * 4);
             RL.Rlgl.Begin(RL.DrawMode.Quads);
             RL.Rlgl.SetTexture(tex);
+            FrameRecording.Current?.Texture(tex);
             for (int i = part.Start; i + 2 < part.Start + part.Count; i += 3)
             {
                 Emit(verts[i], m, toPixels);
@@ -110,9 +113,11 @@ public static class CanvasRenderer
         var c = Vector3.Transform(new Vector3(v.Position, 0), m);
         var p = Vector2.Transform(new Vector2(c.X, c.Y), toPixels);
         var col = v.Color;
-        RL.Rlgl.Color4ub(B(col.R), B(col.G), B(col.B), B(col.A));
+        byte r = B(col.R), g = B(col.G), b = B(col.B), a = B(col.A);
+        RL.Rlgl.Color4ub(r, g, b, a);
         RL.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         RL.Rlgl.Vertex2f(p.X, p.Y);
+        FrameRecording.Current?.Add(new Vector3(p, 0f), v.Uv.X, v.Uv.Y, r, g, b, a);
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -33,6 +33,7 @@ internal sealed class UiSystem
 
     private readonly EngineHost _host;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _canvasScratch = new();
     private readonly List<Batch> _batches = new();
     private readonly List<Batch> _pool = new();
     private readonly Dictionary<Graphic, Selectable> _tints = new(ReferenceEqualityComparer.Instance);
@@ -73,7 +74,10 @@ internal sealed class UiSystem
         _tints.Clear();
         Items.Clear();
         int seq = 0;
-        foreach (var c in _canvases.ToArray())
+        // A copy, since driving a canvas may register or drop one; kept to build no garbage per frame.
+        _canvasScratch.Clear();
+        _canvasScratch.AddRange(_canvases);
+        foreach (var c in _canvasScratch)
         {
             if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             c.DriveRoot(CanvasSize);
@@ -210,8 +214,9 @@ internal sealed class UiSystem
     {
         for (var t = g?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
-                if (c is IPointerHandler h && !c.IsDestroyed && c.IsActiveAndEnabled) return h;
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IPointerHandler h && !comps[i].IsDestroyed && comps[i].IsActiveAndEnabled) return h;
             if (t.GameObject.GetComponent<Canvas>() is { } cv && cv.IsRootCanvas) break;
         }
         return null;
@@ -232,7 +237,10 @@ internal sealed class UiSystem
         Hovered = hit?.GameObject;
         OverUi = hit != null;
         var hover = HandlerOf(hit);
-        var e = new PointerEvent { Position = pos, PressPosition = _pressPos, Delta = pos - _lastPos, ScreenPosition = screen };
+        // One event object, refilled each frame (handlers read it during their call), so a frame with no
+        // press builds nothing.
+        var e = _event;
+        e.Position = pos; e.PressPosition = _pressPos; e.Delta = pos - _lastPos; e.ScreenPosition = screen;
 
         if (_pressed != null && !Alive(_pressed)) Release(null);
 
@@ -249,14 +257,14 @@ internal sealed class UiSystem
             {
                 _pressed = hover;
                 SetPressed(hover, true, true);
-                Call(hover, () => hover.OnPointerDown(e));
+                Send(hover, Pointer.Down, e);
             }
         }
         else if (input.PointerHeld && _pressed != null)
         {
             var p = _pressed;
             if (p is Selectable s) s.PointerInside = ReferenceEquals(hover, p);
-            if (pos != _lastPos) Call(p, () => p.OnDrag(e));
+            if (pos != _lastPos) Send(p, Pointer.Drag, e);
         }
 
         // Also a press and release within this one frame: a quick click.
@@ -270,8 +278,8 @@ internal sealed class UiSystem
         var p = _pressed;
         if (p == null) return;
         Release(p);
-        Call(p, () => p.OnPointerUp(e));
-        if (ReferenceEquals(hover, p) && Alive(p)) Call(p, () => p.OnPointerClick(e));
+        Send(p, Pointer.Up, e);
+        if (ReferenceEquals(hover, p) && Alive(p)) Send(p, Pointer.Click, e);
     }
 
     private void Release(IPointerHandler? p)
@@ -287,8 +295,28 @@ internal sealed class UiSystem
 
     private static bool Alive(IPointerHandler h) => h is not Component c || (!c.IsDestroyed && c.IsActiveAndEnabled);
 
-    private void Call(IPointerHandler h, Action a)
+    private enum Pointer { Down, Drag, Up, Click }
+
+    private readonly PointerEvent _event = new();
+
+    // A handler's failure is logged (and rethrown under test) like any hook's, without a delegate per call.
+    private void Send(IPointerHandler h, Pointer kind, PointerEvent e)
     {
-        if (h is Component c) _host.Guard(c, a); else a();
+        try
+        {
+            switch (kind)
+            {
+                case Pointer.Down: h.OnPointerDown(e); break;
+                case Pointer.Drag: h.OnDrag(e); break;
+                case Pointer.Up: h.OnPointerUp(e); break;
+                default: h.OnPointerClick(e); break;
+            }
+        }
+        catch (Exception ex) when (h is Component c)
+        {
+            string hook = kind switch { Pointer.Down => "OnPointerDown", Pointer.Drag => "OnDrag", Pointer.Up => "OnPointerUp", _ => "OnPointerClick" };
+            _host.Log.Error($"{c.GetType().Name}.{hook} on '{c.Name}' failed: {ex}");
+            if (_host.Options.RethrowHookErrors) throw;
+        }
     }
 }

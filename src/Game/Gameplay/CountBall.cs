@@ -20,6 +20,20 @@ public class CountBall : Component
 
     protected override void Start() => _anim = GetComponentInParent<Animator>();
 
+    private int _prewarmedFor;
+
+    // Every counted copy starts a merge effect that outlives the next few counts: have one ready per copy as
+    // soon as the burst says how many there are, not built while they drop in.
+    protected override void Update()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || gm.TotalBall <= _prewarmedFor) return;
+        _prewarmedFor = gm.TotalBall;
+        ParticleManager.Instance?.Prewarm("Merge", Math.Min(gm.TotalBall, MaxPrewarmed));
+    }
+
+    private const int MaxPrewarmed = 64;
+
     /// <summary>The coin figure shown for a count: multiplier × balls × 5.</summary>
     public static int CoinAmount(int multiplier, int count) => multiplier * count * 5;
 

@@ -15,8 +15,14 @@ public class DuplicateBall : Component
     public const float StallSeconds = 3f;
     public const float FallBelowCounter = 6f;
 
+    /// <summary>A counted copy that has lain still this long stops being simulated and rides the carrier as it is:
+    /// forty resting balls pressing on each other would otherwise cost most of the run-out's physics.</summary>
+    public const float SettleSeconds = 0.3f;
+    private const float SettleSpeed = 0.05f;
+
     private Vector3 _lastPosition;
     private float _stalled;
+    private float _resting;
 
     /// <summary>How many times this copy was put back over the counter.</summary>
     public int Rescues { get; private set; }
@@ -30,6 +36,7 @@ public class DuplicateBall : Component
     protected override void FixedUpdate()
     {
         // Counted copies are retagged and ride the carrier.
+        if (GameObject.CompareTag("Player")) { Settle(); return; }
         if (!GameObject.CompareTag("Object")) return;
         var counter = GameManager.Instance?.levelController?.countBall;
         if (counter == null) return;
@@ -45,6 +52,18 @@ public class DuplicateBall : Component
         _lastPosition = Transform.Position;
         Rescues++;
         MDL.Log($"Copy '{Name}' {(fellOut ? "fell out of the finish zone" : "stalled")}; put back over the counter.");
+    }
+
+    private void Settle()
+    {
+        var rb = GetComponent<Rigidbody>();
+        if (rb == null || rb.IsKinematic) return;
+        bool still = rb.Velocity.LengthSquared() < SettleSpeed * SettleSpeed && rb.AngularVelocity.LengthSquared() < 4f * SettleSpeed * SettleSpeed;
+        _resting = still ? _resting + Time.FixedDeltaTime : 0f;
+        if (_resting < SettleSeconds) return;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        rb.IsKinematic = true;
     }
 
     /// <summary>Dresses the copy in skin id with a colour drawn at random, and tints its trail to match.</summary>

@@ -42,8 +42,30 @@ public class ParticleManagerTests : IDisposable
         Assert.True(HeadlessBackend.RunUntil(_host, () => fx.Transform.LocalScale == new Vector3(1.5f), 0.2));
         Assert.Equal(new Vector3(1, 2, 3), fx.Transform.Position);
         HeadlessBackend.RunFor(_host, 1.8);
-        Assert.False(fx.IsDestroyed);
-        Assert.True(HeadlessBackend.RunUntil(_host, () => fx.IsDestroyed, 0.5));
+        Assert.True(fx.ActiveInHierarchy);
+        // Gone from the scene when its time is up: put away for the next call of the same effect.
+        Assert.True(HeadlessBackend.RunUntil(_host, () => Gone(fx), 0.5));
+    }
+
+    private static bool Gone(GameObject fx) => fx.IsDestroyed || !fx.ActiveInHierarchy;
+
+    [Fact]
+    public void AFinishedFreeEffectIsUsedAgainAndAPrewarmedOneBuildsNothingWhenItStarts()
+    {
+        _pm.StartParticle("Merge", Vector3.Zero, 0.5f);
+        Assert.True(HeadlessBackend.RunUntil(_host, () => Find("Merge") != null, 1));
+        var first = Find("Merge")!;
+        Assert.True(HeadlessBackend.RunUntil(_host, () => Gone(first), 1));
+        _pm.StartParticle("Merge", new Vector3(5, 0, 0), 0.5f, 2f);
+        Assert.True(HeadlessBackend.RunUntil(_host, () => first.ActiveInHierarchy && first.Transform.Position.X == 5f, 1));
+        Assert.Equal(new Vector3(2f), first.Transform.LocalScale);
+
+        _pm.Prewarm("Water Splash", 3);
+        int before = _host.Scene.FindObjectsOfType<ParticleSystem>(includeInactive: true).Length;
+        for (int i = 0; i < 3; i++) _pm.StartParticle("Water Splash", Vector3.Zero, 0.5f);
+        HeadlessBackend.RunFor(_host, 0.2);
+        Assert.Equal(before, _host.Scene.FindObjectsOfType<ParticleSystem>(includeInactive: true).Length);
+        Assert.Equal(3, _host.Scene.FindObjectsOfType<ParticleSystem>().Count(p => p.GameObject.Name.StartsWith("Water Splash")));
     }
 
     [Fact]
@@ -74,7 +96,7 @@ public class ParticleManagerTests : IDisposable
         Assert.False(fx.IsDestroyed);
         _host.Time.TimeScale = 1;
         HeadlessBackend.RunFor(_host, 1);
-        Assert.True(fx.IsDestroyed);
+        Assert.True(Gone(fx));
         Assert.Null(Find("NoSuchEffect"));
         Assert.True(_host.Log.Contains("NoSuchEffect"));
     }

@@ -29,8 +29,8 @@ public class FinishTests
             Assert.InRange(d.Z, 1.5f, 3.5f);
         }
 
-        // Each counted ball raises the click pitch by 0.2; the finale puts it back to 1. Two copies may be
-        // counted within one frame, so the pitch is read against the count it belongs to.
+        // Each counted ball raises the click pitch by 0.2; the finale puts it back to 1. Two copies may drop in
+        // within one frame, so the pitch is checked against the count whenever the count moves.
         var pitches = new List<(int Count, float Pitch)>();
         int seen = 0;
         Assert.True(w.RunUntil(() =>
@@ -38,8 +38,9 @@ public class FinishTests
             if (w.Gm.CountBall != seen) { seen = w.Gm.CountBall; pitches.Add((seen, MathF.Round(AudioManager.Instance!.pitch, 3))); }
             return seen == 5;
         }, 20), $"counted {w.Gm.CountBall} of 5");
-        Assert.All(pitches, p => Assert.Equal(p.Count < 5 ? MathF.Round(1f + 0.2f * p.Count, 3) : 1f, p.Pitch));
-        Assert.Equal(5, pitches[^1].Count);
+        Assert.All(pitches.Where(p => p.Count < 5), p => Assert.Equal(MathF.Round(1f + 0.2f * p.Count, 3), p.Pitch));
+        Assert.Equal((5, 1f), pitches[^1]);
+        Assert.True(pitches.Count >= 3, "the counting is spread over several frames");
         Assert.True(w.Gm.camMove!.isStopFollow);
         Assert.Equal(1f, Time.TimeScale);
         w.Run(4.5);

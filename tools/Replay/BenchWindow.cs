@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Tools.Replay;
+
+/// <summary>The real window on a virtual 60 Hz clock, uncapped: every frame is 1/60 s of game input however long
+/// it takes to draw, so runs are the same every time; drawing is skipped until <see cref="Draw"/> is set (set-up
+/// runs fast) and the time spent drawing each frame is kept.</summary>
+internal sealed class BenchWindow : IBackend
+{
+    private readonly RaylibBackend _window = new(540, 960, "Merge Roll replay", vsync: false, antialiasing: Antialiasing.Off);
+    private readonly RecordingAudioDevice _audio = new();
+    private double _now;
+
+    public RaylibBackend Window => _window;
+    public bool Draw { get; set; }
+    /// <summary>Seconds the last frame spent in drawing (the window's part of the frame).</summary>
+    public double LastRenderSeconds { get; private set; }
+
+    public void Advance() => _now += 1.0 / 60.0;
+    public void Attach(EngineHost host) => _window.Attach(host);
+    public double Now() => _now;
+    public InputSnapshot PollInput() { _window.PollInput(); return default; }
+    public Vector2 ScreenSize => _window.ScreenSize;
+    public bool IsHeadless => false;
+    public bool CloseRequested => false;
+    public IAudioDevice Audio => _audio;
+
+    public void Render(EngineHost host)
+    {
+        if (!Draw) { LastRenderSeconds = 0; return; }
+        // The game asks for 60 frames a second; a cap would measure the wait.
+        host.TargetFrameRate = 0;
+        long t0 = Stopwatch.GetTimestamp();
+        _window.Render(host);
+        Gl.Finish();
+        LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
+    public bool SaveScreenshot(string path) => _window.SaveScreenshot(path);
+    // Each measured game is a host of its own on the one window; the host's dispose must not close it.
+    public void Dispose() { }
+    public void Close() => _window.Dispose();
+}
+
+/// <summary>Waits for the GPU (or the software rasteriser's threads) to finish the frame, so a frame's time
+/// includes its pixels.</summary>
+internal static class Gl
+{
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    public static extern void Finish();
+}

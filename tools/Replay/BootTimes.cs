@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Globalization;
+using MergeRoll.Engine;
+using MergeRoll.Game;
+using RL = Raylib_cs;
+
+namespace MergeRoll.Tools.Replay;
+
+/// <summary>Start-up times from the process's start, each run a fresh process: a bare window's first frame, and
+/// the game's first frame and first interactive menu frame (real clock, as a player starts it).</summary>
+internal static class BootTimes
+{
+    public static int Measure(int runs)
+    {
+        var bare = new List<double>();
+        var first = new List<double>();
+        var menu = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            foreach (var kind in r % 2 == 0 ? new[] { "bare", "game" } : new[] { "game", "bare" })
+            {
+                var line = RunChild(kind);
+                var parts = line.Split(' ');
+                if (kind == "bare") bare.Add(double.Parse(parts[0], CultureInfo.InvariantCulture));
+                else { first.Add(double.Parse(parts[0], CultureInfo.InvariantCulture)); menu.Add(double.Parse(parts[1], CultureInfo.InvariantCulture)); }
+            }
+        }
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "bare window first frame {0:0.000} s; game first frame {1:0.000} s; first interactive menu frame {2:0.000} s (medians of {3})",
+            Median(bare), Median(first), Median(menu), runs));
+        return 0;
+    }
+
+    private static string RunChild(string kind)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // A framework-dependent apphost or `dotnet Replay.dll`: pass the assembly when run through dotnet.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BootTimes).Assembly.Location);
+        psi.ArgumentList.Add("boot-child");
+        psi.ArgumentList.Add(kind);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').LastOrDefault(l => l.StartsWith("T ", StringComparison.Ordinal));
+        if (line == null) throw new InvalidOperationException($"boot child '{kind}' printed no times: {output}");
+        return line[2..].Trim();
+    }
+
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+
+    public static int Child(string kind)
+    {
+        if (kind == "bare")
+        {
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+            RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+            RL.Raylib.InitWindow(540, 960, "bare");
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.ClearBackground(RL.Color.Black);
+            RL.Raylib.EndDrawing();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "T {0:0.0000}", SinceStart()));
+            RL.Raylib.CloseWindow();
+            return 0;
+        }
+        var data = Directory.CreateTempSubdirectory("mr-boot-").FullName;
+        try
+        {
+            var window = new RaylibBackend(vsync: false);
+            using var host = new EngineHost(window, new HostOptions { LogToConsole = false, DataDir = data });
+            KeyValueStore.OpenDefault(host);
+            GameBoot.Start(host);
+            var ui = UIManager.Instance!;
+            double firstFrame = -1;
+            while (true)
+            {
+                host.Tick();
+                if (firstFrame < 0) firstFrame = SinceStart();
+                if (ui.BootDone && !ui.IsChanging && ui.currState == UISTATE.MENU) break;
+                if (SinceStart() > 60) throw new TimeoutException("no menu within a minute");
+            }
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "T {0:0.0000} {1:0.0000}", firstFrame, SinceStart()));
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+        return 0;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var a = v.ToArray();
+        Array.Sort(a);
+        return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using MergeRoll.Engine;
+using MergeRoll.Game;
+using MergeRoll.Tools.Replay;
+
+// The floor to measure the game's frame against. In the real window (under a display, e.g.
+//   xvfb-run -a -s '-screen 0 1280x1024x24' dotnet run -c Release --project tools/Replay -- bench
+// ) the game plays a finish run-out (40 copies at time scale 12) and a mid-run stretch of stage 1; every
+// second frame is recorded (each mesh draw, transform and material value, every quad of the shadows, labels,
+// trails, particles and UI) and replayed at once with plain library calls, with the game's own shader and
+// with a plain Lambert one. The frames in between are the game's own, timed whole. Medians and ratios are
+// printed; all runs are in one process, interleaved, each frame waits for its pixels (glFinish).
+//   bench [--runs N]      measure (default 5 runs of each scene)
+//   shot --out DIR [--scene finish|mid]  save one frame as the game drew it and as both replays drew it
+//   boot [--runs N]       time to the first frame and to the first interactive menu frame, against a bare
+//                         window's first frame (each run a fresh process)
+var inv = CultureInfo.InvariantCulture;
+string mode = args.Length > 0 ? args[0] : "bench";
+int runs = 5;
+string outDir = "replay-shots";
+string shotScene = args.Length > 0 && args[0] == "bench" ? "both" : "finish";
+for (int i = 1; i + 1 < args.Length; i += 2)
+{
+    if (args[i] == "--runs") runs = int.Parse(args[i + 1], inv);
+    else if (args[i] == "--out") outDir = args[i + 1];
+    else if (args[i] == "--scene") shotScene = args[i + 1];
+}
+
+switch (mode)
+{
+    case "bench": return Bench(runs, shotScene == "both" ? new[] { "finish", "mid" } : new[] { shotScene });
+    case "shot": return Shot(outDir, shotScene);
+    case "boot": return BootTimes.Measure(runs);
+    case "boot-child": return BootTimes.Child(args.Length > 1 ? args[1] : "game");
+    default:
+        Console.Error.WriteLine("replay: bench [--runs N] | shot --out DIR | boot [--runs N]");
+        return 2;
+}
+
+static int Bench(int runs, string[] scenes)
+{
+    var backend = new BenchWindow();
+    try { return BenchOn(backend, runs, scenes); }
+    finally { backend.Close(); }
+}
+
+static int BenchOn(BenchWindow backend, int runs, string[] scenes)
+{
+    using var replayer = new Replayer();
+    Console.WriteLine($"renderer: {backend.Window.Renderer}");
+    var results = new Dictionary<string, Samples>();
+    // Interleave the scenes so both see the same load on the machine.
+    for (int r = 0; r < runs; r++)
+        foreach (var scene in scenes)
+        {
+            if (!results.TryGetValue(scene, out var s)) results[scene] = s = new Samples();
+            Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 14 : 40, s);
+        }
+    var inv = CultureInfo.InvariantCulture;
+    Console.WriteLine();
+    Console.WriteLine("| frame | game whole ms | game drawing ms | game not drawing ms | replay, game shader ms | replay, Lambert ms | game / replay (game shader) | game / replay (Lambert) | meshes | triangles | alloc per frame |");
+    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+    foreach (var (scene, s) in results)
+    {
+        double game = Median(s.Game), lit = Median(s.ReplayLit), lambert = Median(s.ReplayLambert);
+        Console.WriteLine(string.Format(inv, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0.00} | {5:0.00} | {6:0.00} | {7:0.00} | {8:0} | {9:0} | {10:0} B |",
+            scene, game * 1e3, Median(s.Render) * 1e3, Median(s.NotDrawing) * 1e3, lit * 1e3, lambert * 1e3, game / lit, game / lambert,
+            Median(s.Meshes), Median(s.Triangles), Median(s.Bytes)));
+    }
+    Console.WriteLine($"({runs} runs of each scene; {string.Join(", ", results.Select(r => $"{r.Value.Game.Count} {r.Key}"))} game frames)");
+    return 0;
+}
+
+static void Measure(BenchWindow backend, Replayer replayer, string scene, int seed, int frames, Samples s)
+{
+    string data = Directory.CreateTempSubdirectory("mr-replay-").FullName;
+    try
+    {
+        using var host = new EngineHost(backend, new HostOptions { Seed = seed, LogToConsole = false, DataDir = data });
+        backend.Draw = false;
+        if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
+        Console.Error.WriteLine($"  {scene} run, seed {seed}: measuring {frames} frames");
+        backend.Draw = true;
+        // Warm the drawing path (shaders, uploads) before timing.
+        for (int i = 0; i < 3; i++) { backend.Advance(); host.Tick(); }
+        var rec = new FrameRecording();
+        for (int k = 0; k < frames; k++)
+        {
+            backend.Advance();
+            if (k % 2 == 0)
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Tick();
+                double whole = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+                s.Bytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+                s.Game.Add(whole);
+                s.Render.Add(backend.LastRenderSeconds);
+                s.NotDrawing.Add(whole - backend.LastRenderSeconds);
+                continue;
+            }
+            FrameRecording.Current = rec;
+            try { host.Tick(); }
+            finally { FrameRecording.Current = null; }
+            s.Meshes.Add(rec.Meshes.Count);
+            s.Triangles.Add(rec.TriangleCount);
+            // Alternate which replay goes first.
+            bool lambertFirst = (k / 2) % 2 == 0;
+            for (int j = 0; j < 2; j++)
+            {
+                bool lambert = (j == 0) == lambertFirst;
+                long t0 = Stopwatch.GetTimestamp();
+                replayer.Draw(rec, lambert);
+                Gl.Finish();
+                (lambert ? s.ReplayLambert : s.ReplayLit).Add(Stopwatch.GetElapsedTime(t0).TotalSeconds);
+            }
+        }
+        if (scene == "finish") Scenes.CheckStillRolling(host);
+    }
+    finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+}
+
+static int Shot(string outDir, string scene)
+{
+    Directory.CreateDirectory(outDir);
+    var backend = new BenchWindow();
+    try { return ShotOn(backend, outDir, scene); }
+    finally { backend.Close(); }
+}
+
+static int ShotOn(BenchWindow backend, string outDir, string scene)
+{
+    using var replayer = new Replayer();
+    string data = Directory.CreateTempSubdirectory("mr-replay-").FullName;
+    using var host = new EngineHost(backend, new HostOptions { Seed = 1, LogToConsole = false, DataDir = data });
+    if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
+    Console.Error.WriteLine("set up");
+    backend.Draw = true;
+    for (int i = 0; i < 3; i++) { backend.Advance(); host.Tick(); }
+    var rec = new FrameRecording();
+    backend.Advance();
+    FrameRecording.Current = rec;
+    host.Tick();
+    FrameRecording.Current = null;
+    // The game's frame drawn again as it is (no tick in between) and both replays of the same recording.
+    Console.Error.WriteLine("recorded");
+    backend.Window.SaveScreenshot(Path.Combine(outDir, "game.png"));
+    replayer.Draw(rec, lambert: false, Path.Combine(outDir, "replay-game-shader.png"));
+    replayer.Draw(rec, lambert: true, Path.Combine(outDir, "replay-lambert.png"));
+    Console.WriteLine($"{rec.Meshes.Count} mesh draws, {rec.QuadRuns.Count} quad runs, {rec.Vertices.Count} quad vertices, {rec.TriangleCount} triangles; shots in {outDir}");
+    return 0;
+}
+
+static double Median(List<double> v)
+{
+    if (v.Count == 0) return double.NaN;
+    var a = v.ToArray();
+    Array.Sort(a);
+    return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+}
+
+internal sealed class Samples
+{
+    public readonly List<double> Game = new(), Render = new(), NotDrawing = new(), ReplayLit = new(), ReplayLambert = new(),
+        Meshes = new(), Triangles = new(), Bytes = new();
+}

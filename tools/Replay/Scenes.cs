@@ -1,0 +1,79 @@
+using System.Numerics;
+using MergeRoll.Engine;
+using MergeRoll.Game;
+
+namespace MergeRoll.Tools.Replay;
+
+/// <summary>The two frames measured, reached through the game itself with the built-in player.</summary>
+internal static class Scenes
+{
+    public const int Copies = 40;
+    public const float RollTimeScale = 12f;
+
+    private static bool RunUntil(EngineHost host, BenchWindow backend, Func<bool> until, double seconds)
+    {
+        for (int i = 0; i < (int)(seconds * 60); i++)
+        {
+            if (until()) return true;
+            backend.Advance();
+            host.Tick();
+        }
+        return until();
+    }
+
+    private static void Boot(EngineHost host, BenchWindow backend)
+    {
+        KeyValueStore.OpenDefault(host);
+        GameBoot.Start(host, new GameOptions { Autoplay = true });
+        var ui = UIManager.Instance!;
+        var gm = GameManager.Instance!;
+        if (!RunUntil(host, backend, () => ui.BootDone && !ui.IsChanging && gm.levelController != null, 30)) Fail("the game did not boot");
+    }
+
+    /// <summary>A ball numbered 40 is set down before the finish gate; the frames start once its 40 copies roll
+    /// into the counter at time scale 12 (as the finish benchmark of tools/Bench).</summary>
+    public static void Finish(EngineHost host, BenchWindow backend)
+    {
+        Boot(host, backend);
+        var gm = GameManager.Instance!;
+        gm.UpgradeLevel = Copies;
+        gm.Level = 1;
+        bool loaded = false;
+        gm.StartCoroutine(LoadThen(gm, () => loaded = true));
+        if (!RunUntil(host, backend, () => loaded, 5)) Fail("stage 1 did not load");
+        if (!RunUntil(host, backend, () => gm.IsGameplay, 20)) Fail("the built-in player did not start the run");
+        var lc = gm.levelController!;
+        var player = lc.playerMove!;
+        var finish = lc.finish!.Position;
+        player.Transform.Position = new Vector3(0f, finish.Y + player.Transform.LocalScale.X / 2f, finish.Z - 3f);
+        if (!RunUntil(host, backend, () => host.Time.TimeScale == RollTimeScale && lc.duplicateBall.Length == Copies, 30))
+            Fail($"no run-out of {Copies} copies at time scale {RollTimeScale}");
+    }
+
+    public static void CheckStillRolling(EngineHost host)
+    {
+        var gm = GameManager.Instance!;
+        if (host.Time.TimeScale != RollTimeScale || gm.CountBall >= gm.TotalBall)
+            Fail($"the run-out ended before the measured frames did ({gm.CountBall}/{gm.TotalBall} counted)");
+    }
+
+    /// <summary>Stage 1 ten game seconds into the run: balls, coins, spikes and the HUD in view.</summary>
+    public static void MidRun(EngineHost host, BenchWindow backend)
+    {
+        Boot(host, backend);
+        var gm = GameManager.Instance!;
+        if (!RunUntil(host, backend, () => gm.IsGameplay, 20)) Fail("the built-in player did not start the run");
+        double start = host.Time.GameTime;
+        RunUntil(host, backend, () => host.Time.GameTime - start >= 10, 20);
+        if (!gm.IsGameplay) Fail("the run ended within ten seconds");
+    }
+
+    private static System.Collections.IEnumerator LoadThen(GameManager gm, Action done)
+    {
+        yield return gm.LoadLevel(false);
+        done();
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void Fail(string why) => throw new InvalidOperationException("Replay set-up: " + why + ".");
+}
