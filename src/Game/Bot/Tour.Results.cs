@@ -1,10 +1,13 @@
 using System.Collections;
+using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
 
-/// <summary>Tour steps of the result screens: a run lost on purpose with the revive taken, a second loss
-/// and a retry, a declined revive and the lose screen's continue, the revive ring left to run out, and
-/// won runs collected plainly and through the multiply video.</summary>
+/// <summary>Tour steps of the result screens: a run lost on purpose with the revive taken, the second
+/// loss and a retry, a declined revive and the lose screen's continue, the revive ring left to run out,
+/// and won runs collected plainly and through the multiply video. A run meant to be lost may still be won
+/// (the first stages have nothing to lose on): then it is collected and the step ends, and a later lap,
+/// further on, tries again.</summary>
 public static partial class Tour
 {
     static partial void AddResultsSteps(List<TourStep> steps)
@@ -16,80 +19,37 @@ public static partial class Tour
         steps.Add(new TourStep("results: win and continue", p => ResultsWinAndCollect(p, "Continue")));
     }
 
-    private static UISTATE ResultsState => UIManager.Instance?.currState ?? UISTATE.MENU;
+    private const float ResultsRunTimeout = 240f;
 
     private static bool ResultsSettled(UISTATE state) => UIManager.Instance is { IsChanging: false } ui && ui.currState == state;
 
-    /// <summary>From the menu into a run, through the how-to overlay if it shows.</summary>
-    private static IEnumerator ResultsStartRun(AutoPlayer p)
-    {
-        yield return p.WaitFor(() => ResultsSettled(UISTATE.MENU), 30f);
-        yield return p.Press("start");
-        yield return p.WaitFor(() => ResultsState == UISTATE.INGAME || p.Reachable("tutorial_close") != null, 10f);
-        if (p.Reachable("tutorial_close") != null) yield return p.Press("tutorial_close");
-        yield return p.WaitFor(() => GameManager.Instance is { IsGameplay: true }, 10f);
-    }
+    private static bool ResultsOutcome() => ResultsSettled(UISTATE.WIN) || ResultsSettled(UISTATE.REVIVE) || ResultsSettled(UISTATE.LOSE);
 
-    private static IEnumerator ResultsLoseReviveRetry(AutoPlayer p)
+    /// <summary>From wherever the game stands (the first-start introduction, the menu) into a run, through
+    /// the how-to overlay if it shows.</summary>
+    private static IEnumerator ResultsStartRun(AutoPlayer p, RunIntent intent)
     {
-        p.Intent = RunIntent.Lose;
-        yield return ResultsStartRun(p);
-        yield return p.WaitFor(() => ResultsSettled(UISTATE.REVIVE) || ResultsSettled(UISTATE.LOSE), 120f);
-        if (ResultsSettled(UISTATE.REVIVE))
+        p.Intent = intent;
+        // The upgrade tutorial covers the menu until its upgrade is bought.
+        string[] way = { "intro_next", "intro_play", "tutorial_close", "start", "upgrade" };
+        double end = EngineHost.Current.Time.RealTime + 60;
+        while (GameManager.Instance is not { IsGameplay: true } && EngineHost.Current.Time.RealTime < end)
         {
-            yield return p.Press("Revive");
-            // The video plays to its end; the run goes on from the revive point.
-            yield return p.WaitFor(() => ResultsSettled(UISTATE.INGAME) || ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE) && p.Reachable("NoThanks") != null, 30f);
-            if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press("NoThanks");
+            string? next = way.FirstOrDefault(n => p.Reachable(n) != null);
+            if (next != null) yield return p.Press(next);
+            else yield return null;
         }
-        // The second loss of a run goes straight to the lose screen.
-        yield return p.WaitFor(() => ResultsSettled(UISTATE.LOSE), 120f);
-        yield return p.Press("Retry");
-        yield return p.WaitFor(() => GameManager.Instance is { IsGameplay: true }, 15f);
-        yield return ResultsFinishLostRun(p, "Continue");
     }
 
-    private static IEnumerator ResultsDeclineAndContinue(AutoPlayer p)
+    /// <summary>Waits for the run's outcome; a win is collected with <paramref name="winButton"/> and the
+    /// game taken back to the menu.</summary>
+    private static IEnumerator ResultsAwaitOutcome(AutoPlayer p, string winButton = "Continue")
     {
-        p.Intent = RunIntent.Lose;
-        yield return ResultsStartRun(p);
-        yield return ResultsFinishLostRun(p, "Continue");
-    }
-
-    /// <summary>A run heading for the water: the revive declined (if offered), then the lose screen left by a button.</summary>
-    private static IEnumerator ResultsFinishLostRun(AutoPlayer p, string loseButton)
-    {
-        p.Intent = RunIntent.Lose;
-        yield return p.WaitFor(() => ResultsSettled(UISTATE.REVIVE) || ResultsSettled(UISTATE.LOSE), 120f);
-        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press("NoThanks");
-        yield return p.WaitFor(() => ResultsSettled(UISTATE.LOSE), 10f);
-        yield return p.Press(loseButton);
-        yield return p.WaitFor(() => ResultsSettled(UISTATE.MENU), 15f);
-    }
-
-    private static IEnumerator ResultsRingRunsOut(AutoPlayer p)
-    {
-        p.Intent = RunIntent.Lose;
-        yield return ResultsStartRun(p);
-        yield return p.WaitFor(() => ResultsSettled(UISTATE.REVIVE) || ResultsSettled(UISTATE.LOSE), 120f);
-        yield return p.WaitFor(() => ResultsSettled(UISTATE.LOSE), 10f);
-        yield return p.Press("Continue");
-        yield return p.WaitFor(() => ResultsSettled(UISTATE.MENU), 15f);
-    }
-
-    private static IEnumerator ResultsWinAndCollect(AutoPlayer p, string button)
-    {
-        p.Intent = RunIntent.Win;
-        yield return ResultsStartRun(p);
-        yield return p.WaitFor(() => ResultsSettled(UISTATE.WIN) || ResultsSettled(UISTATE.REVIVE) || ResultsSettled(UISTATE.LOSE), 180f);
-        if (!ResultsSettled(UISTATE.WIN))
-        {
-            yield return ResultsFinishLostRun(p, "Continue");
-            yield break;
-        }
+        yield return p.WaitFor(ResultsOutcome, ResultsRunTimeout);
+        if (!ResultsSettled(UISTATE.WIN)) yield break;
         // Let the needle swing a little, so the multiplier differs from lap to lap.
         yield return p.Wait(0.6f + 0.35f * (p.Laps % 4));
-        yield return p.Press(button);
+        yield return p.Press(winButton);
         yield return p.WaitFor(() => ResultsSettled(UISTATE.MENU) || ResultsSettled(UISTATE.PROGRESS_SKIN), 30f);
         if (ResultsSettled(UISTATE.PROGRESS_SKIN))
         {
@@ -98,5 +58,53 @@ public static partial class Tour
             yield return p.Press(p.Reachable("continue_progress") != null ? "continue_progress" : "skip_skin");
         }
         yield return p.WaitFor(() => ResultsSettled(UISTATE.MENU), 30f);
+    }
+
+    /// <summary>The lose screen left by <paramref name="button"/>, then back at the menu or in the retried run.</summary>
+    private static IEnumerator ResultsLeaveLose(AutoPlayer p, string button)
+    {
+        yield return p.WaitFor(() => ResultsSettled(UISTATE.LOSE), 10f);
+        yield return p.Press(button);
+        yield return p.WaitFor(() => ResultsSettled(UISTATE.MENU) || GameManager.Instance is { IsGameplay: true }, 15f);
+    }
+
+    private static IEnumerator ResultsLoseReviveRetry(AutoPlayer p)
+    {
+        yield return ResultsStartRun(p, RunIntent.Lose);
+        yield return ResultsAwaitOutcome(p);
+        if (!ResultsSettled(UISTATE.REVIVE)) yield break;
+        yield return p.Press("Revive");
+        // The video plays to its end and the run goes on from the revive point; without a video the ring ends the offer.
+        yield return p.WaitFor(() => ResultsSettled(UISTATE.INGAME) || ResultsSettled(UISTATE.LOSE), 30f);
+        // The second loss of a run goes straight to the lose screen.
+        yield return ResultsAwaitOutcome(p);
+        if (!ResultsSettled(UISTATE.LOSE)) yield break;
+        yield return ResultsLeaveLose(p, "Retry");
+        yield return ResultsAwaitOutcome(p);
+        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press("NoThanks");
+        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, "Continue");
+    }
+
+    private static IEnumerator ResultsDeclineAndContinue(AutoPlayer p)
+    {
+        yield return ResultsStartRun(p, RunIntent.Lose);
+        yield return ResultsAwaitOutcome(p);
+        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press("NoThanks");
+        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, "Continue");
+    }
+
+    private static IEnumerator ResultsRingRunsOut(AutoPlayer p)
+    {
+        yield return ResultsStartRun(p, RunIntent.Lose);
+        yield return ResultsAwaitOutcome(p);
+        if (ResultsSettled(UISTATE.REVIVE) || ResultsSettled(UISTATE.LOSE)) yield return ResultsLeaveLose(p, "Continue");
+    }
+
+    private static IEnumerator ResultsWinAndCollect(AutoPlayer p, string button)
+    {
+        yield return ResultsStartRun(p, RunIntent.Win);
+        yield return ResultsAwaitOutcome(p, button);
+        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press("NoThanks");
+        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, "Continue");
     }
 }
