@@ -126,11 +126,42 @@ public static class AdCards
         var track = UIKit.Panel(screen, "Track", Color.FromBytes(240, 240, 250), 30).At(UIKit.Center, new Vector2(0, -330), new Vector2(900, 180));
         for (int i = 0; i < 5; i++)
             UIKit.Panel(track.Transform, "Lane", new Color(0.7f, 0.72f, 0.82f, 0.7f), 6).At(UIKit.Center, new Vector2(-360 + i * 180, 0), new Vector2(90, 14));
-        Ball(screen, "Standing", UIKit.Blue, "4", new Vector2(250, -170), 170);
-        var ball = Ball(screen, "Rolling", UIKit.Blue, "4", new Vector2(-360, -170), 170);
-        ball.RectTransform.TweenAnchorPosX(250, 2.2f).SetLoops(-1, LoopType.Restart).SetEase(Ease.InQuad).SetUpdate(true);
+        var loop = screen.GameObject.AddComponent<MergeLoop>();
+        loop.standing = Ball(screen, "Standing", UIKit.Blue, "4", new Vector2(250, -170), 170);
+        loop.rolling = Ball(screen, "Rolling", UIKit.Blue, "4", new Vector2(-360, -170), 170);
         UIKit.Title(screen, "Headline", "MERGE TO WIN", new Vector2(0, 330), new Vector2(860, 150), 110);
         UIKit.Fit(UIKit.Label(screen, "Line", "Watch to the end for your reward", 48, Color.White, outline: 4f)
             .At(UIKit.Center, new Vector2(0, 200), new Vector2(860, 80)));
+    }
+
+    /// <summary>The video's picture on real time: a ball rolls into its twin, they merge into the next
+    /// number with a pop, and the loop starts over.</summary>
+    private sealed class MergeLoop : Component
+    {
+        public Image? standing;
+        public Image? rolling;
+        private float _t;
+
+        private const float Roll = 2f, Hold = 1f;
+        private static readonly Color Merged = Color.FromBytes(150, 80, 220);
+
+        protected override void Update()
+        {
+            if (standing == null || rolling == null) return;
+            _t = (_t + Time.UnscaledDeltaTime) % (Roll + Hold);
+            bool merged = _t >= Roll;
+            rolling.GameObject.SetActive(!merged);
+            if (!merged)
+            {
+                float k = _t / Roll;
+                rolling.RectTransform.AnchoredPosition = new Vector2(-360 + 610 * k * k, -170);
+                rolling.RectTransform.Rotation = -540f * k * k;
+            }
+            float pop = merged ? 1f + 0.3f * MathF.Max(0f, 1f - (_t - Roll) / 0.35f) : 1f;
+            standing.Transform.LocalScale = new Vector3(pop, pop, 1f);
+            standing.Color = merged ? Merged : UIKit.Blue;
+            var label = standing.GetComponentInChildren<Text>();
+            if (label != null) label.Value = merged ? "5" : "4";
+        }
     }
 }
