@@ -102,6 +102,10 @@ public class FinishRollBench
     private GameManager _gm = null!;
     private string _dataDir = "";
 
+    /// <summary>Physics steps of the run-out on the cores, or on the calling thread alone.</summary>
+    [Params(false, true)]
+    public bool Parallel;
+
     // The game's analytics log goes here rather than into the player's data folder.
     [GlobalSetup]
     public void MakeDataDir() => _dataDir = Directory.CreateTempSubdirectory("mergeroll-bench-").FullName;
@@ -115,6 +119,7 @@ public class FinishRollBench
     {
         _backend = new HeadlessBackend();
         _host = new EngineHost(_backend, new HostOptions { Seed = 1, LogToConsole = false, DataDir = _dataDir });
+        _host.Physics.Parallel = Parallel;
         if (!StageRun.Boot(_host)) Fail("the game did not boot");
         _gm = GameManager.Instance!;
         // The stage's balls start at the upgrade level: the player's ball is numbered 40.

@@ -436,7 +436,9 @@ public sealed class PhysicsWorld
         {
             if (!r.A.InWorld || !r.B.InWorld) continue;
             long key = PairKey(r.A, r.B);
-            if (_pairs.TryGetValue(key, out var st))
+            // Pair states are values in place: a new touch adds no object (the run-out makes hundreds).
+            ref var st = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool known);
+            if (known)
             {
                 if (st.LastSeen == _step) continue;
                 st.LastSeen = _step;
@@ -444,7 +446,7 @@ public sealed class PhysicsWorld
             }
             else
             {
-                _pairs[key] = new PairState { LastSeen = _step, Trigger = r.Trigger };
+                st = new PairState { LastSeen = _step, Trigger = r.Trigger };
                 _events.Add(new PendingEvent(r.Trigger ? EventKind.Trigger : EventKind.Enter, r));
             }
         }
@@ -645,7 +647,7 @@ public sealed class PhysicsWorld
 
     private readonly record struct PendingEvent(EventKind Kind, ContactRecord Record);
 
-    private sealed class PairState
+    private struct PairState
     {
         public long LastSeen;
         public bool Trigger;

@@ -83,11 +83,12 @@ public sealed class Image : Graphic
         float fx = l + ri > r.Width && l + ri > 0 ? r.Width / (l + ri) : 1f;
         float fy = bo + t > r.Height && bo + t > 0 ? r.Height / (bo + t) : 1f;
         l *= fx; ri *= fx; bo *= fy; t *= fy;
-        float[] xs = { r.XMin, r.XMin + l, r.XMax - ri, r.XMax };
-        float[] ys = { r.YMin, r.YMin + bo, r.YMax - t, r.YMax };
+        // On the stack: every panel and pill is sliced again each frame.
+        ReadOnlySpan<float> xs = stackalloc float[] { r.XMin, r.XMin + l, r.XMax - ri, r.XMax };
+        ReadOnlySpan<float> ys = stackalloc float[] { r.YMin, r.YMin + bo, r.YMax - t, r.YMax };
         // Texture v grows downwards: the bottom border is at the end of the region.
-        float[] us = { uv.XMin, uv.XMin + b.X / s.Texture.Width, uv.XMax - b.Z / s.Texture.Width, uv.XMax };
-        float[] vs = { uv.YMax, uv.YMax - b.Y / s.Texture.Height, uv.YMin + b.W / s.Texture.Height, uv.YMin };
+        ReadOnlySpan<float> us = stackalloc float[] { uv.XMin, uv.XMin + b.X / s.Texture.Width, uv.XMax - b.Z / s.Texture.Width, uv.XMax };
+        ReadOnlySpan<float> vs = stackalloc float[] { uv.YMax, uv.YMax - b.Y / s.Texture.Height, uv.YMin + b.W / s.Texture.Height, uv.YMin };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -140,13 +141,18 @@ public sealed class Image : Graphic
         }
     }
 
+    // Reused for every radial fill drawn on this thread (meshes are built on the drawing thread, or a test's).
+    [ThreadStatic] private static List<UiMesh.Vertex>? _poly;
+
     // The sweep runs in the rectangle's normalised square, so a quarter fill always reaches a corner.
     private void BuildRadial(UiMesh mesh, Rect r, Rect uv, Color color, float f)
     {
         float startDeg = (FillOrigin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
         float sign = FillClockwise ? -1f : 1f;
         float sweep = f * 360f;
-        var poly = new List<UiMesh.Vertex> { Vert(Vector2.Zero) };
+        var poly = _poly ??= new List<UiMesh.Vertex>();
+        poly.Clear();
+        poly.Add(Vert(Vector2.Zero));
         poly.Add(Vert(SquarePoint(startDeg)));
         // Corners of the square lie at 45° + k·90° from any axis-aligned origin.
         for (float a = 45f; a < sweep; a += 90f) poly.Add(Vert(SquarePoint(startDeg + sign * a)));

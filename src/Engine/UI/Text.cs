@@ -51,9 +51,25 @@ public sealed class Text : Graphic
         }
     }
 
+    // The last layout and what it was built from: labels redraw every frame, and most never change.
+    private TextLayout? _layout;
+    private (List<TextItem> Items, Rect Rect, ITextMetrics Metrics, float Size, TextAlignment Alignment, bool Wrap, float Spacing, bool Auto, float Min) _layoutKey;
+
     internal TextLayout Layout(Rect rect, ITextMetrics metrics)
     {
         var items = Parsed();
+        var key = (items, rect, metrics, FontSize, Alignment, WordWrap, LineSpacing, AutoSize, MinFontSize);
+        if (_layout != null && ReferenceEquals(_layoutKey.Items, items) && ReferenceEquals(_layoutKey.Metrics, metrics) && _layoutKey.Rect == rect
+            && _layoutKey.Size == FontSize && _layoutKey.Alignment == Alignment && _layoutKey.Wrap == WordWrap && _layoutKey.Spacing == LineSpacing
+            && _layoutKey.Auto == AutoSize && _layoutKey.Min == MinFontSize)
+            return _layout;
+        _layout = BuildLayout(items, rect, metrics);
+        _layoutKey = key;
+        return _layout;
+    }
+
+    private TextLayout BuildLayout(List<TextItem> items, Rect rect, ITextMetrics metrics)
+    {
         var layout = TextLayout.Build(items, FontSize, rect, Alignment, WordWrap, LineSpacing, metrics);
         if (!AutoSize || layout.Fits(rect)) return layout;
         float size = FontSize;

@@ -133,7 +133,13 @@ public class MergeBall : Component
         KillTweens();
         other.GameObject.SetActive(false);
         SetLabelText();
+        Pop();
+    }
 
+    // Apart from Merge: the tweens' callbacks capture these locals, and a method with captured locals builds
+    // their holder on entry, on every contact, merge or not.
+    private void Pop()
+    {
         int t = Math.Min(currText, MaxSizeIndex);
         float pop = 2f + 0.064f * t;
         ResetLabelScale();

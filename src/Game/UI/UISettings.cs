@@ -144,14 +144,60 @@ public class UISettings : Component
 
         var card = UIKit.Card(body, "Card", new Vector2(0, 80), new Vector2(880, 1060));
         UIKit.Title(card.Transform, "Title", "SETTINGS", new Vector2(0, 410), new Vector2(760, 140), 110);
-        ui.toggleData[0] = Row(card.Transform, "sound", "Sound", KitIcons.Sound, UIKit.Orange, 210);
-        ui.toggleData[1] = Row(card.Transform, "music", "Music", KitIcons.Music, UIKit.Blue, 40);
-        ui.toggleData[2] = Row(card.Transform, "vibration", "Vibration", KitIcons.Vibrate, UIKit.Green, -130);
+        ui.toggleData[0] = Row(card.Transform, "sound", "Sound", KitIcons.Sound, UIKit.Orange, 250);
+        ui.toggleData[1] = Row(card.Transform, "music", "Music", KitIcons.Music, UIKit.Blue, 100);
+        ui.toggleData[2] = Row(card.Transform, "vibration", "Vibration", KitIcons.Vibrate, UIKit.Green, -50);
+        ui.quality = QualityRow(card.Transform, ui, -200);
         ui.accept = UIKit.Pill(card.Transform, "close_setting", "OK", PillStyle.Go, new Vector2(0, -380), new Vector2(460, UIKit.MainHeight), null).button;
 
         // The test button, small and out of the way under the card.
         ui.jumpto51 = UIKit.Pill(body, "jump_51", "TEST: LEVEL 51", PillStyle.Plain, new Vector2(0, -620), new Vector2(420, 96), null, 40).button;
         return root;
+    }
+
+    // Quality row -----------------------------------------------------------------------------------
+
+    /// <summary>The 3D view's resolution: automatic (measured from the frame rate) or a fixed 100, 75 or 50 %.</summary>
+    public static readonly int[] QualitySteps = { ScreenOptimizer.QUALITY_AUTO, ScreenOptimizer.QUALITY_100, ScreenOptimizer.QUALITY_75, ScreenOptimizer.QUALITY_50 };
+
+    public KitButton? quality;
+
+    public static string QualityName(int q) => q switch
+    {
+        ScreenOptimizer.QUALITY_100 => "100%",
+        ScreenOptimizer.QUALITY_75 => "75%",
+        ScreenOptimizer.QUALITY_50 => "50%",
+        _ => "AUTO",
+    };
+
+    /// <summary>Steps to the next quality, stores it with the other settings and applies it at once.</summary>
+    public void NextQuality()
+    {
+        EngineHost.Current.Vibration.Vibrate(25);
+        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+        var gm = GM;
+        if (gm == null) return;
+        int i = Array.IndexOf(QualitySteps, gm.Quality);
+        int next = QualitySteps[(i + 1) % QualitySteps.Length];
+        gm.Quality = next;
+        FindObjectOfType<ScreenOptimizer>()?.ApplyQuality(next);
+        ShowQuality();
+    }
+
+    private void ShowQuality()
+    {
+        if (quality?.label != null) quality.label.Value = QualityName(GM?.Quality ?? ScreenOptimizer.QUALITY_100);
+    }
+
+    protected override void OnEnable() => ShowQuality();
+
+    private static KitButton QualityRow(Transform card, UISettings ui, float y)
+    {
+        var row = UIKit.Panel(card, "qualityRow", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(0, y), new Vector2(760, 140));
+        UIKit.Fit(UIKit.Label(row.Transform, "Label", "Quality", 60, Color.White, TextAlignment.MiddleLeft, 4f))
+            .At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(360, 100), new Vector2(0, 0.5f));
+        var pill = UIKit.Pill(row.Transform, "quality", "100%", PillStyle.Plain, new Vector2(200, 0), new Vector2(260, 100), ui.NextQuality, 48);
+        return pill;
     }
 
     private static ToggleData Row(Transform card, string name, string label, Sprite icon, Color color, float y)

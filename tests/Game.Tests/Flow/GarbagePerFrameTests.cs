@@ -1,0 +1,86 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game.Tests.Flow;
+
+/// <summary>Bytes allocated per frame of the headless game, counted on the game's thread: an allocation count
+/// is deterministic, so these are behaviour checks, not timings. The built-in player starts the runs and is then
+/// switched off (its own scanning is not part of the game), and physics stays on this thread so that nothing is
+/// counted elsewhere.</summary>
+public sealed class GarbagePerFrameTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("mr-garbage-").FullName;
+    private readonly HeadlessBackend _backend = new();
+    private readonly EngineHost _host;
+
+    public GarbagePerFrameTests()
+    {
+        _host = new EngineHost(_backend, new HostOptions { Seed = 1, LogToConsole = false, DataDir = _dataDir });
+        _host.Physics.Parallel = false;
+    }
+
+    private List<(long Bytes, int Counted)> Frames(int n)
+    {
+        var gm = GameManager.Instance!;
+        var frames = new List<(long, int)>(n);
+        for (int i = 0; i < n; i++)
+        {
+            int counted = gm.CountBall;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _backend.Advance(_backend.FrameSeconds);
+            _host.Tick();
+            frames.Add((GC.GetAllocatedBytesForCurrentThread() - before, gm.CountBall - counted));
+        }
+        return frames;
+    }
+
+    private void BotOff() => _host.Scene.FindObjectOfType<AutoPlayer>()!.Enabled = false;
+
+    [Fact]
+    public void A_mid_run_frame_allocates_nothing_unless_something_happens()
+    {
+        Assert.True(StageRun.Boot(_host));
+        var gm = GameManager.Instance!;
+        Assert.True(HeadlessBackend.RunUntil(_host, () => gm.IsGameplay, 20));
+        BotOff();
+        HeadlessBackend.RunFor(_host, 1);
+        var frames = Frames(240);
+        Assert.True(gm.IsGameplay, "the run went on through the measured stretch");
+        var bytes = frames.Select(f => f.Bytes).OrderBy(b => b).ToArray();
+        // Coins picked up and balls merged build their effects and tweens; every other frame builds nothing.
+        Assert.Equal(0, bytes[bytes.Length / 2]);
+        Assert.True(bytes.Count(b => b == 0) >= bytes.Length * 3 / 4, $"frames with garbage: {bytes.Count(b => b > 0)} of {bytes.Length}");
+    }
+
+    [Fact]
+    public void The_finish_run_out_allocates_little_per_frame_and_nothing_much_between_counts()
+    {
+        Assert.True(StageRun.Boot(_host));
+        var gm = GameManager.Instance!;
+        gm.UpgradeLevel = 40;
+        Assert.True(StageRun.LoadStage(_host, 1));
+        Assert.True(HeadlessBackend.RunUntil(_host, () => gm.IsGameplay, 20));
+        var lc = gm.levelController!;
+        var player = lc.playerMove!;
+        var finish = lc.finish!.Position;
+        player.Transform.Position = new Vector3(0f, finish.Y + player.Transform.LocalScale.X / 2f, finish.Z - 3f);
+        Assert.True(HeadlessBackend.RunUntil(_host, () => _host.Time.TimeScale == 12f && lc.duplicateBall.Length == 40, 30));
+        BotOff();
+        var frames = Frames(14);
+        Assert.Equal(12f, _host.Time.TimeScale);
+        Assert.True(gm.CountBall is > 0 and < 40, $"{gm.CountBall} counted: the frames were of the roll");
+        // A frame of ten physics steps with forty balls rolling, and no ball counted in it: under a kilobyte.
+        var quiet = frames.Where(f => f.Counted == 0).Select(f => f.Bytes).ToArray();
+        Assert.NotEmpty(quiet);
+        Assert.All(quiet, b => Assert.True(b <= 1024, $"a frame without a count allocated {b} B"));
+        // Each count plays a sound, sets the coin figure and starts a pooled effect: a few hundred bytes each.
+        double mean = frames.Average(f => f.Bytes);
+        Assert.True(mean <= 8 * 1024, $"{mean:0} B per frame on average");
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+}
