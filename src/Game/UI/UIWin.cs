@@ -28,6 +28,9 @@ public class UIWin : Component
     private int _tempTotalCoin;
     public RectTransform?[] getCoin = Array.Empty<RectTransform?>();
     public GameObject? coinObj;
+    /// <summary>The title over the card ("LEVEL N CLEAR!") and the video button's caption.</summary>
+    public Text? title;
+    public Text? watchAdsLabel;
 
     private int _shownMultiplier;
     private int _shownMoney;
@@ -36,10 +39,6 @@ public class UIWin : Component
     public UICoinFly? Payout { get; private set; }
 
     private static GameManager? GM => GameManager.Instance;
-
-    /// <summary>The title over the card ("LEVEL N CLEAR!") and the video button's caption.</summary>
-    public Text? title;
-    public Text? watchAdsLabel;
 
     protected override void Awake()
     {

@@ -564,4 +564,30 @@ public class ResultScreensTests
         g.RunFor(0.5);
         AssertTextFits(Screen<UILose>(g));
     }
+
+    [Theory]
+    [InlineData("continue_progress")]
+    [InlineData("skip_skin")]
+    [InlineData("get_skin")]
+    public void AWinGoesOnThroughTheRealProgressScreenAndRaisesTheLevelOnce(string button)
+    {
+        using var g = new FlowGame(TestStage.RegisterAll).Booted();
+        int level = g.GM.Level;
+        Win(g, totalBall: 3);
+        g.Tap(CanvasCentreOf(g, Screen<UIWin>(g).cont!));
+        Reach(g, UISTATE.PROGRESS_SKIN);
+        var progress = Screen<UIGetSkin>(g);
+        Assert.True(g.RunUntil(() => !progress.IsFilling, 5));
+        // The buttons pop in.
+        g.RunFor(1);
+        var b = progress.GetComponentsInChildren<Button>().Single(x => x.Name == button);
+        var at = CanvasCentreOf(g, b);
+        var top = UiInput.RaycastAt(g.CanvasToScreen(at));
+        Assert.True(top != null && top.Transform.IsChildOf(b.Transform), $"{top?.Name} under {top?.Transform.Parent?.GameObject.Name} covers {button}; raycast {g.UI.Raycast!.ActiveSelf} transition {g.UI.Transition?.ActiveSelf}");
+        g.Tap(at);
+        Reach(g, UISTATE.MENU);
+        g.RunFor(8);
+        Assert.Equal(UISTATE.MENU, g.UI.currState);
+        Assert.Equal(level + 1, g.GM.Level);
+    }
 }
