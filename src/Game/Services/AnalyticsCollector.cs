@@ -21,6 +21,7 @@ public sealed class AnalyticsCollector : IDisposable
     private readonly HttpClient _http;
     private readonly TimeSpan _minBackoff, _maxBackoff, _poll;
     private readonly int _batchSize;
+    private readonly Func<bool>? _online;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Task _loop;
@@ -31,8 +32,9 @@ public sealed class AnalyticsCollector : IDisposable
     private long _hintOffset;
 
     public AnalyticsCollector(string directory, Uri address, Log? log = null, TimeSpan? timeout = null,
-        TimeSpan? minBackoff = null, TimeSpan? maxBackoff = null, int batchSize = 200, TimeSpan? poll = null)
+        TimeSpan? minBackoff = null, TimeSpan? maxBackoff = null, int batchSize = 200, TimeSpan? poll = null, Func<bool>? online = null)
     {
+        _online = online;
         if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"The analytics collector needs an http(s) address, not '{address}'.", nameof(address));
         _directory = directory;
@@ -65,7 +67,8 @@ public sealed class AnalyticsCollector : IDisposable
         {
             try
             {
-                var batch = ReadBatch();
+                // Offline the events wait in the log; they go once the device is online again.
+                var batch = _online == null || _online() ? ReadBatch() : new();
                 if (batch.Count == 0)
                 {
                     await _wake.WaitAsync(_poll, token);

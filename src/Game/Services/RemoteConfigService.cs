@@ -27,11 +27,15 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
     private RemoteConfigInfo _info = new(RemoteFetchStatus.Pending, RemoteFailureReason.Other, DateTime.MinValue, DateTime.MinValue, "no fetch yet");
     private DateTime _throttledUntil = DateTime.MinValue;
     private int _fetchesInFlight;
+    private readonly Func<bool>? _online;
 
-    /// <summary><paramref name="source"/> is an http:// or https:// address or the full path of a file.</summary>
-    public RemoteConfigService(string source, TimeSpan timeout)
+    /// <summary><paramref name="source"/> is an http:// or https:// address or the full path of a file.
+    /// <paramref name="online"/> (asked on the caller's thread when a fetch starts) says whether the
+    /// device has a connection; an address is not asked without one.</summary>
+    public RemoteConfigService(string source, TimeSpan timeout, Func<bool>? online = null)
     {
         Source = source;
+        _online = online;
         if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             _url = uri;
@@ -79,10 +83,12 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
             _fetchesInFlight++;
             _info = _info with { LastFetchStatus = RemoteFetchStatus.Pending, Detail = "fetch in flight" };
         }
+        bool offline = _url != null && _online != null && !_online();
         // Off the caller's thread at once: the fetch never holds up a frame, not even its first part.
         await Task.Yield();
         try
         {
+            if (offline) Fail(RemoteFailureReason.Error, "the device has no internet connection");
             DateTime now = DateTime.UtcNow;
             DateTime until;
             lock (_lock) until = _throttledUntil;

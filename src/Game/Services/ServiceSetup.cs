@@ -21,7 +21,7 @@ public static class ServiceSetup
         var remote = Pick(host, options.RemoteConfig, Environment.CurrentDirectory, settings, "remote_config", dataDir, allowFile: true);
         if (remote != null)
         {
-            loader.Service = new RemoteConfigService(remote, options.RemoteConfigTimeout);
+            loader.Service = new RemoteConfigService(remote, options.RemoteConfigTimeout, () => host.Reachability.IsReachable);
             loader.SourceName = Shown(remote);
         }
 
@@ -34,7 +34,8 @@ public static class ServiceSetup
             host.Log.Warning($"The analytics collector {Shown(collector)} needs a data folder to send from; events stay in memory.");
             return;
         }
-        var sender = new AnalyticsCollector(dataDir, new Uri(collector), host.Log);
+        // Read from the sender's thread: only the plain switch, not the machine probe of the main thread.
+        var sender = new AnalyticsCollector(dataDir, new Uri(collector), host.Log, online: () => !host.Options.Offline);
         log.KeepUnsent = true;
         log.Written += sender.Wake;
         ads.GameObject.AddComponent<AnalyticsDelivery>().Collector = sender;

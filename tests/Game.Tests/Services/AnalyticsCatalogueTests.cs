@@ -301,3 +301,19 @@ public class AnalyticsCatalogueTests(CatalogueSession session) : IClassFixture<C
         Assert.True(claim > 0 && daily[claim - 1] == "button_click(button_name=claim_challenge)", string.Join(" ", daily));
     }
 }
+
+public class TourCatalogueTests
+{
+    [Fact]
+    public void EveryEventOfATourIsInTheCatalogueWithItsParametersInOrder()
+    {
+        using var g = new FlowGame(options: new GameOptions { Autoplay = true, Tour = true });
+        g.RunFor(15 * 60);
+        var events = g.Events();
+        var problems = events.Select(e => AnalyticsCatalogue.Problem(e.Name, e.Params)).Where(p => p != null).Distinct().ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        // The tour reaches runs, results and videos at the least.
+        foreach (var name in new[] { "level_start", "level_end", "level_fail", "revive", "rv_attempt", "rv_show", "rv_rewarded", "fs_attempt", "fs_show" })
+            Assert.Contains(events, e => e.Name == name);
+    }
+}

@@ -146,6 +146,23 @@ public sealed class AnalyticsCollectorTests : IDisposable
     }
 
     [Fact]
+    public void OfflineTheEventsWaitInTheLogAndGoOnceOnline()
+    {
+        var received = new Received();
+        using var server = new TestHttpServer(async ctx => { await received.Take(ctx); await TestHttpServer.Reply(ctx, 200, ""); });
+        var log = new LocalAnalyticsLog(_dir);
+        LogEvents(log, 1, 3);
+        bool online = false;
+        using var collector = new AnalyticsCollector(_dir, new Uri(server.Url), _log, minBackoff: TimeSpan.FromMilliseconds(50),
+            poll: TimeSpan.FromMilliseconds(50), online: () => Volatile.Read(ref online));
+        Thread.Sleep(600);
+        Assert.Equal(0, server.Requests);
+        Volatile.Write(ref online, true);
+        WaitFor(() => collector.SentSeq == 3, "delivery once online");
+        Assert.Equal(Logged(_dir), received.ById());
+    }
+
+    [Fact]
     public void AnAnswerTooSlowIsSentAgainWithTheSameIds()
     {
         var received = new Received();

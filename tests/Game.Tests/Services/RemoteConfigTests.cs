@@ -89,6 +89,18 @@ public class RemoteConfigTests
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.WIN), "an offline run did not reach the win screen");
     }
 
+    [Fact]
+    public void AGameToldItIsOfflineDoesNotAskTheServer()
+    {
+        using var server = TestHttpServer.Answering(200, "{\"speed_bar\": false}");
+        using var g = Game(server.Url, beforeBoot: h => h.Options.Offline = true);
+        g.Booted();
+        RunUntilReal(g, () => FetchEnded(g), "the failed fetch");
+        Assert.Equal(new[] { "Remote config ready!", "Fetching data...", "Fetch encountered an error.", "Fetch failed for unknown reason" }, Steps(g));
+        Assert.Equal(0, server.Requests);
+        AssertInAppValues(g);
+    }
+
     [Theory]
     [InlineData("slow")]
     [InlineData("500")]
