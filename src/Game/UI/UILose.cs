@@ -111,10 +111,13 @@ public class UILose : Component
         title.MinFontSize = 48;
 
         var card = ResultLayout.Card(t, new Vector2(0, 60), new Vector2(820, 520));
-        // A broken-ball motif: the ball the run ended with, greyed.
-        var ball = UIKit.Picture(card, "Ball", SpriteLibrary.Circle(256), Color.FromBytes(120, 130, 160))
-            .At(UIKit.Top, new Vector2(0, -60), new Vector2(150, 150), UIKit.Top);
-        UIKit.Label(ball.Transform, "Sad", ":(", 70, Color.White, outline: 4f).RectTransform.Rotation = -90f;
+        // The lost ball, greyed, with a red cross.
+        var ball = UIKit.Picture(card, "Ball", SpriteLibrary.Circle(256), Color.White)
+            .At(UIKit.Top, new Vector2(0, -50), new Vector2(160, 160), UIKit.Top);
+        UIKit.Picture(ball.Transform, "Face", KitIcons.Ball, UIKit.Grey).At(UIKit.Center, Vector2.Zero, new Vector2(150, 150));
+        var cross = UIKit.Picture(ball.Transform, "CrossRim", SpriteLibrary.Circle(), Color.White).At(UIKit.Center, new Vector2(58, -52), new Vector2(70, 70));
+        var dot = UIKit.Picture(cross.Transform, "Cross", SpriteLibrary.Circle(), UIKit.Red).At(UIKit.Center, Vector2.Zero, new Vector2(58, 58));
+        UIKit.Picture(dot.Transform, "Mark", KitIcons.Close, Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(30, 30));
         UIKit.Label(card, "Caption", "CONSOLATION", 44, Color.FromBytes(170, 182, 230), outline: 0f)
             .At(UIKit.Center, new Vector2(0, -20), new Vector2(600, 60));
         ui.reward = ResultLayout.CoinStrip(card, "Reward", new Vector2(0, -130), new Vector2(480, 120), 84);
