@@ -43,6 +43,10 @@ public class HeadlessRunTests
             Assert.True(m.Success, summary[0]);
             int played = int.Parse(m.Groups[1].Value), won = int.Parse(m.Groups[2].Value), lost = int.Parse(m.Groups[3].Value);
             Assert.True(won >= 2, summary[0]);
+            // A first launch that plays on is clean: no warning, no error, and the game's detail at debug level.
+            var log = File.ReadAllLines(Path.Combine(dir, Program.LogFileName));
+            Assert.DoesNotContain(log, l => l.Contains("[warn]", StringComparison.Ordinal) || l.Contains("[error]", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.EndsWith("[debug] Prefabs/Stages/Stage1", StringComparison.Ordinal));
             Assert.InRange(won + lost, played - 1, played); // at most the last run is still going
             // A fresh save starts with 100 coins, and every coin of the session is in the balance.
             Assert.Equal(100 + int.Parse(m.Groups[5].Value), int.Parse(m.Groups[4].Value));

@@ -151,16 +151,18 @@ public partial class GameManager : SceneSingleton<GameManager>
         SaveDQuestComplete();
     }
 
+    // A load that met an entry of an unknown form writes the list back in its own form (the old entry is kept
+    // aside), so the next start does not find it again.
     public void SaveSkinBought() => SaveBools("SaveSkinBought", skinBought);
-    public void LoadSkinBought() => LoadBools("SaveSkinBought", skinBought);
+    public void LoadSkinBought() { if (LoadBools("SaveSkinBought", skinBought)) SaveSkinBought(); }
     public void SaveDQuestComplete() => SaveBools("SaveDQuestComplete", dQuestCompletion);
-    public void LoadDQuestComplete() => LoadBools("SaveDQuestComplete", dQuestCompletion);
+    public void LoadDQuestComplete() { if (LoadBools("SaveDQuestComplete", dQuestCompletion)) SaveDQuestComplete(); }
     public void SaveDQuestCurrent() => SaveInts("SaveDQuestCurrent", dQuestCurrent);
-    public void LoadDQuestCurrent() => LoadInts("SaveDQuestCurrent", dQuestCurrent);
+    public void LoadDQuestCurrent() { if (LoadInts("SaveDQuestCurrent", dQuestCurrent)) SaveDQuestCurrent(); }
     public void SaveDQuestID() => SaveInts("SaveDQuestID", dQuestID);
-    public void LoadDQuestID() => LoadInts("SaveDQuestID", dQuestID);
+    public void LoadDQuestID() { if (LoadInts("SaveDQuestID", dQuestID)) SaveDQuestID(); }
     public void SaveDClaim() => SaveBools("SaveDClaimID", dQuestClaim);
-    public void LoadDClaim() => LoadBools("SaveDClaimID", dQuestClaim);
+    public void LoadDClaim() { if (LoadBools("SaveDClaimID", dQuestClaim)) SaveDClaim(); }
 
     // List saves do not flush: the entries reach the disk with the next record save.
     private static void SaveBools(string prefix, List<bool> list)
@@ -170,8 +172,9 @@ public partial class GameManager : SceneSingleton<GameManager>
 
     // An entry must be the integer 0 or 1. Any other form ("garbage", "1", 1.0, 7) is kept aside with a warning
     // and read as best it can: a clear yes (a number not 0, "1", "true") as true, so no owned skin is lost.
-    private static void LoadBools(string prefix, List<bool> list)
+    private static bool LoadBools(string prefix, List<bool> list)
     {
+        bool repaired = false;
         for (int i = 0; i < list.Count; i++)
         {
             string key = prefix + i;
@@ -183,12 +186,15 @@ public partial class GameManager : SceneSingleton<GameManager>
             if (yes == null && kind == StoreValueKind.String && bool.TryParse(Prefs.GetString(key).Trim(), out var b)) yes = b;
             UnknownForm(key, kind.Value, yes is { } y ? (y ? "true" : "false") : $"{(list[i] ? "true" : "false")} (as before)");
             if (yes is { } value) list[i] = value;
+            repaired = true;
         }
+        return repaired;
     }
 
     // An entry must be an integer; a whole number in another form (3.0, "3") is taken, anything else keeps the entry.
-    private static void LoadInts(string prefix, List<int> list)
+    private static bool LoadInts(string prefix, List<int> list)
     {
+        bool repaired = false;
         for (int i = 0; i < list.Count; i++)
         {
             string key = prefix + i;
@@ -198,7 +204,9 @@ public partial class GameManager : SceneSingleton<GameManager>
             var value = ReadLoose(key, kind.Value);
             UnknownForm(key, kind.Value, value is { } v ? v.ToString(CultureInfo.InvariantCulture) : $"{list[i].ToString(CultureInfo.InvariantCulture)} (as before)");
             if (value is { } whole) list[i] = whole;
+            repaired = true;
         }
+        return repaired;
     }
 
     // A whole number stored as a float or as text; null when there is none.

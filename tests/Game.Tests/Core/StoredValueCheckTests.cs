@@ -110,6 +110,7 @@ public sealed class StoredValueCheckTests
         using var h = new CoreHost();
         StoreOddForm(key);
         var kind = h.Store.KindOf(key);
+        string original = h.Store.GetString(key) + h.Store.GetFloat(key) + h.Store.GetInt(key);
         var gm = NewManager();
         gm.LoadSkinBought();
         gm.LoadDQuestComplete();
@@ -122,8 +123,17 @@ public sealed class StoredValueCheckTests
         Assert.Contains($"\"{key}\"", warning);
         var kept = Assert.Single(h.Store.Keys(), k => k.StartsWith(key + "_corrupt-", StringComparison.Ordinal));
         Assert.Equal(kind, h.Store.KindOf(kept));
-        Assert.Equal(h.Store.GetString(key) + h.Store.GetFloat(key) + h.Store.GetInt(key), h.Store.GetString(kept) + h.Store.GetFloat(kept) + h.Store.GetInt(kept));
+        Assert.Equal(original, h.Store.GetString(kept) + h.Store.GetFloat(kept) + h.Store.GetInt(kept));
         Assert.Contains(kept, warning);
+        // Written back in its own form, so the next start meets it no more.
+        Assert.Equal(StoreValueKind.Int, h.Store.KindOf(key));
+        gm.LoadSkinBought();
+        gm.LoadDQuestComplete();
+        gm.LoadDQuestCurrent();
+        gm.LoadDQuestID();
+        gm.LoadDClaim();
+        Assert.Single(Warnings(h));
+        Assert.Equal(expected, read(gm));
     }
 
     [Fact]

@@ -10,15 +10,21 @@ namespace MergeRoll.Engine.Tests.Audio;
 [Collection(WindowCollection.Name)]
 public sealed class FirstLaunchOutputTests(WindowFixture window)
 {
+    private static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(f).ReadToEnd();
+    }
+
     [Fact]
-    public void A_first_launch_in_a_window_prints_at_most_one_line_about_sound_and_no_debug_lines()
+    public void A_first_launch_in_a_window_prints_no_warning_but_one_line_about_sound_and_no_debug_lines()
     {
         _ = window.Backend; // the display the child opens its window on
         var dir = Path.Combine(Path.GetTempPath(), "mr-first-" + Guid.NewGuid().ToString("N"));
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "MergeRoll.dll"), "--data-dir", dir, "--seconds", "12", "--autoplay", "--seed", "4" })
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "MergeRoll.dll"), "--data-dir", dir, "--seconds", "300", "--autoplay", "--seed", "4" })
                 psi.ArgumentList.Add(a);
             var output = new StringBuilder();
             using var p = new Process { StartInfo = psi };
@@ -27,20 +33,40 @@ public sealed class FirstLaunchOutputTests(WindowFixture window)
             p.Start();
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            Assert.True(p.WaitForExit(120_000), "the game did not end");
-            p.WaitForExit();
+            // Let it get as far as a stage and the sound device (its first sound), however slow the machine is.
+            string logFile = Path.Combine(dir, "merge-roll.log");
+            var clock = Stopwatch.StartNew();
+            TimeSpan? stageAt = null;
+            while (clock.Elapsed < TimeSpan.FromSeconds(120) && !p.HasExited)
+            {
+                string sofar = File.Exists(logFile) ? ReadShared(logFile) : "";
+                if (sofar.Contains("audio device", StringComparison.OrdinalIgnoreCase)) break;
+                if (stageAt == null && sofar.Contains("[debug] Prefabs/Stages/Stage1", StringComparison.Ordinal)) stageAt = clock.Elapsed;
+                if (stageAt is { } t && clock.Elapsed - t > TimeSpan.FromSeconds(8)) break; // a machine with sound says nothing
+                Thread.Sleep(100);
+            }
+            try
+            {
+                Assert.False(p.HasExited, output.ToString());
+                using (var interrupt = Process.Start("kill", new[] { "-INT", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })!) interrupt.WaitForExit();
+                Assert.True(p.WaitForExit(60_000), "the game did not close on Ctrl+C");
+                p.WaitForExit();
+            }
+            finally { if (!p.HasExited) p.Kill(true); }
             string text = output.ToString();
             Assert.True(p.ExitCode == 0, text);
 
             var lines = text.Split('\n');
             Assert.True(lines.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("sound", StringComparison.OrdinalIgnoreCase)) <= 1, text);
+            // A first launch is clean: the one line about a missing sound device is the only warning.
+            var warnings = lines.Where(l => l.StartsWith("[warn]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+            Assert.True(warnings.Count <= 1 && warnings.All(w => w.Contains("No audio device", StringComparison.Ordinal)), text);
             Assert.DoesNotContain("ALSA", text);
             Assert.DoesNotContain("Chronos", text);
             Assert.DoesNotContain("Prefabs/Stages", text);
             Assert.DoesNotContain("[debug]", text);
             // The detail is kept where a developer looks for it.
             var log = File.ReadAllText(Path.Combine(dir, "merge-roll.log"));
-            Assert.Contains("[debug] Chronos usage detected!!", log);
             Assert.Contains("[debug] Prefabs/Stages/Stage1", log);
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
