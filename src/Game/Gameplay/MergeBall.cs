@@ -215,7 +215,7 @@ public class MergeBall : Component
             float k = t / SinkTime;
             Transform.Position = start - Vector3.UnitY * (depth * k * k);
             // Under the water the number would float on alone (it is drawn over everything).
-            if (k > 0.45f) text?.GameObject.SetActive(false);
+            if (k > 0.7f) text?.GameObject.SetActive(false);
             yield return null;
         }
         Transform.Position = start - Vector3.UnitY * depth;
