@@ -20,7 +20,7 @@ public sealed class PhysicsWorld
     /// <summary>From this many moving bodies a step is spread over the cores (the finish run-out); below it the
     /// threads would cost more than they save. Such steps solve in a repeatable order and their contacts are
     /// sorted, so a seeded run still comes out the same on one machine.</summary>
-    internal const int ParallelBodies = 24;
+    public const int ParallelBodies = 24;
 
     private readonly EngineHost _host;
     private readonly World _world;

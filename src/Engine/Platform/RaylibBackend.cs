@@ -245,8 +245,10 @@ public sealed unsafe class RaylibBackend : IBackend
         UiGpu.BeginFrame();
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
-        // A minimised window has no area to draw into.
-        var camera = vw > 0 && vh > 0 ? RenderWorld.For(host).MainCamera : null;
+        // A minimised window has no area to draw into, and a screen that covers the view hides the 3D behind it.
+        var ui = UiSystem.For(host);
+        ui.Build();
+        var camera = vw > 0 && vh > 0 && !ui.CoversView ? RenderWorld.For(host).MainCamera : null;
         if (FrameRecording.Current is { } rec)
         {
             rec.Clear();
@@ -270,7 +272,7 @@ public sealed unsafe class RaylibBackend : IBackend
             else _scene.Draw(host, camera, vx + shake, vy, vw, vh, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         }
         RL.Raylib.EndScissorMode();
-        CanvasRenderer.Draw(host, view);
+        CanvasRenderer.Draw(host, view, built: true);
         if (_captureNext) { _capture = ReadView(vx, vy, vw, vh); _captureNext = false; }
         RL.Raylib.EndDrawing();
     }
