@@ -465,7 +465,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Calls the contact and trigger hooks collected by the last step on both objects of each pair.
-    /// A receiver that a previous hook disabled or deactivated is skipped.</summary>
+    /// A pair with a collider that a previous hook disabled or deactivated is skipped.</summary>
     internal void DispatchEvents()
     {
         if (_events.Count == 0) return;
@@ -490,15 +490,17 @@ public sealed class PhysicsWorld
         _dispatching.Clear();
     }
 
+    // A collider that an earlier hook of this dispatch disabled (or whose object it deactivated) has left
+    // the world: it delivers no further events of this step, to itself or to its partners.
     private void SendTrigger(Collider self, Collider other)
     {
-        if (!self.InWorld) return;
+        if (!self.InWorld || !other.InWorld) return;
         ForEachReceiver(self, EventKind.Trigger, other, default);
     }
 
     private void SendCollision(EventKind kind, Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relVel)
     {
-        if (!self.InWorld) return;
+        if (!self.InWorld || !other.InWorld) return;
         ForEachReceiver(self, kind, other, new Collision(other, point, normal, relVel));
     }
 

@@ -59,6 +59,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // Claim the UI's GPU work for this thread at once, before any other thread can see a ready window.
         UiGpu.BeginFrame();
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        _noButtonEvents = PointerButtonEvents.Install();
         RL.Raylib.SetWindowMinSize(Math.Max(90, width / 6), Math.Max(160, height / 6));
         try
         {
@@ -191,7 +192,14 @@ public sealed unsafe class RaylibBackend : IBackend
     public Color LetterboxColor { get; set; } = new(0.04f, 0.04f, 0.06f);
 
     /// <summary>Re-binding to a later host is allowed, so one window can serve several hosts in turn.</summary>
-    public void Attach(EngineHost host) { _host = host; _logHost = host; _fps = int.MinValue; }
+    public void Attach(EngineHost host)
+    {
+        _host = host; _logHost = host; _fps = int.MinValue;
+        if (_noButtonEvents != null) host.Log.Debug($"Pointer: presses are read once a frame ({_noButtonEvents}); a click within one frame may be missed.");
+    }
+
+    // Why the pointer's presses and releases cannot be read as events (null when they can).
+    private readonly string? _noButtonEvents;
 
     public double Now() => RL.Raylib.GetTime();
 
@@ -218,9 +226,12 @@ public sealed unsafe class RaylibBackend : IBackend
         var p = !mouse && touch ? RL.Raylib.GetTouchPosition(0) : RL.Raylib.GetMousePosition();
         bool toggle = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11);
         if (toggle) RL.Raylib.ToggleBorderlessWindowed();
+        var (presses, releases) = PointerButtonEvents.Take();
         return new InputSnapshot
         {
             PointerHeld = mouse || touch,
+            Presses = presses,
+            Releases = releases,
             // View pixels, origin bottom-left, y up.
             PointerPosition = new Vector2(p.X - v.X, v.Y + v.Height - p.Y),
             BackPressed = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape),
@@ -325,6 +336,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _offscreen?.Dispose();
         _scene.Dispose();
         UiGpu.ReleaseAll();
+        PointerButtonEvents.Uninstall();
         RL.Raylib.CloseWindow();
         _logHost = null;
         _open = 0;
