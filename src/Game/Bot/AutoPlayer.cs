@@ -352,7 +352,7 @@ public sealed partial class AutoPlayer : Component
     // (or leave a lost run), and out of any screen it opened by accident.
     private static readonly string[] PlayOrder =
     {
-        "AdClose", "intro_next", "intro_play", "tutorial_close", "resume", "start", "upgrade", "Revive", "Continue", "Retry", "NoThanks", "close_setting", "cancel",
+        "AdClose", "intro_next", "intro_play", "tutorial_close", "resume", "start", "upgrade", "Revive", "Continue", "continue_progress", "Retry", "NoThanks", "close_setting", "cancel",
     };
 
     private void ClickThrough(Vector2 screen)

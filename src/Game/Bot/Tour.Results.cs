@@ -30,10 +30,12 @@ public static partial class Tour
     private static IEnumerator ResultsStartRun(AutoPlayer p, RunIntent intent)
     {
         p.Intent = intent;
-        // The upgrade tutorial covers the menu until its upgrade is bought.
-        string[] way = { "intro_next", "intro_play", "tutorial_close", "start", "upgrade" };
+        // The upgrade tutorial covers the menu until its upgrade is bought; a win left by an earlier step may
+        // still stand on the skin progress screen.
+        string[] way = { "intro_next", "intro_play", "tutorial_close", "start", "upgrade", "continue_progress", "skip_skin" };
         double end = EngineHost.Current.Time.RealTime + 60;
-        while (GameManager.Instance is not { IsGameplay: true } && EngineHost.Current.Time.RealTime < end)
+        // A won run keeps IsGameplay until its stage is rebuilt, so the run counts as started only in play.
+        while (!(GameManager.Instance is { IsGameplay: true } && UIManager.Instance?.currState == UISTATE.INGAME) && EngineHost.Current.Time.RealTime < end)
         {
             string? next = way.FirstOrDefault(n => p.Reachable(n) != null);
             if (next != null) yield return p.Press(next);

@@ -109,7 +109,7 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            var bytes = NoBom.GetBytes(string.Concat(_held.Select(l => l + "\n")));
+            var bytes = NoBom.GetBytes(_held.Count == 1 ? _held[0] + "\n" : string.Concat(_held.Select(l => l + "\n")));
             if (_size > 0 && _size + bytes.Length > MaxFileBytes) TryRotate();
             using (var stream = _open(FilePath!))
             {
@@ -201,8 +201,9 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
         }
     }
 
+    // Unbuffered: the lines go out in one write, so a buffer would only be copied through.
     private static Stream OpenFile(string path) =>
-        new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 
     /// <summary>The files of a log in the folder, oldest first: the moved-aside ones, then the current one.</summary>
     public static IReadOnlyList<string> Files(string directory)

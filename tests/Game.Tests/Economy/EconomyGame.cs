@@ -13,11 +13,11 @@ internal static class EconomyGame
     public static readonly DateTime StartUtc = new(2026, 3, 10, 10, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Boots with the save record changed by <paramref name="save"/> before the boot reads it.</summary>
-    public static FlowGame Boot(Action<UserData>? save = null, DateTime? utc = null, Action<EngineHost>? more = null)
+    public static FlowGame Boot(Action<UserData>? save = null, DateTime? utc = null, Action<EngineHost>? more = null, bool shippedStages = false)
     {
         var g = new FlowGame(host =>
         {
-            TestStage.RegisterAll(host);
+            if (!shippedStages) TestStage.RegisterAll(host);
             host.MakeCurrent();
             WallClock.Zone = Zone;
             WallClock.Set(utc ?? StartUtc);

@@ -115,8 +115,12 @@ public partial class UIDaily : Component
         UpdateUI();
     }
 
-    /// <summary>The main menu's daily badge; the menu decides how it shows.</summary>
-    partial void OnBadges(bool somethingToClaim);
+    // The main menu's daily badge shows whenever something waits here.
+    private static void OnBadges(bool somethingToClaim)
+    {
+        var badge = UIManager.Instance?.uiMenu?.notifDaily;
+        if (badge != null && badge.ActiveSelf != somethingToClaim) badge.SetActive(somethingToClaim);
+    }
 
     private static DateTime ToUtc(DateTime t) => t.Kind switch
     {
