@@ -28,15 +28,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(WeakReference<Texture> Owner, RL.Texture2D Gpu)> _textures = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
     private readonly List<Opaque> _opaque = new();
-    private readonly Comparer<Opaque> _opaqueOrder = Comparer<Opaque>.Create(static (a, b) =>
+    // Comparisons, not comparers: sorting with a comparer makes a delegate of it on every call.
+    private static readonly Comparison<Opaque> OpaqueOrder = static (a, b) =>
     {
         int c = a.Bucket.CompareTo(b.Bucket);
         if (c == 0) c = a.Features.CompareTo(b.Features);
         if (c == 0) c = a.MaterialId.CompareTo(b.MaterialId);
         return c != 0 ? c : a.Distance.CompareTo(b.Distance);
-    });
-    private readonly Comparer<(float Distance, MeshRenderer Renderer)> _farFirst =
-        Comparer<(float Distance, MeshRenderer Renderer)>.Create((a, b) => b.Distance.CompareTo(a.Distance));
+    };
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Label3DDrawer _labels = new();
     private int _frame;
     private int _targetWidth, _targetHeight;
@@ -54,6 +54,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Program(Shaders.Texture | Shaders.Specular | Shaders.Rim);
         _white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
     }
+
+    private const float InvSqrt3 = 0.57735027f;
 
     private LitProgram Program(int features) => _programs[features] ??= new LitProgram(features);
 
@@ -83,11 +85,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Visible(mr, out float distance, out float pixels)) continue;
             var mat = mr.Material;
             if (mat.Transparent) { _transparent.Add((distance, mr)); continue; }
-            var mesh = ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels) : mr.Mesh;
+            // The bounds' half diagonal is √3 times a sphere's radius; the detail goes by the outline itself.
+            var mesh = ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels * InvSqrt3) : mr.Mesh;
             int bucket = (int)MathF.Floor(MathF.Log2(MathF.Max(distance, 0.5f)) * 4f);
             _opaque.Add(new Opaque(bucket, LitProgram.FeaturesOf(mat), mat.SortId, distance, mr, mesh));
         }
-        _opaque.Sort(_opaqueOrder);
+        _opaque.Sort(OpaqueOrder);
         foreach (var o in _opaque) DrawMesh(o.Renderer, o.Mesh);
 
         Cull(false);
@@ -95,7 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawShadows(host, world.Shadows);
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(_farFirst);
+            _transparent.Sort(FarFirst);
             foreach (var (_, mr) in _transparent) DrawMesh(mr, mr.Mesh!);
         }
 
