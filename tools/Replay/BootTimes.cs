@@ -66,19 +66,30 @@ internal static class BootTimes
         var data = Directory.CreateTempSubdirectory("mr-boot-").FullName;
         try
         {
+            double main = SinceStart();
             var window = new RaylibBackend(vsync: false);
+            double opened = SinceStart();
             using var host = new EngineHost(window, new HostOptions { LogToConsole = false, DataDir = data });
             KeyValueStore.OpenDefault(host);
             GameBoot.Start(host);
+            double started = SinceStart();
             var ui = UIManager.Instance!;
             double firstFrame = -1;
+            var slow = new List<string>();
             while (true)
             {
+                double f0 = SinceStart();
                 host.Tick();
+                double ft = SinceStart() - f0;
+                if (ft > 0.05 && Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1") slow.Add(string.Format(CultureInfo.InvariantCulture, "{0}:{1:0.000}", host.Time.FrameCount, ft));
                 if (firstFrame < 0) firstFrame = SinceStart();
                 if (ui.BootDone && !ui.IsChanging && ui.currState == UISTATE.MENU) break;
                 if (SinceStart() > 60) throw new TimeoutException("no menu within a minute");
             }
+            if (Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1")
+                Console.WriteLine("slow frames " + string.Join(" ", slow));
+            if (Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1")
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "main {0:0.000} window {1:0.000} game built {2:0.000} first frame {3:0.000} frames {4}", main, opened, started, firstFrame, host.Time.FrameCount));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "T {0:0.0000} {1:0.0000}", firstFrame, SinceStart()));
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }

@@ -12,7 +12,8 @@ using MergeRoll.Tools.Replay;
 // trails, particles and UI) and replayed at once with plain library calls, with the game's own shader and
 // with a plain Lambert one. The frames in between are the game's own, timed whole. Medians and ratios are
 // printed; all runs are in one process, interleaved, each frame waits for its pixels (glFinish).
-//   bench [--runs N]      measure (default 5 runs of each scene)
+//   bench [--runs N] [--scene finish|mid] [--serial]   measure (default 5 runs of each scene; --serial keeps
+//                         physics on one thread)
 //   shot --out DIR [--scene finish|mid]  save one frame as the game drew it and as both replays drew it
 //   boot [--runs N]       time to the first frame and to the first interactive menu frame, against a bare
 //                         window's first frame (each run a fresh process)
@@ -30,7 +31,7 @@ for (int i = 1; i + 1 < args.Length; i += 2)
 
 switch (mode)
 {
-    case "bench": return Bench(runs, shotScene == "both" ? new[] { "finish", "mid" } : new[] { shotScene });
+    case "bench": return Bench(runs, shotScene == "both" ? new[] { "finish", "mid" } : new[] { shotScene }, !args.Contains("--serial"));
     case "shot": return Shot(outDir, shotScene);
     case "boot": return BootTimes.Measure(runs);
     case "boot-child": return BootTimes.Child(args.Length > 1 ? args[1] : "game");
@@ -39,14 +40,14 @@ switch (mode)
         return 2;
 }
 
-static int Bench(int runs, string[] scenes)
+static int Bench(int runs, string[] scenes, bool parallel)
 {
     var backend = new BenchWindow();
-    try { return BenchOn(backend, runs, scenes); }
+    try { return BenchOn(backend, runs, scenes, parallel); }
     finally { backend.Close(); }
 }
 
-static int BenchOn(BenchWindow backend, int runs, string[] scenes)
+static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel)
 {
     using var replayer = new Replayer();
     Console.WriteLine($"renderer: {backend.Window.Renderer}");
@@ -56,7 +57,7 @@ static int BenchOn(BenchWindow backend, int runs, string[] scenes)
         foreach (var scene in scenes)
         {
             if (!results.TryGetValue(scene, out var s)) results[scene] = s = new Samples();
-            Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 14 : 40, s);
+            Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 14 : 40, s, parallel);
         }
     var inv = CultureInfo.InvariantCulture;
     Console.WriteLine();
@@ -73,12 +74,13 @@ static int BenchOn(BenchWindow backend, int runs, string[] scenes)
     return 0;
 }
 
-static void Measure(BenchWindow backend, Replayer replayer, string scene, int seed, int frames, Samples s)
+static void Measure(BenchWindow backend, Replayer replayer, string scene, int seed, int frames, Samples s, bool parallel)
 {
     string data = Directory.CreateTempSubdirectory("mr-replay-").FullName;
     try
     {
         using var host = new EngineHost(backend, new HostOptions { Seed = seed, LogToConsole = false, DataDir = data });
+        host.Physics.Parallel = parallel;
         backend.Draw = false;
         if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
         Console.Error.WriteLine($"  {scene} run, seed {seed}: measuring {frames} frames");

@@ -20,7 +20,7 @@ public sealed class PhysicsWorld
     /// <summary>From this many moving bodies a step is spread over the cores (the finish run-out); below it the
     /// threads would cost more than they save. Such steps solve in a repeatable order and their contacts are
     /// sorted, so a seeded run still comes out the same on one machine.</summary>
-    internal const int ParallelBodies = 24;
+    public const int ParallelBodies = 24;
 
     private readonly EngineHost _host;
     private readonly World _world;
@@ -465,7 +465,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Calls the contact and trigger hooks collected by the last step on both objects of each pair.
-    /// A receiver that a previous hook disabled or deactivated is skipped.</summary>
+    /// A pair with a collider that a previous hook disabled or deactivated is skipped.</summary>
     internal void DispatchEvents()
     {
         if (_events.Count == 0) return;
@@ -490,15 +490,17 @@ public sealed class PhysicsWorld
         _dispatching.Clear();
     }
 
+    // A collider that an earlier hook of this dispatch disabled (or whose object it deactivated) has left
+    // the world: it delivers no further events of this step, to itself or to its partners.
     private void SendTrigger(Collider self, Collider other)
     {
-        if (!self.InWorld) return;
+        if (!self.InWorld || !other.InWorld) return;
         ForEachReceiver(self, EventKind.Trigger, other, default);
     }
 
     private void SendCollision(EventKind kind, Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relVel)
     {
-        if (!self.InWorld) return;
+        if (!self.InWorld || !other.InWorld) return;
         ForEachReceiver(self, kind, other, new Collision(other, point, normal, relVel));
     }
 

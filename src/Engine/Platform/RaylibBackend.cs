@@ -59,6 +59,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // Claim the UI's GPU work for this thread at once, before any other thread can see a ready window.
         UiGpu.BeginFrame();
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        _noButtonEvents = PointerButtonEvents.Install();
         RL.Raylib.SetWindowMinSize(Math.Max(90, width / 6), Math.Max(160, height / 6));
         try
         {
@@ -191,7 +192,14 @@ public sealed unsafe class RaylibBackend : IBackend
     public Color LetterboxColor { get; set; } = new(0.04f, 0.04f, 0.06f);
 
     /// <summary>Re-binding to a later host is allowed, so one window can serve several hosts in turn.</summary>
-    public void Attach(EngineHost host) { _host = host; _logHost = host; _fps = int.MinValue; }
+    public void Attach(EngineHost host)
+    {
+        _host = host; _logHost = host; _fps = int.MinValue;
+        if (_noButtonEvents != null) host.Log.Debug($"Pointer: presses are read once a frame ({_noButtonEvents}); a click within one frame may be missed.");
+    }
+
+    // Why the pointer's presses and releases cannot be read as events (null when they can).
+    private readonly string? _noButtonEvents;
 
     public double Now() => RL.Raylib.GetTime();
 
@@ -218,9 +226,12 @@ public sealed unsafe class RaylibBackend : IBackend
         var p = !mouse && touch ? RL.Raylib.GetTouchPosition(0) : RL.Raylib.GetMousePosition();
         bool toggle = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11);
         if (toggle) RL.Raylib.ToggleBorderlessWindowed();
+        var (presses, releases) = PointerButtonEvents.Take();
         return new InputSnapshot
         {
             PointerHeld = mouse || touch,
+            Presses = presses,
+            Releases = releases,
             // View pixels, origin bottom-left, y up.
             PointerPosition = new Vector2(p.X - v.X, v.Y + v.Height - p.Y),
             BackPressed = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape),
@@ -245,8 +256,10 @@ public sealed unsafe class RaylibBackend : IBackend
         UiGpu.BeginFrame();
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
-        // A minimised window has no area to draw into.
-        var camera = vw > 0 && vh > 0 ? RenderWorld.For(host).MainCamera : null;
+        // A minimised window has no area to draw into, and a screen that covers the view hides the 3D behind it.
+        var ui = UiSystem.For(host);
+        ui.Build();
+        var camera = vw > 0 && vh > 0 && !ui.CoversView ? RenderWorld.For(host).MainCamera : null;
         if (FrameRecording.Current is { } rec)
         {
             rec.Clear();
@@ -270,7 +283,7 @@ public sealed unsafe class RaylibBackend : IBackend
             else _scene.Draw(host, camera, vx + shake, vy, vw, vh, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         }
         RL.Raylib.EndScissorMode();
-        CanvasRenderer.Draw(host, view);
+        CanvasRenderer.Draw(host, view, built: true);
         if (_captureNext) { _capture = ReadView(vx, vy, vw, vh); _captureNext = false; }
         RL.Raylib.EndDrawing();
     }
@@ -323,6 +336,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _offscreen?.Dispose();
         _scene.Dispose();
         UiGpu.ReleaseAll();
+        PointerButtonEvents.Uninstall();
         RL.Raylib.CloseWindow();
         _logHost = null;
         _open = 0;

@@ -24,10 +24,11 @@ public sealed class Mesh
     /// <summary>Radius 0.5, smooth normals. The window swaps in coarser copies for small, distant balls.</summary>
     public static Mesh Sphere => _sphere.Value;
 
-    /// <summary>The built-in sphere at a detail that suits its size on screen in pixels: edges of about
-    /// six pixels or less, since software GL pays for every triangle.</summary>
+    /// <summary>The built-in sphere at a detail that suits the radius of its outline on screen in pixels: the
+    /// coarsest whose outline stays within a third of a pixel of the circle (a ring of n segments falls short
+    /// by r (1 − cos π/n)), since software GL pays for every triangle and shading is per pixel anyway.</summary>
     internal static Mesh SphereForPixels(float radiusPixels) =>
-        radiusPixels > 36f ? _sphere.Value : radiusPixels > 18f ? _sphereMid.Value : radiusPixels > 8f ? _sphereLow.Value : _sphereTiny.Value;
+        radiusPixels > 40f ? _sphere.Value : radiusPixels > 14f ? _sphereMid.Value : radiusPixels > 7f ? _sphereLow.Value : _sphereTiny.Value;
     /// <summary>1 × 1 × 1, flat faces, each face mapped 0..1.</summary>
     public static Mesh Box => _box.Value;
     /// <summary>The unit box cut into 48 slices along Z. The curved-world bend moves vertices, so long

@@ -55,6 +55,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
     }
 
+    private const float InvSqrt3 = 0.57735027f;
+
     private LitProgram Program(int features) => _programs[features] ??= new LitProgram(features);
 
     /// <summary>An opaque mesh waiting to be drawn: near to far in steps of about a fifth of the distance, and
@@ -83,7 +85,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Visible(mr, out float distance, out float pixels)) continue;
             var mat = mr.Material;
             if (mat.Transparent) { _transparent.Add((distance, mr)); continue; }
-            var mesh = ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels) : mr.Mesh;
+            // The bounds' half diagonal is √3 times a sphere's radius; the detail goes by the outline itself.
+            var mesh = ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels * InvSqrt3) : mr.Mesh;
             int bucket = (int)MathF.Floor(MathF.Log2(MathF.Max(distance, 0.5f)) * 4f);
             _opaque.Add(new Opaque(bucket, LitProgram.FeaturesOf(mat), mat.SortId, distance, mr, mesh));
         }

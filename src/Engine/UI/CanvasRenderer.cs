@@ -14,12 +14,16 @@ public static class CanvasRenderer
     private static readonly UiDrawContext Context = new() { HasGpu = true };
 
     /// <summary>Called by the window backend after the 3D pass, inside the frame's drawing.</summary>
-    public static void Draw(EngineHost host, Viewport viewport)
+    public static void Draw(EngineHost host, Viewport viewport) => Draw(host, viewport, built: false);
+
+    /// <summary>With <paramref name="built"/> the draw list of this frame is already laid out (the window checked
+    /// whether it covers the view).</summary>
+    internal static void Draw(EngineHost host, Viewport viewport, bool built)
     {
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
         UiGpu.BeginFrame();
         var sys = UiSystem.For(host);
-        sys.Build();
+        if (!built) sys.Build();
         if (sys.Items.Count == 0) return;
         var canvas = sys.CanvasSize;
         float sx = viewport.Width / canvas.X, sy = viewport.Height / canvas.Y;

@@ -22,6 +22,24 @@ internal sealed class SpriteTexture
     public int Height { get; }
     internal byte[]? Pixels => _pixels;
 
+    private int _opaque; // 0 unknown, 1 yes, 2 no
+
+    /// <summary>Whether every pixel is fully opaque (known only for textures made from pixels).</summary>
+    internal bool IsOpaque
+    {
+        get
+        {
+            if (_opaque == 0)
+            {
+                bool all = _pixels != null;
+                if (_pixels != null)
+                    for (int i = 3; i < _pixels.Length; i += 4) if (_pixels[i] != 255) { all = false; break; }
+                _opaque = all ? 1 : 2;
+            }
+            return _opaque == 1;
+        }
+    }
+
     /// <summary>The texture for drawing now; null when it cannot be made (missing or bad file).</summary>
     public unsafe RL.Texture2D? Gpu()
     {

@@ -63,6 +63,30 @@ internal sealed class UiSystem
 
     public void Unregister(Canvas c) => _canvases.Remove(c);
 
+    /// <summary>Whether the last draw list has an opaque image over the whole canvas (a loading screen): the 3D view
+    /// under it would be drawn for nothing.</summary>
+    public bool CoversView
+    {
+        get
+        {
+            foreach (var it in Items)
+            {
+                if (it.Graphic is not Image img || it.Clipped || img.Type == ImageType.Filled) continue;
+                if (img.Sprite is { } sp && !sp.Texture.IsOpaque) continue;
+                var c = it.Graphic.Color;
+                if (it.Tint != null) c *= it.Tint.CurrentTint;
+                if (c.A * it.Alpha < 0.999f) continue;
+                var m = it.Matrix;
+                if (MathF.Abs(m.M12) > 1e-5f || MathF.Abs(m.M21) > 1e-5f) continue;
+                var a = Vector3.Transform(new Vector3(it.Rect.XMin, it.Rect.YMin, 0), m);
+                var b = Vector3.Transform(new Vector3(it.Rect.XMax, it.Rect.YMax, 0), m);
+                float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+                if (x0 <= 0.5f && y0 <= 0.5f && x1 >= CanvasSize.X - 0.5f && y1 >= CanvasSize.Y - 0.5f) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>Applies layout and rebuilds the draw list.</summary>
     public void Build()
     {

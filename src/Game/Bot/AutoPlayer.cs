@@ -160,11 +160,11 @@ public sealed partial class AutoPlayer : Component
 
     private static float TheoreticalGain(PlayerMovement pm)
     {
-        // One frame of drag: force 20 N per pixel acts for one 0.02 s step, and the velocity it gives
-        // lasts one step before the next frame clears it.
+        // One frame of drag: force 20 N per reference pixel acts for one 0.02 s step, and the velocity
+        // it gives lasts one step before the next frame clears it.
         float mass = MathF.Max(pm.rb?.Mass ?? 1f, 0.01f);
         float stepsPerFrame = MathF.Max(EngineHost.Current.Time.StepsThisFrame, 1);
-        return 20f * 0.02f * 0.02f * stepsPerFrame / mass;
+        return 20f * 0.02f * 0.02f * stepsPerFrame / mass * PlayerMovement.ReferencePerPixel;
     }
 
     private static float BallRadius(PlayerMovement pm)

@@ -71,8 +71,14 @@ public static class StageRun
         var gm = GameManager.Instance!;
         gm.Level = stage;
         bool loaded = false;
+        // The player waits for the new stage: a run started meanwhile would release the old stage's balls
+        // and leave the new one's locked in place.
+        var players = host.Scene.FindObjectsOfType<AutoPlayer>().Where(p => p.Enabled).ToList();
+        foreach (var p in players) p.Enabled = false;
         gm.StartCoroutine(LoadThen(gm, () => loaded = true));
-        return HeadlessBackend.RunUntil(host, () => loaded, 5);
+        bool done = HeadlessBackend.RunUntil(host, () => loaded, 5);
+        foreach (var p in players) p.Enabled = true;
+        return done;
     }
 
     private static System.Collections.IEnumerator LoadThen(GameManager gm, Action done)

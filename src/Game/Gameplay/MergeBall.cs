@@ -27,6 +27,7 @@ public class MergeBall : Component
     private const string ANIMATOR_PARAM_WALK_SPEED = "WalkSpeed";
     public bool stopAnimation;
     private Routine? _pitchIncreased;
+    private Routine? _sinking;
     public GameObject? skins;
 
     /// <summary>Thrown out by a spike: the number is final and is not re-based on the upgrade level.</summary>
@@ -55,7 +56,7 @@ public class MergeBall : Component
         ShowLabel();
 
         int t = Math.Min(currText, MaxSizeIndex);
-        TweenSize(1f / SizeFactor(t), SizeFactor(t));
+        TweenSize(SizeFactor(t));
         LockInPlace();
     }
 
@@ -75,7 +76,7 @@ public class MergeBall : Component
         // The colour follows the number, as everywhere else a number changes.
         ApplyColour();
         // Uncapped on purpose: the next level load resizes with the cap.
-        TweenSize(1f / SizeFactor(currText), SizeFactor(currText));
+        TweenSize(SizeFactor(currText));
         LockInPlace();
     }
 
@@ -141,8 +142,7 @@ public class MergeBall : Component
     {
         int t = Math.Min(currText, MaxSizeIndex);
         float pop = 2f + 0.064f * t;
-        if (text != null)
-            text.Transform.TweenScale(1f / pop, ScaleTime).OnComplete(() => text.Transform.TweenScale(1f / SizeFactor(t), ScaleTime));
+        ResetLabelScale();
         Transform.TweenScale(pop, ScaleTime).OnComplete(() => Transform.TweenScale(SizeFactor(t), ScaleTime));
     }
 
@@ -164,7 +164,7 @@ public class MergeBall : Component
             KillTweens();
             SetLabelText();
             int t = Math.Min(currText, MaxSizeIndex);
-            text?.Transform.TweenScale(1f / SizeFactor(t), ScaleTime);
+            ResetLabelScale();
             Transform.TweenScale(SizeFactor(t), ScaleTime).OnComplete(() => isSpike = false);
             ForceBall();
         }
@@ -196,7 +196,38 @@ public class MergeBall : Component
             rb.Velocity = Vector3.Zero;
             rb.Constraints = AllowedMotion.Rotation;
         }
+        StopSinking();
+        _sinking = StartCoroutine(Sink());
         gm?.FinishGame(false, 3f);
+    }
+
+    /// <summary>Seconds the player's ball takes to go under after it lands in water.</summary>
+    public const float SinkTime = 1.2f;
+
+    /// <summary>The ball goes under the surface before the loss is shown, instead of sitting on it. Its
+    /// positions are locked, so this moves the ball itself; a revive stops it.</summary>
+    private IEnumerator Sink()
+    {
+        var start = Transform.Position;
+        float depth = 2f * StageLayout.BallRadius * MathF.Abs(Transform.LossyScale.Y) + 0.2f;
+        for (float t = 0f; t < SinkTime; t += Time.DeltaTime)
+        {
+            float k = t / SinkTime;
+            Transform.Position = start - Vector3.UnitY * (depth * k * k);
+            // Under the water the number would float on alone (it is drawn over everything).
+            if (k > 0.7f) text?.GameObject.SetActive(false);
+            yield return null;
+        }
+        Transform.Position = start - Vector3.UnitY * depth;
+        _sinking = null;
+    }
+
+    /// <summary>Ends a sinking (the revive has put the ball back) and shows the number again.</summary>
+    public void StopSinking()
+    {
+        if (_sinking != null) StopCoroutine(_sinking);
+        _sinking = null;
+        if (text != null && !text.GameObject.ActiveSelf) ShowLabel();
     }
 
     /// <summary>Throws out a ball with the number the player's ball had before the knock-down.</summary>
@@ -262,10 +293,17 @@ public class MergeBall : Component
         if (text != null) text.Text = ShownText(currText);
     }
 
-    private void TweenSize(float labelScale, float ballScale)
+    private void TweenSize(float ballScale)
     {
-        text?.Transform.TweenScale(labelScale, ScaleTime);
+        ResetLabelScale();
         Transform.TweenScale(ballScale, ScaleTime);
+    }
+
+    /// <summary>The number rides at the ball's own scale, so it grows and pops with the ball instead of
+    /// keeping one size and looking lost inside a big ball.</summary>
+    private void ResetLabelScale()
+    {
+        if (text != null) text.Transform.LocalScale = Vector3.One;
     }
 
     private void KillTweens()

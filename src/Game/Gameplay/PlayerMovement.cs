@@ -7,8 +7,14 @@ namespace MergeRoll.Game;
 /// speed, trigger zones give coins and launches, and the finish line bursts the ball into copies.</summary>
 public class PlayerMovement : Component
 {
-    /// <summary>Force per pixel of finger movement in a frame.</summary>
+    /// <summary>Force per pixel of finger movement in a frame. The pixels are the canvas's reference
+    /// pixels (1080 across), so a drag over the same share of the screen steers the same at every
+    /// window size, as on the phone the feel was tuned for.</summary>
     public const float SteerFactor = -20f;
+    /// <summary>The most finger movement, in reference pixels, that the force of one physics step follows:
+    /// with the ball's mass of 1 that is a sideways speed of 20 units/s, 0.4 units a step, less than a
+    /// wall and a ball together, so the ball stops at the wall instead of passing through it.</summary>
+    public const float MaxDragPerStep = 50f;
     public const float LaunchForce = 800f;
     public const int CoinValue = 50;
 
@@ -29,6 +35,7 @@ public class PlayerMovement : Component
     public string failReason = "";
     private bool _isDuplicate;
     private TrackBounds? _bounds;
+    private float _stepDrag;
 
     /// <summary>Seconds from leaving the track to the revive or lose screen.</summary>
     public const float FallOutDelay = 1f;
@@ -42,6 +49,9 @@ public class PlayerMovement : Component
         mergeBall = GetComponent<MergeBall>();
         rb = GetComponent<Rigidbody>();
     }
+
+    /// <summary>The step consumes the steering force gathered since the last one.</summary>
+    protected override void FixedUpdate() => _stepDrag = 0f;
 
     protected override void Update()
     {
@@ -61,13 +71,13 @@ public class PlayerMovement : Component
             if (!UiInput.IsPointerOverUi)
             {
                 _isDrag = true;
-                _startPos = input.PointerPosition.X;
+                _startPos = ReferenceX(input.PointerPosition.X);
                 if (rb != null) rb.Constraints = Free;
             }
         }
         else if (input.PointerHeld && _isDrag)
         {
-            float x = input.PointerPosition.X;
+            float x = ReferenceX(input.PointerPosition.X);
             _deltaPos = _startPos - x;
             _startPos = x;
         }
@@ -76,8 +86,18 @@ public class PlayerMovement : Component
         if (rb == null) return;
         var v = rb.Velocity;
         rb.Velocity = new Vector3(0f, v.Y, speed);
-        rb.AddForce(new Vector3(SteerFactor * _deltaPos, 0f, 0f), ForceMode.Force);
+        // Forces wait for the next physics step, and a frame without one hands its force on to the next
+        // frame's: what one step receives is capped, or a hard flick would carry the ball through a side
+        // wall within that step.
+        float drag = Math.Clamp(_stepDrag + _deltaPos, -MaxDragPerStep, MaxDragPerStep) - _stepDrag;
+        _stepDrag += drag;
+        rb.AddForce(new Vector3(SteerFactor * drag, 0f, 0f), ForceMode.Force);
     }
+
+    /// <summary>Reference pixels per screen pixel across.</summary>
+    public static float ReferencePerPixel => Screen.Width > 0 ? Canvas.ReferenceResolution.X / Screen.Width : 1f;
+
+    private static float ReferenceX(float screenX) => screenX * ReferencePerPixel;
 
     private void EndDrag()
     {
@@ -121,7 +141,11 @@ public class PlayerMovement : Component
         }
         _isDrag = false;
         _deltaPos = 0f;
-        if (mergeBall != null) mergeBall.isSpike = false;
+        if (mergeBall != null)
+        {
+            mergeBall.isSpike = false;
+            mergeBall.StopSinking();
+        }
     }
 
     /// <summary>The index of the ball's colour among the ball materials.</summary>

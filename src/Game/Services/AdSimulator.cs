@@ -74,7 +74,7 @@ public sealed class AdSimulator : Component, IAdService
     public void Init(string appKey)
     {
         AppKey = appKey;
-        EngineHost.Current.Log.Info($"Ad simulator ready ({_settings.Mode.ToString().ToLowerInvariant()}).");
+        MDL.Log($"Ad simulator ready ({_settings.Mode.ToString().ToLowerInvariant()}).");
         ReloadVideo();
     }
 
@@ -261,6 +261,12 @@ public sealed class AdSimulator : Component, IAdService
     private void ApplyBanner() => _banner?.SetActive(_bannerLoaded && _bannerVisible);
 
     // ---- cards ----
+
+    protected override void Update()
+    {
+        // The back key closes an interstitial once it may be closed; a video plays on (the close button is the way out).
+        if (Showing == AdCardKind.Interstitial && CloseButton != null && Input.GetBackKeyDown()) RequestClose();
+    }
 
     /// <summary>Asks the card to close: an interstitial once its countdown has run, a video at once (without the reward).</summary>
     public void RequestClose() => _closeRequested = true;

@@ -81,12 +81,15 @@ public class AdsManager : SceneSingleton<AdsManager>
         StartCoroutine(TimerLoop());
     }
 
+    // One wait for the life of the game: the timer ticks through every frame of play, so it builds nothing.
+    private static readonly WaitForSeconds OneSecond = new(1f);
+
     private IEnumerator TimerLoop()
     {
         while (true)
         {
             Timer();
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
         }
     }
 

@@ -30,6 +30,6 @@ public sealed class LocalSocialService : ISocialService
     {
         if (!IsInitialized) return;
         Activations++;
-        EngineHost.CurrentOrNull?.Log.Info("Social service: app activated.");
+        MDL.Log("Social service: app activated.");
     }
 }

@@ -3,7 +3,7 @@ using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
 
-/// <summary>The head-up display of a run: level, progress along the track, the coin balance, and at the
+/// <summary>The head-up display of a run: level, progress along the track, the coins the run collected, and at the
 /// finish the speed bar whose swinging needle the player taps to pick the speed of the run-out.</summary>
 public class UIGameplay : Component
 {
@@ -43,7 +43,8 @@ public class UIGameplay : Component
         var gm = GM;
         if (gm == null) return;
         if (fillProgress != null) fillProgress.FillAmount = gm.ProgressBar();
-        ShowMoney(gm.Money);
+        // The purse counts what this run picks up; the balance would stand still while coins are taken.
+        ShowMoney(gm.TempMoney);
 
         if (_isTimer)
         {
@@ -154,7 +155,7 @@ public class UIGameplay : Component
         ui.level = Badge(t, "Level", -360, Orange);
         ui.nextLevel = Badge(t, "NextLevel", 360, Color.FromBytes(120, 128, 150));
 
-        // Coin balance, top right.
+        // The run's coins, top right.
         var purse = UIKit.Panel(t, "Coins", UIKit.Shade, 44).At(UIKit.TopRight, new Vector2(-36, -60), new Vector2(300, 92));
         ui.coins = UIKit.Label(purse.Transform, "Amount", "<sprite=19> 0", 58, Color.White);
         ui.coins.RectTransform.Stretch(16, 0, 16, 0);

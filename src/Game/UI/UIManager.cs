@@ -424,6 +424,8 @@ public class UIManager : SceneSingleton<UIManager>
         if (input.PausePressed || input.FocusLost) OpenPause();
         if (!input.BackPressed) return;
         if (_raycast != null && _raycast.ActiveInHierarchy) return;
+        // A full-window ad has the back key (as on a phone, where it covers the app).
+        if (AdsManager.Instance?.Simulator is { Showing: not AdCardKind.None }) return;
         switch (currState)
         {
             case UISTATE.MENU:

@@ -184,6 +184,37 @@ public class EventTests
     }
 
     [Fact]
+    public void AColliderDisabledByAHookDeliversNothingMoreInThatStep()
+    {
+        // Two balls drop into one hole in the same step; the first to arrive closes it.
+        using var k = new PhysicsKit();
+        var hole = k.Box(new Vector3(0, 0, 0), new Vector3(6, 1, 2), "Hole", trigger: true);
+        var holeCol = hole.GetComponent<BoxCollider>()!;
+        var holeLog = hole.AddComponent<HookLog>();
+        var logs = new List<HookLog>();
+        foreach (float x in new[] { -1f, 1f })
+        {
+            var log = k.Ball(new Vector3(x, 1.2f, 0)).AddComponent<HookLog>();
+            log.OnTrigger = other => other.Enabled = false;
+            logs.Add(log);
+        }
+        k.Seconds(0.5f);
+        Assert.Equal(1, logs.Sum(l => l.Count("trigger", holeCol)));
+        Assert.Equal(1, holeLog.Count("trigger"));
+
+        // Contacts likewise: the ball that a floor contact deactivates reports nothing after it.
+        var floor = k.Box(new Vector3(20, -0.5f, 0), new Vector3(10, 1, 10), "Floor");
+        var floorLog = floor.AddComponent<HookLog>();
+        var a = k.Ball(new Vector3(19, 0.8f, 0), name: "A");
+        var b = k.Ball(new Vector3(21, 0.8f, 0), name: "B");
+        var aCol = a.GetComponent<SphereCollider>()!;
+        var bCol = b.GetComponent<SphereCollider>()!;
+        floorLog.OnEnter = c => (c.Collider == aCol ? b : a).SetActive(false);
+        k.Seconds(0.5f);
+        Assert.Equal(1, floorLog.Count("enter"));
+    }
+
+    [Fact]
     public void DisabledComponentsGetNoHooks()
     {
         using var k = new PhysicsKit();

@@ -140,6 +140,11 @@ public class SpeedBarTests
         g.GM.Player.Position = new Vector3(0, 0, TestStage.FinishZ / 2);
         g.RunFor(0.05);
         Assert.Equal(0.5f, hud.fillProgress!.FillAmount, 3);
-        Assert.Equal("<sprite=19> 100", hud.coins!.Value);
+        // The purse counts the run's coins, not the balance.
+        Assert.Equal("<sprite=19> 0", hud.coins!.Value);
+        g.GM.TempMoney += PlayerMovement.CoinValue;
+        g.RunFor(0.05);
+        Assert.Equal("<sprite=19> 50", hud.coins!.Value);
+        Assert.Equal(100, g.GM.Money);
     }
 }

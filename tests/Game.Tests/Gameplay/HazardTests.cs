@@ -49,7 +49,7 @@ public class HazardTests
     [Fact]
     public void WaterEndsTheRunWithThreeSecondsDelay()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(60, """ "water": [ { "x": 0, "z": 7, "width": 8, "depth": 3 } ], "jumps": [ { "x": 3, "z": 2, "width": 1.5, "depth": 1 } ] """));
+        using var w = new TrackWorld(TrackWorld.Flat(60, """ "water": [ { "x": 0, "z": 7, "width": 8, "depth": 3 } ], "jumps": [ { "x": 3, "z": 2, "width": 1.5, "depth": 1 } ], "revivePoints": [ { "z": 0 } ] """));
         w.Play();
         Assert.True(w.RunUntil(() => w.Player.failReason != "", 3));
         Assert.Equal("out", w.Player.failReason);
@@ -58,10 +58,23 @@ public class HazardTests
         var at = w.Player.Transform.Position;
         w.Run(2.8);
         Assert.False(w.Ended);
-        Assert.True(Vector3.Distance(at, w.Player.Transform.Position) < 0.05f, "the ball stays where it fell in");
+        // It goes under where it fell in, and its number with it.
+        var now = w.Player.Transform.Position;
+        Assert.True(new Vector2(now.X - at.X, now.Z - at.Z).Length() < 0.05f, "the ball stays where it fell in");
+        Assert.InRange(at.Y - now.Y, 1.0f, 1.4f);
+        Assert.False(w.PlayerBall.text!.GameObject.ActiveSelf);
         Assert.True(w.RunUntil(() => w.Ended, 0.4));
         Assert.Equal(UISTATE.REVIVE, w.Screen);
         Assert.Equal(AllowedMotion.Rotation, w.Player.rb!.Constraints);
+
+        // A revive brings it back up with its number.
+        w.Gm.Revive();
+        w.Step();
+        Assert.True(w.PlayerBall.text!.GameObject.ActiveSelf);
+        float revived = w.Player.Transform.Position.Y;
+        w.Run(0.5);
+        Assert.InRange(revived, 0.45f, 0.55f);
+        Assert.InRange(w.Player.Transform.Position.Y, revived - 0.05f, revived + 0.05f);
     }
 
     [Fact]

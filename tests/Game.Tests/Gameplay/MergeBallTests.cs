@@ -33,6 +33,22 @@ public class MergeBallTests
     }
 
     [Fact]
+    public void TheNumberGrowsAndPopsWithTheBall()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(60, """ "balls": [ { "x": 0, "z": 6, "index": 2 } ] """, playerIndex: 2));
+        w.Play();
+        Assert.True(w.RunUntil(() => !w.Ball(0).GameObject.ActiveSelf, 4));
+        // Mid-pop, and once settled: the label keeps its share of the ball.
+        w.Run(0.1);
+        var label = w.PlayerBall.text!;
+        Assert.True(w.Player.Transform.LossyScale.Y > MergeBall.SizeFactor(3) + 0.2f, "popping");
+        Assert.Equal(label.Height, label.WorldHeight / w.Player.Transform.LossyScale.Y, 3);
+        w.Run(0.5);
+        Assert.Equal(MergeBall.SizeFactor(3), w.Player.Transform.LossyScale.Y, 3);
+        Assert.Equal(label.Height * MergeBall.SizeFactor(3), label.WorldHeight, 3);
+    }
+
+    [Fact]
     public void TwoThreesMakeAFourNotASix()
     {
         using var w = new TrackWorld(TrackWorld.Flat(60, """ "balls": [ { "x": 0, "z": 6, "index": 2 } ] """, playerIndex: 2));

@@ -9,9 +9,10 @@ namespace MergeRoll.Game.Tests.Gameplay;
 /// <summary>The player's ball stays on the track, and a ball that leaves it anyway ends the run.</summary>
 public class OffTrackTests(ITestOutputHelper output)
 {
-    /// <summary>Where a ball in play may be: never below the floor between the walls' outer faces, never flung high
-    /// into the air, and outside the walls only after flying over them (a drag in the air after a launch
-    /// pad may do that; the safety net then ends the run). Stricter than the safety net on purpose.</summary>
+    /// <summary>Where a ball in play may be: never below the floor, never flung high into the air, sunk into
+    /// a wall at most its thickness, and outside the lane otherwise only after coming over a wall in the
+    /// air (a drag after a launch pad may do that; the safety net then ends the run). Stricter than the
+    /// safety net on purpose.</summary>
     private static string? OffTrack(GameManager gm, ref bool overTheWall)
     {
         var lc = gm.levelController!;
@@ -21,15 +22,15 @@ public class OffTrackTests(ITestOutputHelper output)
         var piece = bounds.pieces.FirstOrDefault(t => p.Z >= t.Z0 - 0.01f && p.Z <= t.Z1 + 0.01f);
         if (piece == null) return $"beyond the track's ends at {p}";
         float height = p.Y - piece.HeightAt(p.Z);
-        // A hard drag may sink the ball into a wall (and a release lock it there): still on the track.
-        bool inLane = MathF.Abs(p.X) <= piece.Width / 2f + StageLayout.WallThickness;
-        if (inLane && height < -0.1f) return $"below the surface at {p}";
         if (height > 20f) return $"flung {height:F0} above the surface at {p}";
-        if (!inLane && !overTheWall)
-        {
-            if (height < StageLayout.WallHeight) return $"through the side wall at {p}";
-            overTheWall = true;
-        }
+        float side = MathF.Abs(p.X) - piece.Width / 2f;
+        if (side <= 0.15f) return height < -0.1f ? $"below the surface at {p}" : null;
+        if (overTheWall) return null;
+        // Coming over the wall in the air; afterwards the safety net's business.
+        if (height >= StageLayout.WallHeight) { overTheWall = true; return null; }
+        // A hard drag may sink the ball into a wall (and a release lock it there): still on the track.
+        if (side > StageLayout.WallThickness) return $"through the side wall at {p}";
+        if (height < -0.1f) return $"below the surface inside the wall at {p}";
         return null;
     }
 

@@ -53,6 +53,42 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void TheSameDragSteersTheSameInEveryWindowSize()
+    {
+        // A drag over a tenth of the screen's width: 54 pixels in the default window, 108 on a phone.
+        float Steered(int width, int height)
+        {
+            using var w = new TrackWorld(TrackWorld.Flat(80, ""), width: width, height: height);
+            w.Play();
+            w.Drag(width * 0.5f, -width * 0.1f, 10);
+            w.Release();
+            return w.Player.Transform.Position.X;
+        }
+        float small = Steered(540, 960), phone = Steered(1080, 1920);
+        Assert.Equal(phone, small, 0.02f);
+        // 108 reference pixels at 20 N each move the ball about 0.86 across (a ninth of the lane).
+        Assert.InRange(small, -1.1f, -0.6f);
+    }
+
+    [Fact]
+    public void HardFlicksAtTheWallStopAtIt()
+    {
+        // Flicks of 100 to 200 pixels a frame; every sixth frame at 60 Hz has no physics step and hands
+        // its force on to the next.
+        using var w = new TrackWorld(TrackWorld.Flat(200, ""));
+        w.Play();
+        float widest = 0f;
+        for (int flick = 0; flick < 20; flick++)
+        {
+            w.Drag(270f, -100f - 50f * (flick % 3), 1);
+            for (int i = 0; i < 3; i++) { w.Step(); widest = MathF.Max(widest, -w.Player.Transform.Position.X); }
+            w.Release();
+        }
+        Assert.True(w.Gm.IsGameplay);
+        Assert.InRange(widest, 3.3f, 3.95f);
+    }
+
+    [Fact]
     public void PressBeforePlayIsNotADrag()
     {
         using var w = new TrackWorld(TrackWorld.Flat(80, ""));

@@ -14,9 +14,9 @@ internal sealed class TrackWorld : IDisposable
     public readonly LevelController Lc;
     public readonly GameObject Stage;
 
-    public TrackWorld(string stageJson, int upgradeLevel = 1, int skin = 0)
+    public TrackWorld(string stageJson, int upgradeLevel = 1, int skin = 0, int width = 540, int height = 960)
     {
-        Backend = new HeadlessBackend();
+        Backend = new HeadlessBackend(width, height);
         Host = new EngineHost(Backend, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
         var template = StageLoader.FromJson(stageJson, "Prefabs/Stages/Stage1", out var errors)
             ?? throw new InvalidOperationException(string.Join("\n", errors));
@@ -76,11 +76,12 @@ internal sealed class TrackWorld : IDisposable
     /// <summary>Holds the pointer down at x and drags it by dx pixels over the next frames.</summary>
     public void Drag(float fromX, float dx, int frames)
     {
-        Backend.SetPointer(new Vector2(fromX, 400), true);
+        float y = Backend.ScreenSize.Y * 0.4f;
+        Backend.SetPointer(new Vector2(fromX, y), true);
         Step();
         for (int i = 1; i <= frames; i++)
         {
-            Backend.SetPointer(new Vector2(fromX + dx * i / frames, 400), true);
+            Backend.SetPointer(new Vector2(fromX + dx * i / frames, y), true);
             Step();
         }
     }

@@ -53,4 +53,30 @@ public class AdFlowTests
         Assert.Equal(new[] { "fs_attempt(fs_place=level_fail,connection_status=online)", "fs_show(fs_place=level_fail,connection_status=online)" },
             AdEvents(g).Skip(before));
     }
+
+    [Fact]
+    public void TheBackKeyBelongsToTheAdWhileOneShowsAndClosesAnInterstitialOnceItMay()
+    {
+        using var g = new FlowGame(options: new GameOptions { AdsMode = AdSimulatorMode.Ready }).Booted();
+        var sim = AdsManager.Instance!.Simulator!;
+        AdsManager.Instance.ShowRewardedVideo(null, null, RV_PLACE.UPGRADE);
+        Assert.True(g.RunUntil(() => sim.Showing == AdCardKind.RewardedVideo, 1));
+        g.Backend.PressBack();
+        g.RunFor(0.5);
+        Assert.Equal(UISTATE.MENU, g.UI.currState);
+        Assert.Equal(AdCardKind.RewardedVideo, sim.Showing);
+        Assert.True(g.RunUntil(() => sim.Showing == AdCardKind.None, 10));
+
+        Assert.True(g.RunUntil(() => sim.IsInterstitialReady(), 2));
+        sim.ShowInterstitial();
+        Assert.True(g.RunUntil(() => sim.Showing == AdCardKind.Interstitial, 1));
+        g.Backend.PressBack();
+        g.RunFor(0.5);
+        Assert.Equal(AdCardKind.Interstitial, sim.Showing);
+        Assert.True(g.RunUntil(() => sim.CloseButton != null, 10));
+        g.Backend.PressBack();
+        Assert.True(g.RunUntil(() => sim.Showing == AdCardKind.None, 1));
+        g.RunFor(0.5);
+        Assert.Equal(UISTATE.MENU, g.UI.currState);
+    }
 }

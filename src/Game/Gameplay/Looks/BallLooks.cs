@@ -123,7 +123,8 @@ public static class BallLooks
         go.Transform.SetParent(ball, false);
         var label = go.AddComponent<Label3D>();
         label.Height = 0.5f;
-        label.FontSize = 96;
+        // The number grows with the ball (up to 2.6 times, and a pop on top): a larger atlas keeps it sharp.
+        label.FontSize = 192;
         label.Color = Color.White;
         label.OutlineColor = new Color(0.08f, 0.07f, 0.16f, 0.92f);
         label.OutlineWidth = 0.11f;

@@ -252,6 +252,8 @@ internal sealed class StageBuilder
 
     // ---- finish ---------------------------------------------------------------------------------
 
+    private const float BannerY = 3.5f, ArchTop = 4.4f;
+
     private void Finish()
     {
         float f = _def.Finish!.Z;
@@ -267,11 +269,14 @@ internal sealed class StageBuilder
         _lc.finishCol = gate.GetComponent<Collider>();
         Visual("Checker", finish, Mesh.Box, TrackLooks.FinishChecker.Value, new Vector3(0f, 0.025f, 0.6f), new Vector3(w, 0.05f, 1.6f));
         foreach (float side in new[] { -1f, 1f })
-            Visual("Post", finish, Mesh.Cylinder, TrackLooks.ArchPost.Value, new Vector3(side * (w / 2f + 0.4f), 2.8f, 0f), new Vector3(0.5f, 5.6f, 0.5f));
-        // A tall banner: from the run camera it sits near the top of the screen, under the HUD.
-        Visual("Banner", finish, Mesh.Box, TrackLooks.ArchBanner.Value, new Vector3(0f, 5f, 0f), new Vector3(w + 1.4f, 2f, 0.3f));
-        Visual("BannerTrim", finish, Mesh.Box, TrackLooks.CartTrim.Value, new Vector3(0f, 3.95f, 0f), new Vector3(w + 1.5f, 0.16f, 0.36f));
-        // Balloon bunches on the posts and a row of pennants under the banner.
+            Visual("Post", finish, Mesh.Cylinder, TrackLooks.ArchPost.Value, new Vector3(side * (w / 2f + 0.4f), ArchTop / 2f, 0f), new Vector3(0.5f, ArchTop, 0.5f));
+        // A low banner: the run camera looks down from 8 above the ball, and every object it comes
+        // upon rises from the top edge, under the HUD; the lower the banner, the farther away it has
+        // cleared the HUD, so it reads below the progress bar for most of the approach. It still
+        // clears the largest ball (2.6 across); the pennants fly on top.
+        Visual("Banner", finish, Mesh.Box, TrackLooks.ArchBanner.Value, new Vector3(0f, BannerY, 0f), new Vector3(w + 1.4f, 1.5f, 0.3f));
+        Visual("BannerTrim", finish, Mesh.Box, TrackLooks.CartTrim.Value, new Vector3(0f, BannerY - 0.8f, 0f), new Vector3(w + 1.5f, 0.16f, 0.36f));
+        // Balloon bunches on the posts and a row of pennants along the banner's top.
         var party = TrackLooks.Party.Value;
         int c = 0;
         foreach (float side in new[] { -1f, 1f })
@@ -279,7 +284,7 @@ internal sealed class StageBuilder
             float px = side * (w / 2f + 0.4f);
             for (int k = 0; k < 3; k++)
             {
-                var at = new Vector3(px + side * (k == 1 ? 0.55f : -0.1f), 6.35f + (k == 2 ? 0.75f : 0f), k == 0 ? 0.3f : -0.1f);
+                var at = new Vector3(px + side * (k == 1 ? 0.55f : -0.1f), ArchTop + 0.75f + (k == 2 ? 0.75f : 0f), k == 0 ? 0.3f : -0.1f);
                 Visual("Balloon", finish, Mesh.Sphere, party[c++ % party.Length], at, new Vector3(0.8f, 0.95f, 0.8f));
             }
         }
@@ -287,15 +292,15 @@ internal sealed class StageBuilder
         for (int k = 0; k < flags; k++)
         {
             float fx = -w / 2f + (k + 0.5f) * w / flags;
-            Visual("Pennant", finish, Mesh.Cone, party[k % party.Length], new Vector3(fx, 3.55f, -0.05f), new Vector3(0.55f, 0.7f, 0.06f), MathUtil.Euler(0f, 0f, 180f));
+            Visual("Pennant", finish, Mesh.Cone, party[k % party.Length], new Vector3(fx, BannerY + 1.0f, -0.05f), new Vector3(0.45f, 0.5f, 0.06f));
         }
-        AmbientEffects.ArchTwinkle(finish, w + 1f, 5f);
+        AmbientEffects.ArchTwinkle(finish, w + 1f, BannerY);
         var labelGo = new GameObject("FinishLabel");
         labelGo.Transform.SetParent(finish, false);
-        labelGo.Transform.LocalPosition = new Vector3(0f, 5f, -0.2f);
+        labelGo.Transform.LocalPosition = new Vector3(0f, BannerY, -0.2f);
         var label = labelGo.AddComponent<Label3D>();
         label.Text = "FINISH";
-        label.Height = 1.4f;
+        label.Height = 1.1f;
         label.FaceCamera = false;
         label.Color = Color.White;
         label.OutlineColor = new Color(0.45f, 0f, 0.12f, 0.9f);

@@ -1,0 +1,47 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game.Tests.Gameplay;
+
+/// <summary>The run-out's forty copies step on several threads; a seeded run must still come out the same.</summary>
+public sealed class FinishParallelPhysicsTests
+{
+    private static (int Counted, Vector3[] Copies, bool Parallel) RollOut(int seed)
+    {
+        string dir = Directory.CreateTempSubdirectory("mr-par-").FullName;
+        try
+        {
+            var backend = new HeadlessBackend();
+            using var host = new EngineHost(backend, new HostOptions { Seed = seed, LogToConsole = false, DataDir = dir });
+            Assert.True(StageRun.Boot(host));
+            var gm = GameManager.Instance!;
+            gm.UpgradeLevel = 40;
+            Assert.True(StageRun.LoadStage(host, 1));
+            Assert.True(HeadlessBackend.RunUntil(host, () => gm.IsGameplay, 20));
+            var lc = gm.levelController!;
+            var player = lc.playerMove!;
+            var finish = lc.finish!.Position;
+            player.Transform.Position = new Vector3(0f, finish.Y + player.Transform.LocalScale.X / 2f, finish.Z - 3f);
+            Assert.True(HeadlessBackend.RunUntil(host, () => host.Time.TimeScale == 12f && lc.duplicateBall.Length == 40, 30));
+            bool parallelSeen = false;
+            for (int i = 0; i < 12; i++)
+            {
+                int moving = host.Scene.FindObjectsOfType<Rigidbody>().Count(r => !r.IsKinematic);
+                parallelSeen |= moving >= PhysicsWorld.ParallelBodies;
+                HeadlessBackend.RunFrames(host, 1);
+            }
+            return (gm.CountBall, lc.duplicateBall.Select(c => c!.Transform.Position).ToArray(), parallelSeen);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_seeded_run_out_on_several_threads_comes_out_the_same_twice()
+    {
+        var a = RollOut(3);
+        var b = RollOut(3);
+        Assert.True(a.Parallel, "the run-out had enough moving bodies to step on several threads");
+        Assert.Equal(a.Counted, b.Counted);
+        Assert.Equal(a.Copies, b.Copies);
+    }
+}

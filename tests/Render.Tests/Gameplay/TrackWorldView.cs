@@ -1,0 +1,36 @@
+using System.Numerics;
+using MergeRoll.Game;
+
+namespace MergeRoll.Engine.Tests.Gameplay;
+
+/// <summary>A stage from its file with the game's content, a camera and a game manager: enough to look
+/// at the track without booting the screens.</summary>
+internal sealed class TrackWorldView
+{
+    public readonly LevelController Lc;
+    public readonly Camera Cam;
+    public readonly GameManager Gm;
+
+    public TrackWorldView(EngineHost host, VirtualClockWindow w, string stage)
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Prefabs", "Stages", stage + ".json"));
+        GameplayContent.Register(host.Resources);
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        Cam = camera.AddComponent<Camera>();
+        Cam.FieldOfView = 60f;
+        Cam.BackgroundColor = new Color(0.56f, 0.78f, 0.98f);
+        RenderSettings.FogColor = Cam.BackgroundColor;
+        RenderSettings.FogDensity = 0.012f;
+        Gm = new GameObject("GameManager").AddComponent<GameManager>();
+        Gm.cam = Cam;
+        GameplayContent.Dress(Gm);
+        Physics.Gravity = new Vector3(0, -20, 0);
+        var built = StageLoader.FromJson(json, "Prefabs/Stages/Look", out var errors)
+            ?? throw new InvalidOperationException(string.Join("\n", errors));
+        var root = built.Instantiate();
+        w.Advance(); host.Tick();
+        Lc = root.GetComponent<LevelController>()!;
+        Gm.levelController = Lc;
+        Lc.Init();
+    }
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace MergeRoll.Engine.Tests.Gameplay;
+
+/// <summary>Lends the fixture's window to one game host on a virtual clock, so frames repeat exactly;
+/// disposing it leaves the window open for the next test.</summary>
+internal sealed class VirtualClockWindow(RaylibBackend window) : IBackend
+{
+    private double _now;
+    public void Advance() => _now += 1.0 / 60.0;
+    public void Attach(EngineHost host) => window.Attach(host);
+    public double Now() => _now;
+    public InputSnapshot PollInput() => window.PollInput();
+    public Vector2 ScreenSize => window.ScreenSize;
+    public bool IsHeadless => false;
+    public bool CloseRequested => false;
+    public IAudioDevice Audio => window.Audio;
+    public void Render(EngineHost host) => window.Render(host);
+    public bool SaveScreenshot(string path) => window.SaveScreenshot(path);
+    public void Dispose() { }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Engine.Tests.Rendering;
+
+/// <summary>A screen that hides the whole view under opaque pixels (a loading screen) spares the 3D pass.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class CoveredViewTests(WindowFixture window)
+{
+    private (FrameRecording Frame, Texture Image) Shoot(Color cover, bool gradientSprite)
+    {
+        var rec = new FrameRecording();
+        FrameRecording.Current = rec;
+        try
+        {
+            var image = window.Render(host =>
+            {
+                SceneRenderingTests.AddCamera(host);
+                SceneRenderingTests.AddMesh(Mesh.Sphere, Color.Red, Vector3.Zero, scale: 3f);
+                var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+                var go = new GameObject("Cover");
+                go.Transform.SetParent(canvas.Transform, false);
+                go.AddComponent<RectTransform>().Stretch();
+                var img = go.AddComponent<Image>();
+                img.Color = cover;
+                if (gradientSprite) img.Sprite = SpriteLibrary.VerticalGradient(new Color(0.1f, 0.1f, 0.3f), new Color(0.2f, 0.3f, 0.6f));
+            });
+            return (rec, image);
+        }
+        finally { FrameRecording.Current = null; }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_opaque_full_screen_image_skips_the_3d_pass(bool gradientSprite)
+    {
+        var (frame, image) = Shoot(Color.White, gradientSprite);
+        Assert.False(frame.Has3D);
+        Assert.Empty(frame.Meshes);
+        Assert.Equal(0, Pixels.Count(image, c => Pixels.Reddish(c)));
+    }
+
+    [Fact]
+    public void A_see_through_cover_still_shows_the_3d_view_under_it()
+    {
+        var (frame, image) = Shoot(new Color(1f, 1f, 1f, 0.5f), false);
+        Assert.True(frame.Has3D);
+        Assert.NotEmpty(frame.Meshes);
+        Assert.True(Pixels.Count(image, c => c.R > c.G + 0.2f) > 1000, "the red ball shows through");
+    }
+}
