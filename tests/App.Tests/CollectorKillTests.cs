@@ -70,7 +70,8 @@ public sealed class CollectorKillTests : IDisposable
         {
             int postsBefore = Volatile.Read(ref _posts);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { game, "--headless", "--autoplay", "--seed", round.ToString(), "--data-dir", _dir,
+            // --seconds caps a game that a failed round would otherwise leave running.
+            foreach (var a in new[] { game, "--headless", "--autoplay", "--seconds", "3600", "--seed", round.ToString(), "--data-dir", _dir,
                                       "--analytics-collector", $"http://127.0.0.1:{Port}/events" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
@@ -78,13 +79,19 @@ public sealed class CollectorKillTests : IDisposable
             p.ErrorDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            var clock = Stopwatch.StartNew();
-            while (Volatile.Read(ref _posts) < postsBefore + 3 && clock.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited) Thread.Sleep(10);
-            Assert.False(p.HasExited, $"round {round}: the game ended by itself (exit {(p.HasExited ? p.ExitCode : 0)})");
-            Assert.True(Volatile.Read(ref _posts) >= postsBefore + 3, $"round {round}: the game did not post three times within 60 s");
-            Thread.Sleep(rng.Next(0, 400));
-            p.Kill(); // SIGKILL: no chance to finish a post or record progress
-            p.WaitForExit();
+            try
+            {
+                var clock = Stopwatch.StartNew();
+                while (Volatile.Read(ref _posts) < postsBefore + 3 && clock.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited) Thread.Sleep(10);
+                Assert.False(p.HasExited, $"round {round}: the game ended by itself (exit {(p.HasExited ? p.ExitCode : 0)})");
+                Assert.True(Volatile.Read(ref _posts) >= postsBefore + 3, $"round {round}: the game did not post three times within 60 s");
+                Thread.Sleep(rng.Next(0, 400));
+            }
+            finally
+            {
+                if (!p.HasExited) p.Kill(); // SIGKILL: no chance to finish a post or record progress
+                p.WaitForExit();
+            }
         }
 
         // A last launch's sender, in this process, picks up where the killed ones stopped.

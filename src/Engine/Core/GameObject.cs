@@ -167,8 +167,11 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        // By index: a foreach over the read-only list boxes its enumerator at every node.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!includeInactive && !child.GameObject._activeSelf) continue;
             var found = child.GameObject.FindInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -192,8 +195,9 @@ public sealed class GameObject
     private void CollectBelow<T>(List<T> list, bool includeInactive) where T : class
     {
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.Children)
-            if (includeInactive || child.GameObject._activeSelf) child.GameObject.CollectBelow(list, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (includeInactive || children[i].GameObject._activeSelf) children[i].GameObject.CollectBelow(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

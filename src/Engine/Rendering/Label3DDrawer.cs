@@ -33,8 +33,8 @@ internal sealed unsafe class Label3DDrawer : IDisposable
     private int _sweep;
 
     private readonly List<(float Distance, Label3D Label)> _order = new();
-    private readonly Comparer<(float Distance, Label3D Label)> _farFirst =
-        Comparer<(float Distance, Label3D Label)>.Create((a, b) => b.Distance.CompareTo(a.Distance));
+    // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every call.
+    private static readonly Comparison<(float Distance, Label3D Label)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     public void Draw(SceneRenderer r, List<Label3D> labels, bool onTop)
     {
@@ -54,7 +54,7 @@ internal sealed unsafe class Label3DDrawer : IDisposable
             if (!r.InView(r.Bend(pos), h * MathF.Max(layout.Width, layout.Height))) continue;
             _order.Add((Vector3.Dot(pos - r.CameraPosition, r.CameraForward), label));
         }
-        if (_order.Count > 1) _order.Sort(_farFirst);
+        if (_order.Count > 1) _order.Sort(FarFirst);
         foreach (var (_, label) in _order) DrawLabel(r, label, _layouts[label]);
     }
 

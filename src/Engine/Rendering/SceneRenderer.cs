@@ -28,15 +28,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(WeakReference<Texture> Owner, RL.Texture2D Gpu)> _textures = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
     private readonly List<Opaque> _opaque = new();
-    private readonly Comparer<Opaque> _opaqueOrder = Comparer<Opaque>.Create(static (a, b) =>
+    // Comparisons, not comparers: sorting with a comparer makes a delegate of it on every call.
+    private static readonly Comparison<Opaque> OpaqueOrder = static (a, b) =>
     {
         int c = a.Bucket.CompareTo(b.Bucket);
         if (c == 0) c = a.Features.CompareTo(b.Features);
         if (c == 0) c = a.MaterialId.CompareTo(b.MaterialId);
         return c != 0 ? c : a.Distance.CompareTo(b.Distance);
-    });
-    private readonly Comparer<(float Distance, MeshRenderer Renderer)> _farFirst =
-        Comparer<(float Distance, MeshRenderer Renderer)>.Create((a, b) => b.Distance.CompareTo(a.Distance));
+    };
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Label3DDrawer _labels = new();
     private int _frame;
     private int _targetWidth, _targetHeight;
@@ -90,7 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int bucket = (int)MathF.Floor(MathF.Log2(MathF.Max(distance, 0.5f)) * 4f);
             _opaque.Add(new Opaque(bucket, LitProgram.FeaturesOf(mat), mat.SortId, distance, mr, mesh));
         }
-        _opaque.Sort(_opaqueOrder);
+        _opaque.Sort(OpaqueOrder);
         foreach (var o in _opaque) DrawMesh(o.Renderer, o.Mesh);
 
         Cull(false);
@@ -98,7 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawShadows(host, world.Shadows);
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(_farFirst);
+            _transparent.Sort(FarFirst);
             foreach (var (_, mr) in _transparent) DrawMesh(mr, mr.Mesh!);
         }
 

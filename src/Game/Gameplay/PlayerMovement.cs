@@ -35,6 +35,7 @@ public class PlayerMovement : Component
     public string failReason = "";
     private bool _isDuplicate;
     private TrackBounds? _bounds;
+    private bool _boundsLooked;
     private float _stepDrag;
 
     /// <summary>Seconds from leaving the track to the revive or lose screen.</summary>
@@ -108,7 +109,12 @@ public class PlayerMovement : Component
 
     private bool LeftTheTrack()
     {
-        _bounds ??= GetComponentInParent<LevelController>()?.GetComponentInChildren<TrackBounds>();
+        // Looked up once: a stage built without bounds (a test's) has none to keep.
+        if (!_boundsLooked)
+        {
+            _bounds = GetComponentInParent<LevelController>()?.GetComponentInChildren<TrackBounds>();
+            _boundsLooked = true;
+        }
         return _bounds != null && !_bounds.Contains(Transform.Position);
     }
 

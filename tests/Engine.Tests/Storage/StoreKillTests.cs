@@ -38,13 +38,20 @@ public sealed class StoreKillTests : IDisposable
             p.BeginOutputReadLine();
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "child did not start");
-            // Odd rounds let the child get going first, so the coin count surely grows even on a busy machine;
-            // even rounds may hit the very first write.
-            if (round % 2 == 1) Assert.True(flushed.Wait(TimeSpan.FromSeconds(30)), "child never flushed");
-            Thread.Sleep(rng.Next(0, 40));
-            p.Kill(); // SIGKILL on Unix: no chance to clean up
-            p.WaitForExit();
+            try
+            {
+                Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "child did not start");
+                // Odd rounds let the child get going first, so the coin count surely grows even on a busy machine;
+                // even rounds may hit the very first write.
+                if (round % 2 == 1) Assert.True(flushed.Wait(TimeSpan.FromSeconds(30)), "child never flushed");
+                Thread.Sleep(rng.Next(0, 40));
+            }
+            finally
+            {
+                // Also on a failed round: the child writes until it is killed.
+                if (!p.HasExited) p.Kill(); // SIGKILL on Unix: no chance to clean up
+                p.WaitForExit();
+            }
 
             using var s = KeyValueStore.Open(db, log);
             Assert.Null(s.MovedAsidePath);

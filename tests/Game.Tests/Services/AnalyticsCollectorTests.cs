@@ -61,8 +61,10 @@ public sealed class AnalyticsCollectorTests : IDisposable
         }
     }
 
+    // The client timeout is well above a loaded machine's answer time, so only the deliberately slow server
+    // makes it give up; a shorter one turned ordinary answers into repeats on a busy machine.
     private AnalyticsCollector Collector(int port, int batch = 7) => new(_dir, new Uri($"http://127.0.0.1:{port}/events"), _log,
-        timeout: TimeSpan.FromMilliseconds(300), minBackoff: TimeSpan.FromMilliseconds(50), maxBackoff: TimeSpan.FromMilliseconds(400),
+        timeout: TimeSpan.FromSeconds(2), minBackoff: TimeSpan.FromMilliseconds(50), maxBackoff: TimeSpan.FromMilliseconds(400),
         batchSize: batch, poll: TimeSpan.FromMilliseconds(100));
 
     private static void LogEvents(LocalAnalyticsLog log, int from, int count)
@@ -171,7 +173,7 @@ public sealed class AnalyticsCollectorTests : IDisposable
         {
             await received.Take(ctx);
             // The first post is taken in but answered after the client gave up: the client must send it again.
-            if (Interlocked.Decrement(ref slow) >= 0) await Task.Delay(3000);
+            if (Interlocked.Decrement(ref slow) >= 0) await Task.Delay(5000);
             await TestHttpServer.Reply(ctx, 200, "");
         });
         var log = new LocalAnalyticsLog(_dir);
