@@ -70,7 +70,7 @@ public static class AdCards
         UIKit.Picture(rt.Transform, "Edge", null, UIKit.NavyDeep).At(UIKit.Top, Vector2.Zero, new Vector2(4000, 6), UIKit.Top);
         var tag = UIKit.Panel(rt.Transform, "AdTag", UIKit.Orange, 12).At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(70, 44), new Vector2(0, 0.5f));
         UIKit.Label(tag.Transform, "Text", "Ad", 30, Color.White, outline: 0f);
-        UIKit.Picture(rt.Transform, "Ball", KitIcons.Ball, UIKit.Blue).At(new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
+        Ball(rt.Transform, "Ball", UIKit.Blue, "8", Vector2.Zero, 96).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(96, 96));
         var text = UIKit.Fit(UIKit.Label(rt.Transform, "Text", "New ball skins are waiting in the shop!", 44, UIKit.Navy, TextAlignment.MiddleLeft, outline: 0f));
         text.RectTransform.Stretch(240, 10, 240, 10);
         var cta = UIKit.Panel(rt.Transform, "Open", UIKit.Green, 30).At(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(190, 84), new Vector2(1, 0.5f));
