@@ -313,14 +313,20 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    // Opens the file without writing anything beside it (no journal, no lock files) and reads every value.
+    // Opens the file without writing to it. Read-only first, which still sees commits waiting in a journal left by
+    // a game that was killed; where even that needs a write (no shared-memory file can be made), as immutable.
     private bool TryReadOnly()
     {
         if (!File.Exists(FilePath)) return false;
+        // A URI name, so the folder's own characters are escaped and cannot add parameters.
+        string uri = "file:" + FilePath!.Replace("%", "%25").Replace("?", "%3f").Replace("#", "%23");
+        return TryRead(uri) || TryRead(uri + "?immutable=1");
+    }
+
+    private bool TryRead(string uri)
+    {
         try
         {
-            // A URI name, so the folder's own characters are escaped and cannot add parameters.
-            string uri = "file:" + FilePath!.Replace("%", "%25").Replace("?", "%3f").Replace("#", "%23") + "?immutable=1";
             var cs = new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
             using var db = new SqliteConnection(cs);
             db.Open();
