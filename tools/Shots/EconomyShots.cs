@@ -14,8 +14,12 @@ public static class EconomyShots
         void Wait(double seconds) { double end = host.Time.RealTime + seconds; run(() => host.Time.RealTime >= end, seconds + 1); }
         T Find<T>() where T : class => host.Scene.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException(typeof(T).Name + " is missing");
 
+        // Past the first-start introduction: the economy screens open from the menu.
+        ui.Tutorial?.SetActive(false);
         var shop = Find<UIShop>();
         if (!shop.IsInitDone) { ui.StartCoroutine(shop.Init()); run(() => shop.IsInitDone, 5); }
+        // The menu's upgrade tutorial would raise its button over everything once the coins allow it.
+        gm.UpgradeTutorial = false;
         gm.Money = 23456;
         gm.camMove?.ZoomCamera(true);
         Enter(ui, UISTATE.SHOP, run);

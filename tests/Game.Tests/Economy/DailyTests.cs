@@ -163,6 +163,7 @@ public class DailyTests
         Assert.Equal(new[] { 0, 0, 0 }, g.GM.dQuestCurrent);
         Assert.Equal(new[] { false, false, false }, g.GM.dQuestCompletion);
         Assert.Equal(new[] { false, false, false }, g.GM.dQuestClaim);
+        Enter(g, UISTATE.DAILY);
         Assert.Equal("23:59:5", daily.nextChallenge!.Value[..7]);
     }
 

@@ -129,7 +129,7 @@ public partial class UIDaily
         var size = wide ? new Vector2(880, 260) : new Vector2(270, 290);
         var glow = UIKit.Picture(parent, "Glow" + index, SpriteLibrary.Glow(), new Color(1f, 0.85f, 0.3f, 0.8f)).At(UIKit.Center, position, size * 1.35f);
         glow.GameObject.SetActive(false);
-        var tile = UIKit.Picture(parent, "day_" + (index + 1), wide ? EconomySprites.EquippedTile : EconomySprites.OwnedTile, Color.White).At(UIKit.Center, position, size);
+        var tile = UIKit.Picture(parent, "day_" + (index + 1), EconomySprites.OwnedTile, Color.White).At(UIKit.Center, position, size);
         tile.Type = ImageType.Sliced;
         tile.RaycastTarget = true;
         var button = tile.GameObject.AddComponent<Button>();
@@ -161,7 +161,7 @@ public partial class UIDaily
             .At(UIKit.TopLeft, new Vector2(40, -62), new Vector2(600, 80), new Vector2(0, 0.5f)));
         var reward = UIKit.Fit(UIKit.Label(face.Transform, "Reward", "+0", 56, UIKit.Gold, TextAlignment.MiddleLeft, outline: 5f)
             .At(UIKit.TopRight, new Vector2(-40, -62), new Vector2(200, 80), new Vector2(1, 0.5f)));
-        UIKit.Picture(face.Transform, "Coin", SpriteLibrary.Coin(), Color.White).At(UIKit.TopRight, new Vector2(-250, -62), new Vector2(70, 70), UIKit.Center);
+        UIKit.Picture(face.Transform, "Coin", SpriteLibrary.Coin(), Color.White).At(UIKit.TopRight, new Vector2(-280, -62), new Vector2(70, 70), UIKit.Center);
         var track = UIKit.Panel(face.Transform, "Track", UIKit.NavyDeep, 26).At(UIKit.Center, new Vector2(-100, -45), new Vector2(700, 56));
         var fill = UIKit.Picture(track.Transform, "Fill", SpriteLibrary.RoundedRect(22), UIKit.Green);
         fill.RectTransform.Stretch(5, 5, 5, 5);
@@ -204,6 +204,13 @@ public partial class UIDaily
             bool on = i == Streak && _canClaimReward && (dailyBtns[i]?.Interactable ?? false);
             if (g.GameObject.ActiveSelf != on) g.GameObject.SetActive(on);
             if (on) g.Color = g.Color.WithAlpha(pulse);
+            // The claimable day wears the gold rim and breathes a little.
+            if (dailyBtns[i]?.GetComponent<Image>() is { } tile)
+            {
+                tile.Sprite = on ? EconomySprites.EquippedTile : EconomySprites.OwnedTile;
+                float s = on ? 1f + 0.03f * MathF.Sin((float)Time.RealtimeSinceStartup * 4f) : 1f;
+                tile.Transform.LocalScale = new Vector3(s, s, 1f);
+            }
         }
     }
 }

@@ -58,6 +58,11 @@ public partial class UIDaily : Component
     public GameObject? coinObj;
 
     private bool _bound;
+    // The once-a-second check reads these instead of parsing the stored texts every time: it also runs
+    // twelve times a second during a finish at time scale 12, where a frame must not make garbage.
+    private DateTime? _claimUtc;
+    private bool _claimRead;
+    private DateTime _checkedDate;
 
     /// <summary>Shown tab: 0 login, 1 challenges.</summary>
     public int Page => _page;
@@ -98,12 +103,12 @@ public partial class UIDaily : Component
         var gm = GM;
         if (gm == null) return;
         _canClaimReward = true;
-        if (gm.LastClaimTime is { } last)
+        if (LastClaimUtc(gm) is { } last)
         {
-            double h = (WallClock.UtcNow - ToUtc(last)).TotalHours;
+            double h = (WallClock.UtcNow - last).TotalHours;
             if (h > _claimDeadline)
             {
-                gm.LastClaimTime = null;
+                SetLastClaim(gm, null);
                 gm.CurrentStreak = 0;
                 EnableUI();
             }
@@ -120,6 +125,23 @@ public partial class UIDaily : Component
     {
         var badge = UIManager.Instance?.uiMenu?.notifDaily;
         if (badge != null && badge.ActiveSelf != somethingToClaim) badge.SetActive(somethingToClaim);
+    }
+
+    private DateTime? LastClaimUtc(GameManager gm)
+    {
+        if (!_claimRead)
+        {
+            _claimUtc = gm.LastClaimTime is { } t ? ToUtc(t) : null;
+            _claimRead = true;
+        }
+        return _claimUtc;
+    }
+
+    // Read back once after the write, so the check uses what a restart would read (whole seconds).
+    private void SetLastClaim(GameManager gm, DateTime? utc)
+    {
+        gm.LastClaimTime = utc;
+        _claimRead = false;
     }
 
     private static DateTime ToUtc(DateTime t) => t.Kind switch
@@ -140,19 +162,28 @@ public partial class UIDaily : Component
         if (gm.CurrentStreak == 0 && _canClaimReward)
             foreach (var m in claimed) m?.SetActive(false);
 
-        if (nextReward != null)
-        {
-            if (_canClaimReward) nextReward.Value = "Claim your reward!!";
-            else if (gm.LastClaimTime is { } last)
-                nextReward.Value = "Next reward in: " + Countdown(ToUtc(last).AddHours(_claimCooldown) - WallClock.UtcNow);
-        }
         var now = WallClock.Now;
-        if (nextChallenge != null) nextChallenge.Value = Countdown(now.Date.AddDays(1) - now);
-
-        if ((now.Date - gm.LastChallengeDate.Date).TotalDays >= 1)
+        // The countdowns are written only where they can be seen.
+        if (GameObject.ActiveInHierarchy)
         {
-            GetNewChallenge();
-            gm.LastChallengeDate = now.Date;
+            if (nextReward != null)
+            {
+                if (_canClaimReward) nextReward.Value = "Claim your reward!!";
+                else if (LastClaimUtc(gm) is { } last)
+                    nextReward.Value = "Next reward in: " + Countdown(last.AddHours(_claimCooldown) - WallClock.UtcNow);
+            }
+            if (nextChallenge != null) nextChallenge.Value = Countdown(now.Date.AddDays(1) - now);
+        }
+
+        // Each local date is checked once; a new one draws the day's challenges.
+        if (now.Date != _checkedDate)
+        {
+            if ((now.Date - gm.LastChallengeDate.Date).TotalDays >= 1)
+            {
+                GetNewChallenge();
+                gm.LastChallengeDate = now.Date;
+            }
+            _checkedDate = now.Date;
         }
     }
 
@@ -175,7 +206,7 @@ public partial class UIDaily : Component
         AdsManager.Instance?.SendAnalytics("claim_daily_login", "day", (id + 1).ToString(CultureInfo.InvariantCulture));
         int streak = gm.CurrentStreak + 1;
         gm.CurrentStreak = streak > Days - 1 ? 0 : streak;
-        gm.LastClaimTime = WallClock.UtcNow;
+        SetLastClaim(gm, WallClock.UtcNow);
         _tempMoney = LoginRewards[id];
         _temp = LoginCoinShare[id];
         _tempTotalCoin = gm.Money + _tempMoney;
@@ -203,13 +234,14 @@ public partial class UIDaily : Component
         if (gm == null) return;
         int streak = Streak;
         // Right after day 7 the ladder stands at 0 again: its seven marks stay until day 1 can be claimed.
-        int shown = gm.CurrentStreak == 0 && gm.LastClaimTime != null && !_canClaimReward ? Days : streak;
+        int shown = gm.CurrentStreak == 0 && LastClaimUtc(gm) != null && !_canClaimReward ? Days : streak;
         for (int i = 0; i < claimed.Length; i++) claimed[i]?.SetActive(i < shown);
         for (int i = 0; i < dailyBtns.Length; i++)
             if (i != streak && dailyBtns[i] is { } b) b.Interactable = false;
         if (playerCoin != null) playerCoin.Value = gm.Money.ToString(CultureInfo.InvariantCulture);
         SetChallengeData(true);
         RefreshBadges();
+        UpdateUI();
         AdsManager.Instance?.SendAnalytics("button_click", "button_name", _page == 1 ? "daily_challenge" : "daily_login");
     }
 
