@@ -21,6 +21,10 @@ public static partial class Tour
 
     private const float ResultsRunTimeout = 240f;
 
+    private static int _multiplyTurns;
+
+    private static UIWin? ShownWinScreen() => Component.FindObjectOfType<UIWin>();
+
     private static bool ResultsSettled(UISTATE state) => UIManager.Instance is { IsChanging: false } ui && ui.currState == state;
 
     private static bool ResultsOutcome() => ResultsSettled(UISTATE.WIN) || ResultsSettled(UISTATE.REVIVE) || ResultsSettled(UISTATE.LOSE);
@@ -49,8 +53,14 @@ public static partial class Tour
     {
         yield return p.WaitFor(ResultsOutcome, ResultsRunTimeout);
         if (!ResultsSettled(UISTATE.WIN)) yield break;
-        // Let the needle swing a little, so the multiplier differs from lap to lap.
+        // Let the needle swing a little; the multiply video waits for the needle over ×2, ×3 and ×4 in turn,
+        // so every multiplier button is pressed over a session.
         yield return p.Wait(0.6f + 0.35f * (p.Laps % 4));
+        if (winButton == "WatchAds")
+        {
+            int wanted = 2 + _multiplyTurns++ % 3;
+            yield return p.WaitFor(() => ShownWinScreen() is not { } w || w.CurrentMultiplier == wanted, 5f);
+        }
         yield return p.Press(winButton);
         yield return p.WaitFor(() => ResultsSettled(UISTATE.MENU) || ResultsSettled(UISTATE.PROGRESS_SKIN), 30f);
         if (ResultsSettled(UISTATE.PROGRESS_SKIN))
