@@ -245,8 +245,9 @@ public class UIMenu : Component
         ui.upgrade = up.button;
 
         var rv = UIKit.Pill(body, "rv_upgrade", "FREE", PillStyle.Video, new Vector2(215, -560), new Vector2(380, 170), null, 60);
-        UIKit.Picture(rv.face!.Transform, "Up", KitIcons.Up, Color.White).At(new Vector2(1, 0.5f), new Vector2(-30, 4), new Vector2(64, 64), new Vector2(1, 0.5f));
-        rv.label!.RectTransform.Stretch(130, 8, 100, 4);
+        UIKit.Picture(rv.face!.Transform, "Up", KitIcons.Up, Color.White).At(new Vector2(1, 0.5f), new Vector2(-26, 4), new Vector2(56, 56), new Vector2(1, 0.5f));
+        // Between the video badge (which ends 154 in) and the arrow, so the word never runs under either.
+        rv.label!.RectTransform.Stretch(162, 8, 88, 4);
         ui.rvUpgrade = rv.button;
 
         // The "no video" toast.
