@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using MergeRoll.Engine;
 
@@ -20,6 +21,23 @@ public class NoVideoPopup : Component
     {
         Tweens.Kill(Transform);
         Transform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Shows both parts for three seconds on <paramref name="owner"/>'s routines; a press while they
+    /// show starts the three seconds over. Returns the routine to pass back in next time.</summary>
+    public static Routine Show(Component owner, Routine? running, GameObject? adsNotReady, GameObject? checkConnection)
+    {
+        owner.StopCoroutine(running);
+        return owner.StartCoroutine(ShowForThreeSeconds(adsNotReady, checkConnection));
+    }
+
+    private static IEnumerator ShowForThreeSeconds(GameObject? adsNotReady, GameObject? checkConnection)
+    {
+        checkConnection?.SetActive(true);
+        adsNotReady?.SetActive(true);
+        yield return new WaitForSeconds(3f);
+        checkConnection?.SetActive(false);
+        adsNotReady?.SetActive(false);
     }
 
     /// <summary>Builds both parts under <paramref name="parent"/>, centred on <paramref name="position"/>

@@ -129,8 +129,7 @@ public class UIMenu : Component
         var ads = Ads;
         if (ads == null || !ads.IsRewardedVideoReady())
         {
-            if (_checkConnection != null) StopCoroutine(_checkConnection);
-            _checkConnection = StartCoroutine(_CheckConnection());
+            _checkConnection = NoVideoPopup.Show(this, _checkConnection, adsNotReady, checkConnection);
             return;
         }
         ads.ShowRewardedVideo(VideoUpgrade, null, RV_PLACE.UPGRADE);
@@ -146,14 +145,6 @@ public class UIMenu : Component
         gm.levelController?.UpgradeCharacter();
     }
 
-    private IEnumerator _CheckConnection()
-    {
-        checkConnection?.SetActive(true);
-        adsNotReady?.SetActive(true);
-        yield return new WaitForSeconds(3f);
-        checkConnection?.SetActive(false);
-        adsNotReady?.SetActive(false);
-    }
 
     public void Setting()
     {

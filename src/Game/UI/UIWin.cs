@@ -223,18 +223,9 @@ public class UIWin : Component
 
     private void StartConnectionCheck()
     {
-        if (_checkConnection != null) StopCoroutine(_checkConnection);
-        _checkConnection = StartCoroutine(_CheckConnection());
+        _checkConnection = NoVideoPopup.Show(this, _checkConnection, adsNotReady, checkConnection);
     }
 
-    private IEnumerator _CheckConnection()
-    {
-        checkConnection?.SetActive(true);
-        adsNotReady?.SetActive(true);
-        yield return new WaitForSeconds(3f);
-        checkConnection?.SetActive(false);
-        adsNotReady?.SetActive(false);
-    }
 
     private static string Coins(string amount) => "<sprite=19> " + amount;
 

@@ -168,8 +168,7 @@ public partial class UIGetSkin : Component
         var ads = AdsManager.Instance;
         if (ads == null || !ads.IsRewardedVideoReady())
         {
-            if (_checkConnection != null) StopCoroutine(_checkConnection);
-            _checkConnection = StartCoroutine(_CheckConnection());
+            _checkConnection = NoVideoPopup.Show(this, _checkConnection, adsNotReady, checkConnection);
             return;
         }
         ads.ShowRewardedVideo(OnSkinVideo, OnSkinVideoFailed, RV_PLACE.GET_SKIN);
@@ -210,15 +209,6 @@ public partial class UIGetSkin : Component
 
     private static UIShop? FindShop() => UIManager.Instance?.canvas?.GameObject.GetComponentInChildren<UIShop>(true);
 
-    private IEnumerator _CheckConnection()
-    {
-        checkConnection?.SetActive(true);
-        adsNotReady?.SetActive(true);
-        yield return new WaitForSeconds(3f);
-        checkConnection?.SetActive(false);
-        adsNotReady?.SetActive(false);
-        _checkConnection = null;
-    }
 
     private static Sprite? At(Sprite?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 

@@ -408,19 +408,9 @@ public partial class UIShop : Component
             ads.ShowRewardedVideo(success, failure, RV_PLACE.GET_COIN);
             return;
         }
-        if (_checkConnection != null) StopCoroutine(_checkConnection);
-        _checkConnection = StartCoroutine(_CheckConnection());
+        _checkConnection = NoVideoPopup.Show(this, _checkConnection, adsNotReady, checkConnection);
     }
 
-    private IEnumerator _CheckConnection()
-    {
-        checkConnection?.SetActive(true);
-        adsNotReady?.SetActive(true);
-        yield return new WaitForSeconds(3f);
-        checkConnection?.SetActive(false);
-        adsNotReady?.SetActive(false);
-        _checkConnection = null;
-    }
 
     private void ShowLocked(int id, bool isLocked)
     {
