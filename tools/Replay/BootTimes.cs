@@ -15,6 +15,7 @@ internal static class BootTimes
         var bare = new List<double>();
         var first = new List<double>();
         var menu = new List<double>();
+        var window = new List<double>();
         for (int r = 0; r < runs; r++)
         {
             foreach (var kind in r % 2 == 0 ? new[] { "bare", "game" } : new[] { "game", "bare" })
@@ -22,13 +23,45 @@ internal static class BootTimes
                 var line = RunChild(kind);
                 var parts = line.Split(' ');
                 if (kind == "bare") bare.Add(double.Parse(parts[0], CultureInfo.InvariantCulture));
-                else { first.Add(double.Parse(parts[0], CultureInfo.InvariantCulture)); menu.Add(double.Parse(parts[1], CultureInfo.InvariantCulture)); }
+                else
+                {
+                    first.Add(double.Parse(parts[0], CultureInfo.InvariantCulture));
+                    menu.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+                    window.Add(double.Parse(parts[2], CultureInfo.InvariantCulture));
+                }
             }
         }
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "bare window first frame {0:0.000} s; game first frame {1:0.000} s; first interactive menu frame {2:0.000} s (medians of {3})",
-            Median(bare), Median(first), Median(menu), runs));
+        Console.WriteLine(string.Format(inv, "bare window first frame {0:0.000} s; the game's window first frame {1:0.000} s, the game's first frame {2:0.000} s, first interactive menu frame {3:0.000} s (medians of {4})",
+            Median(bare), Median(window), Median(first), Median(menu), runs));
+        Console.WriteLine(string.Format(inv, "the boot's own waits: {0:0.000} s to the first interactive menu frame on a virtual 60 Hz clock, where work takes no time",
+            VirtualBoot()));
         return 0;
+    }
+
+    /// <summary>Seconds of a virtual 60 Hz clock from the first frame to the first interactive menu frame:
+    /// what the boot's waits (physics steps per load, timed pauses, the menu's opening) come to by themselves.</summary>
+    private static double VirtualBoot()
+    {
+        var data = Directory.CreateTempSubdirectory("mr-boot-").FullName;
+        try
+        {
+            var backend = new HeadlessBackend();
+            using var host = new EngineHost(backend, new HostOptions { LogToConsole = false, DataDir = data, Seed = 1 });
+            KeyValueStore.OpenDefault(host);
+            GameBoot.Start(host);
+            var ui = UIManager.Instance!;
+            host.Tick();
+            double start = backend.Now();
+            while (!(ui.BootDone && !ui.IsChanging && ui.currState == UISTATE.MENU))
+            {
+                if (backend.Now() - start > 60) throw new TimeoutException("no menu within a virtual minute");
+                backend.Advance(1.0 / 60.0);
+                host.Tick();
+            }
+            return backend.Now() - start;
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
     private static string RunChild(string kind)
@@ -81,7 +114,7 @@ internal static class BootTimes
                 double f0 = SinceStart();
                 host.Tick();
                 double ft = SinceStart() - f0;
-                if (ft > 0.05 && Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1") slow.Add(string.Format(CultureInfo.InvariantCulture, "{0}:{1:0.000}", host.Time.FrameCount, ft));
+                if (ft > 0.05 && Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1") slow.Add(string.Format(CultureInfo.InvariantCulture, "{0}:{1:0.000}({2})", host.Time.FrameCount, ft, host.LastFrame));
                 if (firstFrame < 0) firstFrame = SinceStart();
                 if (ui.BootDone && !ui.IsChanging && ui.currState == UISTATE.MENU) break;
                 if (SinceStart() > 60) throw new TimeoutException("no menu within a minute");
@@ -90,7 +123,7 @@ internal static class BootTimes
                 Console.WriteLine("slow frames " + string.Join(" ", slow));
             if (Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1")
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "main {0:0.000} window {1:0.000} game built {2:0.000} first frame {3:0.000} frames {4}", main, opened, started, firstFrame, host.Time.FrameCount));
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "T {0:0.0000} {1:0.0000}", firstFrame, SinceStart()));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "T {0:0.0000} {1:0.0000} {2:0.0000}", firstFrame, SinceStart(), opened));
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
         return 0;

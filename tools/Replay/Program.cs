@@ -12,8 +12,9 @@ using MergeRoll.Tools.Replay;
 // trails, particles and UI) and replayed at once with plain library calls, with the game's own shader and
 // with a plain Lambert one. The frames in between are the game's own, timed whole. Medians and ratios are
 // printed; all runs are in one process, interleaved, each frame waits for its pixels (glFinish).
-//   bench [--runs N] [--scene finish|mid] [--serial]   measure (default 5 runs of each scene; --serial keeps
-//                         physics on one thread)
+//   bench [--runs N] [--scene finish|mid] [--serial] [--no-draw]   measure (default 5 runs of each scene, after
+//                         a run of each that is not counted; --serial keeps physics on one thread; --no-draw
+//                         leaves drawing out, to see the rest of the frame alone)
 //   shot --out DIR [--scene finish|mid]  save one frame as the game drew it and as both replays drew it
 //   boot [--runs N]       time to the first frame and to the first interactive menu frame, against a bare
 //                         window's first frame (each run a fresh process)
@@ -31,7 +32,7 @@ for (int i = 1; i + 1 < args.Length; i += 2)
 
 switch (mode)
 {
-    case "bench": return Bench(runs, shotScene == "both" ? new[] { "finish", "mid" } : new[] { shotScene }, !args.Contains("--serial"));
+    case "bench": return Bench(runs, shotScene == "both" ? new[] { "finish", "mid" } : new[] { shotScene }, !args.Contains("--serial"), !args.Contains("--no-draw"));
     case "shot": return Shot(outDir, shotScene);
     case "boot": return BootTimes.Measure(runs);
     case "boot-child": return BootTimes.Child(args.Length > 1 ? args[1] : "game");
@@ -40,24 +41,27 @@ switch (mode)
         return 2;
 }
 
-static int Bench(int runs, string[] scenes, bool parallel)
+static int Bench(int runs, string[] scenes, bool parallel, bool draw)
 {
     var backend = new BenchWindow();
-    try { return BenchOn(backend, runs, scenes, parallel); }
+    try { return BenchOn(backend, runs, scenes, parallel, draw); }
     finally { backend.Close(); }
 }
 
-static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel)
+static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel, bool draw)
 {
     using var replayer = new Replayer();
     Console.WriteLine($"renderer: {backend.Window.Renderer}");
     var results = new Dictionary<string, Samples>();
+    // A run of each scene first, not counted: a player reaches the finish after a minute of play, when the
+    // runtime has long since compiled the hot code fully, while the set-up here gets there in a few seconds.
+    foreach (var scene in scenes) Measure(backend, replayer, scene, seed: 100, frames: scene == "finish" ? 14 : 40, new Samples(), parallel, draw);
     // Interleave the scenes so both see the same load on the machine.
     for (int r = 0; r < runs; r++)
         foreach (var scene in scenes)
         {
             if (!results.TryGetValue(scene, out var s)) results[scene] = s = new Samples();
-            Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 14 : 40, s, parallel);
+            Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 14 : 40, s, parallel, draw);
         }
     var inv = CultureInfo.InvariantCulture;
     Console.WriteLine();
@@ -70,11 +74,16 @@ static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel
             scene, game * 1e3, Median(s.Render) * 1e3, Median(s.NotDrawing) * 1e3, lit * 1e3, lambert * 1e3, game / lit, game / lambert,
             Median(s.Meshes), Median(s.Triangles), Median(s.Bytes)));
     }
+    Console.WriteLine();
+    Console.WriteLine("| frame | input ms | starts ms | fixed hooks and events ms | physics ms | update ms | flush ms |");
+    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+    foreach (var (scene, s) in results)
+        Console.WriteLine("| " + scene + " | " + string.Join(" | ", Enumerable.Range(0, 6).Select(i => Median(s.Phases.Select(p => p[i]).ToList()).ToString("0.00", inv))) + " |");
     Console.WriteLine($"({runs} runs of each scene; {string.Join(", ", results.Select(r => $"{r.Value.Game.Count} {r.Key}"))} game frames)");
     return 0;
 }
 
-static void Measure(BenchWindow backend, Replayer replayer, string scene, int seed, int frames, Samples s, bool parallel)
+static void Measure(BenchWindow backend, Replayer replayer, string scene, int seed, int frames, Samples s, bool parallel, bool draw)
 {
     string data = Directory.CreateTempSubdirectory("mr-replay-").FullName;
     try
@@ -84,7 +93,7 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
         backend.Draw = false;
         if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
         Console.Error.WriteLine($"  {scene} run, seed {seed}: measuring {frames} frames");
-        backend.Draw = true;
+        backend.Draw = draw;
         // Warm the drawing path (shaders, uploads) before timing.
         for (int i = 0; i < 3; i++) { backend.Advance(); host.Tick(); }
         var rec = new FrameRecording();
@@ -101,6 +110,8 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
                 s.Game.Add(whole);
                 s.Render.Add(backend.LastRenderSeconds);
                 s.NotDrawing.Add(whole - backend.LastRenderSeconds);
+                var ph = host.LastFrame;
+                s.Phases.Add(new[] { ph.Input, ph.Starts, ph.FixedHooks, ph.Physics, ph.Update, ph.Flush }.Select(FramePhases.Ms).ToArray());
                 continue;
             }
             FrameRecording.Current = rec;
@@ -167,4 +178,5 @@ internal sealed class Samples
 {
     public readonly List<double> Game = new(), Render = new(), NotDrawing = new(), ReplayLit = new(), ReplayLambert = new(),
         Meshes = new(), Triangles = new(), Bytes = new();
+    public readonly List<double[]> Phases = new();
 }

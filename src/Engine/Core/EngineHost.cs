@@ -68,6 +68,7 @@ public sealed class EngineHost : IDisposable
     public void Tick()
     {
         _current = this;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         double real = Backend.Now();
         float realDelta = (float)Math.Max(0, real - Time.RealTime);
         if (Time.FrameCount == 0) realDelta = Math.Min(realDelta, 1f / 60f);
@@ -78,8 +79,11 @@ public sealed class EngineHost : IDisposable
         Input.Poll();
         if (Input.NetworkToggle) Reachability.Flip();
         UiInput.Process(this);
+        long tInput = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Scene.RunStarts();
+        long tStarts = System.Diagnostics.Stopwatch.GetTimestamp();
+        long physicsTicks = 0;
         // Physics runs on game time that lags the frame; the accumulator carries the remainder.
         Time.Accumulator += Time.DeltaTime;
         int steps = 0;
@@ -93,7 +97,9 @@ public sealed class EngineHost : IDisposable
             try
             {
                 Scene.RunHook(HookMask.FixedUpdate);
+                long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Physics.Step(GameClock.FixedDeltaTime);
+                physicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
                 Physics.DispatchEvents();
                 Routines.Tick(fixedStep: true);
             }
@@ -102,17 +108,26 @@ public sealed class EngineHost : IDisposable
         if (steps == GameClock.MaxStepsPerFrame) Time.Accumulator = Math.Min(Time.Accumulator, GameClock.FixedDeltaTime);
         Time.StepsThisFrame = steps;
         Time.GameTime = frameEnd;
+        long tFixed = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Scene.RunHook(HookMask.Update);
         Routines.Tick(fixedStep: false);
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Scene.RunHook(HookMask.LateUpdate);
         Vibration.Update(Time.UnscaledDeltaTime);
+        long tUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         Backend.Render(this);
+        long tRender = System.Diagnostics.Stopwatch.GetTimestamp();
         Scene.FlushDestroyQueue();
         Physics.FlushRemovals();
         Store?.AutoFlushTick();
+        long tEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFrame = new FramePhases(tInput - t0, tStarts - tInput, tFixed - tStarts - physicsTicks, physicsTicks,
+            tUpdate - tFixed, tRender - tUpdate, tEnd - tRender);
     }
+
+    /// <summary>Where the last frame's time went, in stopwatch ticks; the benchmarks read it.</summary>
+    public FramePhases LastFrame { get; private set; }
 
     // Per-frame hooks are called directly: a delegate per call would allocate for every component every frame.
     internal void RunUpdateHook(Component c, HookMask hook)
@@ -158,6 +173,13 @@ public sealed class EngineHost : IDisposable
         Log.Close();
         if (_current == this) _current = null;
     }
+}
+
+/// <summary>Stopwatch ticks of one frame's phases: input, starts, fixed-step hooks and events (physics
+/// excluded), the physics solver, update/routines/tweens/late update, drawing, and the end-of-frame flushes.</summary>
+public readonly record struct FramePhases(long Input, long Starts, long FixedHooks, long Physics, long Update, long Render, long Flush)
+{
+    public static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 }
 
 /// <summary>Host settings that come from the command line or a test.</summary>

@@ -71,6 +71,13 @@ public sealed unsafe class RaylibBackend : IBackend
             _open = 0;
             throw;
         }
+        // Finding the font files asks fontconfig, a process of its own: let that run while the game is built.
+        Fonts.ResolveInBackground();
+        // Show a frame at once, as a bare window would, instead of whatever the window holds until the game's
+        // first frame is drawn.
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
+        RL.Raylib.EndDrawing();
     }
 
     /// <summary>Name of the GL renderer (for example "llvmpipe ..." for software GL); empty when unknown.</summary>

@@ -10,27 +10,53 @@ public static class MeshSnapshot
     /// <summary>Renders every mesh under <paramref name="root"/> (active or not), fitted into a square of
     /// <paramref name="size"/> pixels with a margin; the view turns the tree by <paramref name="viewEuler"/>
     /// degrees first. Supersampled by <paramref name="supersample"/> per side. Background is transparent.</summary>
-    public static Texture Render(GameObject root, int size, Vector3 viewEuler, int supersample = 2, float margin = 0.06f)
+    public static Texture Render(GameObject root, int size, Vector3 viewEuler, int supersample = 2, float margin = 0.06f) =>
+        Prepare(root, size, viewEuler, supersample, margin).Rasterize();
+
+    /// <summary>Takes what a picture needs from the tree (meshes, materials, placements) on the game's thread;
+    /// the returned job draws it on any thread, so several pictures can be drawn at once off the frame.</summary>
+    public static SnapshotJob Prepare(GameObject root, int size, Vector3 viewEuler, int supersample = 2, float margin = 0.06f)
     {
-        int n = size * Math.Max(1, supersample);
         var view = Matrix4x4.CreateFromQuaternion(MathUtil.Euler(viewEuler));
         var rootInv = root.Transform.WorldToLocal;
-        var items = new List<(MeshRenderer Renderer, Matrix4x4 World)>();
+        var items = new List<(Mesh Mesh, Material Material, Matrix4x4 World)>();
         foreach (var mr in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             if (mr.Mesh == null || mr.Material == null || !mr.Enabled) continue;
-            items.Add((mr, mr.Transform.LocalToWorld * rootInv * view));
+            items.Add((mr.Mesh, mr.Material, mr.Transform.LocalToWorld * rootInv * view));
+        }
+        return new SnapshotJob(root.Name + " snapshot", items, size, Math.Max(1, supersample), margin);
+    }
+
+    /// <summary>A picture's inputs, taken by <see cref="Prepare"/>; the meshes and materials must not change
+    /// while it is drawn.</summary>
+    public sealed class SnapshotJob
+    {
+        private readonly string _name;
+        private readonly List<(Mesh Mesh, Material Material, Matrix4x4 World)> _items;
+        private readonly int _size, _supersample;
+        private readonly float _margin;
+
+        internal SnapshotJob(string name, List<(Mesh, Material, Matrix4x4)> items, int size, int supersample, float margin)
+        {
+            _name = name; _items = items; _size = size; _supersample = supersample; _margin = margin;
         }
 
+        public Texture Rasterize() => Draw(_name, _items, _size, _supersample, _margin);
+    }
+
+    private static Texture Draw(string name, List<(Mesh Mesh, Material Material, Matrix4x4 World)> items, int size, int supersample, float margin)
+    {
+        int n = size * supersample;
         // Fit the picture: bounds of every vertex after the view turn.
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        foreach (var (mr, world) in items)
-            foreach (var v in mr.Mesh!.Vertices)
+        foreach (var (mesh, _, world) in items)
+            foreach (var v in mesh.Vertices)
             {
                 var p = Vector3.Transform(v, world);
                 min = Vector3.Min(min, p); max = Vector3.Max(max, p);
             }
-        var tex = new Texture(size, size) { Name = root.Name + " snapshot" };
+        var tex = new Texture(size, size) { Name = name };
         if (items.Count == 0) return tex;
         var centre = (min + max) * 0.5f;
         float extent = MathF.Max(max.X - min.X, max.Y - min.Y);
@@ -40,9 +66,9 @@ public static class MeshSnapshot
         var depth = new float[n * n];
         Array.Fill(depth, float.MaxValue);
         // Opaque first, then see-through layers far to near, which blend without writing depth.
-        var ordered = items.Where(i => !i.Renderer.Material!.Transparent)
-            .Concat(items.Where(i => i.Renderer.Material!.Transparent).OrderByDescending(i => Vector3.Transform(Vector3.Zero, i.World).Z));
-        foreach (var (mr, world) in ordered) Draw(mr, world, centre, scale, n, colour, depth);
+        var ordered = items.Where(i => !i.Material.Transparent)
+            .Concat(items.Where(i => i.Material.Transparent).OrderByDescending(i => Vector3.Transform(Vector3.Zero, i.World).Z));
+        foreach (var (mesh, mat, world) in ordered) Draw(mesh, mat, world, centre, scale, n, colour, depth);
 
         // Box filter down to the requested size.
         int ss = n / size;
@@ -84,10 +110,8 @@ public static class MeshSnapshot
     private static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(-0.45f, 0.75f, -0.55f));
     private static readonly Vector3 ViewDir = new(0, 0, -1); // towards the viewer
 
-    private static void Draw(MeshRenderer mr, Matrix4x4 world, Vector3 centre, float scale, int n, Vector4[] colour, float[] depth)
+    private static void Draw(Mesh mesh, Material mat, Matrix4x4 world, Vector3 centre, float scale, int n, Vector4[] colour, float[] depth)
     {
-        var mesh = mr.Mesh!;
-        var mat = mr.Material!;
         var verts = mesh.Vertices;
         var normals = mesh.Normals;
         var uvs = mesh.UV;

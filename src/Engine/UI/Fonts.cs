@@ -21,11 +21,14 @@ public static class Fonts
     private static readonly object Lock = new();
     private static readonly Dictionary<(bool Bold, int Size), FontFace> Faces = new();
     private static string? _boldFile, _regularFile;
-    private static bool _resolved, _warned;
+    private static volatile bool _resolved;
+    private static bool _warned;
+    // Found on a worker thread, the missing-font warning waits for the game's thread, whose log it belongs in.
+    private static string? _pendingWarning;
 
     /// <summary>Path of the bold face, or null when none was found.</summary>
-    public static string? BoldFile { get { Resolve(); return _boldFile; } }
-    public static string? RegularFile { get { Resolve(); return _regularFile; } }
+    public static string? BoldFile { get { Resolve(); WarnPending(); return _boldFile; } }
+    public static string? RegularFile { get { Resolve(); WarnPending(); return _regularFile; } }
 
     /// <summary>A Raylib font for drawing at about this pixel size (window only). The font's BaseSize is the
     /// atlas size; draw it with fontSize = pixelSize.</summary>
@@ -101,6 +104,12 @@ public static class Fonts
         }
     }
 
+    /// <summary>Looks for the font files on a worker thread, so the first text drawn need not wait for it.</summary>
+    public static void ResolveInBackground()
+    {
+        if (!_resolved) Task.Run(Resolve);
+    }
+
     private static void Resolve()
     {
         if (_resolved) return;
@@ -123,7 +132,7 @@ public static class Fonts
                 "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
             }, null);
             if (_boldFile == null)
-                WarnOnce("No TrueType font found (looked for DejaVu Sans Bold through fc-match and common paths); text uses the built-in bitmap font.");
+                _pendingWarning = "No TrueType font found (looked for DejaVu Sans Bold through fc-match and common paths); text uses the built-in bitmap font.";
             _resolved = true;
         }
     }
@@ -156,6 +165,19 @@ public static class Fonts
         }
         catch (System.ComponentModel.Win32Exception) { return null; }
         catch (InvalidOperationException) { return null; }
+    }
+
+    private static void WarnPending()
+    {
+        if (_pendingWarning == null || Thread.CurrentThread.IsThreadPoolThread) return;
+        string text;
+        lock (Lock)
+        {
+            if (_pendingWarning == null) return;
+            text = _pendingWarning;
+            _pendingWarning = null;
+        }
+        WarnOnce(text);
     }
 
     private static void WarnOnce(string text)

@@ -113,6 +113,8 @@ public class UIManager : SceneSingleton<UIManager>
         // 1.
         if (loadingScreen == null) yield return Create("Loading", true, go => loadingScreen = go);
         else loadingScreen.SetActive(true);
+        // The shop's skin pictures take a while to draw: the worker threads draw them while the screens load.
+        SkinPictures.BeginDrawing();
         // 2.
         _uiLoading = PreLoader.Get<UILoading>(loadingScreen);
         Bar(0.1f);

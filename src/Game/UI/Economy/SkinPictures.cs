@@ -13,6 +13,7 @@ public static class SkinPictures
 
     private static readonly object Gate = new();
     private static Sprite[]? _pictures, _silhouettes;
+    private static Task<(Texture Picture, Texture Silhouette)[]>? _drawing;
 
     public static IReadOnlyList<Sprite> Pictures { get { Ensure(); return _pictures!; } }
     public static IReadOnlyList<Sprite> Silhouettes { get { Ensure(); return _silhouettes!; } }
@@ -20,26 +21,45 @@ public static class SkinPictures
     /// <summary>The number colour a skin is shown in.</summary>
     public static Color ColourOf(int skinID) => BallLooks.Colour(skinID);
 
+    /// <summary>Starts drawing the pictures on the worker threads, all nine at once, so the boot does not wait
+    /// for them; the skins are built here, on the game's thread. Later calls do nothing.</summary>
+    public static void BeginDrawing()
+    {
+        lock (Gate)
+        {
+            if (_drawing != null || _pictures != null) return;
+            var jobs = new MeshSnapshot.SnapshotJob[BallLooks.SkinCount];
+            for (int i = 0; i < jobs.Length; i++) jobs[i] = Prepare(i);
+            _drawing = Task.Run(() =>
+            {
+                var done = new (Texture, Texture)[jobs.Length];
+                Parallel.For(0, jobs.Length, i =>
+                {
+                    var tex = jobs[i].Rasterize();
+                    done[i] = (tex, MeshSnapshot.Silhouette(tex, SilhouetteColour));
+                });
+                return done;
+            });
+        }
+    }
+
     private static void Ensure()
     {
         lock (Gate)
         {
             if (_pictures != null) return;
-            var pictures = new Sprite[BallLooks.SkinCount];
-            var silhouettes = new Sprite[BallLooks.SkinCount];
-            for (int i = 0; i < BallLooks.SkinCount; i++)
-            {
-                var tex = Draw(i);
-                pictures[i] = Sprite.FromTexture(tex);
-                silhouettes[i] = Sprite.FromTexture(MeshSnapshot.Silhouette(tex, SilhouetteColour));
-            }
-            _silhouettes = silhouettes;
-            _pictures = pictures;
+            if (_drawing == null) BeginDrawing();
+            var done = _drawing!.GetAwaiter().GetResult();
+            _silhouettes = done.Select(d => Sprite.FromTexture(d.Silhouette)).ToArray();
+            _pictures = done.Select(d => Sprite.FromTexture(d.Picture)).ToArray();
+            _drawing = null;
         }
     }
 
     /// <summary>One skin drawn into a texture (a fresh picture every call).</summary>
-    public static Texture Draw(int skinID)
+    public static Texture Draw(int skinID) => Prepare(skinID).Rasterize();
+
+    private static MeshSnapshot.SnapshotJob Prepare(int skinID)
     {
         var skin = BallLooks.BuildSkin(skinID);
         // Never part of the scene's picture: hidden before any frame sees it, then thrown away.
@@ -48,8 +68,8 @@ public static class SkinPictures
         if (ball?.Material != null) ball.Material = new Material(ball.Material) { Color = ColourOf(skinID) };
         // The creature looks out of the picture; the others turn a little to show their pattern.
         var view = skinID == BallLooks.RollingSkin ? new Vector3(12f, 200f, 0f) : new Vector3(16f, -24f, 0f);
-        var tex = MeshSnapshot.Render(skin, Size, view);
+        var job = MeshSnapshot.Prepare(skin, Size, view);
         GameObject.Destroy(skin);
-        return tex;
+        return job;
     }
 }
