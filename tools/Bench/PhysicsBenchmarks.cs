@@ -11,7 +11,7 @@ namespace MergeRoll.Bench;
 [MedianColumn]
 public class PhysicsBenchmarks
 {
-    /// <summary>Sub-steps per 0.02 s step; the world uses 2.</summary>
+    /// <summary>Sub-steps per 0.02 s step; the world uses 2, and 1 for a crowd of moving bodies such as this one.</summary>
     [Params(1, 2)]
     public int Substeps;
 
@@ -28,7 +28,7 @@ public class PhysicsBenchmarks
         _backend = new HeadlessBackend { FrameSeconds = GameClock.FixedDeltaTime };
         _host = new EngineHost(_backend, new HostOptions { Seed = 1, LogToConsole = false });
         _host.Physics.Gravity = new Vector3(0, -20, 0);
-        _host.Physics.Substeps = Substeps;
+        _host.Physics.Substeps = _host.Physics.CrowdSubsteps = Substeps;
         var rot = MathUtil.Euler(Pitch, 0, 0);
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);

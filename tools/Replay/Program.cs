@@ -12,9 +12,10 @@ using MergeRoll.Tools.Replay;
 // trails, particles and UI) and replayed at once with plain library calls, with the game's own shader and
 // with a plain Lambert one. The frames in between are the game's own, timed whole. Medians and ratios are
 // printed; all runs are in one process, interleaved, each frame waits for its pixels (glFinish).
-//   bench [--runs N] [--scene finish|mid] [--serial] [--no-draw]   measure (default 5 runs of each scene, after
-//                         a run of each that is not counted; --serial keeps physics on one thread; --no-draw
-//                         leaves drawing out, to see the rest of the frame alone)
+//   bench [--runs N] [--scene finish|mid] [--threads] [--no-draw] [--copies N]   measure (default 5 runs of each scene, after
+//                         a run of each that is not counted; --threads lets physics use the cores; --no-draw
+//                         leaves drawing out, to see the rest of the frame alone; --copies sets the number on
+//                         the finishing ball, 40 by default)
 //   shot --out DIR [--scene finish|mid]  save one frame as the game drew it and as both replays drew it
 //   boot [--runs N]       time to the first frame and to the first interactive menu frame, against a bare
 //                         window's first frame (each run a fresh process)
@@ -28,11 +29,27 @@ for (int i = 1; i + 1 < args.Length; i += 2)
     if (args[i] == "--runs") runs = int.Parse(args[i + 1], inv);
     else if (args[i] == "--out") outDir = args[i + 1];
     else if (args[i] == "--scene") shotScene = args[i + 1];
+    else if (args[i] == "--copies") Scenes.Copies = int.Parse(args[i + 1], inv);
+}
+
+// The set-up plays a minute of the game in a few seconds, which keeps the runtime compiling new code the whole
+// time, so the hot code would still be in its first, quick tier when the frames are measured; a player reaches
+// the finish after a minute of real play, long after it has been fully compiled. Measuring runs in a child
+// that tiers code up as soon as it is hot.
+if (mode == "bench" && Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs") == null)
+{
+    var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(Scenes).Assembly.Location);
+    foreach (var a in args) psi.ArgumentList.Add(a);
+    psi.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
+    using var child = Process.Start(psi)!;
+    child.WaitForExit();
+    return child.ExitCode;
 }
 
 switch (mode)
 {
-    case "bench": return Bench(runs, shotScene == "both" ? new[] { "finish", "mid" } : new[] { shotScene }, !args.Contains("--serial"), !args.Contains("--no-draw"));
+    case "bench": return Bench(runs, shotScene == "both" ? new[] { "finish", "mid" } : new[] { shotScene }, args.Contains("--threads"), !args.Contains("--no-draw"));
     case "shot": return Shot(outDir, shotScene);
     case "boot": return BootTimes.Measure(runs);
     case "boot-child": return BootTimes.Child(args.Length > 1 ? args[1] : "game");

@@ -7,7 +7,8 @@ namespace MergeRoll.Tools.Replay;
 /// <summary>The two frames measured, reached through the game itself with the built-in player.</summary>
 internal static class Scenes
 {
-    public const int Copies = 40;
+    /// <summary>Copies in the finish run-out (the number on the ball); 40 unless --copies says otherwise.</summary>
+    public static int Copies = 40;
     public const float RollTimeScale = 12f;
 
     private static bool RunUntil(EngineHost host, BenchWindow backend, Func<bool> until, double seconds)

@@ -17,8 +17,8 @@ public sealed class PhysicsWorld
     /// re-fire enter events.</summary>
     internal const int ContactGraceSteps = 5;
 
-    /// <summary>From this many moving bodies a step is spread over the cores (the finish run-out); below it the
-    /// threads would cost more than they save. Such steps solve in a repeatable order and their contacts are
+    /// <summary>From this many moving bodies a step counts as a crowd (the finish run-out): one sub-step, and the
+    /// cores when <see cref="Parallel"/> is on. Threaded steps solve in a repeatable order and their contacts are
     /// sorted, so a seeded run still comes out the same on one machine.</summary>
     public const int ParallelBodies = 24;
 
@@ -52,13 +52,30 @@ public sealed class PhysicsWorld
         };
         _recorder = new ContactRecorder(this);
         _world.NarrowPhaseFilter = _recorder;
+        _sphereContacts = new SphereContacts(_world);
+        _world.BroadPhaseFilter = _sphereContacts;
+    }
+
+    private readonly SphereContacts _sphereContacts;
+
+    /// <summary>Whether sphere pairs (with spheres and boxes) are worked out in closed form (on by default)
+    /// instead of by the general convex test.</summary>
+    public bool ClosedFormSpheres
+    {
+        get => _world.BroadPhaseFilter != null;
+        set => _world.BroadPhaseFilter = value ? _sphereContacts : null;
     }
 
     /// <summary>World gravity in units/s², default (0, -9.81, 0).</summary>
     public Vector3 Gravity { get => _world.Gravity; set => _world.Gravity = value; }
 
     /// <summary>Sub-steps per physics step (more is stiffer and slower).</summary>
-    public int Substeps { get => _world.SubstepCount; set => _world.SubstepCount = Math.Max(1, value); }
+    public int Substeps { get => _substeps; set => _substeps = Math.Max(1, value); }
+    private int _substeps = 2;
+
+    /// <summary>Sub-steps per physics step while <see cref="ParallelBodies"/> or more bodies move.</summary>
+    public int CrowdSubsteps { get => _crowdSubsteps; set => _crowdSubsteps = Math.Max(1, value); }
+    private int _crowdSubsteps = 1;
 
     /// <summary>Rigidbodies currently simulated.</summary>
     public int BodyCount => _bodies.Count;
@@ -143,7 +160,12 @@ public sealed class PhysicsWorld
         PushTransforms();
         ApplyForces(dt);
         _recorder.Begin();
-        bool parallel = Parallel && MovingBodies() >= ParallelBodies;
+        bool crowd = MovingBodies() >= ParallelBodies;
+        bool parallel = Parallel && crowd;
+        // A crowd of balls (the run-out) rolls the same on one sub-step; the second one is there for the lone
+        // side-locked ball of a run, pressed into walls by steering.
+        int substeps = crowd ? CrowdSubsteps : _substeps;
+        if (_world.SubstepCount != substeps) _world.SubstepCount = substeps;
         if (parallel && _world.SolveMode != SolveMode.Deterministic) _world.SolveMode = SolveMode.Deterministic;
         else if (!parallel && _world.SolveMode != SolveMode.Regular) _world.SolveMode = SolveMode.Regular;
         _recorder.Concurrent = parallel;
@@ -153,8 +175,10 @@ public sealed class PhysicsWorld
         TrackPairs();
     }
 
-    /// <summary>Whether big steps may use several threads (on by default).</summary>
-    public bool Parallel { get; set; } = true;
+    /// <summary>Whether big steps may use several threads. Off by default: once sphere contacts were worked out
+    /// in closed form, a run-out's step became too short for the threads' hand-overs to pay (measured with 40
+    /// and 120 copies, the threaded step was slower on an idle 15-core machine).</summary>
+    public bool Parallel { get; set; }
 
     private int MovingBodies()
     {

@@ -18,7 +18,6 @@ public abstract class SceneSingleton<T> : Component where T : Component, new()
 
     private static State Shared => HostLocal.Get<State>();
 
-    private static T? _instance { get => Shared.Instance; set => Shared.Instance = value; }
 
     /// <summary>Set once an instance of T has been destroyed; from then on <see cref="Instance"/> is nothing.</summary>
     public static bool applicationIsQuitting { get => Shared.Quitting; private set => Shared.Quitting = value; }
@@ -27,10 +26,14 @@ public abstract class SceneSingleton<T> : Component where T : Component, new()
     {
         get
         {
-            if (applicationIsQuitting) return null;
+            // Read on every hook of every frame: one lookup of the host's state and no lock while the instance lives.
+            var state = Shared;
+            if (state.Quitting) return null;
+            var live = state.Instance;
+            if (live != null && !live.IsDestroyed && !live.GameObject.IsDestroyed) return live;
             lock (_lock)
             {
-                var current = _instance;
+                var current = state.Instance;
                 if (current == null || current.IsDestroyed || current.GameObject.IsDestroyed)
                 {
                     var scene = EngineHost.Current.Scene;
@@ -45,7 +48,7 @@ public abstract class SceneSingleton<T> : Component where T : Component, new()
                         current = go.AddComponent<T>();
                         go.DontDestroyOnLoad = true;
                     }
-                    _instance = current;
+                    state.Instance = current;
                 }
                 return current;
             }

@@ -3,7 +3,8 @@ using MergeRoll.Engine;
 
 namespace MergeRoll.Game.Tests.Gameplay;
 
-/// <summary>The run-out's forty copies step on several threads; a seeded run must still come out the same.</summary>
+/// <summary>With threads allowed, the run-out's forty copies step on several threads; a seeded run must still come
+/// out the same.</summary>
 public sealed class FinishParallelPhysicsTests
 {
     private static (int Counted, Vector3[] Copies, bool Parallel) RollOut(int seed)
@@ -13,6 +14,7 @@ public sealed class FinishParallelPhysicsTests
         {
             var backend = new HeadlessBackend();
             using var host = new EngineHost(backend, new HostOptions { Seed = seed, LogToConsole = false, DataDir = dir });
+            host.Physics.Parallel = true;
             Assert.True(StageRun.Boot(host));
             var gm = GameManager.Instance!;
             gm.UpgradeLevel = 40;
