@@ -10,7 +10,6 @@ namespace MergeRoll.Tools.Replay;
 internal sealed class BenchWindow : IBackend
 {
     private readonly RaylibBackend _window = new(540, 960, "Merge Roll replay", vsync: false, antialiasing: Antialiasing.Off);
-    private readonly RecordingAudioDevice _audio = new();
     private double _now;
 
     public RaylibBackend Window => _window;
@@ -25,7 +24,8 @@ internal sealed class BenchWindow : IBackend
     public Vector2 ScreenSize => _window.ScreenSize;
     public bool IsHeadless => false;
     public bool CloseRequested => false;
-    public IAudioDevice Audio => _audio;
+    // The window's own sound device, as the game has it (on a machine without sound it plays nothing).
+    public IAudioDevice Audio => _window.Audio;
 
     public void Render(EngineHost host)
     {

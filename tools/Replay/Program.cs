@@ -110,6 +110,9 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
         backend.Draw = false;
         if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
         Console.Error.WriteLine($"  {scene} run, seed {seed}: measuring {frames} frames");
+        // The built-in player has done its part (started the run, stopped the speed bar); its own bookkeeping
+        // is not the game's frame, so it sits out the measured frames.
+        if (host.Scene.FindObjectOfType<AutoPlayer>() is { } bot) bot.Enabled = false;
         backend.Draw = draw;
         // Warm the drawing path (shaders, uploads) before timing.
         for (int i = 0; i < 3; i++) { backend.Advance(); host.Tick(); }

@@ -16,7 +16,7 @@ public sealed class AudioSource : Component
     private sealed class Voice
     {
         public int Id;
-        public required AudioClip Clip;
+        public AudioClip Clip = null!;
         public bool Loop, OneShot, Paused;
         public float Pitch, VolumeScale;
         public double Position, LastTime;
@@ -24,6 +24,8 @@ public sealed class AudioSource : Component
 
     private Voice? _main;
     private readonly List<Voice> _oneShots = new();
+    // Ended voices are kept for the next sound: the run-out's counter plays one a count.
+    private readonly Stack<Voice> _spare = new();
     private float _volume = 1f, _pitch = 1f;
     private bool _mute;
 
@@ -88,7 +90,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         StopMain();
-        foreach (var v in _oneShots) Device?.Stop(v.Id, Now);
+        foreach (var v in _oneShots) { Device?.Stop(v.Id, Now); _spare.Push(v); }
         _oneShots.Clear();
     }
 
@@ -120,7 +122,9 @@ public sealed class AudioSource : Component
     private Voice Start(AudioClip clip, float volumeScale, bool oneShot, bool loop)
     {
         double now = Now;
-        var v = new Voice { Clip = clip, Loop = loop, OneShot = oneShot, Pitch = EffectivePitch, VolumeScale = volumeScale, LastTime = now };
+        var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
+        v.Clip = clip; v.Loop = loop; v.OneShot = oneShot; v.Paused = false; v.Pitch = EffectivePitch; v.VolumeScale = volumeScale;
+        v.Position = 0; v.LastTime = now; v.Id = 0;
         v.Id = Device?.Play(new AudioVoice(clip, Math.Min(1f, _volume * volumeScale), v.Pitch, loop, _mute, oneShot, Name, now)) ?? 0;
         return v;
     }
@@ -129,6 +133,7 @@ public sealed class AudioSource : Component
     {
         if (_main == null) return;
         Device?.Stop(_main.Id, Now);
+        _spare.Push(_main);
         _main = null;
     }
 
@@ -155,7 +160,7 @@ public sealed class AudioSource : Component
         double now = Now;
         if (_main != null && !Advance(_main, now)) StopMain();
         for (int i = _oneShots.Count - 1; i >= 0; i--)
-            if (!Advance(_oneShots[i], now)) { Device?.Stop(_oneShots[i].Id, now); _oneShots.RemoveAt(i); }
+            if (!Advance(_oneShots[i], now)) { Device?.Stop(_oneShots[i].Id, now); _spare.Push(_oneShots[i]); _oneShots.RemoveAt(i); }
     }
 
     protected internal override void OnEnable()

@@ -22,7 +22,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     private sealed class VoiceData
     {
-        public required ClipData Clip;
+        public ClipData Clip = null!;
         public bool IsStream;
         public Sound Sound;
         public Music Music;
@@ -32,6 +32,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private readonly Log? _log;
     private readonly Dictionary<AudioClip, ClipData> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, VoiceData> _voices = new();
+    // Voices that have ended, kept for the next sound: the run-out plays one for every copy it counts.
+    private readonly Stack<VoiceData> _spare = new();
+
+    private VoiceData NewVoice(ClipData clip)
+    {
+        var v = _spare.Count > 0 ? _spare.Pop() : new VoiceData();
+        v.Clip = clip; v.IsStream = false; v.Sound = default; v.Music = default; v.Order = 0;
+        return v;
+    }
     private int _nextId;
     private long _order;
     private bool _failureLogged, _disposed;
@@ -91,7 +100,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 Raylib.SetMusicVolume(music, volume);
                 Raylib.SetMusicPitch(music, voice.Pitch);
                 Raylib.PlayMusicStream(music);
-                v = new VoiceData { Clip = clip, IsStream = true, Music = music };
+                v = NewVoice(clip);
+                v.IsStream = true;
+                v.Music = music;
             }
             else
             {
@@ -99,7 +110,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 Raylib.SetSoundVolume(sound, volume);
                 Raylib.SetSoundPitch(sound, voice.Pitch);
                 Raylib.PlaySound(sound);
-                v = new VoiceData { Clip = clip, Sound = sound };
+                v = NewVoice(clip);
+                v.Sound = sound;
             }
             v.Order = ++_order;
             _voices[id] = v;
@@ -125,6 +137,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Raylib.UnloadMusicStream(v.Music);
         }
         else Raylib.StopSound(v.Sound);
+        _spare.Push(v);
     }
 
     public void SetPaused(int voice, bool paused, double time)
@@ -194,10 +207,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             return alias;
         }
         // All busy: the oldest voice of this clip gives way.
-        var oldest = _voices.Where(kv => kv.Value.Clip == clip && !kv.Value.IsStream).MinBy(kv => kv.Value.Order);
-        _voices.Remove(oldest.Key);
-        Raylib.StopSound(oldest.Value.Sound);
-        return oldest.Value.Sound;
+        int oldestId = 0;
+        VoiceData? oldest = null;
+        foreach (var (id, v) in _voices)
+            if (v.Clip == clip && !v.IsStream && (oldest == null || v.Order < oldest.Order)) { oldest = v; oldestId = id; }
+        if (oldest == null) return clip.Pool[0];
+        _voices.Remove(oldestId);
+        Raylib.StopSound(oldest.Sound);
+        _spare.Push(oldest);
+        return oldest.Sound;
     }
 
     private bool InUse(Sound s)

@@ -44,7 +44,7 @@ public abstract class Component
         if (!Awoken)
         {
             Awoken = true;
-            GameObject.Scene?.Host?.Guard(this, Awake);
+            GameObject.Scene?.Host?.RunLifecycleHook(this, LifecycleHook.Awake);
             if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
         }
         if (_enabled) DoEnable();
@@ -62,14 +62,14 @@ public abstract class Component
         IsEnabledNow = true;
         var scene = GameObject.Scene;
         if (!Started) scene?.QueueStart(this);
-        scene?.Host?.Guard(this, OnEnable);
+        scene?.Host?.RunLifecycleHook(this, LifecycleHook.OnEnable);
     }
 
     private void DoDisable()
     {
         if (!IsEnabledNow) return;
         IsEnabledNow = false;
-        GameObject.Scene?.Host?.Guard(this, OnDisable);
+        GameObject.Scene?.Host?.RunLifecycleHook(this, LifecycleHook.OnDisable);
     }
 
     internal void DestroyNow()
@@ -78,7 +78,7 @@ public abstract class Component
         if (IsEnabledNow) DoDisable();
         var host = GameObject.Scene?.Host;
         host?.Routines.StopAll(this);
-        if (Awoken) host?.Guard(this, OnDestroy);
+        if (Awoken) host?.RunLifecycleHook(this, LifecycleHook.OnDestroy);
         IsDestroyed = true;
         GameObject.RemoveComponent(this);
     }

@@ -148,6 +148,28 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>A lifecycle hook, run like <see cref="Guard"/> but without making a delegate of it: objects are
+    /// switched on and off many times a second (pooled effects, trails).</summary>
+    internal void RunLifecycleHook(Component c, LifecycleHook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case LifecycleHook.Awake: c.Awake(); break;
+                case LifecycleHook.Start: c.Start(); break;
+                case LifecycleHook.OnEnable: c.OnEnable(); break;
+                case LifecycleHook.OnDisable: c.OnDisable(); break;
+                case LifecycleHook.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name}.{hook} on '{c.Name}' failed: {e}");
+            if (Options.RethrowHookErrors) throw;
+        }
+    }
+
     /// <summary>Runs a hook and logs a failure instead of letting one component stop the frame.</summary>
     internal void Guard(Component c, Action hook)
     {
@@ -174,6 +196,8 @@ public sealed class EngineHost : IDisposable
         if (_current == this) _current = null;
     }
 }
+
+internal enum LifecycleHook { Awake, Start, OnEnable, OnDisable, OnDestroy }
 
 /// <summary>Stopwatch ticks of one frame's phases: input, starts, fixed-step hooks and events (physics
 /// excluded), the physics solver, update/routines/tweens/late update, drawing, and the end-of-frame flushes.</summary>

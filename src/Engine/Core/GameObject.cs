@@ -73,31 +73,67 @@ public sealed class GameObject
     internal void Activate()
     {
         if (!ActiveInHierarchy) return;
-        foreach (var c in _components.ToArray())
+        var comps = Snapshot(_components, out int nc);
+        try
         {
-            c.OnObjectActivated();
-            if (!ActiveInHierarchy) return;
+            for (int i = 0; i < nc; i++)
+            {
+                comps[i].OnObjectActivated();
+                if (!ActiveInHierarchy) return;
+            }
         }
-        foreach (var child in Transform.Children.ToArray())
+        finally { Release(comps, nc); }
+        var children = Snapshot(Transform.ChildList, out int nk);
+        try
         {
-            if (child.GameObject._activeSelf) child.GameObject.Activate();
-            if (!ActiveInHierarchy) return;
+            for (int i = 0; i < nk; i++)
+            {
+                if (children[i].GameObject._activeSelf) children[i].GameObject.Activate();
+                if (!ActiveInHierarchy) return;
+            }
         }
+        finally { Release(children, nk); }
     }
 
     private void Deactivate()
     {
         if (ActiveInHierarchy) return;
-        foreach (var c in _components.ToArray())
+        var comps = Snapshot(_components, out int nc);
+        try
         {
-            c.OnObjectDeactivated();
-            if (ActiveInHierarchy) return;
+            for (int i = 0; i < nc; i++)
+            {
+                comps[i].OnObjectDeactivated();
+                if (ActiveInHierarchy) return;
+            }
         }
-        foreach (var child in Transform.Children.ToArray())
+        finally { Release(comps, nc); }
+        var children = Snapshot(Transform.ChildList, out int nk);
+        try
         {
-            if (child.GameObject._activeSelf) child.GameObject.Deactivate();
-            if (ActiveInHierarchy) return;
+            for (int i = 0; i < nk; i++)
+            {
+                if (children[i].GameObject._activeSelf) children[i].GameObject.Deactivate();
+                if (ActiveInHierarchy) return;
+            }
         }
+        finally { Release(children, nk); }
+    }
+
+    // Hooks may add or remove components and children while the walk runs, so it goes over a copy; the copies
+    // are rented, since pooled effects and trails switch on and off many times a second in the run-out.
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     public T AddComponent<T>() where T : Component, new()

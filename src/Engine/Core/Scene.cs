@@ -49,7 +49,7 @@ public sealed class Scene
             {
                 if (c.Started || c.IsDestroyed || !c.IsEnabledNow) continue;
                 c.Started = true;
-                Host?.Guard(c, c.Start);
+                Host?.RunLifecycleHook(c, LifecycleHook.Start);
             }
         }
     }

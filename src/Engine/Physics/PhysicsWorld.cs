@@ -211,6 +211,7 @@ public sealed class PhysicsWorld
                 var c = _dirty[i];
                 c.Dirty = false;
                 if (!c.InWorld) continue;
+                if (ResizeInPlace(c)) continue;
                 DetachShape(c);
                 AttachShape(c);
             }
@@ -308,6 +309,20 @@ public sealed class PhysicsWorld
         MarkMassDirty(owner);
     }
 
+    /// <summary>A ball that grows or shrinks (a merge, a spike) keeps its sphere and only changes its radius: a new
+    /// shape each frame of the animation would be garbage, and would drop the ball's contacts every frame.</summary>
+    private bool ResizeInPlace(Collider c)
+    {
+        if (c is not SphereCollider sphere || c.Shape is not OwnedSphere shape || c.Owner is not { Native: not null } owner) return false;
+        if (c.Transform != owner.Transform || c.Center != Vector3.Zero || FindOwner(c) != owner) return false;
+        var scale = c.Transform.LossyScale;
+        c.BuiltScale = scale;
+        c.SyncedVersion = c.Transform.Version;
+        shape.Radius = sphere.WorldRadius;
+        MarkMassDirty(owner);
+        return true;
+    }
+
     private void DetachShape(Collider c)
     {
         if (c.StaticBody != null)
@@ -392,7 +407,9 @@ public sealed class PhysicsWorld
             var oldRot = c.StaticRotation;
             Vector3 np = t.TransformPoint(c.Center);
             var nq = t.Rotation;
-            if (Vector3.DistanceSquared(np, oldPos) > 1e-12f || !SameRotation(nq, oldRot)) PlaceStatic(c, b);
+            // A sphere turning about its own centre (a spinning coin) is the same sphere: moving it would cost a
+            // tree update and the library's bookkeeping every frame.
+            if (Vector3.DistanceSquared(np, oldPos) > 1e-12f || (c is not SphereCollider && !SameRotation(nq, oldRot))) PlaceStatic(c, b);
         }
         if (_dirty.Count > 0) ApplyPending();
     }

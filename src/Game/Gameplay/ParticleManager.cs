@@ -50,7 +50,7 @@ public class ParticleManager : SceneSingleton<ParticleManager>
         float size, float time, bool keepWithoutTime)
     {
         yield return WaitForFixedUpdate.Instance;
-        string path = Const.PARTICLE_PATH + obj;
+        string path = PathOf(obj);
         GameObject? go = null;
         if (parent == null && TakePooled(path) is { } pooled)
         {
@@ -98,6 +98,15 @@ public class ParticleManager : SceneSingleton<ParticleManager>
             go.SetActive(false);
             stack.Push(go);
         }
+    }
+
+    // An effect's path is made once: the counter starts one per copy it counts.
+    private readonly Dictionary<string, string> _paths = new();
+
+    private string PathOf(string obj)
+    {
+        if (!_paths.TryGetValue(obj, out var path)) _paths[obj] = path = Const.PARTICLE_PATH + obj;
+        return path;
     }
 
     private GameObject? TakePooled(string path)
