@@ -69,15 +69,21 @@ public sealed class GarbagePerFrameTests : IDisposable
         var frames = Frames(14);
         Assert.Equal(12f, _host.Time.TimeScale);
         Assert.True(gm.CountBall is > 0 and < 40, $"{gm.CountBall} counted: the frames were of the roll");
-        // A frame of ten physics steps with forty balls rolling and no ball counted in it: about a kilobyte at
-        // most. Judged by the median: code that has not been optimised yet (a busy test run compiles it late)
+        // A frame of ten physics steps with forty balls rolling and no ball counted in it: a few hundred
+        // bytes at most. Judged by the median: code that has not been optimised yet (a busy test run compiles it late)
         // boxes a few enumerators that optimised code keeps on the stack.
         var quiet = frames.Where(f => f.Counted == 0).Select(f => f.Bytes).OrderBy(b => b).ToArray();
         Assert.NotEmpty(quiet);
-        Assert.True(quiet[quiet.Length / 2] <= 1024, "frames without a count: " + string.Join(", ", quiet));
+        Assert.True(quiet[quiet.Length / 2] <= 768, "frames without a count: " + string.Join(", ", quiet));
         // Each count plays a sound, sets the coin figure and starts a pooled effect: a few hundred bytes each.
-        double mean = frames.Average(f => f.Bytes);
-        Assert.True(mean <= 12 * 1024, $"{mean:0} B per frame on average");
+        // Each count plays a sound, sets the coin figure and starts a pooled effect. The first count also builds
+        // the coin figure itself, once; after it a count costs a few hundred bytes (the figure's text, the
+        // effect's routine), less in optimised code.
+        int first = frames.FindIndex(f => f.Counted > 0);
+        var later = frames.Skip(first + 1).Where(f => f.Counted > 0).ToArray();
+        Assert.NotEmpty(later);
+        double perCount = later.Sum(f => (double)f.Bytes) / later.Sum(f => f.Counted);
+        Assert.True(perCount <= 1300, $"{perCount:0} B per count; frames (bytes/counts): " + string.Join(", ", frames.Select(f => $"{f.Bytes}/{f.Counted}")));
     }
 
     public void Dispose()
