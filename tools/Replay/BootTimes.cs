@@ -103,9 +103,12 @@ internal static class BootTimes
             var window = new RaylibBackend(vsync: false);
             double opened = SinceStart();
             using var host = new EngineHost(window, new HostOptions { LogToConsole = false, DataDir = data });
+            double hostMade = SinceStart();
             KeyValueStore.OpenDefault(host);
+            double storeOpen = SinceStart();
             GameBoot.Start(host);
             double started = SinceStart();
+            if (Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1") Console.WriteLine($"host {hostMade - opened:0.000} store {storeOpen - hostMade:0.000} game {started - storeOpen:0.000}");
             var ui = UIManager.Instance!;
             double firstFrame = -1;
             var slow = new List<string>();

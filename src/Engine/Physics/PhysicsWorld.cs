@@ -455,6 +455,8 @@ public sealed class PhysicsWorld
                 b.Velocity = JVector.Zero;
                 b.Position = target;
             }
+            // A kinematic body at rest (a counted copy riding the carrier) was not moved by the step.
+            else if (rb.IsKinematic && b.Velocity.LengthSquared() == 0f && b.AngularVelocity.LengthSquared() == 0f) continue;
             var t = rb.Transform;
             Vector3 p = b.Position;
             Quaternion q = b.Orientation;
