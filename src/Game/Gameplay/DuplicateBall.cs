@@ -23,6 +23,9 @@ public class DuplicateBall : Component
     private Vector3 _lastPosition;
     private float _stalled;
     private float _resting;
+    // Looked up once: forty copies ask every physics step.
+    private Rigidbody? _body;
+    private Rigidbody? Body => _body is { IsDestroyed: false } ? _body : _body = GetComponent<Rigidbody>();
 
     /// <summary>How many times this copy was put back over the counter.</summary>
     public int Rescues { get; private set; }
@@ -45,7 +48,7 @@ public class DuplicateBall : Component
         _lastPosition = p;
         bool fellOut = p.Y < counter.Transform.Position.Y - FallBelowCounter;
         if (!fellOut && _stalled < StallSeconds) return;
-        var rb = GetComponent<Rigidbody>();
+        var rb = Body;
         Transform.Position = counter.Transform.Position + new Vector3(0f, 2.5f, 0f);
         if (rb != null) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
         _stalled = 0f;
@@ -56,7 +59,7 @@ public class DuplicateBall : Component
 
     private void Settle()
     {
-        var rb = GetComponent<Rigidbody>();
+        var rb = Body;
         if (rb == null || rb.IsKinematic) return;
         bool still = rb.Velocity.LengthSquared() < SettleSpeed * SettleSpeed && rb.AngularVelocity.LengthSquared() < 4f * SettleSpeed * SettleSpeed;
         _resting = still ? _resting + Time.FixedDeltaTime : 0f;
