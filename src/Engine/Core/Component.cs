@@ -44,7 +44,7 @@ public abstract class Component
         if (!Awoken)
         {
             Awoken = true;
-            GameObject.Scene?.Host?.RunLifecycleHook(this, LifecycleHook.Awake);
+            GameObject.Scene?.Host?.RunHook(this, ComponentHook.Awake);
             if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
         }
         if (_enabled) DoEnable();
@@ -62,14 +62,14 @@ public abstract class Component
         IsEnabledNow = true;
         var scene = GameObject.Scene;
         if (!Started) scene?.QueueStart(this);
-        scene?.Host?.RunLifecycleHook(this, LifecycleHook.OnEnable);
+        scene?.Host?.RunHook(this, ComponentHook.OnEnable);
     }
 
     private void DoDisable()
     {
         if (!IsEnabledNow) return;
         IsEnabledNow = false;
-        GameObject.Scene?.Host?.RunLifecycleHook(this, LifecycleHook.OnDisable);
+        GameObject.Scene?.Host?.RunHook(this, ComponentHook.OnDisable);
     }
 
     internal void DestroyNow()
@@ -78,7 +78,7 @@ public abstract class Component
         if (IsEnabledNow) DoDisable();
         var host = GameObject.Scene?.Host;
         host?.Routines.StopAll(this);
-        if (Awoken) host?.RunLifecycleHook(this, LifecycleHook.OnDestroy);
+        if (Awoken) host?.RunHook(this, ComponentHook.OnDestroy);
         IsDestroyed = true;
         GameObject.RemoveComponent(this);
     }

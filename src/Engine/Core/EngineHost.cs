@@ -129,38 +129,26 @@ public sealed class EngineHost : IDisposable
     /// <summary>Where the last frame's time went, in stopwatch ticks; the benchmarks read it.</summary>
     public FramePhases LastFrame { get; private set; }
 
-    // Per-frame hooks are called directly: a delegate per call would allocate for every component every frame.
-    internal void RunUpdateHook(Component c, HookMask hook)
-    {
-        try
-        {
-            switch (hook)
-            {
-                case HookMask.Update: c.Update(); break;
-                case HookMask.FixedUpdate: c.FixedUpdate(); break;
-                case HookMask.LateUpdate: c.LateUpdate(); break;
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{c.GetType().Name}.{hook} on '{c.Name}' failed: {e}");
-            if (Options.RethrowHookErrors) throw;
-        }
-    }
+    // Hooks are called directly: a delegate per call would allocate for every component every frame, and for
+    // every object switched on or off (pooled effects, trails).
+    internal void RunUpdateHook(Component c, HookMask hook) =>
+        RunHook(c, hook switch { HookMask.Update => ComponentHook.Update, HookMask.FixedUpdate => ComponentHook.FixedUpdate, _ => ComponentHook.LateUpdate });
 
-    /// <summary>A lifecycle hook, run like <see cref="Guard"/> but without making a delegate of it: objects are
-    /// switched on and off many times a second (pooled effects, trails).</summary>
-    internal void RunLifecycleHook(Component c, LifecycleHook hook)
+    /// <summary>Runs one of a component's hooks and logs a failure instead of letting one component stop the frame.</summary>
+    internal void RunHook(Component c, ComponentHook hook)
     {
         try
         {
             switch (hook)
             {
-                case LifecycleHook.Awake: c.Awake(); break;
-                case LifecycleHook.Start: c.Start(); break;
-                case LifecycleHook.OnEnable: c.OnEnable(); break;
-                case LifecycleHook.OnDisable: c.OnDisable(); break;
-                case LifecycleHook.OnDestroy: c.OnDestroy(); break;
+                case ComponentHook.Update: c.Update(); break;
+                case ComponentHook.FixedUpdate: c.FixedUpdate(); break;
+                case ComponentHook.LateUpdate: c.LateUpdate(); break;
+                case ComponentHook.Awake: c.Awake(); break;
+                case ComponentHook.Start: c.Start(); break;
+                case ComponentHook.OnEnable: c.OnEnable(); break;
+                case ComponentHook.OnDisable: c.OnDisable(); break;
+                case ComponentHook.OnDestroy: c.OnDestroy(); break;
             }
         }
         catch (Exception e)
@@ -197,7 +185,7 @@ public sealed class EngineHost : IDisposable
     }
 }
 
-internal enum LifecycleHook { Awake, Start, OnEnable, OnDisable, OnDestroy }
+internal enum ComponentHook { Update, FixedUpdate, LateUpdate, Awake, Start, OnEnable, OnDisable, OnDestroy }
 
 /// <summary>Stopwatch ticks of one frame's phases: input, starts, fixed-step hooks and events (physics
 /// excluded), the physics solver, update/routines/tweens/late update, drawing, and the end-of-frame flushes.</summary>

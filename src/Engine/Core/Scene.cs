@@ -49,7 +49,7 @@ public sealed class Scene
             {
                 if (c.Started || c.IsDestroyed || !c.IsEnabledNow) continue;
                 c.Started = true;
-                Host?.RunLifecycleHook(c, LifecycleHook.Start);
+                Host?.RunHook(c, ComponentHook.Start);
             }
         }
     }
