@@ -315,10 +315,11 @@ public sealed class PhysicsWorld
     {
         if (c is not SphereCollider sphere || c.Shape is not OwnedSphere shape || c.Owner is not { Native: not null } owner) return false;
         if (c.Transform != owner.Transform || c.Center != Vector3.Zero || FindOwner(c) != owner) return false;
-        var scale = c.Transform.LossyScale;
-        c.BuiltScale = scale;
+        float radius = sphere.WorldRadius;
+        if (!(radius >= 1e-4f)) return false; // a ball scaled away is rebuilt as before
+        c.BuiltScale = c.Transform.LossyScale;
         c.SyncedVersion = c.Transform.Version;
-        shape.Radius = sphere.WorldRadius;
+        shape.Radius = radius;
         MarkMassDirty(owner);
         return true;
     }

@@ -49,7 +49,15 @@ public static class SkinPictures
         {
             if (_pictures != null) return;
             if (_drawing == null) BeginDrawing();
-            var done = _drawing!.GetAwaiter().GetResult();
+            (Texture Picture, Texture Silhouette)[] done;
+            try { done = _drawing!.GetAwaiter().GetResult(); }
+            catch (Exception e)
+            {
+                // Drawn again here, where a failure reaches the screen that asked, and a later call can retry.
+                _drawing = null;
+                EngineHost.CurrentOrNull?.Log.Warning($"Skin pictures could not be drawn on the worker threads ({e.Message}); drawing them here.");
+                done = Enumerable.Range(0, BallLooks.SkinCount).Select(i => { var t = Draw(i); return (t, MeshSnapshot.Silhouette(t, SilhouetteColour)); }).ToArray();
+            }
             _silhouettes = done.Select(d => Sprite.FromTexture(d.Silhouette)).ToArray();
             _pictures = done.Select(d => Sprite.FromTexture(d.Picture)).ToArray();
             _drawing = null;
