@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -92,7 +91,7 @@ public class StageRunBench
 public class FinishRollBench
 {
     public const int Copies = 40;
-    public const float RollTimeScale = 12f;
+    public const float RollTimeScale = StageRun.RunOutTimeScale;
     /// <summary>Frames measured per iteration, from the first frame at the run-out's time scale. The roll
     /// takes about 20 such frames with seed 1; fewer are measured so the whole sample is the roll itself.</summary>
     public const int Frames = 15;
@@ -123,19 +122,7 @@ public class FinishRollBench
         if (!StageRun.Boot(_host)) Fail("the game did not boot");
         _gm = GameManager.Instance!;
         // The stage's balls start at the upgrade level: the player's ball is numbered 40.
-        _gm.UpgradeLevel = Copies;
-        if (!StageRun.LoadStage(_host, 1)) Fail("stage 1 did not load");
-        if (!HeadlessBackend.RunUntil(_host, () => _gm.IsGameplay, 20)) Fail("the built-in player did not start the run");
-        var lc = _gm.levelController!;
-        var player = lc.playerMove!;
-        if (player.mergeBall?.currText != Copies - 1) Fail($"the player's ball shows {player.mergeBall?.currText + 1}, not {Copies}");
-
-        // Past every standing ball, just before the finish gate, set down the way a revive sets the ball down.
-        var finish = lc.finish!.Position;
-        player.Transform.Position = new Vector3(0f, finish.Y + player.Transform.LocalScale.X / 2f, finish.Z - 3f);
-
-        if (!HeadlessBackend.RunUntil(_host, () => _host.Time.TimeScale == RollTimeScale && lc.duplicateBall.Length == Copies, 30))
-            Fail($"no run-out of {Copies} copies at time scale {RollTimeScale} (time scale {_host.Time.TimeScale}, {lc.duplicateBall.Length} copies)");
+        if (StageRun.StartRunOut(_host, Copies) is { } why) Fail(why);
     }
 
     [IterationCleanup]

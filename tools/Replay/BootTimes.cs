@@ -103,6 +103,7 @@ internal static class BootTimes
             var window = new RaylibBackend(vsync: false);
             double opened = SinceStart();
             using var host = new EngineHost(window, new HostOptions { LogToConsole = false, DataDir = data });
+            host.MeasurePhases = Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1";
             double hostMade = SinceStart();
             KeyValueStore.OpenDefault(host);
             double storeOpen = SinceStart();

@@ -106,6 +106,7 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
     try
     {
         using var host = new EngineHost(backend, new HostOptions { Seed = seed, LogToConsole = false, DataDir = data });
+        host.MeasurePhases = true;
         host.Physics.Parallel = parallel;
         backend.Draw = false;
         if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);

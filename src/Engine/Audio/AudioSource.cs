@@ -124,7 +124,7 @@ public sealed class AudioSource : Component
         double now = Now;
         var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
         v.Clip = clip; v.Loop = loop; v.OneShot = oneShot; v.Paused = false; v.Pitch = EffectivePitch; v.VolumeScale = volumeScale;
-        v.Position = 0; v.LastTime = now; v.Id = 0;
+        v.Position = 0; v.LastTime = now;
         v.Id = Device?.Play(new AudioVoice(clip, Math.Min(1f, _volume * volumeScale), v.Pitch, loop, _mute, oneShot, Name, now)) ?? 0;
         return v;
     }

@@ -68,7 +68,8 @@ public sealed class EngineHost : IDisposable
     public void Tick()
     {
         _current = this;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool measure = MeasurePhases;
+        long t0 = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         double real = Backend.Now();
         float realDelta = (float)Math.Max(0, real - Time.RealTime);
         if (Time.FrameCount == 0) realDelta = Math.Min(realDelta, 1f / 60f);
@@ -79,10 +80,10 @@ public sealed class EngineHost : IDisposable
         Input.Poll();
         if (Input.NetworkToggle) Reachability.Flip();
         UiInput.Process(this);
-        long tInput = System.Diagnostics.Stopwatch.GetTimestamp();
+        long tInput = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         Scene.RunStarts();
-        long tStarts = System.Diagnostics.Stopwatch.GetTimestamp();
+        long tStarts = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         long physicsTicks = 0;
         // Physics runs on game time that lags the frame; the accumulator carries the remainder.
         Time.Accumulator += Time.DeltaTime;
@@ -97,9 +98,9 @@ public sealed class EngineHost : IDisposable
             try
             {
                 Scene.RunHook(HookMask.FixedUpdate);
-                long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                long p0 = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 Physics.Step(GameClock.FixedDeltaTime);
-                physicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
+                if (measure) physicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
                 Physics.DispatchEvents();
                 Routines.Tick(fixedStep: true);
             }
@@ -108,26 +109,29 @@ public sealed class EngineHost : IDisposable
         if (steps == GameClock.MaxStepsPerFrame) Time.Accumulator = Math.Min(Time.Accumulator, GameClock.FixedDeltaTime);
         Time.StepsThisFrame = steps;
         Time.GameTime = frameEnd;
-        long tFixed = System.Diagnostics.Stopwatch.GetTimestamp();
+        long tFixed = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         Scene.RunHook(HookMask.Update);
         Routines.Tick(fixedStep: false);
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Scene.RunHook(HookMask.LateUpdate);
         Vibration.Update(Time.UnscaledDeltaTime);
-        long tUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
+        long tUpdate = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Backend.Render(this);
-        long tRender = System.Diagnostics.Stopwatch.GetTimestamp();
+        long tRender = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Scene.FlushDestroyQueue();
         Physics.FlushRemovals();
         Store?.AutoFlushTick();
-        long tEnd = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastFrame = new FramePhases(tInput - t0, tStarts - tInput, tFixed - tStarts - physicsTicks, physicsTicks,
+        long tEnd = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        if (measure) LastFrame = new FramePhases(tInput - t0, tStarts - tInput, tFixed - tStarts - physicsTicks, physicsTicks,
             tUpdate - tFixed, tRender - tUpdate, tEnd - tRender);
     }
 
-    /// <summary>Where the last frame's time went, in stopwatch ticks; the benchmarks read it.</summary>
+    /// <summary>Where the last frame's time went, in stopwatch ticks, while <see cref="MeasurePhases"/> is on.</summary>
     public FramePhases LastFrame { get; private set; }
+
+    /// <summary>Times the phases of each frame into <see cref="LastFrame"/> (the benchmarks turn it on).</summary>
+    public bool MeasurePhases { get; set; }
 
     // Hooks are called directly: a delegate per call would allocate for every component every frame, and for
     // every object switched on or off (pooled effects, trails).

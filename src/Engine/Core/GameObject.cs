@@ -68,43 +68,27 @@ public sealed class GameObject
         if (now) Activate(); else Deactivate();
     }
 
-    // Parents' hooks run before children's, in hierarchy order. A hook that flips the tree's state back
-    // ends the walk, so no component is left enabled on an inactive object (or the reverse).
     internal void Activate()
     {
-        if (!ActiveInHierarchy) return;
-        var comps = Snapshot(_components, out int nc);
-        try
-        {
-            for (int i = 0; i < nc; i++)
-            {
-                comps[i].OnObjectActivated();
-                if (!ActiveInHierarchy) return;
-            }
-        }
-        finally { Release(comps, nc); }
-        var children = Snapshot(Transform.ChildList, out int nk);
-        try
-        {
-            for (int i = 0; i < nk; i++)
-            {
-                if (children[i].GameObject._activeSelf) children[i].GameObject.Activate();
-                if (!ActiveInHierarchy) return;
-            }
-        }
-        finally { Release(children, nk); }
+        if (ActiveInHierarchy) Walk(activate: true);
     }
 
     private void Deactivate()
     {
-        if (ActiveInHierarchy) return;
+        if (!ActiveInHierarchy) Walk(activate: false);
+    }
+
+    // Parents' hooks run before children's, in hierarchy order. A hook that flips the tree's state back
+    // ends the walk, so no component is left enabled on an inactive object (or the reverse).
+    private void Walk(bool activate)
+    {
         var comps = Snapshot(_components, out int nc);
         try
         {
             for (int i = 0; i < nc; i++)
             {
-                comps[i].OnObjectDeactivated();
-                if (ActiveInHierarchy) return;
+                if (activate) comps[i].OnObjectActivated(); else comps[i].OnObjectDeactivated();
+                if (ActiveInHierarchy != activate) return;
             }
         }
         finally { Release(comps, nc); }
@@ -113,8 +97,9 @@ public sealed class GameObject
         {
             for (int i = 0; i < nk; i++)
             {
-                if (children[i].GameObject._activeSelf) children[i].GameObject.Deactivate();
-                if (ActiveInHierarchy) return;
+                var child = children[i].GameObject;
+                if (child._activeSelf) { if (activate) child.Activate(); else child.Deactivate(); }
+                if (ActiveInHierarchy != activate) return;
             }
         }
         finally { Release(children, nk); }

@@ -47,7 +47,6 @@ public sealed class PhysicsWorld
         {
             // Sleeping bodies stop reporting overlaps, which would lose trigger and contact events.
             AllowDeactivation = false,
-            SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         _recorder = new ContactRecorder(this);

@@ -81,6 +81,29 @@ public static class StageRun
         return done;
     }
 
+    /// <summary>The finish run-out's time scale once the speed bar has been stopped on its best reading.</summary>
+    public const float RunOutTimeScale = 12f;
+
+    /// <summary>On a booted game: the stage's balls start at <paramref name="copies"/>, stage 1 is loaded and the
+    /// built-in player starts the run; the player's ball is set down just before the finish gate (past every
+    /// standing ball, the way a revive sets it down) and the game runs until the ball has burst into its copies
+    /// and they roll at the run-out's time scale. Null when that happened, else what did not.</summary>
+    public static string? StartRunOut(EngineHost host, int copies)
+    {
+        var gm = GameManager.Instance!;
+        gm.UpgradeLevel = copies;
+        if (!LoadStage(host, 1)) return "stage 1 did not load";
+        if (!HeadlessBackend.RunUntil(host, () => gm.IsGameplay, 20)) return "the built-in player did not start the run";
+        var lc = gm.levelController!;
+        var player = lc.playerMove!;
+        if (player.mergeBall?.currText != copies - 1) return $"the player's ball shows {player.mergeBall?.currText + 1}, not {copies}";
+        var finish = lc.finish!.Position;
+        player.Transform.Position = new System.Numerics.Vector3(0f, finish.Y + player.Transform.LocalScale.X / 2f, finish.Z - 3f);
+        return HeadlessBackend.RunUntil(host, () => host.Time.TimeScale == RunOutTimeScale && lc.duplicateBall.Length == copies, 30)
+            ? null
+            : $"no run-out of {copies} copies at time scale {RunOutTimeScale} (time scale {host.Time.TimeScale}, {lc.duplicateBall.Length} copies)";
+    }
+
     private static System.Collections.IEnumerator LoadThen(GameManager gm, Action done)
     {
         yield return gm.LoadLevel(false);

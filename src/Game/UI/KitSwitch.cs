@@ -3,8 +3,8 @@ using MergeRoll.Engine;
 namespace MergeRoll.Game;
 
 /// <summary>A kit switch's parts: the toggle on its grey track, the green on-background that fades in,
-/// the knob that slides and the ON and OFF captions. The screens that own a switch animate it; this
-/// only holds the parts and where the knob rests.</summary>
+/// the knob that slides and the ON and OFF captions. The screens that own a switch decide when it moves;
+/// this holds the parts, where the knob rests and the slide itself.</summary>
 public class KitSwitch : Component
 {
     public Toggle? toggle;
@@ -14,6 +14,22 @@ public class KitSwitch : Component
     public GameObject? offText;
     /// <summary>Knob x at rest when on (minus when off).</summary>
     public float travel = 30f;
+
+    /// <summary>Moves a switch's knob to its side and fades its lit track in or out, on real time (menus run
+    /// with the game clock stopped).</summary>
+    public static void Slide(RectTransform? handle, Image? backgroundOn, bool on, float travel)
+    {
+        if (handle != null)
+        {
+            Tweens.Kill(handle.Transform);
+            handle.Transform.TweenLocalMoveX(on ? travel : -travel, 0.3f).SetUpdate(true);
+        }
+        if (backgroundOn != null)
+        {
+            Tweens.Kill(backgroundOn);
+            backgroundOn.TweenFade(on ? 1f : 0f, 0.3f).SetUpdate(true);
+        }
+    }
 
     /// <summary>Puts the parts where the state says without motion (for building and restoring).</summary>
     public void Snap(bool on)

@@ -94,16 +94,7 @@ public class UIPause : Component
     private void Slide(int i, bool on)
     {
         var d = toggleData[i];
-        if (d.handle != null)
-        {
-            Tweens.Kill(d.handle.Transform);
-            d.handle.Transform.TweenLocalMoveX(on ? KnobTravel : -KnobTravel, 0.3f).SetUpdate(true);
-        }
-        if (d.backgroundOn != null)
-        {
-            Tweens.Kill(d.backgroundOn);
-            d.backgroundOn.TweenFade(on ? 1f : 0f, 0.3f).SetUpdate(true);
-        }
+        KitSwitch.Slide(d.handle, d.backgroundOn, on, KnobTravel);
     }
 
     public void Resume()

@@ -99,16 +99,7 @@ public class UISettings : Component
             EngineHost.Current.Vibration.Vibrate(25);
         }
         var d = toggleData[i];
-        if (d.handle != null)
-        {
-            Tweens.Kill(d.handle.Transform);
-            d.handle.Transform.TweenLocalMoveX(on ? KnobTravel : -KnobTravel, 0.3f).SetUpdate(true);
-        }
-        if (d.backgroundOn != null)
-        {
-            Tweens.Kill(d.backgroundOn);
-            d.backgroundOn.TweenFade(on ? 1f : 0f, 0.3f).SetUpdate(true);
-        }
+        KitSwitch.Slide(d.handle, d.backgroundOn, on, KnobTravel);
         if (d.lblText != null) d.lblText.Color = textColor[on ? 1 : 0];
         d.onText?.SetActive(on);
         d.offText?.SetActive(!on);

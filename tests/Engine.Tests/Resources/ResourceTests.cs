@@ -18,6 +18,17 @@ public class ResourceTests
 
     private sealed class Runner : Component { }
 
+    /// <summary>The content folder, the clip loader, one registered text and a stage prefix that finds nothing.</summary>
+    private static ResourceManager WithNoStages(TestHost t, string dir)
+    {
+        var res = t.Host.Resources;
+        res.ContentRoot = dir;
+        res.AddFileLoader(new ClipLoader());
+        res.Register("Data/Answer", () => "forty-two");
+        res.RegisterPrefix("Prefabs/Stages/Stage", _ => null);
+        return res;
+    }
+
     private static string TempContent()
     {
         var dir = Path.Combine(Path.GetTempPath(), "mr-res-" + Guid.NewGuid().ToString("N"));
@@ -67,11 +78,7 @@ public class ResourceTests
         var dir = TempContent();
         try
         {
-            var res = t.Host.Resources;
-            res.ContentRoot = dir;
-            res.AddFileLoader(new ClipLoader());
-            res.Register("Data/Answer", () => "forty-two");
-            res.RegisterPrefix("Prefabs/Stages/Stage", _ => null);
+            var res = WithNoStages(t, dir);
 
             Assert.Null(res.Load<Template>(path));
             var warnings = t.Host.Log.Recent.Where(l => l.Level == LogLevel.Warning).ToList();
@@ -93,11 +100,7 @@ public class ResourceTests
         var dir = TempContent();
         try
         {
-            var res = t.Host.Resources;
-            res.ContentRoot = dir;
-            res.AddFileLoader(new ClipLoader());
-            res.Register("Data/Answer", () => "forty-two");
-            res.RegisterPrefix("Prefabs/Stages/Stage", _ => null);
+            var res = WithNoStages(t, dir);
 
             Assert.Null(res.TryLoad<Template>(path));
             Assert.Equal(warns ? 1 : 0, t.Host.Log.Recent.Count(l => l.Level == LogLevel.Warning));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using MergeRoll.Engine;
 
 namespace MergeRoll.Game.Tests.Flow;
@@ -56,15 +55,8 @@ public sealed class GarbagePerFrameTests : IDisposable
     public void The_finish_run_out_allocates_little_per_frame_and_nothing_much_between_counts()
     {
         Assert.True(StageRun.Boot(_host));
+        Assert.Null(StageRun.StartRunOut(_host, 40));
         var gm = GameManager.Instance!;
-        gm.UpgradeLevel = 40;
-        Assert.True(StageRun.LoadStage(_host, 1));
-        Assert.True(HeadlessBackend.RunUntil(_host, () => gm.IsGameplay, 20));
-        var lc = gm.levelController!;
-        var player = lc.playerMove!;
-        var finish = lc.finish!.Position;
-        player.Transform.Position = new Vector3(0f, finish.Y + player.Transform.LocalScale.X / 2f, finish.Z - 3f);
-        Assert.True(HeadlessBackend.RunUntil(_host, () => _host.Time.TimeScale == 12f && lc.duplicateBall.Length == 40, 30));
         BotOff();
         var frames = Frames(14);
         Assert.Equal(12f, _host.Time.TimeScale);

@@ -16,15 +16,9 @@ public sealed class FinishParallelPhysicsTests
             using var host = new EngineHost(backend, new HostOptions { Seed = seed, LogToConsole = false, DataDir = dir });
             host.Physics.Parallel = true;
             Assert.True(StageRun.Boot(host));
+            Assert.Null(StageRun.StartRunOut(host, 40));
             var gm = GameManager.Instance!;
-            gm.UpgradeLevel = 40;
-            Assert.True(StageRun.LoadStage(host, 1));
-            Assert.True(HeadlessBackend.RunUntil(host, () => gm.IsGameplay, 20));
             var lc = gm.levelController!;
-            var player = lc.playerMove!;
-            var finish = lc.finish!.Position;
-            player.Transform.Position = new Vector3(0f, finish.Y + player.Transform.LocalScale.X / 2f, finish.Z - 3f);
-            Assert.True(HeadlessBackend.RunUntil(host, () => host.Time.TimeScale == 12f && lc.duplicateBall.Length == 40, 30));
             bool parallelSeen = false;
             for (int i = 0; i < 12; i++)
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeRoll.Game;
+using MergeRoll.Engine.Tests.Rendering;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 

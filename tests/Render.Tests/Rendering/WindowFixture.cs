@@ -42,7 +42,7 @@ public sealed class WindowFixture : IDisposable
         return Invoke(() =>
         {
             var backend = _backend ?? throw new InvalidOperationException("No window: " + _error);
-            var window = new SharedWindow(backend, frameSeconds);
+            var window = new VirtualClockWindow(backend, frameSeconds);
             using var host = new EngineHost(window, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
             host.TargetFrameRate = 0;
             build(host);
@@ -147,24 +147,6 @@ public sealed class WindowFixture : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
-
-    /// <summary>Lends the fixture's window to one host: a virtual clock so frames are repeatable, and a
-    /// dispose that leaves the window open for the next test.</summary>
-    private sealed class SharedWindow(RaylibBackend window, double frameSeconds) : IBackend
-    {
-        private double _now;
-        public void Advance() => _now += frameSeconds;
-        public void Attach(EngineHost host) => window.Attach(host);
-        public double Now() => _now;
-        public InputSnapshot PollInput() => window.PollInput();
-        public System.Numerics.Vector2 ScreenSize => window.ScreenSize;
-        public bool IsHeadless => false;
-        public bool CloseRequested => false;
-        public IAudioDevice Audio => window.Audio;
-        public void Render(EngineHost host) => window.Render(host);
-        public bool SaveScreenshot(string path) => window.SaveScreenshot(path);
-        public void Dispose() { }
-    }
 }
 
 [CollectionDefinition(Name)]

@@ -33,11 +33,7 @@ public static class SkinPictures
             _drawing = Task.Run(() =>
             {
                 var done = new (Texture, Texture)[jobs.Length];
-                Parallel.For(0, jobs.Length, i =>
-                {
-                    var tex = jobs[i].Rasterize();
-                    done[i] = (tex, MeshSnapshot.Silhouette(tex, SilhouetteColour));
-                });
+                Parallel.For(0, jobs.Length, i => done[i] = WithSilhouette(jobs[i].Rasterize()));
                 return done;
             });
         }
@@ -56,13 +52,16 @@ public static class SkinPictures
                 // Drawn again here, where a failure reaches the screen that asked, and a later call can retry.
                 _drawing = null;
                 EngineHost.CurrentOrNull?.Log.Warning($"Skin pictures could not be drawn on the worker threads ({e.Message}); drawing them here.");
-                done = Enumerable.Range(0, BallLooks.SkinCount).Select(i => { var t = Draw(i); return (t, MeshSnapshot.Silhouette(t, SilhouetteColour)); }).ToArray();
+                done = Enumerable.Range(0, BallLooks.SkinCount).Select(i => WithSilhouette(Draw(i))).ToArray();
             }
             _silhouettes = done.Select(d => Sprite.FromTexture(d.Silhouette)).ToArray();
             _pictures = done.Select(d => Sprite.FromTexture(d.Picture)).ToArray();
             _drawing = null;
         }
     }
+
+    private static (Texture Picture, Texture Silhouette) WithSilhouette(Texture picture) =>
+        (picture, MeshSnapshot.Silhouette(picture, SilhouetteColour));
 
     /// <summary>One skin drawn into a texture (a fresh picture every call).</summary>
     public static Texture Draw(int skinID) => Prepare(skinID).Rasterize();

@@ -1,13 +1,13 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine.Tests.Gameplay;
+namespace MergeRoll.Engine.Tests.Rendering;
 
 /// <summary>Lends the fixture's window to one game host on a virtual clock, so frames repeat exactly;
 /// disposing it leaves the window open for the next test.</summary>
-internal sealed class VirtualClockWindow(RaylibBackend window) : IBackend
+internal sealed class VirtualClockWindow(RaylibBackend window, double frameSeconds = 1.0 / 60.0) : IBackend
 {
     private double _now;
-    public void Advance() => _now += 1.0 / 60.0;
+    public void Advance() => _now += frameSeconds;
     public void Attach(EngineHost host) => window.Attach(host);
     public double Now() => _now;
     public InputSnapshot PollInput() => window.PollInput();
