@@ -8,6 +8,9 @@ public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
+    // Per-frame hooks walk only the components that have them: a scene holds thousands of components (every
+    // screen's), and the fixed hook runs up to ten times a frame in a sped-up run-out for the forty that have it.
+    private readonly List<Component> _updaters = new(), _fixedUpdaters = new(), _lateUpdaters = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<object> _destroyQueue = new();
     private bool _componentsDirty;
@@ -32,6 +35,9 @@ public sealed class Scene
         if (c.Registered) return;
         c.Registered = true;
         _components.Add(c);
+        if ((c.Hooks & HookMask.Update) != 0) _updaters.Add(c);
+        if ((c.Hooks & HookMask.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((c.Hooks & HookMask.LateUpdate) != 0) _lateUpdaters.Add(c);
     }
     internal void Unregister(Component c) => _componentsDirty = true;
 
@@ -57,12 +63,13 @@ public sealed class Scene
     internal void RunHook(HookMask hook)
     {
         RunStarts();
+        var list = hook switch { HookMask.Update => _updaters, HookMask.FixedUpdate => _fixedUpdaters, _ => _lateUpdaters };
         // Snapshot by count: components added during the pass wait for the next one.
-        int n = _components.Count;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
-            if (!c.IsEnabledNow || !c.Started || (c.Hooks & hook) == 0) continue;
+            var c = list[i];
+            if (!c.IsEnabledNow || !c.Started) continue;
             Host?.RunUpdateHook(c, hook);
         }
     }
@@ -81,10 +88,15 @@ public sealed class Scene
         }
         if (_componentsDirty)
         {
-            _components.RemoveAll(c => c.IsDestroyed);
+            _components.RemoveAll(IsGone);
+            _updaters.RemoveAll(IsGone);
+            _fixedUpdaters.RemoveAll(IsGone);
+            _lateUpdaters.RemoveAll(IsGone);
             _componentsDirty = false;
         }
     }
+
+    private static readonly Predicate<Component> IsGone = c => c.IsDestroyed;
 
     /// <summary>Every live component of the scene, in registration order (includes inactive ones).</summary>
     internal IEnumerable<Component> AllComponents

@@ -53,7 +53,13 @@ public sealed class PhysicsWorld
         _world.NarrowPhaseFilter = _recorder;
         _sphereContacts = new SphereContacts(_world);
         _world.BroadPhaseFilter = _sphereContacts;
+        _pairTable = new PairTable(_world.DynamicTree, host.Log);
     }
+
+    private readonly PairTable _pairTable;
+
+    /// <summary>Slots in the physics library's pair table (kept near the pairs it holds).</summary>
+    internal int PairSlots => _pairTable.Slots;
 
     private readonly SphereContacts _sphereContacts;
 
@@ -156,6 +162,7 @@ public sealed class PhysicsWorld
         if (dt <= 0f) return;
         _lastDt = dt;
         ApplyPending();
+        _pairTable.Fit();
         PushTransforms();
         ApplyForces(dt);
         _recorder.Begin();

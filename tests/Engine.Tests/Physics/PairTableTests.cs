@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace MergeRoll.Engine.Tests.Physics;
+
+/// <summary>The physics library's pair table is kept small between steps; it must still find every contact,
+/// grow when a crowd arrives and come back down when the crowd is gone.</summary>
+public class PairTableTests
+{
+    [Fact]
+    public void TheTableFollowsItsPairsAndMissesNoContact()
+    {
+        using var k = new PhysicsKit();
+        k.Floor(length: 60f);
+        k.Step(2);
+        Assert.Equal(PairTable.MinimumSlots, k.World.PairSlots);
+
+        // A raft of 14 × 14 balls, each pressed a little into its four neighbours: several times the pairs
+        // that the smallest table holds, so the library must grow it in the middle of a step.
+        const int side = 14;
+        var balls = new GameObject[side, side];
+        var logs = new HookLog[side, side];
+        for (int x = 0; x < side; x++)
+            for (int z = 0; z < side; z++)
+            {
+                balls[x, z] = k.Ball(new Vector3((x - side / 2) * 0.98f, 0.5f, (z - side / 2) * 0.98f), 0.5f, $"Ball{x}_{z}");
+                logs[x, z] = balls[x, z].AddComponent<HookLog>();
+            }
+        k.Step(2);
+        for (int x = 0; x < side; x++)
+            for (int z = 0; z < side; z++)
+            {
+                var log = logs[x, z];
+                foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                {
+                    int nx = x + dx, nz = z + dz;
+                    if (nx < 0 || nz < 0 || nx >= side || nz >= side) continue;
+                    var other = balls[nx, nz].GetComponent<SphereCollider>()!;
+                    Assert.True(log.Count("enter", other) == 1, $"{balls[x, z].Name} did not meet {other.Name}");
+                }
+            }
+        int crowded = k.World.PairSlots;
+        Assert.InRange(crowded, 2 * PairTable.MinimumSlots, 8 * PairTable.MinimumSlots);
+
+        for (int x = 0; x < side; x++)
+            for (int z = 0; z < side; z++)
+                if (x + z > 0) GameObject.Destroy(balls[x, z]);
+        k.Step(2);
+        Assert.Equal(PairTable.MinimumSlots, k.World.PairSlots);
+        // The ball left behind still lands and rests on the floor.
+        k.Seconds(1f);
+        Assert.InRange(balls[0, 0].Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Theory]
+    [InlineData(0, 1024)]
+    [InlineData(256, 1024)]
+    [InlineData(257, 2048)]
+    [InlineData(1000, 4096)]
+    public void TheTableHasFourSlotsPerPair(int pairs, int slots) => Assert.Equal(slots, PairTable.SlotsFor(pairs));
+}
