@@ -101,6 +101,8 @@ public abstract class Component
 
     /// <summary>Starts a routine on this component; it runs at once until its first yield.</summary>
     public Routine StartCoroutine(IEnumerator routine) => HostOrCurrent.Routines.Start(this, routine);
+    /// <summary>Starts a routine that no one will wait on or stop by hand; see <see cref="RoutineScheduler.Run"/>.</summary>
+    public void RunCoroutine(IEnumerator routine) => HostOrCurrent.Routines.Run(this, routine);
     public void StopCoroutine(Routine? routine) { if (routine != null) HostOrCurrent.Routines.Stop(routine); }
     public void StopAllCoroutines() => (GameObject?.Scene?.Host ?? EngineHost.CurrentOrNull)?.Routines.StopAll(this);
 

@@ -38,8 +38,10 @@ internal enum WaitKind { Frame, FixedStep, GameTime, RealTime, Routine, Until, R
 /// iterator) to wait for it to finish.</summary>
 public sealed class Routine : YieldInstruction
 {
-    internal readonly Component? Owner;
-    internal readonly IEnumerator Body;
+    internal Component? Owner;
+    internal IEnumerator Body;
+    // Started by Run: no caller holds it, so once it ends it is kept for the next Run.
+    internal bool Reusable;
     internal WaitKind Wait;
     internal double WaitUntilTime;
     internal Routine? WaitingOn;
@@ -60,7 +62,8 @@ public sealed class Routine : YieldInstruction
 public sealed class RoutineScheduler
 {
     private readonly EngineHost _host;
-    private readonly List<Routine> _active = new();
+    // Room for a burst of effects from the start (the run-out plays one per copy it counts).
+    private readonly List<Routine> _active = new(64);
     private Routine?[] _pass = new Routine?[32];
     private int _passId;
     private bool _ticking;
@@ -83,6 +86,37 @@ public sealed class RoutineScheduler
         Advance(r);
         return r;
     }
+
+    private readonly Stack<Routine> _spare = new();
+
+    /// <summary>Starts a routine that no one will wait on or stop by hand (effects that play and end): its
+    /// bookkeeping is used again once it has run to its end, so starting many makes no garbage.</summary>
+    public void Run(Component? owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (_spare.Count == 0) { Start(owner, body).Reusable = true; return; }
+        var r = _spare.Pop();
+        r.Owner = owner; r.Body = body; r.IsDone = false;
+        r.Wait = WaitKind.Frame; r.WaitUntilTime = 0; r.WaitingOn = null; r.Until = null; r.Request = null; r.Parent = null;
+        r.ResumeFrame = 0; r.LastPass = 0;
+        if (owner != null && (owner.IsDestroyed || owner.GameObject == null || !owner.GameObject.ActiveInHierarchy))
+        {
+            _host.Log.Warning($"Routine not started: {owner.GetType().Name} on '{owner.GameObject?.Name}' is inactive.");
+            r.IsDone = true;
+            _spare.Push(r);
+            return;
+        }
+        _active.Add(r);
+        Advance(r);
+    }
+
+    /// <summary>Makes sure that many routines can be <see cref="Run"/> at once without building bookkeeping then.</summary>
+    public void Reserve(int count)
+    {
+        while (_spare.Count < count) _spare.Push(new Routine(null, EmptyBody) { IsDone = true, Reusable = true });
+    }
+
+    private static readonly IEnumerator EmptyBody = Array.Empty<object>().GetEnumerator();
 
     /// <summary>Runs an action after a delay in game or real time, tied to no component. Even a zero
     /// delay runs the action later, never inside this call.</summary>
@@ -182,7 +216,13 @@ public sealed class RoutineScheduler
                 return;
             }
             if (r.IsDone) return;
-            if (!more) { Finish(r); return; }
+            if (!more)
+            {
+                Finish(r);
+                // Only a routine that ran to its end is reused; one stopped on the way is simply dropped.
+                if (r.Reusable) { r.Owner = null; r.Body = null!; _spare.Push(r); }
+                return;
+            }
             r.ResumeFrame = _host.Time.InFixedStep ? _host.Time.FrameCount : _host.Time.FrameCount + 1;
             r.WaitingOn = null; r.Until = null; r.Request = null;
             switch (r.Body.Current)

@@ -33,8 +33,9 @@ public sealed class PhysicsWorld
     internal readonly List<Collider> StaticBoxes = new();
     private readonly Dictionary<long, PairState> _pairs = new();
     private readonly List<long> _expired = new();
-    private List<PendingEvent> _events = new();
-    private List<PendingEvent> _dispatching = new();
+    // Room for a run-out's contacts from the start: growing mid-run is garbage in the busiest frames.
+    private List<PendingEvent> _events = new(256);
+    private List<PendingEvent> _dispatching = new(256);
     private bool _ownersDirty;
     private int _nextId;
     private long _step;

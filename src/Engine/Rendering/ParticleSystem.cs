@@ -146,6 +146,17 @@ public sealed class ParticleSystem : Component
     public void Clear() => _count = 0;
 
     /// <summary>Emits particles now, playing or not.</summary>
+    /// <summary>Room for as many particles as one cycle can have alive at once (its bursts, and what its rate
+    /// emits over a particle's longest life), so a pooled effect that plays later grows nothing then.</summary>
+    public void Reserve()
+    {
+        int bursts = 0;
+        foreach (var b in Bursts) bursts += b.Count;
+        float span = Loop ? StartLifetime.Max : Math.Min(Duration, StartLifetime.Max);
+        int peak = Math.Min(MaxParticles, bursts + (int)MathF.Ceiling(RateOverTime * Math.Max(0f, span)) + 1);
+        if (peak > _particles.Length) Array.Resize(ref _particles, peak);
+    }
+
     public void Emit(int count)
     {
         for (int i = 0; i < count; i++) if (!Spawn()) break;

@@ -18,10 +18,10 @@ public class ParticleManager : SceneSingleton<ParticleManager>
     private readonly Dictionary<string, Stack<GameObject>> _pool = new();
 
     public void StartParticle(string obj, Vector3 pos, Quaternion rot, float time) =>
-        StartCoroutine(_StartParticle(obj, null, true, Placement.PositionRotation, pos, rot, 1f, time, false));
+        RunCoroutine(FreeRun.Take(this).Begin(obj, Placement.PositionRotation, pos, rot, 1f, time));
 
     public void StartParticle(string obj, Vector3 pos, float time, float size = 1.0f) =>
-        StartCoroutine(_StartParticle(obj, null, true, Placement.PositionSize, pos, Quaternion.Identity, size, time, false));
+        RunCoroutine(FreeRun.Take(this).Begin(obj, Placement.PositionSize, pos, Quaternion.Identity, size, time));
 
     /// <summary>Under <paramref name="parent"/>; a lifetime of 0 or less keeps it until the parent goes.</summary>
     public void StartParticle(string obj, Vector3 pos, float time, Transform parent) =>
@@ -44,38 +44,19 @@ public class ParticleManager : SceneSingleton<ParticleManager>
     }
 
     // Every variant: a physics step, the load, the placement (free effects one step after the load),
-    // a step, then the lifetime on game time. Only a parented effect without a lifetime stays. A pooled free
-    // effect takes the same steps as a load would (it completes with the next step, then one more).
+    // a step, then the lifetime on game time. Only a parented effect without a lifetime stays. Free effects
+    // run as a FreeRun (below), which takes these same steps with a pooled copy too.
     private IEnumerator _StartParticle(string obj, Transform? parent, bool settleFirst, Placement placement, Vector3 pos, Quaternion rot,
         float size, float time, bool keepWithoutTime)
     {
         yield return WaitForFixedUpdate.Instance;
         string path = PathOf(obj);
-        GameObject? go = null;
-        if (parent == null && TakePooled(path) is { } pooled)
-        {
-            yield return WaitForFixedUpdate.Instance;
-            yield return WaitForFixedUpdate.Instance;
-            if (pooled.IsDestroyed) yield break;
-            go = pooled;
-            go.SetActive(true);
-        }
-        else
-        {
-            var load = new Loaded();
-            yield return LoadParticle(path, load.Set, parent);
-            go = load.Object;
-        }
+        var load = new Loaded();
+        yield return LoadParticle(path, load.Set, parent);
+        var go = load.Object;
         if (go == null) yield break;
         if (settleFirst) yield return WaitForFixedUpdate.Instance;
-        var t = go.Transform;
-        switch (placement)
-        {
-            case Placement.PositionRotation: t.Position = pos; t.Rotation = rot; break;
-            case Placement.PositionSize: t.Position = pos; t.LocalScale = new Vector3(size); break;
-            case Placement.Position: t.Position = pos; break;
-            default: t.LocalScale = new Vector3(size); break;
-        }
+        Place(go.Transform, placement, pos, rot, size);
         yield return WaitForFixedUpdate.Instance;
         if (keepWithoutTime && time <= 0) yield break;
         yield return new WaitForSeconds(time);
@@ -83,11 +64,129 @@ public class ParticleManager : SceneSingleton<ParticleManager>
         else Destroy(go);
     }
 
+    private static void Place(Transform t, Placement placement, Vector3 pos, Quaternion rot, float size)
+    {
+        switch (placement)
+        {
+            case Placement.PositionRotation: t.Position = pos; t.Rotation = rot; break;
+            case Placement.PositionSize: t.Position = pos; t.LocalScale = new Vector3(size); break;
+            case Placement.Position: t.Position = pos; break;
+            default: t.LocalScale = new Vector3(size); break;
+        }
+    }
+
+    // One wait per lifetime: the scheduler reads the seconds when the wait is yielded, so one instance serves
+    // every run with that lifetime.
+    private readonly Dictionary<float, WaitForSeconds> _waits = new();
+
+    private WaitForSeconds WaitFor(float seconds)
+    {
+        if (_waits.TryGetValue(seconds, out var w)) return w;
+        if (_waits.Count >= 64) _waits.Clear();
+        return _waits[seconds] = new WaitForSeconds(seconds);
+    }
+
+    /// <summary>A free effect's run, written out by hand so that runs can be reused: the counter starts one for
+    /// every copy it counts. It takes the steps of the routine above: a physics step; a copy from the pool and
+    /// three steps, as many as a load takes (or, with none waiting, the load); a step; the placement; a step;
+    /// the lifetime; back to the pool.</summary>
+    private sealed class FreeRun : IEnumerator
+    {
+        private ParticleManager _owner = null!;
+        private string _obj = "", _path = "";
+        private Placement _placement;
+        private Vector3 _pos;
+        private Quaternion _rot;
+        private float _size, _time;
+        private GameObject? _go;
+        private IEnumerator? _loading;
+        private int _state;
+
+        public object? Current { get; private set; }
+
+        public static FreeRun Take(ParticleManager owner)
+        {
+            var run = owner._runs.Count > 0 ? owner._runs.Pop() : new FreeRun();
+            run._owner = owner;
+            return run;
+        }
+
+        public FreeRun Begin(string obj, Placement placement, Vector3 pos, Quaternion rot, float size, float time)
+        {
+            _obj = obj; _placement = placement; _pos = pos; _rot = rot; _size = size; _time = time;
+            _go = null; _loading = null; _state = 0; Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    return Step(1);
+                case 1:
+                    _path = _owner.PathOf(_obj);
+                    _go = _owner.TakePooled(_path);
+                    if (_go != null) return Step(8);
+                    _loading = _owner.LoadParticle(_path, go => _go = go, null);
+                    _state = 4;
+                    Current = _loading;
+                    return true;
+                case 8:
+                    return Step(2);
+                case 2:
+                    return Step(3);
+                case 3:
+                    if (_go!.IsDestroyed) return End();
+                    _go.SetActive(true);
+                    return Step(5);
+                case 4:
+                    if (_go == null) return End();
+                    return Step(5);
+                case 5:
+                    Place(_go!.Transform, _placement, _pos, _rot, _size);
+                    return Step(6);
+                case 6:
+                    _state = 7;
+                    Current = _owner.WaitFor(_time);
+                    return true;
+                case 7:
+                    if (!_go!.IsDestroyed) _owner.Release(_path, _go);
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Step(int next)
+        {
+            _state = next;
+            Current = WaitForFixedUpdate.Instance;
+            return true;
+        }
+
+        // Only a run that got to its end goes back for reuse; one stopped on the way is simply dropped.
+        private bool End()
+        {
+            _state = -1;
+            Current = null;
+            _go = null; _loading = null;
+            _owner._runs.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    private readonly Stack<FreeRun> _runs = new();
+
     /// <summary>Makes sure <paramref name="count"/> copies of a free effect wait in the pool, so a burst of them
     /// (the counter plays one per copy it counts) builds nothing while it plays.</summary>
     public void Prewarm(string obj, int count)
     {
         string path = Const.PARTICLE_PATH + obj;
+        while (_runs.Count < count) _runs.Push(new FreeRun());
+        EngineHost.Current.Routines.Reserve(count);
         if (!_pool.TryGetValue(path, out var stack)) _pool[path] = stack = new Stack<GameObject>();
         if (stack.Count >= count) return;
         var template = Resources.Load<Template>(path);
@@ -96,6 +195,7 @@ public class ParticleManager : SceneSingleton<ParticleManager>
         {
             var go = Instantiate(template);
             go.SetActive(false);
+            foreach (var ps in go.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.Reserve();
             stack.Push(go);
         }
     }

@@ -18,6 +18,64 @@ public class RoutineTests
         log.Add($"{name}-end");
     }
 
+    /// <summary>A body that can be run again and again, so only the scheduler's own bookkeeping is weighed.</summary>
+    private sealed class Ticks(List<string>? log, string name, object? wait, int count) : IEnumerator
+    {
+        private int _i = -1;
+        public bool Ended { get; private set; }
+        public object? Current => wait;
+        public bool MoveNext()
+        {
+            if (++_i < count) { log?.Add($"{name}{_i}"); return true; }
+            log?.Add($"{name}-end");
+            Ended = true;
+            return false;
+        }
+        public void Reset() => _i = -1;
+    }
+
+    [Fact]
+    public void ARoutineRunUnwatchedIsReusedCleanOnceItEnds()
+    {
+        using var t = new TestHost();
+        var log = new List<string>();
+        var runner = NewRunner();
+        t.Frame();
+        // The first one waits on game time; the one that reuses its bookkeeping must not inherit that wait.
+        runner.RunCoroutine(new Ticks(log, "a", new WaitForSeconds(0.5f), 1));
+        t.Frames(40);
+        Assert.Equal(new[] { "a0", "a-end" }, log);
+        log.Clear();
+        runner.RunCoroutine(new Ticks(log, "b", null, 2));
+        t.Frame();
+        Assert.Equal(new[] { "b0", "b1" }, log);
+        t.Frame();
+        Assert.Equal(new[] { "b0", "b1", "b-end" }, log);
+
+        // Reserved and reused: starting a burst of them builds nothing.
+        t.Host.Routines.Reserve(6);
+        var bodies = Enumerable.Range(0, 6).Select(i => new Ticks(null, "c", null, 1)).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var b in bodies) runner.RunCoroutine(b);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        t.Frames(2);
+        Assert.All(bodies, b => Assert.True(b.Ended));
+        Assert.Equal(0, t.Host.Routines.Count);
+    }
+
+    [Fact]
+    public void AnUnwatchedRoutineStoppedOnTheWayIsNotReused()
+    {
+        using var t = new TestHost();
+        var log = new List<string>();
+        var runner = NewRunner();
+        runner.RunCoroutine(new Ticks(log, "a", null, 5));
+        runner.StopAllCoroutines();
+        runner.RunCoroutine(new Ticks(log, "b", null, 1));
+        t.Frames(3);
+        Assert.Equal(new[] { "a0", "b0", "b-end" }, log);
+    }
+
     [Fact]
     public void RoutineRunsSynchronouslyUntilItsFirstYield()
     {

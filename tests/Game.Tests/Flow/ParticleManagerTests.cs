@@ -6,11 +6,13 @@ namespace MergeRoll.Game.Tests.Flow;
 
 public class ParticleManagerTests : IDisposable
 {
-    private readonly EngineHost _host = new(new HeadlessBackend(), new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
+    private readonly HeadlessBackend _backend = new();
+    private readonly EngineHost _host;
     private readonly ParticleManager _pm;
 
     public ParticleManagerTests()
     {
+        _host = new(_backend, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
         Effects.Register(_host.Resources);
         _pm = new GameObject("ParticleManager").AddComponent<ParticleManager>();
     }
@@ -66,6 +68,45 @@ public class ParticleManagerTests : IDisposable
         HeadlessBackend.RunFor(_host, 0.2);
         Assert.Equal(before, _host.Scene.FindObjectsOfType<ParticleSystem>(includeInactive: true).Length);
         Assert.Equal(3, _host.Scene.FindObjectsOfType<ParticleSystem>().Count(p => p.GameObject.Name.StartsWith("Water Splash")));
+    }
+
+    /// <summary>Steps from the call until the effect stands at its place, and until it is put away again.</summary>
+    private (int Placed, int Gone) StepsOf(string name, Vector3 at, float time)
+    {
+        _pm.StartParticle(name, at, time);
+        int steps = 0, placed = -1;
+        GameObject? fx = null;
+        while (steps < 400)
+        {
+            // One physics step a frame, so steps are counted exactly.
+            _backend.Advance(GameClock.FixedDeltaTime);
+            _host.Tick();
+            steps += _host.Time.StepsThisFrame;
+            fx ??= _host.Scene.FindObjectsOfType<ParticleSystem>().Select(p => p.GameObject).FirstOrDefault(g => g.Name.StartsWith(name) && g.ActiveInHierarchy);
+            if (fx == null) continue;
+            if (placed < 0 && fx.Transform.Position == at) placed = steps;
+            if (placed >= 0 && Gone(fx)) return (placed, steps);
+        }
+        throw new Xunit.Sdk.XunitException($"{name} never came and went");
+    }
+
+    [Fact]
+    public void APooledFreeEffectKeepsTheStepsOfALoadedOneAndStartingItBuildsNothing()
+    {
+        var loaded = StepsOf("Merge", new Vector3(1, 0, 0), 0.5f);
+        var pooled = StepsOf("Merge", new Vector3(2, 0, 0), 0.5f);
+        Assert.Equal(loaded, pooled);
+
+        // A burst of starts once the pool and the runs are ready: no garbage at the call, none when they end.
+        _pm.Prewarm("Merge", 8);
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 8; i++) _pm.StartParticle("Merge", new Vector3(i, 0, 0), 0.3f, 1.5f);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            HeadlessBackend.RunFor(_host, 1.0);
+            Assert.Equal(0, _host.Scene.FindObjectsOfType<ParticleSystem>().Count(p => p.GameObject.Name.StartsWith("Merge")));
+        }
     }
 
     [Fact]
