@@ -49,6 +49,8 @@ public static class Program
             return AlreadyRunningExitCode;
         }
 
+        // The database engine loads on another core while the window opens.
+        KeyValueStore.WarmUpInBackground();
         IBackend backend;
         if (o.Headless) backend = new HeadlessBackend();
         else if (!WindowBackend.TryCreate(out backend!, out var why))

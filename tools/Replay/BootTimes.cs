@@ -100,6 +100,8 @@ internal static class BootTimes
         try
         {
             double main = SinceStart();
+            // As the game starts.
+            KeyValueStore.WarmUpInBackground();
             var window = new RaylibBackend(vsync: false);
             double opened = SinceStart();
             using var host = new EngineHost(window, new HostOptions { LogToConsole = false, DataDir = data });

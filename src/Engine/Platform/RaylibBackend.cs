@@ -202,6 +202,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Attach(EngineHost host)
     {
         _host = host; _logHost = host; _fps = int.MinValue;
+        _warmedMeshes = _warmedLabels = -1; _warmedFrame = -1000; _hiddenFrames = 0;
         if (_noButtonEvents != null) host.Log.Debug($"Pointer: presses are read once a frame ({_noButtonEvents}); a click within one frame may be missed.");
     }
 
@@ -266,7 +267,8 @@ public sealed unsafe class RaylibBackend : IBackend
         // A minimised window has no area to draw into, and a screen that covers the view hides the 3D behind it.
         var ui = UiSystem.For(host);
         ui.Build();
-        var camera = vw > 0 && vh > 0 && !ui.CoversView ? RenderWorld.For(host).MainCamera : null;
+        bool covered = ui.CoversView;
+        var camera = vw > 0 && vh > 0 && !covered ? RenderWorld.For(host).MainCamera : null;
         if (FrameRecording.Current is { } rec)
         {
             rec.Clear();
@@ -290,9 +292,41 @@ public sealed unsafe class RaylibBackend : IBackend
             else _scene.Draw(host, camera, vx + shake, vy, vw, vh, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         }
         RL.Raylib.EndScissorMode();
+        _hiddenFrames = covered ? _hiddenFrames + 1 : 0;
+        // Not in the frame that first draws the covering screen, which has first uses of its own.
+        if (_hiddenFrames > 2 && vw > 0 && vh > 0) WarmUpHiddenView(host, vx, vy, vw, vh);
         CanvasRenderer.Draw(host, view, built: true);
         if (_captureNext) { _capture = ReadView(vx, vy, vw, vh); _captureNext = false; }
         RL.Raylib.EndDrawing();
+    }
+
+    private int _warmedMeshes = -1, _warmedLabels = -1, _hiddenFrames;
+    private long _warmedFrame = -1000;
+
+    /// <summary>While a screen hides the 3D view (loading, a stage being built), draws the view into a single pixel
+    /// under the screen whenever new things have joined it: software GL compiles a shader the first time it draws
+    /// with it (a tenth of a second each) and meshes and glyphs go up on first use, so that work is done out of
+    /// sight instead of as a stall in the first frame that shows the world.</summary>
+    private void WarmUpHiddenView(EngineHost host, int vx, int vy, int vw, int vh)
+    {
+        var world = RenderWorld.For(host);
+        var camera = world.MainCamera;
+        if (camera == null || (world.Meshes.Count == _warmedMeshes && world.Labels.Count == _warmedLabels)) return;
+        // While a stage is being assembled its count changes every frame; a few frames apart is soon enough.
+        if (host.Time.FrameCount - _warmedFrame < 10) return;
+        _warmedMeshes = world.Meshes.Count;
+        _warmedLabels = world.Labels.Count;
+        _warmedFrame = host.Time.FrameCount;
+        // Out of sight, and not part of what the frame shows.
+        var recording = FrameRecording.Current;
+        FrameRecording.Current = null;
+        try
+        {
+            RL.Raylib.BeginScissorMode(vx, vy, 1, 1);
+            _scene.Draw(host, camera, vx, vy, vw, vh, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+            RL.Raylib.EndScissorMode();
+        }
+        finally { FrameRecording.Current = recording; }
     }
 
     /// <summary>Draws the current frame again and returns the portrait view's pixels (edges smoothed by

@@ -54,6 +54,28 @@ public sealed class KeyValueStore : IDisposable
         return store;
     }
 
+    /// <summary>Loads the database engine and compiles the store's open and read path on a worker thread, against
+    /// a throwaway in-memory database, so the real open later takes milliseconds instead of a twentieth of a
+    /// second: start it before opening the window, whose set-up leaves the other cores idle. Touches no file.</summary>
+    public static Task WarmUpInBackground() => Task.Run(static () =>
+    {
+        try
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+            db.Open();
+            Exec(db, null, "PRAGMA busy_timeout = 3000");
+            CheckIntegrity(db);
+            HasTable(db);
+            Prepare(db);
+            using var warm = new KeyValueStore(null, null);
+            warm.ReadAll(db);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            // The real open reports the same problem, with the player's own file named.
+        }
+    });
+
     /// <summary>Opens the store at <see cref="DefaultPath"/> and makes it the host's store. Values that game code
     /// already wrote to an in-memory stand-in are carried over (they are the newer ones).</summary>
     public static KeyValueStore OpenDefault(EngineHost host)

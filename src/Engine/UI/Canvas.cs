@@ -10,6 +10,9 @@ public sealed class Canvas : Component
 {
     public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
+    /// <summary>Whether the screens of the last frame hid the whole 3D view (a loading screen).</summary>
+    public static bool ViewHidden(EngineHost host) => UiSystem.For(host).CoversView;
+
     private int _registeredOrder = -1;
 
     /// <summary>Draw order among canvases; higher draws above (and takes the pointer first).</summary>

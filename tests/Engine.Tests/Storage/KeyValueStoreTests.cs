@@ -11,6 +11,18 @@ public sealed class KeyValueStoreTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
+    public async Task The_warm_up_runs_through_and_leaves_no_file_behind()
+    {
+        var before = Directory.GetFiles(Environment.CurrentDirectory);
+        await KeyValueStore.WarmUpInBackground().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(before, Directory.GetFiles(Environment.CurrentDirectory));
+        using var s = KeyValueStore.Open(DbPath, _log);
+        s.SetInt("a", 1);
+        s.Flush();
+        Assert.DoesNotContain(_log.Recent, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void Flushed_values_come_back_after_reopening_with_their_kinds()
     {
         using (var s = KeyValueStore.Open(DbPath, _log))

@@ -10,6 +10,19 @@ public class GameFlowTests
         new(h => { TestStage.RegisterAll(h); before?.Invoke(h); }, dir, persistent);
 
     [Fact]
+    public void TheSkyStaysOutOfTheFirstFramesAndShowsWithoutAScreenToo()
+    {
+        using var g = NewGame();
+        var sky = g.Host.Scene.Find("Sky")!.GetComponent<MeshRenderer>()!;
+        g.Backend.Advance(1.0 / 60.0);
+        g.Host.Tick();
+        Assert.False(sky.Enabled);
+        // Headless nothing ever hides the view, so the backdrop comes after its longest wait.
+        Assert.True(g.RunUntil(() => sky.Enabled, 1.0), "the sky never showed");
+        Assert.InRange(g.Host.Time.FrameCount, 2, 31);
+    }
+
+    [Fact]
     public void FirstStartLogsFirstOpenOnceOwnsSkinZeroAndLoadsStageOne()
     {
         var dir = FlowGame.NewDataDir();

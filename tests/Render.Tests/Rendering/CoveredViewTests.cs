@@ -42,6 +42,32 @@ public sealed class CoveredViewTests(WindowFixture window)
     }
 
     [Fact]
+    public void Under_a_cover_new_meshes_go_up_out_of_sight_before_they_are_shown()
+    {
+        // A mesh of its own, so no earlier test has uploaded it.
+        var mesh = Mesh.CreateSphere(0.5f, 12, 8, "Fresh");
+        var rec = new FrameRecording();
+        FrameRecording.Current = rec;
+        try
+        {
+            var image = window.Render(host =>
+            {
+                SceneRenderingTests.AddCamera(host);
+                SceneRenderingTests.AddMesh(mesh, Color.Red, Vector3.Zero, scale: 3f);
+                var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+                var go = new GameObject("Cover");
+                go.Transform.SetParent(canvas.Transform, false);
+                go.AddComponent<RectTransform>().Stretch();
+                go.AddComponent<Image>().Color = Color.White;
+            }, frames: 6);
+            Assert.NotNull(mesh.GpuHandle);
+            Assert.False(rec.Has3D);
+            Assert.Equal(0, Pixels.Count(image, c => Pixels.Reddish(c)));
+        }
+        finally { FrameRecording.Current = null; }
+    }
+
+    [Fact]
     public void A_see_through_cover_still_shows_the_3d_view_under_it()
     {
         var (frame, image) = Shoot(new Color(1f, 1f, 1f, 0.5f), false);

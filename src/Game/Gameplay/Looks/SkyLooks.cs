@@ -37,6 +37,26 @@ public static class SkyLooks
         go.Transform.LocalPosition = new Vector3(0f, 0f, Distance);
         float halfH = Distance * MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f) * 1.25f;
         go.Transform.LocalScale = new Vector3(halfH * 2f, halfH * 2f, 1f);
-        go.AddComponent(new MeshRenderer(Mesh.Quad, _material.Value));
+        var renderer = new MeshRenderer(Mesh.Quad, _material.Value);
+        go.AddComponent(renderer);
+        renderer.Enabled = false;
+        go.AddComponent<UntilAScreenIsUp>().Backdrop = renderer;
+    }
+
+    /// <summary>Shows the backdrop once a screen hides the view (the loading screen), or after half a second
+    /// without one. The first frames come before any screen, on the boot's critical path, and drawing the
+    /// backdrop in them cost software GL a tenth of a second compiling its shader; under the loading screen the
+    /// window compiles it out of sight. Until then the view shows the clear colour, the horizon's.</summary>
+    private sealed class UntilAScreenIsUp : Component
+    {
+        public MeshRenderer? Backdrop;
+        private const int MostFramesHidden = 30;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount < MostFramesHidden && !Canvas.ViewHidden(EngineHost.Current)) return;
+            if (Backdrop != null) Backdrop.Enabled = true;
+            Enabled = false;
+        }
     }
 }
