@@ -37,6 +37,9 @@ public abstract class Selectable : Component, IPointerHandler
 
     internal float CurrentScale => IsPressed && PointerInside && IsInteractable() ? PressedScale : 1f;
 
+    /// <summary>Whether the control uses drags itself (a slider), so a drag catcher around it leaves its presses alone.</summary>
+    protected internal virtual bool TakesDrags => false;
+
     public virtual void OnPointerDown(PointerEvent e) { }
     public virtual void OnDrag(PointerEvent e) { }
     public virtual void OnPointerUp(PointerEvent e) { }

@@ -72,6 +72,8 @@ public sealed class Slider : Selectable
     private RectTransform SlideArea => HandleRect?.ParentRect ?? FillRect?.ParentRect ?? GetComponent<RectTransform>()!;
 
     public override void OnPointerDown(PointerEvent e) => FromPointer(e);
+    protected internal override bool TakesDrags => true;
+
     public override void OnDrag(PointerEvent e) => FromPointer(e);
 
     private void FromPointer(PointerEvent e)

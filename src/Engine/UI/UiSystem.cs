@@ -234,6 +234,19 @@ internal sealed class UiSystem
         return list;
     }
 
+    /// <summary>The nearest live drag catcher above a component, within its root canvas.</summary>
+    private static IDragCatcher? CatcherAbove(Component c)
+    {
+        for (var t = c.Transform.Parent; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IDragCatcher h && !comps[i].IsDestroyed && comps[i].IsActiveAndEnabled) return h;
+            if (t.GameObject.GetComponent<Canvas>() is { } cv && cv.IsRootCanvas) break;
+        }
+        return null;
+    }
+
     private static IPointerHandler? HandlerOf(Graphic? g)
     {
         for (var t = g?.Transform; t != null; t = t.Parent)
@@ -286,6 +299,16 @@ internal sealed class UiSystem
         }
         else if (input.PointerHeld && _pressed != null)
         {
+            if (_pressed is Selectable { TakesDrags: false } && (pos - _pressPos).LengthSquared() > IDragCatcher.Slop * IDragCatcher.Slop
+                && CatcherAbove((Component)_pressed) is { } catcher)
+            {
+                // The press was a swipe, not a tap on the button: the catcher around it takes it over.
+                Release(_pressed);
+                _pressed = catcher;
+                e.Position = _pressPos;
+                Send(catcher, Pointer.Down, e);
+                e.Position = pos;
+            }
             var p = _pressed;
             if (p is Selectable s) s.PointerInside = ReferenceEquals(hover, p);
             if (pos != _lastPos) Send(p, Pointer.Drag, e);

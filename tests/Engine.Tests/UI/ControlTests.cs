@@ -44,6 +44,55 @@ public class ControlTests
         Assert.Equal(2, ca);
     }
 
+    private sealed class Catcher : Component, IDragCatcher
+    {
+        public readonly List<string> Events = new();
+        public Vector2 PressedAt, ReleasedAt;
+        public void OnPointerDown(PointerEvent e) { Events.Add("down"); PressedAt = e.Position; }
+        public void OnDrag(PointerEvent e) => Events.Add("drag");
+        public void OnPointerUp(PointerEvent e) { Events.Add("up"); ReleasedAt = e.Position; }
+        public void OnPointerClick(PointerEvent e) => Events.Add("click");
+    }
+
+    [Fact]
+    public void A_press_that_travels_inside_a_drag_catcher_becomes_its_swipe_and_clicks_nothing()
+    {
+        using var ui = new UiTestHost();
+        var page = ui.Image("page", size: new Vector2(900, 600));
+        var catcher = page.GameObject.AddComponent<Catcher>();
+        var button = ui.Button("button", page.Transform, size: new Vector2(300, 200));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        // A tap with a little wobble is still the button's.
+        ui.Pointer(Centre, true);
+        ui.Pointer(Centre + new Vector2(IDragCatcher.Slop * 0.5f, 0), true);
+        ui.Pointer(Centre + new Vector2(IDragCatcher.Slop * 0.5f, 0), false);
+        Assert.Equal(1, clicks);
+        Assert.Empty(catcher.Events);
+
+        // A swipe that ends back on the button: the catcher's, from where the press began; no click.
+        ui.Pointer(Centre, true);
+        ui.Pointer(Centre + new Vector2(-200, 10), true);
+        Assert.False(button.IsPressed);
+        ui.Pointer(Centre + new Vector2(-30, 10), true);
+        ui.Pointer(Centre + new Vector2(-30, 10), false);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "down", "drag", "drag", "up" }, catcher.Events);
+        Assert.Equal(Centre, catcher.PressedAt);
+        Assert.Equal(Centre + new Vector2(-30, 10), catcher.ReleasedAt);
+
+        // A slider inside a catcher keeps its own drags.
+        catcher.Events.Clear();
+        button.GameObject.SetActive(false);
+        var slider = ui.Image("slider", page.Transform, size: new Vector2(600, 100)).GameObject.AddComponent<Slider>();
+        ui.Pointer(Centre, true);
+        ui.Pointer(Centre + new Vector2(200, 0), true);
+        ui.Pointer(Centre + new Vector2(200, 0), false);
+        Assert.Empty(catcher.Events);
+        Assert.True(slider.Value > 0.5f, $"the slider moved to {slider.Value}");
+    }
+
     [Fact]
     public void Button_clicks_on_a_press_and_release_within_one_frame()
     {

@@ -200,6 +200,77 @@ public class ShopTests
         Assert.Equal(0, shop.Page);
     }
 
+    /// <summary>Drags the pointer from a canvas point by a canvas offset over a few frames, then lets go.</summary>
+    private static void Swipe(FlowGame g, System.Numerics.Vector2 from, System.Numerics.Vector2 by)
+    {
+        for (int i = 0; i <= 5; i++)
+        {
+            var px = g.CanvasToScreen(from + by * (i / 5f));
+            g.Backend.Enqueue(b => b.SetPointer(px, true));
+        }
+        var end = g.CanvasToScreen(from + by);
+        g.Backend.Enqueue(b => b.SetPointer(end, false));
+        g.RunFor(0.2);
+    }
+
+    [Fact]
+    public void ASidewaysSwipeAcrossTheTilesTurnsThePageWithoutATapOrAClick()
+    {
+        using var g = Boot(d => d.money = 4000);
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        var tile = shop.skin[1]!.GetComponent<RectTransform>()!;
+        Assert.True(g.RunUntil(() => MathF.Abs(tile.Transform.LossyScale.X - 1f) < 0.01f, 2));
+        var r = tile.CanvasRect;
+        var centre = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        int clicks = Plays(g, SFX.ACCEPT);
+        int worn = g.GM.SkinUsed;
+
+        // Mostly upright, or too short: nothing turns.
+        Swipe(g, centre, new System.Numerics.Vector2(-120, -300));
+        Swipe(g, centre, new System.Numerics.Vector2(-UIShop.SwipeDistance * 0.6f, 0));
+        g.RunFor(0.6);
+        Assert.Equal(0, shop.Page);
+
+        // Starting on a tile, to the left: the next page, silently, and the tile is not tapped.
+        Swipe(g, centre, new System.Numerics.Vector2(-400, 30));
+        g.RunFor(0.6);
+        Assert.Equal(1, shop.Page);
+        Assert.Equal(worn, g.GM.SkinUsed);
+        Assert.Equal(0, Plays(g, SFX.ACCEPT) - clicks);
+        // Back to the right, starting between the tiles.
+        Swipe(g, centre + new System.Numerics.Vector2(150, 0), new System.Numerics.Vector2(400, 0));
+        g.RunFor(0.6);
+        Assert.Equal(0, shop.Page);
+    }
+
+    [Fact]
+    public void TheSkinBallsBobWhileTheShopIsIdleAndHoldStillThroughTheRoulette()
+    {
+        using var g = Boot(d => d.money = 4000);
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        var icons = shop.skinIcon.Select(i => i!.RectTransform).ToArray();
+        float rest = icons[0].AnchoredPosition.Y;
+        // Over a bob, every ball rises and comes down again, not all at the same moment.
+        var highest = new float[icons.Length];
+        bool apart = false;
+        for (int f = 0; f < 150; f++)
+        {
+            g.RunFor(1.0 / 60.0);
+            for (int i = 0; i < icons.Length; i++) highest[i] = MathF.Max(highest[i], icons[i].AnchoredPosition.Y - rest);
+            apart |= MathF.Abs(icons[0].AnchoredPosition.Y - icons[2].AnchoredPosition.Y) > 2f;
+        }
+        Assert.All(highest, h => Assert.InRange(h, 4f, 10f));
+        Assert.True(apart, "the balls bob out of step");
+
+        Tap(g, shop.buySkin!);
+        Assert.True(shop.IsPurchasing);
+        Assert.All(shop.skinAnim, a => Assert.False(a!.IsPlaying));
+        Assert.True(g.RunUntil(() => !shop.IsPurchasing, 20), "the purchase did not finish");
+        Assert.True(g.RunUntil(() => shop.skinAnim.All(a => a!.IsPlaying), 2), "the idle motion did not come back");
+    }
+
     [Fact]
     public void TappingAnOwnedSkinEquipsItAndALockedOneDoesNothing()
     {

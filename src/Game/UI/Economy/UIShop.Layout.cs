@@ -16,6 +16,29 @@ public partial class UIShop
 
     private GameObject?[] _equippedMarks = Array.Empty<GameObject?>();
 
+    /// <summary>Canvas units a swipe must travel sideways to turn the page.</summary>
+    public const float SwipeDistance = 150f;
+
+    /// <summary>Turns the shop's page on a sideways swipe across the pages: to the left for the next page, to
+    /// the right for the previous one; a mostly upright or short drag does nothing.</summary>
+    private sealed class PageSwipe : Component, IDragCatcher
+    {
+        public UIShop? Shop;
+
+        public void OnPointerDown(PointerEvent e) { }
+        public void OnDrag(PointerEvent e) { }
+        public void OnPointerClick(PointerEvent e) { }
+
+        public void OnPointerUp(PointerEvent e)
+        {
+            if (Shop == null) return;
+            var d = e.Position - e.PressPosition;
+            if (MathF.Abs(d.X) < SwipeDistance || MathF.Abs(d.X) < 1.5f * MathF.Abs(d.Y)) return;
+            if (d.X < 0) Shop.Next(true);
+            else Shop.Prev(true);
+        }
+    }
+
     public static GameObject Build()
     {
         var screen = UIKit.AnimatedScreen("Shop");
@@ -35,6 +58,10 @@ public partial class UIShop
         var pagesArea = UIKit.Node(face.Transform, "Pages");
         pagesArea.Stretch(6, 6, 6, 6);
         pagesArea.GameObject.AddComponent<RectMask>();
+        // The pages turn with a swipe as well as with the arrows: an invisible backing takes presses between the
+        // tiles, and a press that starts on a tile becomes the swipe's once it travels.
+        pagesArea.GameObject.AddComponent<Image>().Color = Color.Clear;
+        pagesArea.GameObject.AddComponent<PageSwipe>().Shop = shop;
         var page0 = UIKit.Node(pagesArea.Transform, "Page0");
         var page1 = UIKit.Node(pagesArea.Transform, "Page1");
         shop.containerSkin = new RectTransform?[] { page0, page1 };
@@ -53,12 +80,14 @@ public partial class UIShop
         shop.skin = new GameObject?[BallLooks.SkinCount];
         shop.skinIcon = new Image?[BallLooks.SkinCount];
         shop._equippedMarks = new GameObject?[BallLooks.SkinCount];
+        shop.skinAnim = new Animator?[BallLooks.SkinCount];
         for (int i = 0; i < BallLooks.SkinCount; i++)
         {
             var parent = i < FirstPageCount ? page0.Transform : page1.Transform;
             var cell = i < FirstPageCount ? FirstPageCells[i] : SecondPageCells[i - FirstPageCount];
             var (button, icon, tick) = SkinTile(parent, i, cell);
             shop.skin[i] = button;
+            shop.skinAnim[i] = button.GetComponent<Animator>();
             shop.skinIcon[i] = icon;
             shop._equippedMarks[i] = tick;
         }
@@ -139,7 +168,27 @@ public partial class UIShop
         var tick = UIKit.Picture(tile.Transform, "Equipped", SpriteLibrary.Circle(), UIKit.Green).At(UIKit.Center, new Vector2(96, 116), new Vector2(70, 70));
         UIKit.Picture(tick.Transform, "Tick", KitIcons.Tick, Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(46, 46));
         tick.GameObject.SetActive(false);
+        AddIdle(tile.GameObject, icon.RectTransform, id);
         return (tile.GameObject, icon, tick.GameObject);
+    }
+
+    public const string IdleState = "Idle";
+    private const float BobHeight = 9f, BobSeconds = 0.9f;
+
+    /// <summary>The tile's idle motion: its ball bobs gently, each tile a little after the one before, so the
+    /// grid breathes instead of pulsing as one. Stopped while a purchase's roulette runs.</summary>
+    private static void AddIdle(GameObject tile, RectTransform ball, int id)
+    {
+        var anim = tile.AddComponent<Animator>();
+        anim.UnscaledTime = true;
+        float y = ball.AnchoredPosition.Y;
+        anim.AddState("Wait", _ => Tweens.Sequence()
+            .Append(ball.TweenAnchorPosY(y, 0.15f))
+            .AppendInterval(id % FirstPageCount * 0.25f), next: IdleState);
+        anim.AddState(IdleState, _ => Tweens.Sequence()
+            .Append(ball.TweenAnchorPosY(y + BobHeight, BobSeconds).SetEase(Ease.InOutSine))
+            .Append(ball.TweenAnchorPosY(y, BobSeconds).SetEase(Ease.InOutSine)), loop: true);
+        anim.DefaultState = "Wait";
     }
 
     partial void OnBackground(int id, int kind)
