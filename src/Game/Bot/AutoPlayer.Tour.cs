@@ -93,19 +93,25 @@ public sealed partial class AutoPlayer
             if (EngineHost.Current.Time.RealTime > end) { MDL.LogWarning("Tour: no button '" + name + "' to press."); yield break; }
             yield return null;
         }
-        yield return Tap(UiInput.ViewPositionOf(b.GetComponent<RectTransform>()!));
+        yield return TapOn(b.GetComponent<RectTransform>()!);
         Pressed.Add(name);
         Clicks++;
         LastPressOk = true;
     }
 
+    /// <summary>A tap on a control where it stands in the frame of the press: a control still flying into place (a
+    /// screen's opening) has moved since it was found a frame earlier.</summary>
+    public IEnumerator TapOn(RectTransform rt) => TapAt(default, rt);
+
     /// <summary>A tap at a view position: lift, press for a frame, release.</summary>
-    public IEnumerator Tap(Vector2 at)
+    public IEnumerator Tap(Vector2 at) => TapAt(at, null);
+
+    private IEnumerator TapAt(Vector2 at, RectTransform? on)
     {
         _scripted = true;
         Release();
         yield return null;
-        Press(at);
+        Press(on != null ? UiInput.ViewPositionOf(on) : at);
         yield return null;
         Release();
         yield return null;
