@@ -66,12 +66,8 @@ internal static class BootTimes
 
     private static string RunChild(string kind)
     {
-        var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        // A framework-dependent apphost or `dotnet Replay.dll`: pass the assembly when run through dotnet.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BootTimes).Assembly.Location);
-        psi.ArgumentList.Add("boot-child");
-        psi.ArgumentList.Add(kind);
+        var psi = SelfProcess.With(["boot-child", kind]);
+        psi.RedirectStandardOutput = true;
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();

@@ -38,9 +38,7 @@ for (int i = 1; i + 1 < args.Length; i += 2)
 // that tiers code up as soon as it is hot.
 if (mode == "bench" && Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs") == null)
 {
-    var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(Scenes).Assembly.Location);
-    foreach (var a in args) psi.ArgumentList.Add(a);
+    var psi = SelfProcess.With(args);
     psi.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
     using var child = Process.Start(psi)!;
     child.WaitForExit();

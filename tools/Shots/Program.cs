@@ -30,17 +30,7 @@ var ui = UIManager.Instance!;
 var gm = GameManager.Instance!;
 if (o.Screens) return ScreenShots.Run(host, backend, o.Out, o.Prefix);
 
-bool Run(Func<bool> until, double maxSeconds)
-{
-    double end = host.Time.RealTime + maxSeconds;
-    while (host.Time.RealTime < end)
-    {
-        backend.Advance();
-        host.Tick();
-        if (until()) return true;
-    }
-    return false;
-}
+bool Run(Func<bool> until, double maxSeconds) => backend.RunUntil(host, until, maxSeconds);
 
 if (!Run(() => ui.BootDone && !ui.IsChanging && gm.levelController != null, 30)) { Console.Error.WriteLine("shots: the game did not boot"); return 1; }
 if (o.Skin is { } skin) gm.SkinUsed = skin;

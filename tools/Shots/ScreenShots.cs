@@ -14,17 +14,7 @@ internal static class ScreenShots
         var gm = GameManager.Instance!;
         int saved = 0;
 
-        bool Until(Func<bool> until, double maxSeconds)
-        {
-            double end = host.Time.RealTime + maxSeconds;
-            while (host.Time.RealTime < end)
-            {
-                backend.Advance();
-                host.Tick();
-                if (until()) return true;
-            }
-            return false;
-        }
+        bool Until(Func<bool> until, double maxSeconds) => backend.RunUntil(host, until, maxSeconds);
         void Wait(double seconds) { double at = host.Time.RealTime; Until(() => host.Time.RealTime - at >= seconds, seconds + 1); }
         void Save(string name)
         {

@@ -18,6 +18,20 @@ public sealed class SteppedWindow : IBackend
     public bool DrawEveryFrame { get; set; }
 
     public void Advance() => _now += FrameSeconds;
+
+    /// <summary>Plays frames until <paramref name="until"/> holds or <paramref name="maxSeconds"/> of the host's clock
+    /// have passed; true if it held.</summary>
+    public bool RunUntil(EngineHost host, Func<bool> until, double maxSeconds)
+    {
+        double end = host.Time.RealTime + maxSeconds;
+        while (host.Time.RealTime < end)
+        {
+            Advance();
+            host.Tick();
+            if (until()) return true;
+        }
+        return false;
+    }
     public void Attach(EngineHost host) => _window.Attach(host);
     public double Now() => _now;
     public InputSnapshot PollInput() { _window.PollInput(); return default; }

@@ -54,6 +54,15 @@ public sealed class Routine : YieldInstruction
     public bool IsDone { get; internal set; }
 
     internal Routine(Component? owner, IEnumerator body) { Owner = owner; Body = body; }
+
+    // A routine that ran to its end, made ready to run another body from the start.
+    internal Routine Reuse(Component? owner, IEnumerator body)
+    {
+        Owner = owner; Body = body; IsDone = false;
+        Wait = WaitKind.Frame; WaitUntilTime = 0; WaitingOn = null; Until = null; Request = null; Parent = null;
+        ResumeFrame = 0; LastPass = 0;
+        return this;
+    }
 }
 
 /// <summary>Runs routines in the frame order of the host; also serves one-off delayed actions.
@@ -75,11 +84,17 @@ public sealed class RoutineScheduler
     public Routine Start(Component? owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
-        if (owner != null && (owner.IsDestroyed || owner.GameObject == null || !owner.GameObject.ActiveInHierarchy))
+        return Launch(new Routine(owner, body));
+    }
+
+    // Runs a new or reused routine to its first wait; one whose owner is inactive does not start.
+    private Routine Launch(Routine r)
+    {
+        if (r.Owner is { } owner && (owner.IsDestroyed || owner.GameObject == null || !owner.GameObject.ActiveInHierarchy))
         {
             _host.Log.Warning($"Routine not started: {owner.GetType().Name} on '{owner.GameObject?.Name}' is inactive.");
             r.IsDone = true;
+            if (r.Reusable) Recycle(r);
             return r;
         }
         _active.Add(r);
@@ -94,20 +109,7 @@ public sealed class RoutineScheduler
     public void Run(Component? owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (_spare.Count == 0) { Start(owner, body).Reusable = true; return; }
-        var r = _spare.Pop();
-        r.Owner = owner; r.Body = body; r.IsDone = false;
-        r.Wait = WaitKind.Frame; r.WaitUntilTime = 0; r.WaitingOn = null; r.Until = null; r.Request = null; r.Parent = null;
-        r.ResumeFrame = 0; r.LastPass = 0;
-        if (owner != null && (owner.IsDestroyed || owner.GameObject == null || !owner.GameObject.ActiveInHierarchy))
-        {
-            _host.Log.Warning($"Routine not started: {owner.GetType().Name} on '{owner.GameObject?.Name}' is inactive.");
-            r.IsDone = true;
-            _spare.Push(r);
-            return;
-        }
-        _active.Add(r);
-        Advance(r);
+        Launch(_spare.Count > 0 ? _spare.Pop().Reuse(owner, body) : new Routine(owner, body) { Reusable = true });
     }
 
     /// <summary>Makes sure that many routines can be <see cref="Run"/> at once without building bookkeeping then.</summary>
@@ -117,6 +119,13 @@ public sealed class RoutineScheduler
     }
 
     private static readonly IEnumerator EmptyBody = Array.Empty<object>().GetEnumerator();
+
+    private void Recycle(Routine r)
+    {
+        r.Owner = null;
+        r.Body = EmptyBody;
+        _spare.Push(r);
+    }
 
     /// <summary>Runs an action after a delay in game or real time, tied to no component. Even a zero
     /// delay runs the action later, never inside this call.</summary>
@@ -220,7 +229,7 @@ public sealed class RoutineScheduler
             {
                 Finish(r);
                 // Only a routine that ran to its end is reused; one stopped on the way is simply dropped.
-                if (r.Reusable) { r.Owner = null; r.Body = null!; _spare.Push(r); }
+                if (r.Reusable) Recycle(r);
                 return;
             }
             r.ResumeFrame = _host.Time.InFixedStep ? _host.Time.FrameCount : _host.Time.FrameCount + 1;

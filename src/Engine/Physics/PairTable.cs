@@ -31,9 +31,6 @@ internal sealed class PairTable
         }
     }
 
-    /// <summary>Whether the table can be resized (false only with a library that changed its insides).</summary>
-    public bool Available => _resize != null;
-
     /// <summary>Slots in the table now.</summary>
     public int Slots => _tree.HashSetInfo.TotalSize;
 

@@ -145,7 +145,6 @@ public sealed class ParticleSystem : Component
 
     public void Clear() => _count = 0;
 
-    /// <summary>Emits particles now, playing or not.</summary>
     /// <summary>Room for as many particles as one cycle can have alive at once (its bursts, and what its rate
     /// emits over a particle's longest life), so a pooled effect that plays later grows nothing then.</summary>
     public void Reserve()
@@ -157,6 +156,7 @@ public sealed class ParticleSystem : Component
         if (peak > _particles.Length) Array.Resize(ref _particles, peak);
     }
 
+    /// <summary>Emits particles now, playing or not.</summary>
     public void Emit(int count)
     {
         for (int i = 0; i < count; i++) if (!Spawn()) break;

@@ -234,26 +234,19 @@ internal sealed class UiSystem
         return list;
     }
 
-    /// <summary>The nearest live drag catcher above a component, within its root canvas.</summary>
-    private static IDragCatcher? CatcherAbove(Component c)
-    {
-        for (var t = c.Transform.Parent; t != null; t = t.Parent)
-        {
-            var comps = t.GameObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IDragCatcher h && !comps[i].IsDestroyed && comps[i].IsActiveAndEnabled) return h;
-            if (t.GameObject.GetComponent<Canvas>() is { } cv && cv.IsRootCanvas) break;
-        }
-        return null;
-    }
+    private static IPointerHandler? HandlerOf(Graphic? g) => NearestFrom<IPointerHandler>(g?.Transform);
 
-    private static IPointerHandler? HandlerOf(Graphic? g)
+    /// <summary>The nearest live drag catcher above a component.</summary>
+    private static IDragCatcher? CatcherAbove(Component c) => NearestFrom<IDragCatcher>(c.Transform.Parent);
+
+    /// <summary>The nearest live, enabled component of kind T on <paramref name="start"/> or above it, within its root canvas.</summary>
+    private static T? NearestFrom<T>(Transform? start) where T : class
     {
-        for (var t = g?.Transform; t != null; t = t.Parent)
+        for (var t = start; t != null; t = t.Parent)
         {
             var comps = t.GameObject.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IPointerHandler h && !comps[i].IsDestroyed && comps[i].IsActiveAndEnabled) return h;
+                if (comps[i] is T h && !comps[i].IsDestroyed && comps[i].IsActiveAndEnabled) return h;
             if (t.GameObject.GetComponent<Canvas>() is { } cv && cv.IsRootCanvas) break;
         }
         return null;

@@ -107,12 +107,7 @@ public sealed partial class AutoPlayer : Component
         {
             if (_held) { Release(); return; }
             if (ui.uiMenu is { IsUpgradeTutorialShown: true } && Reachable("upgrade") is { } up && EngineHost.Current.Time.RealTime >= _nextClickAt)
-            {
-                Press(UiInput.ViewPositionOf(up.GetComponent<RectTransform>()!));
-                Pressed.Add("upgrade");
-                Clicks++;
-                _nextClickAt = EngineHost.Current.Time.RealTime + ClickPause;
-            }
+                Click(up, EngineHost.Current.Time.RealTime);
             return;
         }
         ClickThrough(screen);
@@ -390,8 +385,14 @@ public sealed partial class AutoPlayer : Component
             }
         }
         if (pick == null) { Release(); return; }
-        Press(UiInput.ViewPositionOf(pick.GetComponent<RectTransform>()!));
-        Pressed.Add(pick.Name);
+        Click(pick, now);
+    }
+
+    // Holds the pointer down on a control (released next frame) and waits a moment before the next click.
+    private void Click(Selectable control, double now)
+    {
+        Press(UiInput.ViewPositionOf(control.GetComponent<RectTransform>()!));
+        Pressed.Add(control.Name);
         Clicks++;
         _nextClickAt = now + ClickPause;
     }

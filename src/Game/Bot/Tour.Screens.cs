@@ -57,12 +57,17 @@ public static partial class Tour
         }
     }
 
-    private static IEnumerator Settings(AutoPlayer bot)
+    private static IEnumerator OpenSettings(AutoPlayer bot)
     {
         yield return BackToMenu(bot);
         yield return bot.Press("setting");
         yield return bot.WaitFor(() => UI is { currState: UISTATE.SETTINGS, IsChanging: false });
         yield return bot.Wait(0.4f);
+    }
+
+    private static IEnumerator Settings(AutoPlayer bot)
+    {
+        yield return OpenSettings(bot);
         foreach (var name in new[] { "sound", "music", "vibration" })
         {
             yield return bot.Press(name);
@@ -105,15 +110,6 @@ public static partial class Tour
         yield return bot.WaitFor(() => GM is { IsGameplay: true } && UI is { currState: UISTATE.INGAME, IsChanging: false }, 5);
     }
 
-    /// <summary>Plays the run that is under way until a result screen asks for something.</summary>
-    public static IEnumerator PlayOut(AutoPlayer bot, RunIntent intent)
-    {
-        bot.Intent = intent;
-        yield return bot.WaitFor(() => UI is { currState: UISTATE.WIN or UISTATE.LOSE or UISTATE.REVIVE, IsChanging: false }, 240);
-        bot.Intent = RunIntent.Win;
-        yield return bot.Wait(0.6f);
-    }
-
     private static IEnumerator PauseRun(AutoPlayer bot)
     {
         yield return StartRun(bot);
@@ -144,10 +140,7 @@ public static partial class Tour
     private static IEnumerator JumpTo51(AutoPlayer bot)
     {
         if (bot.Laps == 0 || bot.Pressed.Contains("jump_51")) yield break;
-        yield return BackToMenu(bot);
-        yield return bot.Press("setting");
-        yield return bot.WaitFor(() => UI is { currState: UISTATE.SETTINGS, IsChanging: false });
-        yield return bot.Wait(0.4f);
+        yield return OpenSettings(bot);
         yield return bot.Press("jump_51");
         yield return bot.WaitFor(() => AtMenu(), 8);
     }

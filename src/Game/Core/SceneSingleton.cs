@@ -18,6 +18,7 @@ public abstract class SceneSingleton<T> : Component where T : Component, new()
 
     private static State Shared => HostLocal.Get<State>();
 
+    private static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] T? c) => c != null && !c.IsDestroyed && !c.GameObject.IsDestroyed;
 
     /// <summary>Set once an instance of T has been destroyed; from then on <see cref="Instance"/> is nothing.</summary>
     public static bool applicationIsQuitting { get => Shared.Quitting; private set => Shared.Quitting = value; }
@@ -30,11 +31,11 @@ public abstract class SceneSingleton<T> : Component where T : Component, new()
             var state = Shared;
             if (state.Quitting) return null;
             var live = state.Instance;
-            if (live != null && !live.IsDestroyed && !live.GameObject.IsDestroyed) return live;
+            if (Alive(live)) return live;
             lock (_lock)
             {
                 var current = state.Instance;
-                if (current == null || current.IsDestroyed || current.GameObject.IsDestroyed)
+                if (!Alive(current))
                 {
                     var scene = EngineHost.Current.Scene;
                     current = scene.FindObjectOfType<T>();

@@ -25,10 +25,10 @@ public class ParticleManager : SceneSingleton<ParticleManager>
 
     /// <summary>Under <paramref name="parent"/>; a lifetime of 0 or less keeps it until the parent goes.</summary>
     public void StartParticle(string obj, Vector3 pos, float time, Transform parent) =>
-        StartCoroutine(_StartParticle(obj, parent, false, Placement.Position, pos, Quaternion.Identity, 1f, time, true));
+        StartCoroutine(_StartParticle(obj, parent, Placement.Position, pos, 1f, time, true));
 
     public void StartParticle(string obj, float time, Transform parent, float size = 1.0f) =>
-        StartCoroutine(_StartParticle(obj, parent, false, Placement.Size, Vector3.Zero, Quaternion.Identity, size, time, false));
+        StartCoroutine(_StartParticle(obj, parent, Placement.Size, Vector3.Zero, size, time, false));
 
     /// <summary>Loads one effect template and makes a copy under <paramref name="parent"/> (the scene
     /// root when null), keeping its local placement; <paramref name="act"/> gets the copy or null.</summary>
@@ -43,25 +43,21 @@ public class ParticleManager : SceneSingleton<ParticleManager>
         act(template != null && !parentGone ? Instantiate(template, parent) : null);
     }
 
-    // Every variant: a physics step, the load, the placement (free effects one step after the load),
-    // a step, then the lifetime on game time. Only a parented effect without a lifetime stays. Free effects
-    // run as a FreeRun (below), which takes these same steps with a pooled copy too.
-    private IEnumerator _StartParticle(string obj, Transform? parent, bool settleFirst, Placement placement, Vector3 pos, Quaternion rot,
-        float size, float time, bool keepWithoutTime)
+    // A parented effect: a physics step, the load, the placement, a step, then the lifetime on game time, after
+    // which it is destroyed; without a lifetime it stays when asked to. Free effects run as a FreeRun (below),
+    // which takes the same steps plus one after the load, with a pooled copy too.
+    private IEnumerator _StartParticle(string obj, Transform parent, Placement placement, Vector3 pos, float size, float time, bool keepWithoutTime)
     {
         yield return WaitForFixedUpdate.Instance;
-        string path = PathOf(obj);
         var load = new Loaded();
-        yield return LoadParticle(path, load.Set, parent);
+        yield return LoadParticle(PathOf(obj), load.Set, parent);
         var go = load.Object;
         if (go == null) yield break;
-        if (settleFirst) yield return WaitForFixedUpdate.Instance;
-        Place(go.Transform, placement, pos, rot, size);
+        Place(go.Transform, placement, pos, Quaternion.Identity, size);
         yield return WaitForFixedUpdate.Instance;
         if (keepWithoutTime && time <= 0) yield break;
         yield return new WaitForSeconds(time);
-        if (parent == null && !go.IsDestroyed) Release(path, go);
-        else Destroy(go);
+        Destroy(go);
     }
 
     private static void Place(Transform t, Placement placement, Vector3 pos, Quaternion rot, float size)
