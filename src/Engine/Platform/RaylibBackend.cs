@@ -28,34 +28,39 @@ public sealed unsafe class RaylibBackend : IBackend
         // The bundled window library talks to X11 (XWayland on a Wayland desktop).
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("No display available: DISPLAY is not set (an X11 or XWayland display is needed). Use --headless, or run under a virtual display (xvfb-run).");
-        if (OperatingSystem.IsLinux() && !CanOpenX11Display(out var why))
+        IntPtr probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && !CanOpenX11Display(out probe, out var why))
             throw new InvalidOperationException($"No display available: {why}. Use --headless, or run under a virtual display (xvfb-run).");
-        if (OperatingSystem.IsLinux() && !LoadGl(out var glError))
-            throw new InvalidOperationException($"No display available: the OpenGL library could not be loaded ({glError}). Use --headless.");
-        if (Interlocked.CompareExchange(ref _open, 1, 0) != 0)
-            throw new InvalidOperationException("A window is already open in this process.");
-        _aspect = width / (float)height;
         try
         {
-            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-            RL.Raylib.SetTraceLogCallback(&NativeLog);
-            // Multisampling is fixed when the window is made, so guess the renderer first: without a GPU
-            // device node Mesa draws in software, where four samples a pixel cost several frames' worth.
-            bool msaa = antialiasing == Antialiasing.On || (antialiasing == Antialiasing.Auto && !LikelySoftwareGl());
-            Open(width, height, title, vsync, msaa);
-            Renderer = ReadRenderer();
-            Antialiased = msaa && !(antialiasing == Antialiasing.Auto && IsSoftware(Renderer));
+            if (OperatingSystem.IsLinux() && !LoadGl(out var glError))
+                throw new InvalidOperationException($"No display available: the OpenGL library could not be loaded ({glError}). Use --headless.");
+            if (Interlocked.CompareExchange(ref _open, 1, 0) != 0)
+                throw new InvalidOperationException("A window is already open in this process.");
+            _aspect = width / (float)height;
+            try
+            {
+                RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+                RL.Raylib.SetTraceLogCallback(&NativeLog);
+                // Multisampling is fixed when the window is made, so guess the renderer first: without a GPU
+                // device node Mesa draws in software, where four samples a pixel cost several frames' worth.
+                bool msaa = antialiasing == Antialiasing.On || (antialiasing == Antialiasing.Auto && !LikelySoftwareGl());
+                Open(width, height, title, vsync, msaa);
+                Renderer = ReadRenderer();
+                Antialiased = msaa && !(antialiasing == Antialiasing.Auto && IsSoftware(Renderer));
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                _open = 0;
+                throw new InvalidOperationException($"No display available: the graphics library could not be loaded ({e.Message}). Use --headless.", e);
+            }
+            catch (InvalidOperationException)
+            {
+                _open = 0;
+                throw;
+            }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            _open = 0;
-            throw new InvalidOperationException($"No display available: the graphics library could not be loaded ({e.Message}). Use --headless.", e);
-        }
-        catch (InvalidOperationException)
-        {
-            _open = 0;
-            throw;
-        }
+        finally { CloseProbe(probe); }
         // Claim the UI's GPU work for this thread at once, before any other thread can see a ready window.
         UiGpu.BeginFrame();
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
@@ -157,18 +162,20 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     /// <summary>The native window code crashes the process when the X server cannot be reached, so ask
-    /// the X library first.</summary>
-    private static bool CanOpenX11Display(out string why)
+    /// the X library first. The connection stays open (in <paramref name="probe"/>) until the window is
+    /// up: an X server started without -noreset (xvfb-run's default) resets when its last client leaves,
+    /// and a window opened during that reset fails to connect.</summary>
+    private static bool CanOpenX11Display(out IntPtr probe, out string why)
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
+        probe = IntPtr.Zero;
         try
         {
             // The window library makes Xlib thread-safe when it starts; that only holds if it comes
             // before any other Xlib call in the process, so do it first here too.
             X11.XInitThreads();
-            var display = X11.XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) { why = $"cannot connect to the X display '{name}'"; return false; }
-            X11.XCloseDisplay(display);
+            probe = X11.XOpenDisplay(IntPtr.Zero);
+            if (probe == IntPtr.Zero) { why = $"cannot connect to the X display '{name}'"; return false; }
             why = "";
             return true;
         }
@@ -177,6 +184,11 @@ public sealed unsafe class RaylibBackend : IBackend
             why = $"the X11 library is not installed ({e.Message})";
             return false;
         }
+    }
+
+    private static void CloseProbe(IntPtr probe)
+    {
+        if (probe != IntPtr.Zero) X11.XCloseDisplay(probe);
     }
 
     private static class X11

@@ -62,9 +62,9 @@ public sealed class AnalyticsCollectorTests : IDisposable
     }
 
     // The client timeout is well above a loaded machine's answer time, so only the deliberately slow server
-    // makes it give up; a shorter one turned ordinary answers into repeats on a busy machine.
+    // (5 s) makes it give up; shorter ones (1 s, then 2 s) turned ordinary answers into repeats under CI's load.
     private AnalyticsCollector Collector(int port, int batch = 7) => new(_dir, new Uri($"http://127.0.0.1:{port}/events"), _log,
-        timeout: TimeSpan.FromSeconds(2), minBackoff: TimeSpan.FromMilliseconds(50), maxBackoff: TimeSpan.FromMilliseconds(400),
+        timeout: TimeSpan.FromSeconds(4), minBackoff: TimeSpan.FromMilliseconds(50), maxBackoff: TimeSpan.FromMilliseconds(400),
         batchSize: batch, poll: TimeSpan.FromMilliseconds(100));
 
     private static void LogEvents(LocalAnalyticsLog log, int from, int count)
@@ -126,8 +126,11 @@ public sealed class AnalyticsCollectorTests : IDisposable
             Thread.Sleep(15);
         }
         WaitFor(() => collector.SentSeq == 200, "delivery of all 200 events");
-        var seqs = received.Lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("seq").GetInt64()).Order().ToList();
-        Assert.Equal(Enumerable.Range(1, 200).Select(i => (long)i), seqs);
+        var seqs = received.Lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("seq").GetInt64()).ToList();
+        Assert.Equal(Enumerable.Range(1, 200).Select(i => (long)i), seqs.Distinct().Order());
+        // A repeat is only right when the client gave up waiting for an answer (the ids let the server drop it).
+        if (seqs.Count != 200)
+            Assert.Contains(_log.Recent, r => r.Text.Contains("did not answer in time", StringComparison.Ordinal));
         Assert.True(LocalAnalyticsLog.RotatedFiles(_dir).Count > 0, "the log was never moved aside");
         Assert.Equal(200, AnalyticsProgress.Read(_dir, null));
         Assert.DoesNotContain(_log.Recent, r => r.Level == LogLevel.Warning);

@@ -84,8 +84,10 @@ public sealed class WindowFixture : IDisposable
     {
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         // A small shell holds Xvfb and stops it when our end of its input closes, so the server goes
-        // away with the test process even when that process is killed.
-        const string script = "command -v Xvfb >/dev/null || exit 127; Xvfb -displayfd 1 -ac -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & x=$!; read _; kill $x; wait $x";
+        // away with the test process even when that process is killed. Without -noreset the server
+        // resets each time its last client leaves (as the connection checks below do), and a window
+        // opened during that reset cannot connect: the window library then takes the process down.
+        const string script = "command -v Xvfb >/dev/null || exit 127; Xvfb -displayfd 1 -ac -noreset -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & x=$!; read _; kill $x; wait $x";
         var start = new ProcessStartInfo("sh", new[] { "-c", script })
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
