@@ -115,10 +115,13 @@ internal static class BootTimes
             {
                 double f0 = SinceStart();
                 host.Tick();
+                bool menu = ui.BootDone && !ui.IsChanging && ui.currState == UISTATE.MENU;
+                // Timed once on the screen: a pipelined frame is shown at the start of the next.
+                if (firstFrame < 0 || menu) window.FinishFrame();
                 double ft = SinceStart() - f0;
                 if (ft > 0.05 && Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1") slow.Add(string.Format(CultureInfo.InvariantCulture, "{0}:{1:0.000}({2})", host.Time.FrameCount, ft, host.LastFrame));
                 if (firstFrame < 0) firstFrame = SinceStart();
-                if (ui.BootDone && !ui.IsChanging && ui.currState == UISTATE.MENU) break;
+                if (menu) break;
                 if (SinceStart() > 60) throw new TimeoutException("no menu within a minute");
             }
             if (Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1")

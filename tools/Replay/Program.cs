@@ -8,18 +8,22 @@ using MergeRoll.Tools.Replay;
 // The floor to measure the game's frame against. In the real window (under a display, e.g.
 //   xvfb-run -a -s '-screen 0 1280x1024x24' dotnet run -c Release --project tools/Replay -- bench
 // ) the game plays a finish run-out (40 copies at time scale 12) and a mid-run stretch of stage 1; every
-// second frame is recorded (each mesh draw, transform and material value, every quad of the shadows, labels,
-// trails, particles and UI) and replayed at once with plain library calls, with the game's own shader and
-// with a plain Lambert one. The frames in between are the game's own, timed whole. Medians and ratios are
-// printed; all runs are in one process, interleaved, each frame waits for its pixels (glFinish).
-//   bench [--runs N] [--scene finish|mid] [--threads] [--no-draw] [--copies N]   measure (default 5 runs of each scene, after
-//                         a run of each that is not counted; --threads lets physics use the cores; --no-draw
+// fifth frame is recorded (each mesh draw, transform and material value, every quad of the shadows, labels,
+// trails, particles and UI) and replayed with plain library calls, with the game's own shader and with a plain
+// Lambert one. The four frames in between are the game's own. Each is timed as a block of four frames in a row,
+// up to their last pixel (glFinish), so the window's pipelined present counts as it plays. Medians and ratios
+// are printed; all runs are in one process, interleaved.
+//   bench [--runs N] [--scene finish|mid] [--threads] [--serial] [--no-draw] [--copies N]   measure (default 5 runs of
+//                         each scene, after a run of each that is not counted; --threads lets physics use the cores;
+//                         --serial shows each frame at the end of its own, as on a GPU; --no-draw
 //                         leaves drawing out, to see the rest of the frame alone; --copies sets the number on
 //                         the finishing ball, 40 by default)
 //   shot --out DIR [--scene finish|mid]  save one frame as the game drew it and as both replays drew it
 //   boot [--runs N]       time to the first frame and to the first interactive menu frame, against a bare
 //                         window's first frame (each run a fresh process)
 var inv = CultureInfo.InvariantCulture;
+// Frames in a timed block.
+const int Block = 4;
 string mode = args.Length > 0 ? args[0] : "bench";
 int runs = 5;
 string outDir = "replay-shots";
@@ -47,7 +51,7 @@ if (mode == "bench" && Environment.GetEnvironmentVariable("DOTNET_TC_CallCountin
 
 switch (mode)
 {
-    case "bench": return Bench(runs, shotScene == "both" ? new[] { "finish", "mid" } : new[] { shotScene }, args.Contains("--threads"), !args.Contains("--no-draw"));
+    case "bench": return Bench(runs, shotScene == "both" ? new[] { "finish", "mid" } : new[] { shotScene }, args.Contains("--threads"), !args.Contains("--no-draw"), args.Contains("--serial"));
     case "shot": return Shot(outDir, shotScene);
     case "boot": return BootTimes.Measure(runs);
     case "boot-child": return BootTimes.Child(args.Length > 1 ? args[1] : "game");
@@ -56,9 +60,10 @@ switch (mode)
         return 2;
 }
 
-static int Bench(int runs, string[] scenes, bool parallel, bool draw)
+static int Bench(int runs, string[] scenes, bool parallel, bool draw, bool serial)
 {
     var backend = new BenchWindow();
+    if (serial) backend.Window.Pipelined = false;
     try { return BenchOn(backend, runs, scenes, parallel, draw); }
     finally { backend.Close(); }
 }
@@ -66,28 +71,28 @@ static int Bench(int runs, string[] scenes, bool parallel, bool draw)
 static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel, bool draw)
 {
     using var replayer = new Replayer();
-    Console.WriteLine($"renderer: {backend.Window.Renderer}");
+    Console.WriteLine($"renderer: {backend.Window.Renderer}; {(backend.Window.Pipelined ? "pipelined" : "serial")} present");
     var results = new Dictionary<string, Samples>();
     // A run of each scene first, not counted: a player reaches the finish after a minute of play, when the
     // runtime has long since compiled the hot code fully, while the set-up here gets there in a few seconds.
-    foreach (var scene in scenes) Measure(backend, replayer, scene, seed: 100, frames: scene == "finish" ? 14 : 40, new Samples(), parallel, draw);
+    foreach (var scene in scenes) Measure(backend, replayer, scene, seed: 100, frames: scene == "finish" ? 15 : 40, new Samples(), parallel, draw);
     // Interleave the scenes so both see the same load on the machine.
     for (int r = 0; r < runs; r++)
         foreach (var scene in scenes)
         {
             if (!results.TryGetValue(scene, out var s)) results[scene] = s = new Samples();
-            Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 14 : 40, s, parallel, draw);
+            Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 15 : 40, s, parallel, draw);
         }
     var inv = CultureInfo.InvariantCulture;
     Console.WriteLine();
-    Console.WriteLine("| frame | game whole ms | game drawing ms | game not drawing ms | replay, game shader ms | replay, Lambert ms | game / replay (game shader) | game / replay (Lambert) | meshes | triangles | alloc per frame |");
+    Console.WriteLine("| frame | game whole ms | game drawing ms | game not drawing ms | replay, game shader ms | replay, Lambert ms | game / replay (game shader) | game / replay (Lambert) | meshes | triangles | alloc per frame, median / mean |");
     Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
     foreach (var (scene, s) in results)
     {
         double game = Median(s.Game), lit = Median(s.ReplayLit), lambert = Median(s.ReplayLambert);
-        Console.WriteLine(string.Format(inv, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0.00} | {5:0.00} | {6:0.00} | {7:0.00} | {8:0} | {9:0} | {10:0} B |",
+        Console.WriteLine(string.Format(inv, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0.00} | {5:0.00} | {6:0.00} | {7:0.00} | {8:0} | {9:0} | {10:0} / {11:0} B |",
             scene, game * 1e3, Median(s.Render) * 1e3, Median(s.NotDrawing) * 1e3, lit * 1e3, lambert * 1e3, game / lit, game / lambert,
-            Median(s.Meshes), Median(s.Triangles), Median(s.Bytes)));
+            Median(s.Meshes), Median(s.Triangles), Median(s.Bytes), s.Bytes.Count == 0 ? double.NaN : s.Bytes.Average()));
     }
     Console.WriteLine();
     Console.WriteLine("| frame | input ms | starts ms | fixed hooks and events ms | physics ms | update ms | flush ms |");
@@ -116,37 +121,55 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
         // Warm the drawing path (shaders, uploads) before timing.
         for (int i = 0; i < 3; i++) { backend.Advance(); host.Tick(); }
         var rec = new FrameRecording();
-        for (int k = 0; k < frames; k++)
+        var block = new FramePhases[Block];
+        var bytes = new long[Block];
+        // Blocks of consecutive frames, timed whole and divided: a frame's pixels may still be filling while the
+        // next frame's game work runs (the window's pipelined present), which a single frame timed to its
+        // glFinish would not show. Each block of the game's frames is followed by one recorded frame and blocks
+        // of both replays of it, drawn the same way: one after another, then glFinish.
+        for (int k = 0; k + Block < frames; k += Block + 1)
         {
-            backend.Advance();
-            if (k % 2 == 0)
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < Block; i++)
             {
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
+                backend.Advance();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 host.Tick();
-                double whole = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-                s.Bytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
-                s.Game.Add(whole);
-                s.Render.Add(backend.LastRenderSeconds);
-                s.NotDrawing.Add(whole - backend.LastRenderSeconds);
-                var ph = host.LastFrame;
-                s.Phases.Add(new[] { ph.Input, ph.Starts, ph.FixedHooks, ph.Physics, ph.Update, ph.Flush }.Select(FramePhases.Ms).ToArray());
-                continue;
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                block[i] = host.LastFrame;
             }
+            backend.Window.FinishFrame();
+            Gl.Finish();
+            double whole = Stopwatch.GetElapsedTime(t0).TotalSeconds / Block;
+            foreach (var b in bytes) s.Bytes.Add(b);
+            double notDrawing = 0;
+            foreach (var ph in block)
+            {
+                var phases = new[] { ph.Input, ph.Starts, ph.FixedHooks, ph.Physics, ph.Update, ph.Flush }.Select(FramePhases.Ms).ToArray();
+                s.Phases.Add(phases);
+                notDrawing += phases.Sum() / 1e3;
+            }
+            s.Game.Add(whole);
+            s.NotDrawing.Add(notDrawing / Block);
+            s.Render.Add(whole - notDrawing / Block);
+
+            backend.Advance();
             FrameRecording.Current = rec;
             try { host.Tick(); }
             finally { FrameRecording.Current = null; }
+            backend.Window.FinishFrame();
+            Gl.Finish();
             s.Meshes.Add(rec.Meshes.Count);
             s.Triangles.Add(rec.TriangleCount);
             // Alternate which replay goes first.
-            bool lambertFirst = (k / 2) % 2 == 0;
+            bool lambertFirst = (k / (Block + 1)) % 2 == 0;
             for (int j = 0; j < 2; j++)
             {
                 bool lambert = (j == 0) == lambertFirst;
-                long t0 = Stopwatch.GetTimestamp();
-                replayer.Draw(rec, lambert);
+                long r0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < Block; i++) replayer.Draw(rec, lambert);
                 Gl.Finish();
-                (lambert ? s.ReplayLambert : s.ReplayLit).Add(Stopwatch.GetElapsedTime(t0).TotalSeconds);
+                (lambert ? s.ReplayLambert : s.ReplayLit).Add(Stopwatch.GetElapsedTime(r0).TotalSeconds / Block);
             }
         }
         if (scene == "finish") Scenes.CheckStillRolling(host);
@@ -179,6 +202,7 @@ static int ShotOn(BenchWindow backend, string outDir, string scene)
     // The game's frame drawn again as it is (no tick in between) and both replays of the same recording.
     Console.Error.WriteLine("recorded");
     backend.Window.SaveScreenshot(Path.Combine(outDir, "game.png"));
+    backend.Window.FinishFrame();
     replayer.Draw(rec, lambert: false, Path.Combine(outDir, "replay-game-shader.png"));
     replayer.Draw(rec, lambert: true, Path.Combine(outDir, "replay-lambert.png"));
     Console.WriteLine($"{rec.Meshes.Count} mesh draws, {rec.QuadRuns.Count} quad runs, {rec.Vertices.Count} quad vertices, {rec.TriangleCount} triangles; shots in {outDir}");

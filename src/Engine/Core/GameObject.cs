@@ -261,9 +261,19 @@ public sealed class GameObject
     {
         if (IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.DestroyImmediate();
-        if (wasActive) foreach (var c in _components.ToArray()) c.OnObjectDeactivated();
-        foreach (var c in _components.ToArray()) c.DestroyNow();
+        // Over rented copies, as in Walk: the hooks may change the lists, and a finish destroys objects every frame.
+        var kids = Snapshot(Transform.ChildList, out int nk);
+        try { for (int i = 0; i < nk; i++) kids[i].GameObject.DestroyImmediate(); }
+        finally { Release(kids, nk); }
+        if (wasActive)
+        {
+            var active = Snapshot(_components, out int na);
+            try { for (int i = 0; i < na; i++) active[i].OnObjectDeactivated(); }
+            finally { Release(active, na); }
+        }
+        var comps = Snapshot(_components, out int nc);
+        try { for (int i = 0; i < nc; i++) comps[i].DestroyNow(); }
+        finally { Release(comps, nc); }
         IsDestroyed = true;
         if (Transform.Parent == null) Scene?.RemoveRoot(this);
         Transform.DetachForDestroy();

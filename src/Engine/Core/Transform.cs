@@ -28,7 +28,8 @@ public sealed class Transform
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children, in order; a foreach over them allocates nothing.</summary>
+    public TransformChildren Children => new(_children);
     internal List<Transform> ChildList => _children;
     public Transform Root => _parent == null ? this : _parent.Root;
 
@@ -199,4 +200,20 @@ public sealed class Transform
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();
     }
+}
+
+/// <summary>A read-only view of a transform's children whose enumerator is a struct, so walking a tree every
+/// frame (finding a button, laying out a row) makes no garbage.</summary>
+public readonly struct TransformChildren : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> _list;
+
+    internal TransformChildren(List<Transform> list) => _list = list;
+
+    public int Count => _list.Count;
+    public Transform this[int index] => _list[index];
+    public List<Transform>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    public Transform[] ToArray() => _list.ToArray();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

@@ -48,6 +48,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 Open(width, height, title, vsync, msaa);
                 Renderer = ReadRenderer();
                 Antialiased = msaa && !(antialiasing == Antialiasing.Auto && IsSoftware(Renderer));
+                Pipelined = IsSoftware(Renderer);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
             {
@@ -91,6 +92,26 @@ public sealed unsafe class RaylibBackend : IBackend
     /// costs several times the frame). Screenshots are smoothed either way.</summary>
     public bool Antialiased { get; }
 
+    /// <summary>Whether a frame is shown at the start of the next one instead of at the end of its own. Software GL
+    /// fills the pixels on worker threads after the draws are handed over, and the swap waits for them; shown a frame
+    /// later, the next frame's game work runs while they fill instead of the game's thread waiting. The price is a
+    /// frame of added latency, so it is on by default only on software GL (a GPU driver queues frames by itself).</summary>
+    public bool Pipelined { get; set; }
+
+    private bool _pending;
+
+    /// <summary>A drawn frame waits to be shown (see <see cref="Pipelined"/>).</summary>
+    public bool FramePending => _pending;
+
+    /// <summary>Shows a frame left waiting by <see cref="Pipelined"/> drawing (and polls input, as every shown frame
+    /// does); nothing when none waits. Call before drawing into the window by other means.</summary>
+    public void FinishFrame()
+    {
+        if (!_pending) return;
+        _pending = false;
+        RL.Raylib.EndDrawing();
+    }
+
     private static void Open(int width, int height, string title, bool vsync, bool msaa)
     {
         var flags = RL.ConfigFlags.ResizableWindow;
@@ -128,6 +149,8 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         [System.Runtime.InteropServices.DllImport("libGL.so.1")]
         public static extern IntPtr glGetString(uint name);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern void glFlush();
     }
 
     private static EngineHost? _logHost;
@@ -265,6 +288,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Render(EngineHost host)
     {
         if (_disposed) return;
+        FinishFrame();
         if (host.TargetFrameRate != _fps)
         {
             _fps = host.TargetFrameRate;
@@ -309,7 +333,16 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_hiddenFrames > 2 && vw > 0 && vh > 0) WarmUpHiddenView(host, vx, vy, vw, vh);
         CanvasRenderer.Draw(host, view, built: true);
         if (_captureNext) { _capture = ReadView(vx, vy, vw, vh); _captureNext = false; }
-        RL.Raylib.EndDrawing();
+        // A covering screen (loading, a stage being built) has cheap pixels and often a long frame after it: it is
+        // shown at once, so the loading screen comes up as soon as it is drawn.
+        if (Pipelined && !covered)
+        {
+            // Hand the draws to the rasteriser now; the swap (at the next frame's start) waits for the pixels.
+            RL.Rlgl.DrawRenderBatchActive();
+            Gl.glFlush();
+            _pending = true;
+        }
+        else RL.Raylib.EndDrawing();
     }
 
     private int _warmedMeshes = -1, _warmedLabels = -1, _hiddenFrames;
@@ -384,6 +417,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Dispose()
     {
         if (_disposed) return;
+        FinishFrame();
         _disposed = true;
         _audio?.Dispose();
         _offscreen?.Dispose();
