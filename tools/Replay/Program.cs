@@ -75,13 +75,13 @@ static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel
     var results = new Dictionary<string, Samples>();
     // A run of each scene first, not counted: a player reaches the finish after a minute of play, when the
     // runtime has long since compiled the hot code fully, while the set-up here gets there in a few seconds.
-    foreach (var scene in scenes) Measure(backend, replayer, scene, seed: 100, frames: scene == "finish" ? 15 : 40, new Samples(), parallel, draw);
+    foreach (var scene in scenes) Measure(backend, replayer, scene, seed: 100, frames: scene == "finish" ? 14 : 40, new Samples(), parallel, draw);
     // Interleave the scenes so both see the same load on the machine.
     for (int r = 0; r < runs; r++)
         foreach (var scene in scenes)
         {
             if (!results.TryGetValue(scene, out var s)) results[scene] = s = new Samples();
-            Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 15 : 40, s, parallel, draw);
+            Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 14 : 40, s, parallel, draw);
         }
     var inv = CultureInfo.InvariantCulture;
     Console.WriteLine();
@@ -126,7 +126,8 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
         // Blocks of consecutive frames, timed whole and divided: a frame's pixels may still be filling while the
         // next frame's game work runs (the window's pipelined present), which a single frame timed to its
         // glFinish would not show. Each block of the game's frames is followed by one recorded frame and blocks
-        // of both replays of it, drawn the same way: one after another, then glFinish.
+        // of both replays of it, drawn the same way: one after another, then glFinish. The finish's 14 frames hold
+        // two blocks: on some seeds the run-out is over by the fifteenth.
         for (int k = 0; k + Block < frames; k += Block + 1)
         {
             long t0 = Stopwatch.GetTimestamp();
