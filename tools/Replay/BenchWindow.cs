@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using MergeRoll.Engine;
 
@@ -6,7 +5,7 @@ namespace MergeRoll.Tools.Replay;
 
 /// <summary>The real window on a virtual 60 Hz clock, uncapped: every frame is 1/60 s of game input however long
 /// it takes to draw, so runs are the same every time; drawing is skipped until <see cref="Draw"/> is set (set-up
-/// runs fast) and the time spent drawing each frame is kept.</summary>
+/// runs fast).</summary>
 internal sealed class BenchWindow : IBackend
 {
     private readonly RaylibBackend _window = new(540, 960, "Merge Roll replay", vsync: false, antialiasing: Antialiasing.Off);
@@ -14,8 +13,6 @@ internal sealed class BenchWindow : IBackend
 
     public RaylibBackend Window => _window;
     public bool Draw { get; set; }
-    /// <summary>Seconds the last frame spent in drawing (the window's part of the frame).</summary>
-    public double LastRenderSeconds { get; private set; }
 
     public void Advance() => _now += 1.0 / 60.0;
     public void Attach(EngineHost host) => _window.Attach(host);
@@ -29,12 +26,10 @@ internal sealed class BenchWindow : IBackend
 
     public void Render(EngineHost host)
     {
-        if (!Draw) { LastRenderSeconds = 0; return; }
+        if (!Draw) return;
         // The game asks for 60 frames a second; a cap would measure the wait.
         host.TargetFrameRate = 0;
-        long t0 = Stopwatch.GetTimestamp();
         _window.Render(host);
-        LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
     public bool SaveScreenshot(string path) => _window.SaveScreenshot(path);

@@ -98,17 +98,15 @@ public sealed unsafe class RaylibBackend : IBackend
     /// frame of added latency, so it is on by default only on software GL (a GPU driver queues frames by itself).</summary>
     public bool Pipelined { get; set; }
 
-    private bool _pending;
-
     /// <summary>A drawn frame waits to be shown (see <see cref="Pipelined"/>).</summary>
-    public bool FramePending => _pending;
+    public bool FramePending { get; private set; }
 
     /// <summary>Shows a frame left waiting by <see cref="Pipelined"/> drawing (and polls input, as every shown frame
     /// does); nothing when none waits. Call before drawing into the window by other means.</summary>
     public void FinishFrame()
     {
-        if (!_pending) return;
-        _pending = false;
+        if (!FramePending) return;
+        FramePending = false;
         RL.Raylib.EndDrawing();
     }
 
@@ -340,7 +338,7 @@ public sealed unsafe class RaylibBackend : IBackend
             // Hand the draws to the rasteriser now; the swap (at the next frame's start) waits for the pixels.
             RL.Rlgl.DrawRenderBatchActive();
             Gl.glFlush();
-            _pending = true;
+            FramePending = true;
         }
         else RL.Raylib.EndDrawing();
     }
