@@ -125,7 +125,8 @@ public abstract class Component
 [Flags]
 internal enum HookMask
 {
-    None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Collision = 8, Trigger = 16,
+    None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, CollisionEnter = 8, Trigger = 16, CollisionStay = 32,
+    Collision = CollisionEnter | CollisionStay,
 }
 
 internal static class HookCache
@@ -140,7 +141,8 @@ internal static class HookCache
         if (Over(nameof(Component.Update))) m |= HookMask.Update;
         if (Over(nameof(Component.FixedUpdate))) m |= HookMask.FixedUpdate;
         if (Over(nameof(Component.LateUpdate))) m |= HookMask.LateUpdate;
-        if (Over(nameof(Component.OnCollisionEnter)) || Over(nameof(Component.OnCollisionStay))) m |= HookMask.Collision;
+        if (Over(nameof(Component.OnCollisionEnter))) m |= HookMask.CollisionEnter;
+        if (Over(nameof(Component.OnCollisionStay))) m |= HookMask.CollisionStay;
         if (Over(nameof(Component.OnTriggerEnter))) m |= HookMask.Trigger;
         return m;
     });

@@ -6,6 +6,10 @@ namespace MergeRoll.Engine;
 public sealed class GameObject
 {
     private readonly List<Component> _components = new();
+
+    /// <summary>Every hook that some component here overrides: a contact with an object whose components
+    /// take no contact hooks (most of a stage) is passed over without looking at each component.</summary>
+    internal HookMask Hooks { get; private set; }
     private bool _activeSelf = true;
 
     public string Name { get; set; }
@@ -136,6 +140,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         c.Attach(this);
         _components.Add(c);
+        Hooks |= c.Hooks;
         Scene?.Register(c);
         if (ActiveInHierarchy) c.OnObjectActivated();
     }
@@ -152,6 +157,9 @@ public sealed class GameObject
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
+        HookMask hooks = HookMask.None;
+        foreach (var other in _components) hooks |= other.Hooks;
+        Hooks = hooks;
         Scene?.Unregister(c);
     }
 

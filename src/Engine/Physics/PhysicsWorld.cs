@@ -54,13 +54,31 @@ public sealed class PhysicsWorld
         _world.NarrowPhaseFilter = _recorder;
         _sphereContacts = new SphereContacts(_world);
         _world.BroadPhaseFilter = _sphereContacts;
+        _world.DynamicTree.Filter = TreePairFilter;
         _pairTable = new PairTable(_world.DynamicTree, host.Log);
+    }
+
+    // Track pieces butt into and overlap each other all along a stage. Such a pair can never touch anything,
+    // yet the library would keep it among the potential pairs and look at it on every step: it is not listed.
+    // A static body stays static (a collider that gains a rigidbody gets a new shape), so nothing is missed.
+    private static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        return bodyA != bodyB && (bodyA.Data.MotionType != MotionType.Static || bodyB.Data.MotionType != MotionType.Static);
     }
 
     private readonly PairTable _pairTable;
 
     /// <summary>Slots in the physics library's pair table (kept near the pairs it holds).</summary>
     internal int PairSlots => _pairTable.Slots;
+
+    /// <summary>Potential pairs the physics library is keeping.</summary>
+    internal int PairCount => _world.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>Contacts the collider's body has room for before its contact set grows.</summary>
+    internal int ContactRoomOf(Collider c) => (c.StaticBody ?? c.Owner?.Native) is { } b ? BodyContacts(b).EnsureCapacity(0) : 0;
 
     private readonly SphereContacts _sphereContacts;
 
@@ -260,12 +278,48 @@ public sealed class PhysicsWorld
         b.AllowedMotion = (MotionAxes)rb.Constraints;
         b.SetMassInertia(rb.Mass);
         rb.Native = b;
+        ReserveContacts(b, ReservedContacts);
         ApplyDamping(rb);
         b.Velocity = rb.CachedVelocity;
         b.AngularVelocity = rb.CachedAngularVelocity;
         rb.SyncedVersion = t.Version;
         rb.BuiltScale = t.LossyScale;
     }
+
+    /// <summary>Contacts a moving body is given room for when it is made: the library starts a body's contact set
+    /// empty and grows it as contacts arrive, and forty fresh copies piling into the finish grow theirs mid-roll.</summary>
+    internal const int ReservedContacts = 16;
+
+    private bool _reserveFailed;
+
+    internal void ReserveContacts(Collider c)
+    {
+        var body = c.StaticBody ?? c.Owner?.Native;
+        if (body != null) ReserveContacts(body, c.ContactRoom);
+    }
+
+    private void ReserveContacts(RigidBody b, int count)
+    {
+        if (_reserveFailed) return;
+        try
+        {
+            BodyContacts(b).EnsureCapacity(count);
+            // Only moving bodies link up into islands.
+            var links = BodyConnections(b);
+            if (b.MotionType != MotionType.Static && links.Capacity < count) links.Capacity = count;
+        }
+        catch (MissingFieldException)
+        {
+            _reserveFailed = true;
+            _host.Log.Warning("Physics: this version of the physics library keeps a body's contacts differently; bodies grow them as they touch.");
+        }
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> BodyContacts(RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> BodyConnections(RigidBody body);
 
     internal void ApplyDamping(Rigidbody rb)
     {
@@ -294,6 +348,7 @@ public sealed class PhysicsWorld
             ApplyMaterial(b, c);
             c.Shape = inner;
             c.StaticBody = b;
+            if (c.ContactRoom > 0) ReserveContacts(b, c.ContactRoom);
             c.Owner = null;
             if (c is BoxCollider && !c.IsTrigger) StaticBoxes.Add(c);
             return;
@@ -313,6 +368,7 @@ public sealed class PhysicsWorld
         c.Owner = owner;
         c.StaticBody = null;
         owner.Colliders.Add(c);
+        if (c.ContactRoom > ReservedContacts) ReserveContacts(body, c.ContactRoom);
         MarkMassDirty(owner);
     }
 
@@ -570,7 +626,8 @@ public sealed class PhysicsWorld
 
     private void Deliver(GameObject go, EventKind kind, Collider other, in Collision col)
     {
-        var mask = kind == EventKind.Trigger ? HookMask.Trigger : HookMask.Collision;
+        var mask = kind switch { EventKind.Trigger => HookMask.Trigger, EventKind.Enter => HookMask.CollisionEnter, _ => HookMask.CollisionStay };
+        if ((go.Hooks & mask) == 0) return;
         var comps = go.Components;
         List<Component>? targets = null;
         for (int i = 0; i < comps.Count; i++)

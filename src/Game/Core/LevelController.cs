@@ -11,6 +11,8 @@ public class LevelController : Component
     public List<Transform> finishHoles = new();
     public List<Transform> revivePoint = new();
     public Collider? finishCol;
+    /// <summary>The floors the finish's copies roll down together (platform, ramp, floor before the holes).</summary>
+    public List<Collider> finishFloors = new();
     public List<MergeBall> mergeBalls = new();
     public CountBall? countBall;
     /// <summary>The copies released at the finish line; empty until then.</summary>

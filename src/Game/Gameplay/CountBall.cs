@@ -23,13 +23,27 @@ public class CountBall : Component
     private int _prewarmedFor;
 
     // Every counted copy starts a merge effect that outlives the next few counts: have one ready per copy as
-    // soon as the burst says how many there are, not built while they drop in.
+    // soon as the burst says how many there are, not built while they drop in. The coin figure is built then
+    // too, hidden until the first copy arrives, and the finish floors are given room for every copy's contact.
     protected override void Update()
     {
         var gm = GameManager.Instance;
         if (gm == null || gm.TotalBall <= _prewarmedFor) return;
         _prewarmedFor = gm.TotalBall;
         ParticleManager.Instance?.Prewarm("Merge", Math.Min(gm.TotalBall, MaxPrewarmed));
+        if (_vfx == null) BuildCoinFigure(gm)?.SetActive(false);
+        // Every copy may lie on one floor at once.
+        if (gm.levelController is { } lc)
+            foreach (var floor in lc.finishFloors) floor.ReserveContacts(gm.TotalBall);
+    }
+
+    private GameObject? BuildCoinFigure(GameManager gm)
+    {
+        var template = Resources.Load<Template>(Const.PARTICLE_PATH + CoinRewardName);
+        if (template == null) return null;
+        _vfx = Instantiate(template, gm.levelController?.Transform);
+        _coinReward = _vfx.GetComponent<CoinReward>();
+        return _vfx;
     }
 
     private const int MaxPrewarmed = 64;
@@ -57,14 +71,13 @@ public class CountBall : Component
         if (audio != null) audio.pitch += 0.2f;
         MergeBall.Vibrate(25);
 
-        if (_vfx == null)
+        if (_vfx == null || !_vfx.ActiveSelf)
         {
-            var template = Resources.Load<Template>(Const.PARTICLE_PATH + CoinRewardName);
-            if (template != null)
+            var figure = _vfx ?? BuildCoinFigure(gm);
+            if (figure != null)
             {
-                _vfx = Instantiate(template, gm.levelController?.Transform);
-                _vfx.Transform.Position = ball.Position + Vector3.UnitZ * 2f;
-                _coinReward = _vfx.GetComponent<CoinReward>();
+                figure.Transform.Position = ball.Position + Vector3.UnitZ * 2f;
+                figure.SetActive(true);
                 Chronos.WaitOnSecond(() =>
                 {
                     var g = GameManager.Instance;

@@ -35,6 +35,51 @@ public class EventTests
         Assert.Equal(-hit.RelativeVelocity, seen.RelativeVelocity);
     }
 
+    private sealed class EnterOnly : Component
+    {
+        public int Enters;
+        protected internal override void OnCollisionEnter(Collision c) => Enters++;
+    }
+
+    private sealed class StayOnly : Component
+    {
+        public int Stays;
+        protected internal override void OnCollisionStay(Collision c) => Stays++;
+    }
+
+    [Fact]
+    public void EnterAndStayReachTheirOwnHooksAndFollowComponentsAddedOrRemovedWhileTouching()
+    {
+        using var k = new PhysicsKit();
+        var floor = k.Floor();
+        var ball = k.Ball(new Vector3(0, 0.52f, 0));
+        var enters = ball.AddComponent<EnterOnly>();
+        var stays = ball.AddComponent<StayOnly>();
+        k.Seconds(0.5f);
+        Assert.Equal(1, enters.Enters);
+        int resting = stays.Stays;
+        Assert.InRange(resting, 15, 24);
+
+        // The floor took no contact hooks when the touch began; one added now hears the very next step.
+        var late = floor.AddComponent<HookLog>();
+        int from = k.Steps;
+        k.Step(3);
+        int heard = k.Steps - from;
+        Assert.Equal(heard, late.Count("stay"));
+        Assert.Equal(resting + heard, stays.Stays);
+        var second = floor.AddComponent<StayOnly>();
+        Component.Destroy(late);
+        Component.Destroy(stays);
+        k.Step(1); // a destroy is carried out at the end of a frame
+        int lateHeard = late.Count("stay"), ballHeard = stays.Stays, secondHeard = second.Stays;
+        from = k.Steps;
+        k.Step(2);
+        Assert.Equal(lateHeard, late.Count("stay"));
+        Assert.Equal(ballHeard, stays.Stays);
+        Assert.Equal(secondHeard + k.Steps - from, second.Stays);
+        Assert.Equal(1, enters.Enters);
+    }
+
     [Fact]
     public void RollingAndSmallHopsDoNotRefireEnter()
     {

@@ -51,6 +51,53 @@ public class PairTableTests
         Assert.InRange(balls[0, 0].Transform.Position.Y, 0.45f, 0.55f);
     }
 
+    [Fact]
+    public void OverlappingStaticPiecesAreNoPairButBallsStillMeetEach()
+    {
+        using var k = new PhysicsKit();
+        // Two floor pieces butted with an overlap and a trigger across the seam: none of them can ever touch another.
+        var left = k.Box(new Vector3(-2.9f, -0.5f, 0f), new Vector3(6f, 1f, 4f), "Left");
+        var right = k.Box(new Vector3(2.9f, -0.5f, 0f), new Vector3(6f, 1f, 4f), "Right");
+        k.Box(new Vector3(0f, 0.5f, 0f), new Vector3(2f, 2f, 2f), "Zone", trigger: true);
+        k.Step(2);
+        Assert.Equal(0, k.World.PairCount);
+
+        var a = k.Ball(new Vector3(-2f, 0.6f, 0f), 0.5f, "A");
+        var b = k.Ball(new Vector3(2f, 0.6f, 0f), 0.5f, "B");
+        var logA = a.AddComponent<HookLog>();
+        var logB = b.AddComponent<HookLog>();
+        k.Seconds(0.5f);
+        Assert.Equal(1, logA.Count("enter", left.GetComponent<Collider>()!));
+        Assert.Equal(1, logB.Count("enter", right.GetComponent<Collider>()!));
+        Assert.InRange(a.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void ABodyHasRoomForItsContactsFromTheStartAndAReservedFloorForTheCrowd()
+    {
+        using var k = new PhysicsKit();
+        var floor = k.Floor(length: 20f).GetComponent<Collider>()!;
+        // Reserved before the floor has a body: it gets the room when it joins.
+        floor.ReserveContacts(30);
+        var ball = k.Ball(new Vector3(0f, 3f, 0f), 0.4f, "First");
+        k.Step(1);
+        int room = k.World.ContactRoomOf(floor);
+        Assert.True(room >= 30, $"room for {room}");
+        Assert.True(k.World.ContactRoomOf(ball.GetComponent<Collider>()!) >= PhysicsWorld.ReservedContacts);
+
+        var crowd = new List<GameObject> { ball };
+        for (int i = 1; i < 30; i++) crowd.Add(k.Ball(new Vector3(-7.5f + (i % 6) * 3f, 0.6f + i * 0.05f, -6f + (i / 6) * 3f), 0.4f, $"Ball{i}"));
+        k.Seconds(2f);
+        Assert.All(crowd, c => Assert.InRange(c.Transform.Position.Y, 0.35f, 0.45f));
+        Assert.Equal(room, k.World.ContactRoomOf(floor));
+        // More room asked for later is made at once; less never shrinks it.
+        floor.ReserveContacts(100);
+        Assert.True(k.World.ContactRoomOf(floor) >= 100);
+        floor.ReserveContacts(10);
+        Assert.True(k.World.ContactRoomOf(floor) >= 100);
+    }
+
     [Theory]
     [InlineData(0, 1024)]
     [InlineData(256, 1024)]

@@ -67,14 +67,13 @@ public sealed class GarbagePerFrameTests : IDisposable
         var quiet = frames.Where(f => f.Counted == 0).Select(f => f.Bytes).OrderBy(b => b).ToArray();
         Assert.NotEmpty(quiet);
         Assert.True(quiet[quiet.Length / 2] <= 768, "frames without a count: " + string.Join(", ", quiet));
-        // Each count plays a sound, sets the coin figure and starts a pooled effect. The first count also builds
-        // the coin figure itself, once; after it a count costs a few hundred bytes (the sound's voice in the test's
-        // recording device, the figure's text; the effect's run and its routine are reused, which the particle
-        // tests hold to nothing). A busy machine runs this code unoptimised for longer, hence the margin.
-        int first = frames.FindIndex(f => f.Counted > 0);
-        var later = frames.Skip(first + 1).Where(f => f.Counted > 0).ToArray();
-        Assert.NotEmpty(later);
-        double perCount = later.Sum(f => (double)f.Bytes) / later.Sum(f => f.Counted);
+        // Each count plays a sound, sets the coin figure and starts a pooled effect; the figure itself was built,
+        // hidden, at the burst, so the first count costs what the others do: a few hundred bytes (the sound's voice
+        // in the test's recording device, the figure's text; the effect's run and its routine are reused, which the
+        // particle tests hold to nothing). A busy machine runs this code unoptimised for longer, hence the margin.
+        var counting = frames.Where(f => f.Counted > 0).ToArray();
+        Assert.NotEmpty(counting);
+        double perCount = counting.Sum(f => (double)f.Bytes) / counting.Sum(f => f.Counted);
         Assert.True(perCount <= 1300, $"{perCount:0} B per count; frames (bytes/counts): " + string.Join(", ", frames.Select(f => $"{f.Bytes}/{f.Counted}")));
     }
 

@@ -51,6 +51,28 @@ public class FinishTests
     }
 
     [Fact]
+    public void TheCoinFigureIsReadyHiddenAtTheBurstAndRisesOverTheFirstCountedCopy()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(20, "", playerIndex: 4));
+        w.Play();
+        var counter = w.Lc.countBall!;
+        Assert.True(w.RunUntil(() => w.Lc.duplicateBall.Length == 5 && counter.Vfx != null, 10), "the figure is built once the burst says how many copies come");
+        var figure = counter.Vfx!;
+        Assert.Equal(0, w.Gm.CountBall);
+        Assert.False(figure.ActiveSelf);
+        Assert.True(w.RunUntil(() => w.Gm.CountBall > 0, 20));
+        Assert.Same(figure, counter.Vfx);
+        Assert.True(figure.ActiveSelf);
+        var reward = figure.GetComponent<CoinReward>()!;
+        Assert.Equal(CountBall.CoinText(CountBall.CoinAmount(w.Gm.Multiplier, w.Gm.CountBall)), reward.coinReward!.Text);
+        var label = reward.coinReward.Transform;
+        float y0 = label.LocalPosition.Y;
+        Assert.True(w.RunUntil(() => MathF.Abs(label.LocalPosition.Y - y0) > 0.05f, 1), "the figure's rise plays once shown");
+        Assert.True(w.RunUntil(() => w.Gm.CountBall == 5, 20));
+        Assert.Equal(CountBall.CoinText(CountBall.CoinAmount(w.Gm.Multiplier, 5)), reward.coinReward.Text);
+    }
+
+    [Fact]
     public void BallShowingOneReleasesOneCopyAndKeepsTheCameraTarget()
     {
         using var w = new TrackWorld(TrackWorld.Flat(20, ""));

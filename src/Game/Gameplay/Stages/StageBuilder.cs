@@ -310,9 +310,13 @@ internal sealed class StageBuilder
         float rampStart = StageLayout.RampStart(f), floorStart = StageLayout.FloorStart(f);
         float slotStart = StageLayout.SlotStart(f), slotEnd = StageLayout.SlotEnd(f);
         float floorY = StageLayout.FloorY;
-        Slab("Platform", zone, f, y, rampStart, y, w, true, supports: true);
-        Slab("Ramp", zone, rampStart, y, floorStart, floorY, w, true, supports: false);
-        Slab("FinishFloor", zone, floorStart, floorY, slotStart, floorY, w, true, supports: false);
+        foreach (var slab in new[]
+                 {
+                     Slab("Platform", zone, f, y, rampStart, y, w, true, supports: true),
+                     Slab("Ramp", zone, rampStart, y, floorStart, floorY, w, true, supports: false),
+                     Slab("FinishFloor", zone, floorStart, floorY, slotStart, floorY, w, true, supports: false),
+                 })
+            if (slab.Find("Floor")?.GameObject.GetComponent<Collider>() is { } floor) _lc.finishFloors.Add(floor);
 
         // The hole slot: dividers (solid, "Hole") split it into holes; each opening is a "Hole" trigger.
         var slot = Node("Slot", zone, new Vector3(0f, floorY, (slotStart + slotEnd) / 2f));
