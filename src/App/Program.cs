@@ -49,6 +49,8 @@ public static class Program
             return AlreadyRunningExitCode;
         }
 
+        // A window's start compiles on other cores what the last start compiled on this one.
+        if (!o.Headless) StartupProfile.Begin(dataDir);
         // The database engine loads on another core while the window opens.
         KeyValueStore.WarmUpInBackground();
         IBackend backend;

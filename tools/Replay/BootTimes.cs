@@ -10,8 +10,21 @@ namespace MergeRoll.Tools.Replay;
 /// the game's first frame and first interactive menu frame (real clock, as a player starts it).</summary>
 internal static class BootTimes
 {
+    // Where the game's runs keep their start-up record, as the game keeps it in its data folder.
+    private const string ProfileFolderVariable = "MERGEROLL_BOOT_PROFILES";
+
     public static int Measure(int runs)
     {
+        var profiles = Directory.CreateTempSubdirectory("mr-boot-profile-").FullName;
+        Environment.SetEnvironmentVariable(ProfileFolderVariable, profiles);
+        try { return MeasureRuns(runs); }
+        finally { try { Directory.Delete(profiles, true); } catch (IOException) { } }
+    }
+
+    private static int MeasureRuns(int runs)
+    {
+        // A returning player's start: the first game run only records what a start compiles.
+        RunChild("game");
         var bare = new List<double>();
         var first = new List<double>();
         var menu = new List<double>();
@@ -32,7 +45,7 @@ internal static class BootTimes
             }
         }
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "bare window first frame {0:0.000} s; the game's window first frame {1:0.000} s, the game's first frame {2:0.000} s, first interactive menu frame {3:0.000} s (medians of {4})",
+        Console.WriteLine(string.Format(inv, "bare window first frame {0:0.000} s; the game's window first frame {1:0.000} s, the game's first frame {2:0.000} s, first interactive menu frame {3:0.000} s (medians of {4}, each with the start-up record of the run before)",
             Median(bare), Median(window), Median(first), Median(menu), runs));
         Console.WriteLine(string.Format(inv, "the boot's own waits: {0:0.000} s to the first interactive menu frame on a virtual 60 Hz clock, where work takes no time",
             VirtualBoot()));
@@ -96,6 +109,8 @@ internal static class BootTimes
         try
         {
             double main = SinceStart();
+            // As the game's window starts: with the record of the previous start (the first run makes it).
+            if (Environment.GetEnvironmentVariable(ProfileFolderVariable) is { Length: > 0 } profiles) StartupProfile.Begin(profiles);
             // As the game starts.
             KeyValueStore.WarmUpInBackground();
             var window = new RaylibBackend(vsync: false);

@@ -20,7 +20,8 @@ using MergeRoll.Tools.Replay;
 //                         the finishing ball, 40 by default)
 //   shot --out DIR [--scene finish|mid]  save one frame as the game drew it and as both replays drew it
 //   boot [--runs N]       time to the first frame and to the first interactive menu frame, against a bare
-//                         window's first frame (each run a fresh process)
+//                         window's first frame (each run a fresh process; the game's runs use the start-up
+//                         record of the one before, as a returning player's game does, after a first that makes it)
 var inv = CultureInfo.InvariantCulture;
 // Frames in a timed block.
 const int Block = 4;

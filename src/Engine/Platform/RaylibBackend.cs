@@ -38,6 +38,9 @@ public sealed unsafe class RaylibBackend : IBackend
             if (Interlocked.CompareExchange(ref _open, 1, 0) != 0)
                 throw new InvalidOperationException("A window is already open in this process.");
             _aspect = width / (float)height;
+            // Finding the font files asks fontconfig, a process of its own, and rasterising the glyphs takes
+            // tens of milliseconds a size: both run on other cores while the window opens and the game is built.
+            Fonts.PrepareInBackground();
             try
             {
                 RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
@@ -77,8 +80,6 @@ public sealed unsafe class RaylibBackend : IBackend
             _open = 0;
             throw;
         }
-        // Finding the font files asks fontconfig, a process of its own: let that run while the game is built.
-        Fonts.ResolveInBackground();
         // Show a frame at once, as a bare window would, instead of whatever the window holds until the game's
         // first frame is drawn.
         RL.Raylib.BeginDrawing();

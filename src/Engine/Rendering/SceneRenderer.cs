@@ -332,15 +332,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (tex.GpuHandle is GpuTexture old) { RL.Raylib.UnloadTexture(old.Texture); Forget(_textures, old.Texture.Id); }
         RL.Texture2D gpu;
         // GL reads the first row as v = 0, the bottom; our rows run from the top, so flip them.
-        var flipped = new byte[tex.Rgba.Length];
+        // Mipmaps go up with the pixels (made here rather than by the driver, see Mipmaps).
+        int levels = tex.Mipmaps ? Mipmaps.Levels(tex.Width, tex.Height) : 1;
+        var flipped = new byte[tex.Mipmaps ? Mipmaps.ChainBytes(tex.Width, tex.Height, 4) : tex.Rgba.Length];
         int row = tex.Width * 4;
         for (int y = 0; y < tex.Height; y++) Array.Copy(tex.Rgba, y * row, flipped, (tex.Height - 1 - y) * row, row);
+        if (tex.Mipmaps) Mipmaps.Fill(flipped, tex.Width, tex.Height, 4);
         fixed (byte* p = flipped)
         {
-            var img = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             gpu = RL.Raylib.LoadTextureFromImage(img);
         }
-        if (tex.Mipmaps) RL.Raylib.GenTextureMipmaps(ref gpu);
+        if (tex.Mipmaps && gpu.Mipmaps <= 1) RL.Raylib.GenTextureMipmaps(ref gpu);
         RL.Raylib.SetTextureFilter(gpu, tex.Filter == TextureFilter.Point ? RL.TextureFilter.Point : tex.Mipmaps ? RL.TextureFilter.Trilinear : RL.TextureFilter.Bilinear);
         RL.Raylib.SetTextureWrap(gpu, tex.Wrap == TextureWrap.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
         tex.GpuHandle = new GpuTexture(gpu);

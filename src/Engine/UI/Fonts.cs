@@ -9,7 +9,7 @@ namespace MergeRoll.Engine;
 /// the nearest size at or above the one needed, so it stays crisp from small captions to big titles.
 /// Without the font files the engine warns once and uses the built-in bitmap font. Measuring works
 /// headless (approximate, deterministic widths) and in a window (the real glyph advances).</summary>
-public static class Fonts
+public static unsafe class Fonts
 {
     /// <summary>Pixel sizes the atlases are made at.</summary>
     public static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 128, 192, 256 };
@@ -68,7 +68,7 @@ public static class Fonts
         {
             if (Faces.TryGetValue((bold, size), out var f)) return f;
             if (!UiGpu.CanUseGpu()) throw new InvalidOperationException("Font atlases are made on the thread that draws the window, while it is open.");
-            f = LoadFace(size, bold);
+            f = (Rasters.Remove((bold, size), out var made) ? FromRaster(size, Finished(made)) : null) ?? LoadFace(size, bold);
             Faces[(bold, size)] = f;
             return f;
         }
@@ -93,7 +93,7 @@ public static class Fonts
     }
 
     /// <summary>Drops atlases of a closed window without touching the GPU.</summary>
-    internal static void ForgetGpu() { lock (Lock) Faces.Clear(); }
+    internal static void ForgetGpu() { lock (Lock) { Faces.Clear(); _ahead = null; } }
 
     internal static void ReleaseGpu()
     {
@@ -101,13 +101,128 @@ public static class Fonts
         {
             foreach (var f in Faces.Values) if (f.IsTrueType) RL.Raylib.UnloadFont(f.Font);
             Faces.Clear();
+            _ahead = null;
         }
     }
 
-    /// <summary>Looks for the font files on a worker thread, so the first text drawn need not wait for it.</summary>
-    public static void ResolveInBackground()
+    // ---- glyphs rasterised ahead of use
+
+    /// <summary>Sizes of the bold face rasterised on worker threads as a window opens: the ones screens use. A
+    /// window's first frames need several, and rasterising a big one takes tens of milliseconds; on the window's
+    /// thread only the atlas upload is left.</summary>
+    public static readonly int[] AheadSizes = { 16, 24, 32, 48, 64, 96, 128, 192 };
+
+    /// <summary>Space around each glyph in an atlas (as the library's own loader leaves).</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>A face's glyphs at one size and its atlas image, made in memory only (no GPU): it outlives a
+    /// window and serves the next one.</summary>
+    private sealed class Raster
     {
-        if (!_resolved) Task.Run(Resolve);
+        public RL.GlyphInfo* Glyphs;
+        public RL.Rectangle* Recs;
+        public RL.Image Atlas;
+        public int Count;
+
+        public void Free()
+        {
+            RL.Raylib.UnloadFontData(Glyphs, Count);
+            RL.Raylib.MemFree(Recs);
+            RL.Raylib.UnloadImage(Atlas);
+        }
+    }
+
+    private static readonly Dictionary<(bool Bold, int Size), Task<Raster?>> Rasters = new();
+    private static Task? _ahead;
+
+    /// <summary>Finds the font files and rasterises the bold face at <see cref="AheadSizes"/> on worker threads;
+    /// the atlases go to the GPU when first drawn with. Once per window; sizes already made are not made again.</summary>
+    public static void PrepareInBackground()
+    {
+        lock (Lock)
+        {
+            if (_ahead != null) return;
+            _ahead = Task.Run(() =>
+            {
+                Resolve();
+                var file = _boldFile;
+                if (file == null) return;
+                byte[] data;
+                try { data = File.ReadAllBytes(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; } // the loader on first use says why
+                lock (Lock)
+                    foreach (int size in AheadSizes)
+                        if (!Faces.ContainsKey((true, size)) && !Rasters.ContainsKey((true, size)))
+                            Rasters[(true, size)] = Task.Run(() => Rasterize(data, size));
+            });
+        }
+    }
+
+    private static Raster? Rasterize(byte[] data, int size)
+    {
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            var glyphs = RL.Raylib.LoadFontData(bytes, data.Length, size, codepoints, Codepoints.Length, RL.FontType.Default);
+            if (glyphs == null) return null;
+            RL.Rectangle* recs = null;
+            var atlas = RL.Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            // As the library's loader leaves them: each glyph's image cut from the atlas.
+            for (int i = 0; i < Codepoints.Length; i++)
+            {
+                RL.Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = RL.Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            // Mipmaps made here, not by the driver on the window's thread.
+            if (atlas.Format == RL.PixelFormat.UncompressedGrayAlpha) BoxMipmaps(ref atlas);
+            return new Raster { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = Codepoints.Length };
+        }
+    }
+
+    /// <summary>Replaces a grey-and-alpha image's data with its full mipmap chain (see <see cref="Mipmaps"/>).</summary>
+    private static void BoxMipmaps(ref RL.Image image)
+    {
+        const int bpp = 2;
+        int w = image.Width, h = image.Height;
+        if (w <= 0 || h <= 0 || image.Mipmaps > 1) return;
+        long total = Mipmaps.ChainBytes(w, h, bpp);
+        if (total > int.MaxValue) return;
+        var data = (byte*)RL.Raylib.MemAlloc((uint)total);
+        if (data == null) return;
+        Buffer.MemoryCopy(image.Data, data, total, (long)w * h * bpp);
+        Mipmaps.Fill(new Span<byte>(data, (int)total), w, h, bpp);
+        RL.Raylib.MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = Mipmaps.Levels(w, h);
+    }
+
+    /// <summary>The face from glyphs rasterised ahead, its atlas uploaded now; null when they could not be made.</summary>
+    private static FontFace? FromRaster(int size, Raster? r)
+    {
+        if (r == null) return null;
+        var texture = RL.Raylib.LoadTextureFromImage(r.Atlas);
+        if (texture.Id == 0) { r.Free(); return null; }
+        RL.Raylib.UnloadImage(r.Atlas);
+        var font = new RL.Font { BaseSize = size, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Glyphs = r.Glyphs, Recs = r.Recs, Texture = texture };
+        if (font.Texture.Mipmaps <= 1) RL.Raylib.GenTextureMipmaps(ref font.Texture);
+        RL.Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Trilinear);
+        return new FontFace(font, true);
+    }
+
+    /// <summary>A bold face at a size made both ways, the library's loader and rasterised ahead, outside the
+    /// cache (for tests; window thread). The caller unloads both.</summary>
+    internal static (RL.Font Loaded, RL.Font? Ahead) BothWays(int size)
+    {
+        var file = BoldFile ?? throw new InvalidOperationException("no TrueType face on this machine");
+        var loaded = LoadFace(size, true).Font;
+        var ahead = FromRaster(size, Rasterize(File.ReadAllBytes(file), size));
+        return (loaded, ahead?.Font);
+    }
+
+    private static Raster? Finished(Task<Raster?> made)
+    {
+        try { return made.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; } // the loader on first use tries again and says why
     }
 
     private static void Resolve()

@@ -48,9 +48,11 @@ internal sealed class SpriteTexture
         RL.Texture2D tex;
         if (_pixels != null)
         {
-            fixed (byte* p = _pixels)
+            // The mipmaps go up with the pixels (made here rather than by the driver, see Mipmaps).
+            var chain = Mipmaps.Chain(_pixels, Width, Height, 4, out int levels);
+            fixed (byte* p = chain)
             {
-                var img = new RL.Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                var img = new RL.Image { Data = p, Width = Width, Height = Height, Mipmaps = levels, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
                 tex = RL.Raylib.LoadTextureFromImage(img);
             }
         }
@@ -64,7 +66,7 @@ internal sealed class SpriteTexture
             UiGpu.Warn($"Texture '{_file ?? Name}' could not be loaded.");
             return null;
         }
-        RL.Raylib.GenTextureMipmaps(ref tex);
+        if (tex.Mipmaps <= 1) RL.Raylib.GenTextureMipmaps(ref tex);
         RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
         RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
         _gpu = tex;
