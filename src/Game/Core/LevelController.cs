@@ -27,7 +27,15 @@ public class LevelController : Component
         if (gm != null) gm.Player = playerMove?.Transform;
         mergeBalls = GetComponentsInChildren<MergeBall>().ToList();
         ChangeCharacter(gm?.SkinUsed ?? 0);
+        // The run's own effects, built now under the loading cover rather than when the first coins are picked up
+        // and balls merge: a pickup's effect lives 1.5 s, and a row of coins starts a new one every few tenths.
+        var effects = ParticleManager.Instance;
+        effects?.Prewarm(CoinEffect, CoinEffectsAtOnce);
+        effects?.Prewarm(MergeEffect, MergeEffectsAtOnce);
     }
+
+    public const string CoinEffect = "Coin_Collect", MergeEffect = "Merge";
+    public const int CoinEffectsAtOnce = 6, MergeEffectsAtOnce = 4;
 
     /// <summary>Dresses every ball in the skin.</summary>
     public void ChangeCharacter(int skinID)

@@ -49,6 +49,9 @@ public sealed class GarbagePerFrameTests : IDisposable
         // Coins picked up and balls merged build their effects and tweens; every other frame builds nothing.
         Assert.Equal(0, bytes[bytes.Length / 2]);
         Assert.True(bytes.Count(b => b == 0) >= bytes.Length * 3 / 4, $"frames with garbage: {bytes.Count(b => b > 0)} of {bytes.Length}");
+        // Even those build no effect: the stage made its pickup and merge effects when it loaded (one built in
+        // the run was about 19 KB; a merge's tweens and text come to about 2 KB).
+        Assert.True(bytes[^1] <= 8192, "the busiest frames: " + string.Join(", ", bytes.TakeLast(5)));
     }
 
     [Fact]
