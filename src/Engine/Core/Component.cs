@@ -126,7 +126,6 @@ public abstract class Component
 internal enum HookMask
 {
     None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, CollisionEnter = 8, Trigger = 16, CollisionStay = 32,
-    Collision = CollisionEnter | CollisionStay,
 }
 
 internal static class HookCache

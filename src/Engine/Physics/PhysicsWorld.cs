@@ -58,9 +58,10 @@ public sealed class PhysicsWorld
         _pairTable = new PairTable(_world.DynamicTree, host.Log);
     }
 
-    // Track pieces butt into and overlap each other all along a stage. Such a pair can never touch anything,
-    // yet the library would keep it among the potential pairs and look at it on every step: it is not listed.
-    // A static body stays static (a collider that gains a rigidbody gets a new shape), so nothing is missed.
+    // Track pieces butt into and overlap each other all along a stage, and triggers lie over them. Two static
+    // bodies never make a contact, yet the library would keep such a pair among its potential pairs and look at
+    // it on every step: it is not listed. A static body stays static (a collider that gains a rigidbody gets a
+    // new shape), so nothing is missed.
     private static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;

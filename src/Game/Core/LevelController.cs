@@ -34,6 +34,7 @@ public class LevelController : Component
         effects?.Prewarm(MergeEffect, MergeEffectsAtOnce);
     }
 
+    /// <summary>The effects a run starts most: a coin picked up, two balls merged (and each copy counted).</summary>
     public const string CoinEffect = "Coin_Collect", MergeEffect = "Merge";
     public const int CoinEffectsAtOnce = 6, MergeEffectsAtOnce = 4;
 

@@ -30,7 +30,7 @@ public class CountBall : Component
         var gm = GameManager.Instance;
         if (gm == null || gm.TotalBall <= _prewarmedFor) return;
         _prewarmedFor = gm.TotalBall;
-        ParticleManager.Instance?.Prewarm("Merge", Math.Min(gm.TotalBall, MaxPrewarmed));
+        ParticleManager.Instance?.Prewarm(LevelController.MergeEffect, Math.Min(gm.TotalBall, MaxPrewarmed));
         if (_vfx == null) BuildCoinFigure(gm)?.SetActive(false);
         // Every copy may lie on one floor at once.
         if (gm.levelController is { } lc)
@@ -86,7 +86,7 @@ public class CountBall : Component
             }
         }
         if (_coinReward?.coinReward != null) _coinReward.coinReward.Text = CoinText(CoinAmount(gm.Multiplier, gm.CountBall));
-        ParticleManager.Instance?.StartParticle("Merge", Transform.Position, gm.speedIncreaseEnding / 3f, 3f);
+        ParticleManager.Instance?.StartParticle(LevelController.MergeEffect, Transform.Position, gm.speedIncreaseEnding / 3f, 3f);
 
         if (gm.CountBall < gm.TotalBall) return;
         Finale(gm, audio);

@@ -125,7 +125,7 @@ public class MergeBall : Component
         {
             Vibrate(25);
             ApplySpeedRule();
-            ParticleManager.Instance?.StartParticle("Merge", Transform.Position + Vector3.UnitZ * 2f, 2f, 1f + 0.05f * currText);
+            ParticleManager.Instance?.StartParticle(LevelController.MergeEffect, Transform.Position + Vector3.UnitZ * 2f, 2f, 1f + 0.05f * currText);
             AudioManager.Instance?.PlaySFX(SFX.MERGE);
             IncreasingPitch();
             AdvanceMergeChallenge();

@@ -40,8 +40,12 @@ public class ParticleManager : SceneSingleton<ParticleManager>
         yield return WaitForFixedUpdate.Instance;
         // The parent may have gone with its stage while the effect loaded.
         bool parentGone = parent != null && parent.GameObject.IsDestroyed;
+        if (template != null && !parentGone) EffectsBuilt++;
         act(template != null && !parentGone ? Instantiate(template, parent) : null);
     }
+
+    /// <summary>Effects built as they were started (none was in the pool, or a parented one), not counting prewarmed ones.</summary>
+    public int EffectsBuilt { get; private set; }
 
     // A parented effect: a physics step, the load, the placement, a step, then the lifetime on game time, after
     // which it is destroyed; without a lifetime it stays when asked to. Free effects run as a FreeRun (below),

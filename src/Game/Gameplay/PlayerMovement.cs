@@ -187,7 +187,7 @@ public class PlayerMovement : Component
             AudioManager.Instance?.PlaySFX(SFX.COIN);
             MergeBall.Vibrate(25);
             Destroy(zone);
-            ParticleManager.Instance?.StartParticle("Coin_Collect", Transform.Position, 1.5f, 1f);
+            ParticleManager.Instance?.StartParticle(LevelController.CoinEffect, Transform.Position, 1.5f, 1f);
             var gm = GameManager.Instance;
             if (gm != null) gm.TempMoney += CoinValue;
         }

@@ -43,15 +43,17 @@ public sealed class GarbagePerFrameTests : IDisposable
         Assert.True(HeadlessBackend.RunUntil(_host, () => gm.IsGameplay, 20));
         BotOff();
         HeadlessBackend.RunFor(_host, 1);
+        int built = ParticleManager.Instance!.EffectsBuilt, money = gm.TempMoney;
         var frames = Frames(240);
         Assert.True(gm.IsGameplay, "the run went on through the measured stretch");
         var bytes = frames.Select(f => f.Bytes).OrderBy(b => b).ToArray();
         // Coins picked up and balls merged build their effects and tweens; every other frame builds nothing.
         Assert.Equal(0, bytes[bytes.Length / 2]);
         Assert.True(bytes.Count(b => b == 0) >= bytes.Length * 3 / 4, $"frames with garbage: {bytes.Count(b => b > 0)} of {bytes.Length}");
-        // Even those build no effect: the stage made its pickup and merge effects when it loaded (one built in
-        // the run was about 19 KB; a merge's tweens and text come to about 2 KB).
-        Assert.True(bytes[^1] <= 8192, "the busiest frames: " + string.Join(", ", bytes.TakeLast(5)));
+        // Even those build no effect (one built in the run was about 19 KB): the stage made its pickup and merge
+        // effects when it loaded.
+        Assert.True(gm.TempMoney > money, "coins were picked up in the measured stretch");
+        Assert.Equal(built, ParticleManager.Instance!.EffectsBuilt);
     }
 
     [Fact]
