@@ -99,7 +99,6 @@ public class ParticleManager : SceneSingleton<ParticleManager>
         private Quaternion _rot;
         private float _size, _time;
         private GameObject? _go;
-        private IEnumerator? _loading;
         private int _state;
 
         public object? Current { get; private set; }
@@ -114,7 +113,7 @@ public class ParticleManager : SceneSingleton<ParticleManager>
         public FreeRun Begin(string obj, Placement placement, Vector3 pos, Quaternion rot, float size, float time)
         {
             _obj = obj; _placement = placement; _pos = pos; _rot = rot; _size = size; _time = time;
-            _go = null; _loading = null; _state = 0; Current = null;
+            _go = null; _state = 0; Current = null;
             return this;
         }
 
@@ -128,9 +127,8 @@ public class ParticleManager : SceneSingleton<ParticleManager>
                     _path = _owner.PathOf(_obj);
                     _go = _owner.TakePooled(_path);
                     if (_go != null) return Step(8);
-                    _loading = _owner.LoadParticle(_path, go => _go = go, null);
                     _state = 4;
-                    Current = _loading;
+                    Current = _owner.LoadParticle(_path, go => _go = go, null);
                     return true;
                 case 8:
                     return Step(2);
@@ -170,7 +168,7 @@ public class ParticleManager : SceneSingleton<ParticleManager>
         {
             _state = -1;
             Current = null;
-            _go = null; _loading = null;
+            _go = null;
             _owner._runs.Push(this);
             return false;
         }
@@ -184,7 +182,7 @@ public class ParticleManager : SceneSingleton<ParticleManager>
     /// (the counter plays one per copy it counts) builds nothing while it plays.</summary>
     public void Prewarm(string obj, int count)
     {
-        string path = Const.PARTICLE_PATH + obj;
+        string path = PathOf(obj);
         while (_runs.Count < count) _runs.Push(new FreeRun());
         EngineHost.Current.Routines.Reserve(count);
         if (!_pool.TryGetValue(path, out var stack)) _pool[path] = stack = new Stack<GameObject>();

@@ -125,14 +125,14 @@ internal sealed class StageBuilder
         Slab(name, parent, piece.Z0, piece.Y0, piece.Z1, piece.Y1, piece.Width, piece.Walls, supports: true);
 
     /// <summary>One straight piece: a solid slab whose top is the surface line, a light top with lane
-    /// marks, and walls on both sides.</summary>
-    private static Transform Slab(string name, Transform parent, float z0, float y0, float z1, float y1, float width, bool walls, bool supports)
+    /// marks, and walls on both sides. Returns the slab's floor collider.</summary>
+    private static Collider Slab(string name, Transform parent, float z0, float y0, float z1, float y1, float width, bool walls, bool supports)
     {
         var dir = new Vector3(0f, y1 - y0, z1 - z0);
         float length = dir.Length();
         var node = Node(name, parent, new Vector3(0f, (y0 + y1) / 2f, (z0 + z1) / 2f), PieceRotation(z0, y0, z1, y1));
         float t = StageLayout.TrackThickness;
-        Box("Floor", node, new Vector3(0f, -t / 2f, 0f), new Vector3(width, t, length), TrackLooks.TrackBody.Value, "Untagged");
+        var floor = Box("Floor", node, new Vector3(0f, -t / 2f, 0f), new Vector3(width, t, length), TrackLooks.TrackBody.Value, "Untagged").GetComponent<Collider>()!;
         var top = TrackLooks.TrackTop.Value.Clone();
         top.TextureScale = new Vector2(1f, length / 16f);
         Box("Top", node, new Vector3(0f, -0.01f, 0f), new Vector3(width - 0.02f, 0.06f, length), top);
@@ -156,7 +156,7 @@ internal sealed class StageBuilder
                 Visual("Pillar", parent, Mesh.Box, TrackLooks.Pillar.Value, new Vector3(0f, y - h / 2f, z), new Vector3(2.2f, h, 2.2f));
             }
         }
-        return node;
+        return floor;
     }
 
     // ---- hazards and pickups --------------------------------------------------------------------
@@ -310,13 +310,9 @@ internal sealed class StageBuilder
         float rampStart = StageLayout.RampStart(f), floorStart = StageLayout.FloorStart(f);
         float slotStart = StageLayout.SlotStart(f), slotEnd = StageLayout.SlotEnd(f);
         float floorY = StageLayout.FloorY;
-        foreach (var slab in new[]
-                 {
-                     Slab("Platform", zone, f, y, rampStart, y, w, true, supports: true),
-                     Slab("Ramp", zone, rampStart, y, floorStart, floorY, w, true, supports: false),
-                     Slab("FinishFloor", zone, floorStart, floorY, slotStart, floorY, w, true, supports: false),
-                 })
-            if (slab.Find("Floor")?.GameObject.GetComponent<Collider>() is { } floor) _lc.finishFloors.Add(floor);
+        _lc.finishFloors.Add(Slab("Platform", zone, f, y, rampStart, y, w, true, supports: true));
+        _lc.finishFloors.Add(Slab("Ramp", zone, rampStart, y, floorStart, floorY, w, true, supports: false));
+        _lc.finishFloors.Add(Slab("FinishFloor", zone, floorStart, floorY, slotStart, floorY, w, true, supports: false));
 
         // The hole slot: dividers (solid, "Hole") split it into holes; each opening is a "Hole" trigger.
         var slot = Node("Slot", zone, new Vector3(0f, floorY, (slotStart + slotEnd) / 2f));
