@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace MergeRoll.Engine;
@@ -20,6 +21,9 @@ public sealed class KeyValueStore : IDisposable
     // Keys changed since the last flush; a key missing from _values is a pending delete.
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private bool _clearPending;
+    // Keys of rows in the file that are not held in memory (kept aside in a form that cannot be read): they count
+    // as present, so no new key is put over them.
+    private readonly HashSet<string> _unheld = new(StringComparer.Ordinal);
     private readonly Log? _log;
     private SqliteConnection? _db;
     private readonly Stopwatch _sinceFlush = Stopwatch.StartNew();
@@ -98,7 +102,8 @@ public sealed class KeyValueStore : IDisposable
 
     // ---- reads and writes (memory only) ----
 
-    public bool HasKey(string key) { lock (_lock) return _values.ContainsKey(key); }
+    /// <summary>Whether something is stored under the key, including a row kept aside in a form no getter reads.</summary>
+    public bool HasKey(string key) { lock (_lock) return _values.ContainsKey(key) || _unheld.Contains(key); }
 
     public StoreValueKind? KindOf(string key) { lock (_lock) return _values.TryGetValue(key, out var v) ? v.Kind : null; }
 
@@ -132,6 +137,7 @@ public sealed class KeyValueStore : IDisposable
             if (_values.TryGetValue(key, out var old) && old.Kind == kind && old.Value.Equals(value)) return;
             if (!HasPendingChangesUnlocked) _sinceFlush.Restart();
             _values[key] = (kind, value);
+            _unheld.Remove(key);
             _dirty.Add(key);
         }
     }
@@ -140,7 +146,7 @@ public sealed class KeyValueStore : IDisposable
     {
         lock (_lock)
         {
-            if (!_values.Remove(key)) return;
+            if (!_values.Remove(key) && !_unheld.Remove(key)) return;
             if (!HasPendingChangesUnlocked) _sinceFlush.Restart();
             _dirty.Add(key);
         }
@@ -152,6 +158,7 @@ public sealed class KeyValueStore : IDisposable
         {
             if (!HasPendingChangesUnlocked) _sinceFlush.Restart();
             _values.Clear();
+            _unheld.Clear();
             _dirty.Clear();
             _clearPending = true;
         }
@@ -189,6 +196,7 @@ public sealed class KeyValueStore : IDisposable
                 _log?.Warning($"Save database '{FilePath}' became unreadable while saving ({e.Message}).");
                 CloseDb();
                 MoveAside();
+                _unheld.Clear(); // those rows stay in the file moved aside
                 if (TryCreateFresh()) return RewriteAll();
                 return false;
             }
@@ -230,6 +238,12 @@ public sealed class KeyValueStore : IDisposable
     {
         using var tx = db.BeginTransaction();
         if (_clearPending) Exec(db, tx, "DELETE FROM kv");
+        WriteDirty(db, tx);
+        tx.Commit();
+    }
+
+    private void WriteDirty(SqliteConnection db, SqliteTransaction tx)
+    {
         using var upsert = db.CreateCommand();
         upsert.Transaction = tx;
         upsert.CommandText = "INSERT INTO kv(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
@@ -256,7 +270,6 @@ public sealed class KeyValueStore : IDisposable
                 delete.ExecuteNonQuery();
             }
         }
-        tx.Commit();
     }
 
     private bool RewriteAll()
@@ -300,9 +313,10 @@ public sealed class KeyValueStore : IDisposable
             _db = Connect(FilePath!);
             // Check before anything is written to the file, so a file moved aside is exactly what was found.
             CheckIntegrity(_db);
+            List<OddRow> odd;
             try
             {
-                if (HasTable(_db)) ReadAll(_db);
+                odd = HasTable(_db) ? ReadAll(_db) : new();
             }
             catch (Exception e) when (e is SqliteException { SqliteErrorCode: 1 } or InvalidCastException or FormatException)
             {
@@ -310,12 +324,14 @@ public sealed class KeyValueStore : IDisposable
                 throw new InvalidDataException(e.Message, e);
             }
             Prepare(_db);
+            KeepAsideOddRows(_db, odd);
         }
         catch (Exception e) when (e is SqliteException s && IsCorruption(s) || e is InvalidDataException)
         {
             _log?.Warning($"Save database '{FilePath}' is unreadable ({e.Message}).");
             CloseDb();
             _values.Clear();
+            _unheld.Clear();
             MoveAside();
             TryCreateFresh();
         }
@@ -324,6 +340,7 @@ public sealed class KeyValueStore : IDisposable
             // Read-only or otherwise unwritable: the file may be fine, so leave it untouched, but load what it holds.
             CloseDb();
             _values.Clear();
+            _unheld.Clear();
             if (e is not SqliteException { SqliteErrorCode: 5 or 6 } /* BUSY, LOCKED: another writer */ && TryReadOnly())
             {
                 IsReadOnly = true;
@@ -331,6 +348,7 @@ public sealed class KeyValueStore : IDisposable
                 return;
             }
             _values.Clear();
+            _unheld.Clear();
             _log?.Warning($"Save database '{FilePath}' cannot be opened ({e.Message}); progress is kept in memory only this session.");
         }
     }
@@ -353,12 +371,15 @@ public sealed class KeyValueStore : IDisposable
             using var db = new SqliteConnection(cs);
             db.Open();
             CheckIntegrity(db);
-            if (HasTable(db)) ReadAll(db);
+            if (!HasTable(db)) return true;
+            foreach (var o in ReadAll(db))
+                _log?.Warning($"Save database '{FilePath}': the value under \"{o.Key}\" is {o.Found}; {ReadAs(o)} It stays in the file as it is, which cannot be written.");
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidCastException or FormatException)
         {
             _values.Clear();
+            _unheld.Clear();
             return false;
         }
     }
@@ -422,12 +443,22 @@ public sealed class KeyValueStore : IDisposable
         if (result != "ok") throw new InvalidDataException($"integrity check: {result}");
     }
 
-    private void ReadAll(SqliteConnection db)
+    /// <summary>Marks the key under which a row of an unexpected form is kept: the row's key, this, and the time.</summary>
+    public const string KeptAsideMark = "_corrupt-";
+
+    // A row whose value is not of its stored kind's form. Kind and Value are what can still be read of it (the
+    // value's own kind: a blob of UTF-8 counts as its text), or null when nothing can be.
+    private readonly record struct OddRow(string Key, string Found, StoreValueKind? Kind, object? Value);
+
+    /// <summary>Reads every row into memory and returns those of an unexpected form, already held as far as they
+    /// can be read. Rows kept aside earlier stay in the file as they are.</summary>
+    private List<OddRow> ReadAll(SqliteConnection db)
     {
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM kv";
         using var r = cmd.ExecuteReader();
-        int skipped = 0;
+        var odd = new List<OddRow>();
+        _unheld.Clear();
         while (r.Read())
         {
             var key = r.GetString(0);
@@ -441,11 +472,98 @@ public sealed class KeyValueStore : IDisposable
                 (StoreValueKind.String, string s) => s,
                 _ => null,
             };
-            if (value == null) { skipped++; continue; }
-            _values[key] = (kind, value);
+            if (value != null) { _values[key] = (kind, value); continue; }
+            if (key.Contains(KeptAsideMark, StringComparison.Ordinal)) { _unheld.Add(key); continue; }
+            var (readKind, read) = ReadAsItIs(raw);
+            if (readKind is { } k) _values[key] = (k, read!);
+            else _unheld.Add(key);
+            odd.Add(new OddRow(key, Describe(kind, raw), readKind, read));
         }
-        if (skipped > 0) _log?.Warning($"Save database '{FilePath}': {skipped} value(s) of an unknown form were ignored.");
+        return odd;
     }
+
+    // What a value of an unexpected form still says in the value's own kind.
+    private static (StoreValueKind?, object?) ReadAsItIs(object raw) => raw switch
+    {
+        long l when l is >= int.MinValue and <= int.MaxValue => (StoreValueKind.Int, (int)l),
+        double d => (StoreValueKind.Float, (float)d),
+        string s => (StoreValueKind.String, s),
+        byte[] b when StrictUtf8(b) is { } text => (StoreValueKind.String, text),
+        _ => (null, null),
+    };
+
+    private static string? StrictUtf8(byte[] bytes)
+    {
+        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
+    private static string Describe(StoreValueKind kind, object raw)
+    {
+        string found = raw switch
+        {
+            long l => "the integer " + l.ToString(CultureInfo.InvariantCulture),
+            double d => "the real number " + d.ToString("R", CultureInfo.InvariantCulture),
+            string s => $"a text of {s.Length} character(s)",
+            byte[] b => $"a blob of {b.Length} byte(s){(StrictUtf8(b) != null ? " of UTF-8 text" : "")}",
+            _ => "empty (NULL)",
+        };
+        string meant = kind switch
+        {
+            StoreValueKind.Int => "an integer",
+            StoreValueKind.Float => "a real number",
+            StoreValueKind.String => "a text",
+            _ => $"a value of the unknown kind {(int)kind}",
+        };
+        return $"{found} where {meant} belongs";
+    }
+
+    private string KeptAsideKey(string key)
+    {
+        string stamp = key + KeptAsideMark + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string kept = stamp;
+        for (int n = 2; _unheld.Contains(kept) || _values.ContainsKey(kept); n++) kept = stamp + "-" + n;
+        _unheld.Add(kept);
+        return kept;
+    }
+
+    /// <summary>Renames each row of an unexpected form (its exact bytes) to a key that says so and writes what
+    /// could be read of it back under its own key, all in one transaction, so the file never lacks either.</summary>
+    private void KeepAsideOddRows(SqliteConnection db, List<OddRow> odd)
+    {
+        if (odd.Count == 0) return;
+        var kept = odd.Select(o => KeptAsideKey(o.Key)).ToList();
+        try
+        {
+            using var tx = db.BeginTransaction();
+            using var rename = db.CreateCommand();
+            rename.Transaction = tx;
+            rename.CommandText = "UPDATE kv SET key = $kept WHERE key = $key";
+            var pk = rename.Parameters.Add("$kept", SqliteType.Text);
+            var pold = rename.Parameters.Add("$key", SqliteType.Text);
+            for (int i = 0; i < odd.Count; i++)
+            {
+                pk.Value = kept[i];
+                pold.Value = odd[i].Key;
+                rename.ExecuteNonQuery();
+                _unheld.Remove(odd[i].Key);
+                if (odd[i].Kind != null) _dirty.Add(odd[i].Key);
+            }
+            WriteDirty(db, tx);
+            tx.Commit();
+        }
+        finally { _dirty.Clear(); }
+        for (int i = 0; i < odd.Count; i++)
+            _log?.Warning($"Save database '{FilePath}': the value under \"{odd[i].Key}\" is {odd[i].Found}; {ReadAs(odd[i])} The stored row is kept under \"{kept[i]}\".");
+    }
+
+    private static string ReadAs(OddRow o) => o.Kind switch
+    {
+        StoreValueKind.Int => $"it is read as the integer {((int)o.Value!).ToString(CultureInfo.InvariantCulture)}.",
+        StoreValueKind.Float => $"it is read as the real number {((float)o.Value!).ToString("R", CultureInfo.InvariantCulture)}.",
+        StoreValueKind.String => "it is read as its text.",
+        _ => "nothing can be read from it.",
+    };
 
     private static bool IsCorruption(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 11 /* CORRUPT */ or 26 /* NOTADB */;
 

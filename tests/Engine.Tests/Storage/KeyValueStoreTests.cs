@@ -250,4 +250,102 @@ public sealed class KeyValueStoreTests : IDisposable
         Prefs.DeleteKey("coins");
         Assert.Equal(-1, Prefs.GetInt("coins", -1));
     }
+
+    private SqliteConnection Raw()
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    private string RawQuery(string sql)
+    {
+        using var c = Raw();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add(string.Join("|", Enumerable.Range(0, r.FieldCount).Select(i => Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))));
+        return string.Join("\n", rows);
+    }
+
+    /// <summary>A store file holding "keep" = 1 and the row "k" as given, written past the store.</summary>
+    private void StoreRow(int kind, string sqlValue)
+    {
+        using (var s = KeyValueStore.Open(DbPath, _log)) s.SetInt("keep", 1);
+        using var c = Raw();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"INSERT INTO kv(key, kind, value) VALUES('k', {kind}, {sqlValue})";
+        cmd.ExecuteNonQuery();
+    }
+
+    public static TheoryData<int, string, StoreValueKind?, object?> OddRows => new()
+    {
+        { 3, "CAST('{\"level\":30,\"money\":5000}' AS BLOB)", StoreValueKind.String, "{\"level\":30,\"money\":5000}" },
+        { 3, "x'ff00fe'", null, null },
+        { 1, "x'31'", StoreValueKind.String, "1" },
+        { 1, "'30'", StoreValueKind.String, "30" },
+        { 3, "5", StoreValueKind.Int, 5 },
+        { 1, "1099511627776", null, null },
+        { 1, "1.5", StoreValueKind.Float, 1.5f },
+        { 2, "'abc'", StoreValueKind.String, "abc" },
+        { 7, "3", StoreValueKind.Int, 3 },
+        { 1, "NULL", null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddRows))]
+    public void A_row_of_an_unexpected_form_is_kept_aside_as_it_was_named_in_a_warning_and_read_where_it_can_be(
+        int kind, string sqlValue, StoreValueKind? readKind, object? readValue)
+    {
+        StoreRow(kind, sqlValue);
+        string original = RawQuery("SELECT kind, typeof(value), quote(value) FROM kv WHERE key = 'k'");
+
+        string kept;
+        using (var s = KeyValueStore.Open(DbPath, _log))
+        {
+            var warning = Assert.Single(_log.Recent, l => l.Level == LogLevel.Warning).Text;
+            kept = System.Text.RegularExpressions.Regex.Match(warning, "\"(k_corrupt-[^\"]+)\"").Groups[1].Value;
+            Assert.Matches(@"^k_corrupt-\d{8}-\d{6}$", kept);
+            Assert.Contains("\"k\"", warning);
+            Assert.True(s.HasKey(kept));
+            Assert.Equal(readKind, s.KindOf("k"));
+            if (readValue is int i) Assert.Equal(i, s.GetInt("k"));
+            if (readValue is float f) Assert.Equal(f, s.GetFloat("k"));
+            if (readValue is string t) Assert.Equal(t, s.GetString("k"));
+            Assert.Equal(1, s.GetInt("keep"));
+        }
+        // On disk: the row exactly as it was under the kept key, and what was read under its own key.
+        Assert.Equal(original, RawQuery($"SELECT kind, typeof(value), quote(value) FROM kv WHERE key = '{kept}'"));
+        Assert.Equal(readKind == null ? "" : ((int)readKind).ToString(), RawQuery("SELECT kind FROM kv WHERE key = 'k'"));
+
+        // The next start finds nothing more to keep aside, and a write over the key leaves the kept row alone.
+        var log = new Log { ToConsole = false };
+        using (var s = KeyValueStore.Open(DbPath, log))
+        {
+            Assert.DoesNotContain(log.Recent, l => l.Level != LogLevel.Info);
+            Assert.Equal(readKind, s.KindOf("k"));
+            s.SetString("k", "new");
+        }
+        Assert.Equal(original, RawQuery($"SELECT kind, typeof(value), quote(value) FROM kv WHERE key = '{kept}'"));
+        Assert.Equal("2", RawQuery("SELECT count(*) FROM kv WHERE key <> 'keep'"));
+    }
+
+    [Fact]
+    public void A_row_of_an_unexpected_form_in_a_file_that_cannot_be_written_is_read_and_left_as_it_is()
+    {
+        StoreRow(3, "CAST('{\"level\":30}' AS BLOB)");
+        var before = File.ReadAllBytes(DbPath);
+        // Nothing can be created beside the database (as in a read-only folder): the journal's place is taken.
+        Directory.CreateDirectory(DbPath + "-wal");
+
+        using (var s = KeyValueStore.Open(DbPath, _log))
+        {
+            Assert.True(s.IsReadOnly);
+            Assert.Equal("{\"level\":30}", s.GetString("k"));
+            Assert.Equal(1, s.GetInt("keep"));
+        }
+        Assert.Contains(_log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains("\"k\"", StringComparison.Ordinal) && l.Text.Contains("stays in the file", StringComparison.Ordinal));
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+    }
 }
