@@ -79,11 +79,12 @@ public partial class GameManager : SceneSingleton<GameManager>
     public int SkinUsed { get => Data.usedSkin; set { Data.usedSkin = value; Data.Save(); } }
     public int TotalSkin { get => Data.totalSkin; set { Data.totalSkin = value; Data.Save(); } }
 
-    /// <summary>The last daily-login claim, or none.</summary>
+    /// <summary>The last daily-login claim as a UTC instant, or none. Stored in <see cref="InstantFormat"/>, so the
+    /// cooldown does not move with the time zone or daylight saving.</summary>
     public DateTime? LastClaimTime
     {
-        get => string.IsNullOrEmpty(Data.lastClaimTime) ? null : ParseDate(Data.lastClaimTime, nameof(LastClaimTime));
-        set { Data.lastClaimTime = value is { } v ? FormatDate(v) : ""; Data.Save(); }
+        get => string.IsNullOrEmpty(Data.lastClaimTime) ? null : ParseInstant(Data.lastClaimTime, nameof(LastClaimTime));
+        set { Data.lastClaimTime = value is { } v ? FormatInstant(v) : ""; Data.Save(); }
     }
 
     /// <summary>The last daily-challenge roll-over; a day before now when none is stored, so a first start is a new day.</summary>
@@ -92,6 +93,46 @@ public partial class GameManager : SceneSingleton<GameManager>
         get => (string.IsNullOrEmpty(Data.lastChallengeDate) ? null : ParseDate(Data.lastChallengeDate, nameof(LastChallengeDate)))
                ?? WallClock.Now.AddDays(-1);
         set { Data.lastChallengeDate = FormatDate(value); Data.Save(); }
+    }
+
+    /// <summary>Text form of an instant: ISO 8601 in UTC, to the second, with its "Z".</summary>
+    public const string InstantFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
+    /// <summary>An instant as <see cref="InstantFormat"/>; a time that is not marked UTC counts as local time in
+    /// <see cref="WallClock.Zone"/>.</summary>
+    public static string FormatInstant(DateTime value) =>
+        ToUtc(value).ToString(InstantFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Reads what <see cref="FormatInstant"/> writes as a UTC time. A text without a zone is the older
+    /// local form (<see cref="FormatDate"/>) and is read as local time in <see cref="WallClock.Zone"/>, as it was
+    /// written. A text that is neither reads as none, with a warning.</summary>
+    public static DateTime? ParseInstant(string text, string what = "time")
+    {
+        if (TryParseInstant(text, out var utc)) return utc;
+        MDL.LogWarning($"{what}: stored text \"{text}\" is not a date; treated as none.");
+        return null;
+    }
+
+    private static readonly string[] ZonedForms = { InstantFormat, "yyyy-MM-dd'T'HH:mm:sszzz" };
+
+    public static bool TryParseInstant(string text, out DateTime utc)
+    {
+        if (DateTimeOffset.TryParseExact(text, ZonedForms, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.AssumeUniversal, out var zoned))
+        {
+            utc = zoned.UtcDateTime;
+            return true;
+        }
+        bool ok = TryParseDate(text, out var local);
+        utc = ok ? ToUtc(local) : default;
+        return ok;
+    }
+
+    // A local time in a daylight-saving change reads as the zone's standard time, as the platform's own conversion does.
+    private static DateTime ToUtc(DateTime value)
+    {
+        if (value.Kind == DateTimeKind.Utc) return value;
+        var wall = DateTime.SpecifyKind(value, DateTimeKind.Unspecified);
+        return DateTime.SpecifyKind(wall - WallClock.Zone.GetUtcOffset(wall), DateTimeKind.Utc);
     }
 
     public static string FormatDate(DateTime value) =>

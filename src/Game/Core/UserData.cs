@@ -7,12 +7,15 @@ using MergeRoll.Engine;
 namespace MergeRoll.Game;
 
 /// <summary>The save record: all scalar progress, stored as one compact JSON object under "_data" and rewritten
-/// whole on every change. Members are written in declaration order; on reading, unknown members are ignored and
-/// a missing or mistyped member keeps its fresh value.</summary>
+/// whole on every change. Members are written in declaration order; a member this build does not know (a newer
+/// build's) is kept and written back after them as it was read, and a missing or mistyped member keeps its fresh
+/// value.</summary>
 [Serializable]
 public sealed class UserData
 {
     public const string Key = "_data";
+    /// <summary>A stored claim time further ahead of the clock than this reads as none.</summary>
+    public const int MaxClaimDaysAhead = 30;
     /// <summary>Prefix of the keys under which unreadable record texts are kept.</summary>
     public const string CorruptKeyPrefix = "_data_corrupt-";
 
@@ -35,6 +38,9 @@ public sealed class UserData
     /// <summary>Render quality: 0 automatic, else the 3D view's resolution in percent (100, 75, 50).</summary>
     public int quality = 100;
 
+    // Members of a newer build, in the order read: they must outlive a save by this one.
+    private readonly List<(string Name, JsonElement Value)> _unknown = new();
+
     /// <summary>Writes the record under "_data" and flushes the store.</summary>
     public void Save()
     {
@@ -48,6 +54,24 @@ public sealed class UserData
     /// returned with sound values, one warning per value.</summary>
     public static UserData Load()
     {
+        if (Prefs.Store.KindOf(Key) is StoreValueKind.Int or StoreValueKind.Float)
+        {
+            // A number where the record's text belongs: kept in its own kind, so the first save cannot replace it.
+            string kept = FreeCorruptKey();
+            string shown;
+            if (Prefs.Store.KindOf(Key) == StoreValueKind.Int)
+            {
+                Prefs.SetInt(kept, Prefs.GetInt(Key));
+                shown = "the integer " + Prefs.GetInt(Key).ToString(CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                Prefs.SetFloat(kept, Prefs.GetFloat(Key));
+                shown = "the real number " + Prefs.GetFloat(Key).ToString("R", CultureInfo.InvariantCulture);
+            }
+            Warn($"Save record under \"{Key}\" is {shown}, not a text; starting with fresh progress. The stored value is kept under \"{kept}\".");
+            return new UserData();
+        }
         var text = Prefs.GetString(Key, "");
         if (text.Length == 0) return new UserData();
         var data = FromJson(text, out var problem);
@@ -65,8 +89,9 @@ public sealed class UserData
     }
 
     /// <summary>Puts every value back inside its meaning and says what changed, one text per value: a level of at
-    /// least 1, money and counts not negative, a skin that exists, a streak within its seven-day cycle, date texts
-    /// that can be read. Whether the equipped skin is owned needs the owned list: that check is the boot's.</summary>
+    /// least 1, money and counts not negative, a skin that exists, a streak within its seven-day cycle, a quality
+    /// the settings offer, date texts that can be read and a claim time not more than <see cref="MaxClaimDaysAhead"/>
+    /// days ahead. Whether the equipped skin is owned needs the owned list: that check is the boot's.</summary>
     public List<string> Repair()
     {
         var fixes = new List<string>();
@@ -91,7 +116,20 @@ public sealed class UserData
             $"a number of skins bought (0 to {GameManager.SkinsForSale})");
         Fix(nameof(randomSkin), ref randomSkin, randomSkin is < -1 or >= GameManager.SkinCount, -1, $"a reward skin (-1 to {GameManager.SkinCount - 1})");
         Fix(nameof(currentStreak), ref currentStreak, currentStreak is < 0 or > GameManager.LastStreakDay, 0, $"a day of the login cycle (0 to {GameManager.LastStreakDay})");
-        FixDate(nameof(lastClaimTime), ref lastClaimTime);
+        Fix(nameof(quality), ref quality, Array.IndexOf(UISettings.QualitySteps, quality) < 0, ScreenOptimizer.QUALITY_100,
+            "a quality setting (" + string.Join(", ", UISettings.QualitySteps) + ")");
+        if (!string.IsNullOrEmpty(lastClaimTime))
+        {
+            string? wrong = !GameManager.TryParseInstant(lastClaimTime, out var claim) ? "is not a date"
+                // A claim far ahead would lock the daily reward for good; a nearer one stays, so a clock set back waits.
+                : claim > WallClock.UtcNow.AddDays(MaxClaimDaysAhead) ? $"is more than {MaxClaimDaysAhead} days ahead of the clock"
+                : null;
+            if (wrong != null)
+            {
+                fixes.Add($"{nameof(lastClaimTime)} \"{lastClaimTime}\" {wrong}; it is now none");
+                lastClaimTime = "";
+            }
+        }
         FixDate(nameof(lastChallengeDate), ref lastChallengeDate);
         return fixes;
     }
@@ -101,10 +139,16 @@ public sealed class UserData
 
     private static string KeepAside(string text)
     {
+        string key = FreeCorruptKey();
+        Prefs.SetString(key, text);
+        return key;
+    }
+
+    private static string FreeCorruptKey()
+    {
         string stamp = CorruptKeyPrefix + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string key = stamp;
         for (int n = 2; Prefs.HasKey(key); n++) key = stamp + "-" + n;
-        Prefs.SetString(key, text);
         return key;
     }
 
@@ -141,6 +185,11 @@ public sealed class UserData
             w.WriteString(nameof(lastClaimTime), lastClaimTime ?? "");
             w.WriteString(nameof(lastChallengeDate), lastChallengeDate ?? "");
             w.WriteNumber(nameof(quality), quality);
+            foreach (var (name, value) in _unknown)
+            {
+                w.WritePropertyName(name);
+                value.WriteTo(w);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -168,7 +217,7 @@ public sealed class UserData
         }
     }
 
-    // False when the member is declared but its value has the wrong type; unknown members are fine.
+    // False when the member is declared but its value has the wrong type; an unknown member is kept.
     private bool Read(string name, JsonElement v)
     {
         switch (name)
@@ -190,7 +239,7 @@ public sealed class UserData
             case nameof(lastClaimTime): return ReadString(v, ref lastClaimTime);
             case nameof(lastChallengeDate): return ReadString(v, ref lastChallengeDate);
             case nameof(quality): return ReadInt(v, ref quality);
-            default: return true;
+            default: _unknown.Add((name, v.Clone())); return true;
         }
     }
 

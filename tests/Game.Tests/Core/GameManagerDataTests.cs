@@ -34,7 +34,7 @@ public sealed class GameManagerDataTests : IDisposable
         { "UpgradeLevel", g => g.UpgradeLevel = 9, "\"upgradeLevel\":9" },
         { "SkinUsed", g => g.SkinUsed = 3, "\"usedSkin\":3" },
         { "TotalSkin", g => g.TotalSkin = 2, "\"totalSkin\":2" },
-        { "LastClaimTime", g => g.LastClaimTime = new DateTime(2026, 12, 23, 12, 0, 5), "\"lastClaimTime\":\"2026-12-23 12:00:05\"" },
+        { "LastClaimTime", g => g.LastClaimTime = new DateTime(2026, 12, 23, 12, 0, 5, DateTimeKind.Utc), "\"lastClaimTime\":\"2026-12-23T12:00:05Z\"" },
         { "LastChallengeDate", g => g.LastChallengeDate = new DateTime(2026, 1, 2, 3, 4, 5), "\"lastChallengeDate\":\"2026-01-02 03:04:05\"" },
     };
 
@@ -91,9 +91,10 @@ public sealed class GameManagerDataTests : IDisposable
         using var h = new CoreHost();
         var gm = NewManager();
         Assert.Null(gm.LastClaimTime);
-        var t = new DateTime(2026, 12, 23, 23, 59, 59, 750, DateTimeKind.Local);
+        var t = new DateTime(2026, 12, 23, 23, 59, 59, 750, DateTimeKind.Utc);
         gm.LastClaimTime = t;
         Assert.Equal(t.AddMilliseconds(-750), gm.LastClaimTime);
+        Assert.Equal(DateTimeKind.Utc, gm.LastClaimTime!.Value.Kind);
         gm.LastClaimTime = null;
         Assert.Null(gm.LastClaimTime);
         Assert.Contains("\"lastClaimTime\":\"\"", Prefs.GetString("_data"));

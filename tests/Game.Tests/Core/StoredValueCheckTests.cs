@@ -27,6 +27,11 @@ public sealed class StoredValueCheckTests
         { "currentStreak", "7", d => d.currentStreak, 0 },
         { "lastClaimTime", "\"yesterday-ish\"", d => d.lastClaimTime, "" },
         { "lastChallengeDate", "\"31/31/2026 99:99\"", d => d.lastChallengeDate, "" },
+        { "quality", "37", d => d.quality, 100 },
+        { "quality", "-1", d => d.quality, 100 },
+        // A claim this far ahead would lock the daily reward for good.
+        { "lastClaimTime", "\"9999-12-31T23:59:59Z\"", d => d.lastClaimTime, "" },
+        { "lastClaimTime", "\"9999-12-31 23:59:59\"", d => d.lastClaimTime, "" },
     };
 
     [Theory]
@@ -69,6 +74,27 @@ public sealed class StoredValueCheckTests
             Assert.Equal(3, Warnings(h).Count);
             Assert.Single(h.Store.Keys(), k => k.StartsWith(UserData.CorruptKeyPrefix, StringComparison.Ordinal));
         }
+    }
+
+    [Theory]
+    [InlineData("2026-04-08T10:00:00Z", true)]    // 29 days ahead: a clock set back keeps the reward locked
+    [InlineData("2026-04-10T10:00:00Z", false)]   // 31 days ahead
+    [InlineData("2026-04-08 12:00:00", true)]     // the older local form, in a zone of UTC+2
+    [InlineData("2026-04-10 12:00:00", false)]
+    [InlineData("2026-04-09T10:00:00+00:00", true)]
+    public void A_claim_time_more_than_30_days_ahead_reads_as_none_and_a_nearer_one_stays(string stored, bool stays)
+    {
+        using var h = new CoreHost();
+        WallClock.Zone = TimeZoneInfo.CreateCustomTimeZone("Plus2", TimeSpan.FromHours(2), "Plus2", "Plus2");
+        WallClock.Set(new DateTime(2026, 3, 10, 10, 0, 0, DateTimeKind.Utc));
+        string text = "{\"level\":8,\"lastClaimTime\":\"" + stored + "\"}";
+        Prefs.SetString(UserData.Key, text);
+
+        var data = UserData.Load();
+
+        Assert.Equal(stays ? stored : "", data.lastClaimTime);
+        Assert.Equal(stays ? 0 : 1, Warnings(h).Count);
+        Assert.Equal(stays ? 0 : 1, h.Store.Keys().Count(k => k.StartsWith(UserData.CorruptKeyPrefix, StringComparison.Ordinal) && h.Store.GetString(k) == text));
     }
 
     public static TheoryData<string, Func<GameManager, object>, object> ListForms => new()

@@ -41,14 +41,21 @@ public sealed class UserDataTests
     }
 
     [Fact]
-    public void Unknown_members_load_and_are_dropped_on_save_and_missing_members_keep_fresh_values()
+    public void Unknown_members_are_written_back_after_the_known_ones_and_missing_members_keep_fresh_values()
     {
         using var h = new CoreHost();
-        Prefs.SetString("_data", "{\"money\":250,\"oldField\":{\"x\":[1,2]},\"level\":7.0}");
+        // A newer build's members, of every JSON shape, spaced as another writer might.
+        Prefs.SetString("_data", "{\"money\":250,\"newField\": {\"x\": [1, 2.50, \"é\\\"\"]},\"level\":7.0,\"pets\":null,\"Money\":-1,\"flag\":true}");
         var d = UserData.Load();
         Assert.Equal((250, 7, -1, true), (d.money, d.level, d.randomSkin, d.sound));
+        d.money = 300;
         d.Save();
-        Assert.Equal(FreshJson.Replace("\"money\":100", "\"money\":250").Replace("\"level\":1,", "\"level\":7,"), Prefs.GetString("_data"));
+        string known = FreshJson.Replace("\"money\":100", "\"money\":300").Replace("\"level\":1,", "\"level\":7,");
+        string expected = known[..^1] + ",\"newField\":{\"x\":[1,2.50,\"é\\\"\"]},\"pets\":null,\"Money\":-1,\"flag\":true}";
+        Assert.Equal(expected, Prefs.GetString("_data"));
+        // Loaded and saved again by this build, nothing changes.
+        UserData.Load().Save();
+        Assert.Equal(expected, Prefs.GetString("_data"));
         Assert.Empty(h.Lines(LogLevel.Warning));
     }
 
@@ -73,6 +80,28 @@ public sealed class UserDataTests
         var keptNow = Prefs.Store.Keys().Where(k => k.StartsWith(UserData.CorruptKeyPrefix, StringComparison.Ordinal)).ToArray();
         Assert.Equal(2, keptNow.Length);
         Assert.All(keptNow, k => Assert.Equal(bad, Prefs.GetString(k)));
+    }
+
+    [Theory]
+    [InlineData(StoreValueKind.Int)]
+    [InlineData(StoreValueKind.Float)]
+    public void A_record_stored_as_a_number_is_kept_aside_in_its_own_kind_and_outlives_the_first_save(StoreValueKind kind)
+    {
+        using var h = new CoreHost();
+        if (kind == StoreValueKind.Int) Prefs.SetInt("_data", 30);
+        else Prefs.SetFloat("_data", 2.5f);
+
+        var d = UserData.Load();
+        d.Save();
+
+        Assert.Equal(100, d.money);
+        var kept = Assert.Single(Prefs.Store.Keys(), k => k.StartsWith(UserData.CorruptKeyPrefix, StringComparison.Ordinal));
+        Assert.Equal(kind, Prefs.Store.KindOf(kept));
+        Assert.Equal(kind == StoreValueKind.Int ? 30f : 2.5f, kind == StoreValueKind.Int ? Prefs.GetInt(kept) : Prefs.GetFloat(kept));
+        var warning = Assert.Single(h.Lines(LogLevel.Warning));
+        Assert.Contains(kept, warning);
+        Assert.Contains("\"_data\"", warning);
+        Assert.Equal(FreshJson, Prefs.GetString("_data"));
     }
 
     [Fact]

@@ -131,7 +131,7 @@ public partial class UIDaily : Component
     {
         if (!_claimRead)
         {
-            _claimUtc = gm.LastClaimTime is { } t ? ToUtc(t) : null;
+            _claimUtc = gm.LastClaimTime;
             _claimRead = true;
         }
         return _claimUtc;
@@ -143,13 +143,6 @@ public partial class UIDaily : Component
         gm.LastClaimTime = utc;
         _claimRead = false;
     }
-
-    private static DateTime ToUtc(DateTime t) => t.Kind switch
-    {
-        DateTimeKind.Utc => t,
-        DateTimeKind.Local => t.ToUniversalTime(),
-        _ => DateTime.SpecifyKind(t, DateTimeKind.Local).ToUniversalTime(),
-    };
 
     private int Streak => Math.Clamp(GM?.CurrentStreak ?? 0, 0, Days - 1);
 
