@@ -11,8 +11,19 @@ public static class AnalyticsProgress
     public const string FileName = "analytics-sent.json";
 
     /// <summary>0 when nothing was sent yet; an unreadable file is reported and read as 0, which only
-    /// sends events again (the collector drops repeats by their ids).</summary>
+    /// sends events again (the collector drops repeats by their ids). A number past the last event in the
+    /// folder's log is reported and read as that event: taken as it is, no event logged later would be sent.</summary>
     public static long Read(string directory, Log? log)
+    {
+        long? lastLogged;
+        // A log that cannot be read is the log's own warning; the number is then taken as it is.
+        try { lastLogged = LocalAnalyticsLog.LastSeqIn(directory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { lastLogged = null; }
+        return Read(directory, log, lastLogged);
+    }
+
+    /// <summary>As <see cref="Read(string, Log?)"/>, with the last event logged already known (null: not known).</summary>
+    public static long Read(string directory, Log? log, long? lastLogged)
     {
         var path = Path.Combine(directory, FileName);
         try
@@ -20,7 +31,11 @@ public static class AnalyticsProgress
             if (!File.Exists(path)) return 0;
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("seq", out var s) && s.TryGetInt64(out var n) && n >= 0)
-                return n;
+            {
+                if (lastLogged is not { } last || n <= last) return n;
+                log?.Warning($"'{path}' says the collector got to event {n}, past the last event logged ({last}); sending goes on after event {last}.");
+                return last;
+            }
             log?.Warning($"'{path}' does not say how far the analytics collector got; events are sent again from the start.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

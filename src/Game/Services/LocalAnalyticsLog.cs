@@ -91,13 +91,8 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
     private void OpenOnce()
     {
         _opened = true;
-        long last = AnalyticsProgress.Read(Directory!, null);
-        foreach (var file in Files(Directory!).Reverse())
-        {
-            var tail = LastCompleteLine(file);
-            if (tail != null && SeqOf(tail) is { } s) { last = Math.Max(last, s); break; }
-        }
-        _seq = last;
+        // The collector's position is never past the last event logged (its read mends that), so this goes on from it.
+        _seq = LastSeqIn(Directory!);
         try { _size = new FileInfo(FilePath!).Exists ? new FileInfo(FilePath!).Length : 0; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _size = 0; }
     }
@@ -191,7 +186,7 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
         }
         _size = 0;
         var old = RotatedFiles(dir);
-        long sent = KeepUnsent ? AnalyticsProgress.Read(dir, null) : long.MaxValue;
+        long sent = KeepUnsent ? AnalyticsProgress.Read(dir, null, _seq - _held.Count) : long.MaxValue;
         for (int i = 0; i < old.Count - KeptFiles; i++)
         {
             bool unsent = RotatedSeq(old[i]) > sent;
@@ -251,6 +246,17 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
             if (i > start) yield return NoBom.GetString(bytes, start, i - start);
             start = i + 1;
         }
+    }
+
+    /// <summary>The sequence number of the last complete event in a folder's log files; 0 when there is none.</summary>
+    public static long LastSeqIn(string directory)
+    {
+        foreach (var file in Files(directory).Reverse())
+        {
+            var tail = LastCompleteLine(file);
+            if (tail != null && SeqOf(tail) is { } s) return s;
+        }
+        return 0;
     }
 
     private static string? LastCompleteLine(string path)

@@ -62,6 +62,52 @@ public sealed class GameManagerDataTests : IDisposable
         using (var h = new CoreHost(Db)) Assert.Equal(250, NewManager().Money);
     }
 
+    private string Raw(string sql)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Db};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add(string.Join("|", Enumerable.Range(0, r.FieldCount).Select(i => Convert.ToString(r.GetValue(i), CultureInfo.InvariantCulture))));
+        return string.Join("\n", rows);
+    }
+
+    [Fact]
+    public void A_record_and_owned_flags_stored_as_blobs_keep_the_progress_and_their_rows_are_kept_aside()
+    {
+        using (var s = KeyValueStore.Open(Db, new Log { ToConsole = false })) s.SetInt("SaveSkinBought2", 1);
+        // Written past the game, as another tool might: the record's UTF-8 text and two owned flags as blobs.
+        Raw("INSERT INTO kv VALUES('_data', 3, CAST('{\"level\":30,\"money\":5000}' AS BLOB)), ('SaveSkinBought4', 1, x'31'), ('SaveSkinBought5', 1, x'01')");
+        string before = Raw("SELECT key, kind, quote(value) FROM kv WHERE key <> 'SaveSkinBought2' ORDER BY key");
+
+        using (var h = new CoreHost(Db))
+        {
+            var gm = NewManager();
+            gm.LoadSkinBought();
+            Assert.Equal((30, 5000), (gm.Level, gm.Money));
+            Assert.True(gm.skinBought[2]);
+            Assert.True(gm.skinBought[4]);
+            Assert.False(gm.skinBought[5]); // a single byte says nothing for sure: kept aside, read as not owned
+            var warnings = h.Lines(LogLevel.Warning).ToList();
+            foreach (var key in new[] { "_data", "SaveSkinBought4", "SaveSkinBought5" })
+                Assert.Contains(warnings, w => w.Contains($"\"{key}\"", StringComparison.Ordinal) && w.Contains($"\"{key}_corrupt-", StringComparison.Ordinal));
+            gm.Money = 5100;
+        }
+
+        // Every row as it was found, now under its kept key, beside the progress saved since.
+        string kept = Raw("SELECT substr(key, 1, instr(key, '_corrupt-') - 1), kind, quote(value) FROM kv WHERE key LIKE '%\\_corrupt-%' ESCAPE '\\' AND typeof(value) = 'blob' ORDER BY key");
+        Assert.Equal(before, kept);
+        using (var h = new CoreHost(Db))
+        {
+            var gm = NewManager();
+            gm.LoadSkinBought();
+            Assert.Equal((30, 5100, true), (gm.Level, gm.Money, gm.skinBought[4]));
+            Assert.Empty(h.Lines(LogLevel.Warning));
+        }
+    }
+
     [Fact]
     public void The_tutorial_count_waits_for_the_next_record_save()
     {

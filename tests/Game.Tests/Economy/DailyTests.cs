@@ -55,7 +55,7 @@ public class DailyTests
     [Fact]
     public void AfterDaySevenTheSevenMarksStayUntilDayOneCanBeClaimed()
     {
-        using var g = Boot(d => { d.currentStreak = 6; d.lastClaimTime = GameManager.FormatDate(StartUtc.AddHours(-25)); });
+        using var g = Boot(d => { d.currentStreak = 6; d.lastClaimTime = GameManager.FormatInstant(StartUtc.AddHours(-25)); });
         var daily = Daily(g);
         Tick(g);
         Enter(g, UISTATE.DAILY);
@@ -115,6 +115,47 @@ public class DailyTests
         int money = g.GM.Money;
         Claim(g, 0);
         Assert.Equal(money + 1000, g.GM.Money);
+    }
+
+    private static TimeZoneInfo Offset(int minutes) =>
+        TimeZoneInfo.CreateCustomTimeZone("Test" + minutes, TimeSpan.FromMinutes(minutes), "Test" + minutes, "Test" + minutes);
+
+    /// <summary>Boots with the claim text stored, an hour after 10:00 UTC, in a zone of <paramref name="minutes"/>.</summary>
+    private static string CountdownAnHourLater(string storedClaim, int minutes)
+    {
+        using var g = Boot(d => { d.currentStreak = 1; d.lastClaimTime = storedClaim; }, more: _ => WallClock.Zone = Offset(minutes));
+        var daily = Daily(g);
+        Enter(g, UISTATE.DAILY);
+        WallClock.Set(StartUtc.AddHours(1));
+        daily.UpdateRewardState();
+        Assert.False(daily.dailyBtns[1]!.Interactable);
+        return daily.nextReward!.Value;
+    }
+
+    [Fact]
+    public void AClaimMadeInOneZoneKeepsItsCooldownReadInThreeOthers()
+    {
+        string stored;
+        using (var g = Boot(more: _ => WallClock.Zone = Offset(-5 * 60)))
+        {
+            Tick(g);
+            Enter(g, UISTATE.DAILY);
+            WallClock.Set(StartUtc);
+            Claim(g, 0);
+            stored = UserData.FromJson(Prefs.GetString(UserData.Key), out _)!.lastClaimTime;
+        }
+        Assert.Equal("2026-03-10T10:00:00Z", stored);
+        foreach (int minutes in new[] { 9 * 60, 5 * 60 + 45, -3 * 60 - 30 })
+            Assert.Equal("Next reward in: 23:00:00", CountdownAnHourLater(stored, minutes));
+    }
+
+    [Theory]
+    [InlineData("2026-03-10 05:00:00", -5 * 60)]
+    [InlineData("2026-03-10 19:00:00", 9 * 60)]
+    [InlineData("2026-03-10 10:00:00", 0)]
+    public void AnOlderClaimTextWithoutAZoneIsReadAsTheLocalTimeItWasWrittenIn(string stored, int minutes)
+    {
+        Assert.Equal("Next reward in: 23:00:00", CountdownAnHourLater(stored, minutes));
     }
 
     [Fact]

@@ -188,6 +188,28 @@ public sealed class AnalyticsCollectorTests : IDisposable
         Assert.True(received.Lines.Count >= 10, "the timed-out batch was not sent again");
     }
 
+    [Theory]
+    [InlineData(1000L)]
+    [InlineData(long.MaxValue)]
+    public void APositionPastTheLastEventLoggedIsMendedToItAndTheNextEventsAreSent(long recorded)
+    {
+        LogEvents(new LocalAnalyticsLog(_dir), 1, 4);
+        AnalyticsProgress.Write(_dir, recorded);
+        var received = new Received();
+        using var server = new TestHttpServer(async ctx => { await received.Take(ctx); await TestHttpServer.Reply(ctx, 204, ""); });
+        using var collector = Collector(server.Port);
+        var log = new LocalAnalyticsLog(_dir) { KeepUnsent = true };
+        log.Written += collector.Wake;
+        LogEvents(log, 5, 3);
+
+        WaitFor(() => collector.SentSeq == 7, "delivery", 10, _log);
+        Assert.Equal(new long[] { 5, 6, 7 }, received.ById().Values.Select(l => LocalAnalyticsLog.SeqOf(l)!.Value).Order());
+        Assert.Equal(7, AnalyticsProgress.Read(_dir, null));
+        var warning = Assert.Single(_log.Recent, r => r.Level == LogLevel.Warning).Text;
+        Assert.Contains(AnalyticsProgress.FileName, warning);
+        Assert.Contains(recorded.ToString(System.Globalization.CultureInfo.InvariantCulture), warning);
+    }
+
     [Fact]
     public void ABrokenProgressRecordSendsEverythingAgainRatherThanLosingAny()
     {
