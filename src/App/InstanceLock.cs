@@ -14,13 +14,17 @@ public sealed class InstanceLock : IDisposable
     public bool Held => _file != null;
     /// <summary>Why no lock is held, when <see cref="Held"/> is false.</summary>
     public string? Problem { get; }
+    /// <summary>True when something other than a file stands at the lock's path (a folder): the folder itself may
+    /// well be writable, so running without the lock would let a second copy in. The game refuses to start.</summary>
+    public bool Blocked { get; }
 
-    private InstanceLock(FileStream? file, string? problem) { _file = file; Problem = problem; }
+    private InstanceLock(FileStream? file, string? problem, bool blocked = false) { _file = file; Problem = problem; Blocked = blocked; }
 
     /// <summary>Takes the lock of <paramref name="dataDir"/>; null when another running game holds it.</summary>
     public static InstanceLock? TryAcquire(string dataDir)
     {
         string path = Path.Combine(dataDir, FileName);
+        if (Directory.Exists(path)) return new InstanceLock(null, $"'{path}' is a folder, not a file", blocked: true);
         try
         {
             return new InstanceLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), null);

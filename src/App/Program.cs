@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using MergeRoll.Engine;
 
 namespace MergeRoll.App;
@@ -47,6 +48,12 @@ public static class Program
             stderr.WriteLine($"merge-roll: the game is already running with the data folder '{dataDir}'.");
             stderr.WriteLine("Close that copy first, or start this one with another --data-dir.");
             return AlreadyRunningExitCode;
+        }
+        if (instance.Blocked)
+        {
+            stderr.WriteLine($"merge-roll: cannot use the data folder '{dataDir}': it cannot be locked against a second copy of the game ({instance.Problem}).");
+            stderr.WriteLine("Remove that folder, or start the game with another --data-dir.");
+            return 1;
         }
 
         // A window's start compiles on other cores what the last start compiled on this one.
@@ -101,7 +108,7 @@ public static class Program
             if (o.Frames is { } n && frames >= n) break;
             if (o.Seconds is { } s && host.Backend.Now() - start >= s - 1e-9) break;
         }
-        if (cancel.Requested) host.Log.Info("Interrupted; saving and closing.");
+        if (cancel.Requested) host.Log.Info($"Interrupted ({cancel.By}); saving and closing.");
     }
 
     private static void SaveScreenshot(EngineHost host, AppOptions o)
@@ -125,18 +132,37 @@ public static class Program
         }
     }
 
-    /// <summary>Ctrl+C ends the loop cleanly so the store is flushed and the log closed.</summary>
+    /// <summary>Ctrl+C, SIGTERM (a service stop, a shutdown) and SIGHUP (a logout, a closed terminal) end the loop
+    /// cleanly so the store is flushed and the log closed. A second one ends the process at once.</summary>
     private sealed class CancelOnInterrupt : IDisposable
     {
         private volatile bool _requested;
+        private readonly PosixSignalRegistration[] _signals;
         public bool Requested => _requested;
-        public CancelOnInterrupt() => Console.CancelKeyPress += OnCancel;
+        /// <summary>What asked to close, for the log.</summary>
+        public string By { get; private set; } = "";
+        public CancelOnInterrupt()
+        {
+            Console.CancelKeyPress += OnCancel;
+            _signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP }.Select(s => PosixSignalRegistration.Create(s, OnSignal)).ToArray();
+        }
         private void OnCancel(object? sender, ConsoleCancelEventArgs e)
         {
-            if (_requested) return; // a second Ctrl+C ends the process at once
+            if (_requested) return;
             e.Cancel = true;
-            _requested = true;
+            Request("Ctrl+C");
         }
-        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+        private void OnSignal(PosixSignalContext context)
+        {
+            if (_requested) return;
+            context.Cancel = true;
+            Request(context.Signal.ToString());
+        }
+        private void Request(string by) { By = by; _requested = true; }
+        public void Dispose()
+        {
+            Console.CancelKeyPress -= OnCancel;
+            foreach (var s in _signals) s.Dispose();
+        }
     }
 }

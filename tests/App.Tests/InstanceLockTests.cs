@@ -74,4 +74,17 @@ public sealed class InstanceLockTests : IDisposable
         using var again = InstanceLock.TryAcquire(_dir);
         Assert.True(again is { Held: true });
     }
+
+    [Fact]
+    public void A_folder_where_the_lock_file_belongs_keeps_every_copy_out_with_a_clear_message()
+    {
+        var blocker = Path.Combine(_dir, InstanceLock.FileName);
+        Directory.CreateDirectory(blocker);
+        using var game = new ChildGame("--headless", "--data-dir", _dir, "--frames", "60", "--seed", "1");
+        Assert.Equal(1, game.WaitForExit());
+        Assert.Contains($"cannot use the data folder '{_dir}'", game.Stderr);
+        Assert.Contains($"'{blocker}' is a folder", game.Stderr);
+        // Refused before anything was opened: no save, no log, and the folder left as it was.
+        Assert.Equal(new[] { blocker }, Directory.GetFileSystemEntries(_dir));
+    }
 }

@@ -81,7 +81,10 @@ public sealed class Log
     private void Emit(LogLevel level, string text)
     {
         string line = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "" } + text;
-        if (ToConsole && level != LogLevel.Debug) (level == LogLevel.Info ? ConsoleOut ?? Console.Out : ConsoleError ?? Console.Error).WriteLine(line);
+        // A terminal that was closed (the hang-up that ends the game) fails writes; the file still gets the line.
+        if (ToConsole && level != LogLevel.Debug)
+            try { (level == LogLevel.Info ? ConsoleOut ?? Console.Out : ConsoleError ?? Console.Error).WriteLine(line); }
+            catch (IOException) { }
         if (_file == null) return;
         try { _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {line}"); }
         catch (Exception e) when (IsWriteFailure(e)) { FileFailed(e); }
