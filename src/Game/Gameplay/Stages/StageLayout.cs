@@ -40,6 +40,20 @@ public static class StageLayout
     /// <summary>Centre of the counter, under the hole slot.</summary>
     public static float CounterZ(float f) => (SlotStart(f) + SlotEnd(f)) / 2f;
 
+    // Bounds of a stage file, several times what the shipped stages use (track up to 461 units long, 8 wide,
+    // heights 0 to 20, balls up to index 21, coins up to 4 above the surface), so a typo such as an extra
+    // few zeros is refused instead of built.
+    /// <summary>Where the track may lie along z: a short run-up behind the start, the finish within reach.</summary>
+    public const float MinTrackZ = -100f;
+    public const float MaxTrackZ = 2000f;
+    /// <summary>Track surface heights, up or down.</summary>
+    public const float MaxTrackHeight = 100f;
+    public const float MaxTrackWidth = 20f;
+    /// <summary>A ball's index: numbers past it look alike, since balls stop growing there.</summary>
+    public const int MaxBallIndex = MergeBall.MaxSizeIndex;
+    /// <summary>Height of a piece above the surface: a launch pad throws the ball about 6 units high.</summary>
+    public const float MaxSpotHeight = 10f;
+
     /// <summary>How far before a full-width pool a launch pad must stand so the ball can clear it.</summary>
     public const float JumpReach = 14f;
     /// <summary>A pool counts as blocking when the free lane beside it is narrower than a grown ball.</summary>

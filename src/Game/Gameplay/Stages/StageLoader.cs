@@ -11,7 +11,9 @@ public static class StageLoader
     public static void Register(ResourceManager resources) =>
         resources.RegisterPrefix(Prefix, path => Load(resources.ContentRoot, path));
 
-    /// <summary>The template for a stage file under the content root; null when missing or unsound.</summary>
+    /// <summary>The template for a stage file under the content root; null when there is no such file. A file that
+    /// cannot be read or is unsound throws with the reason, which the resource manager logs as a failed load (a
+    /// stage that is there but broken must not read as missing).</summary>
     public static Template? Load(string contentRoot, string path)
     {
         var file = Path.Combine(contentRoot, path + ".json");
@@ -20,12 +22,10 @@ public static class StageLoader
         try { text = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Warn($"Stage '{path}' could not be read: {e.Message}");
-            return null;
+            throw new InvalidDataException($"the stage file '{file}' could not be read: {e.Message}", e);
         }
-        var template = FromJson(text, path, out var errors);
-        if (template == null) Warn($"Stage '{path}' is not valid:\n  - " + string.Join("\n  - ", errors));
-        return template;
+        return FromJson(text, path, out var errors)
+            ?? throw new InvalidDataException($"the stage file '{file}' is not valid:\n  - " + string.Join("\n  - ", errors));
     }
 
     /// <summary>Parses and validates stage text; the template builds a fresh stage on every instantiation.</summary>
@@ -47,6 +47,4 @@ public static class StageLoader
         string name = path.Contains('/') ? path[(path.LastIndexOf('/') + 1)..] : path;
         return new Template(path, () => new StageBuilder(def, name).Build());
     }
-
-    private static void Warn(string text) => EngineHost.CurrentOrNull?.Log.Warning(text);
 }

@@ -26,14 +26,14 @@ public static class StageValidator
 
         var player = def.Player!;
         CheckOnTrack(def, "player", player, StageLayout.BallRadius, errors);
-        if (player.Index < 0) errors.Add($"player: index must be 0 or more (got {player.Index}).");
+        CheckIndex("player", player.Index, errors);
         if (player.Z >= finish.Z) errors.Add($"player: starts at z={F(player.Z)}, not before the finish line at z={F(finish.Z)}.");
 
         for (int i = 0; i < def.Balls.Count; i++)
         {
             var b = def.Balls[i];
             CheckOnTrack(def, $"balls[{i}]", b, StageLayout.BallRadius, errors);
-            if (b.Index < 0) errors.Add($"balls[{i}]: index must be 0 or more (got {b.Index}).");
+            CheckIndex($"balls[{i}]", b.Index, errors);
         }
         CheckAreas(def, "spikes", def.Spikes, errors);
         CheckAreas(def, "water", def.Water, errors);
@@ -73,6 +73,12 @@ public static class StageValidator
             if (p.Z1 - p.Z0 <= 0f) errors.Add($"track[{i}]: z1 ({F(p.Z1)}) must be greater than z0 ({F(p.Z0)}).");
             if (p.Width < 2f * StageLayout.BallRadius * StageLayout.MaxBallScale)
                 errors.Add($"track[{i}]: width {F(p.Width)} is narrower than a fully grown ball.");
+            if (p.Width > StageLayout.MaxTrackWidth)
+                errors.Add($"track[{i}]: width {F(p.Width)} is wider than {F(StageLayout.MaxTrackWidth)}.");
+            if (p.Z0 < StageLayout.MinTrackZ || p.Z1 > StageLayout.MaxTrackZ)
+                errors.Add($"track[{i}]: z {F(p.Z0)}..{F(p.Z1)} is outside z={F(StageLayout.MinTrackZ)}..{F(StageLayout.MaxTrackZ)}, where a stage's track lies.");
+            if (MathF.Abs(p.Y0) > StageLayout.MaxTrackHeight || MathF.Abs(p.Y1) > StageLayout.MaxTrackHeight)
+                errors.Add($"track[{i}]: heights y0={F(p.Y0)}, y1={F(p.Y1)} must lie from {F(-StageLayout.MaxTrackHeight)} to {F(StageLayout.MaxTrackHeight)}.");
             if (i == 0) continue;
             var q = def.Track[i - 1];
             if (MathF.Abs(p.Z0 - q.Z1) > StageLayout.ContinuityTolerance || MathF.Abs(p.Y0 - q.Y1) > StageLayout.ContinuityTolerance)
@@ -80,8 +86,16 @@ public static class StageValidator
         }
     }
 
+    private static void CheckIndex(string name, int index, List<string> errors)
+    {
+        if (index < 0 || index > StageLayout.MaxBallIndex)
+            errors.Add($"{name}: index must be 0 to {StageLayout.MaxBallIndex} (got {index}).");
+    }
+
     private static void CheckOnTrack(StageDefinition def, string name, Spot s, float halfSize, List<string> errors)
     {
+        if (s.Height < 0f || s.Height > StageLayout.MaxSpotHeight)
+            errors.Add($"{name}: height {F(s.Height)} must be 0 to {F(StageLayout.MaxSpotHeight)} above the track.");
         if (def.SurfaceAt(s.Z) == null || s.Z > def.Finish!.Z)
         {
             errors.Add($"{name}: z={F(s.Z)} is off the track (the track runs from z={F(def.TrackStart)} to the finish at z={F(def.Finish!.Z)}).");
