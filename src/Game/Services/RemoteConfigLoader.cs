@@ -28,6 +28,9 @@ public class RemoteConfigLoader : Component
     /// <summary>Where the values come from, for the log (an address or a file).</summary>
     public string SourceName { get; set; } = "";
 
+    /// <summary>A source was given but could not be used (its warning is already in the log).</summary>
+    public bool SourceRefused { get; set; }
+
     public bool DoneInit => doneInit;
     public RemoteDependencyStatus DependencyStatus => dependencyStatus;
 
@@ -35,10 +38,13 @@ public class RemoteConfigLoader : Component
     {
         if (Service == null)
         {
-            Info("No remote configuration source is set (--remote-config, or \"remote_config\" in services.json); playing on the in-app values.");
+            Info(SourceRefused
+                ? "The remote configuration source given is not usable (see the warning above); playing on the in-app values."
+                : "No remote configuration source is set (--remote-config, or \"remote_config\" in services.json); playing on the in-app values.");
             return;
         }
         Info($"Remote configuration from {SourceName}.");
+        if (Service is RemoteConfigService { HoldProblem: { } hold }) Warn(hold);
         StartCoroutine(Init());
     }
 
@@ -132,8 +138,13 @@ public class RemoteConfigLoader : Component
                         MDL.Log("Fetch failed for unknown reason");
                         break;
                 }
-                // The cause, for whoever runs the server; the player never sees it.
-                MDL.Log("Remote configuration not loaded: " + info.Detail + "; the game keeps its values.");
+                // The cause, for whoever runs the server; the player never sees it. A server asking to wait and a
+                // device without a connection are expected; anything else is the operator's to mend. One fetch
+                // per launch, so this is one line per launch at most.
+                string line = "Remote configuration not loaded: " + info.Detail + "; the game keeps its values.";
+                bool expected = info.LastFetchFailureReason == RemoteFailureReason.Throttled || EngineHost.CurrentOrNull?.Reachability.IsReachable == false;
+                if (expected) Info(line);
+                else Warn(line);
                 return;
             case RemoteFetchStatus.Success:
                 _ = Service.ActivateAsync();

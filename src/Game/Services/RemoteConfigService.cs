@@ -15,6 +15,9 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
 
     /// <summary>How long a 429 without a usable retry header holds further fetches back.</summary>
     public static readonly TimeSpan DefaultThrottle = TimeSpan.FromSeconds(60);
+    /// <summary>The longest hold honoured, whether a server asks for more or a stored hold says more (a clock that
+    /// was wrong when it was stored, a damaged file): the game asks again after a day at the latest.</summary>
+    public static readonly TimeSpan MaxThrottle = TimeSpan.FromDays(1);
 
     private readonly object _lock = new();
     private readonly Uri? _url;
@@ -28,14 +31,20 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
     private DateTime _throttledUntil = DateTime.MinValue;
     private int _fetchesInFlight;
     private readonly Func<bool>? _online;
+    private readonly string? _holdFile;
+    // The source as messages name it: without credentials, which end up in the log.
+    private readonly string _shown;
 
     /// <summary><paramref name="source"/> is an http:// or https:// address or the full path of a file.
     /// <paramref name="online"/> (asked on the caller's thread when a fetch starts) says whether the
-    /// device has a connection; an address is not asked without one.</summary>
-    public RemoteConfigService(string source, TimeSpan timeout, Func<bool>? online = null)
+    /// device has a connection; an address is not asked without one. <paramref name="holdFile"/> keeps a 429's
+    /// hold across launches, so a relaunch does not ask the server again before the time it gave.</summary>
+    public RemoteConfigService(string source, TimeSpan timeout, Func<bool>? online = null, string? holdFile = null)
     {
         Source = source;
+        _shown = ServiceSetup.Shown(source);
         _online = online;
+        _holdFile = holdFile;
         if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             _url = uri;
@@ -47,7 +56,14 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         }
         else if (Path.IsPathFullyQualified(source)) _file = source;
         else throw new ArgumentException($"'{source}' is neither an http(s) address nor the full path of a file.", nameof(source));
+        if (_holdFile != null) _throttledUntil = ThrottleHold.Read(_holdFile, _shown, DateTime.UtcNow, MaxThrottle, out _holdProblem);
     }
+
+    private readonly string? _holdProblem;
+
+    /// <summary>What was wrong with the stored hold, if anything (the loader logs it): a damaged file moved aside,
+    /// or a hold cut to <see cref="MaxThrottle"/>.</summary>
+    public string? HoldProblem => _holdProblem;
 
     public string Source { get; }
 
@@ -92,7 +108,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
             DateTime now = DateTime.UtcNow;
             DateTime until;
             lock (_lock) until = _throttledUntil;
-            if (now < until) Fail(RemoteFailureReason.Throttled, $"{Source} asked to wait until {until.ToString(CultureInfo.InvariantCulture)} UTC");
+            if (now < until) Fail(RemoteFailureReason.Throttled, $"{_shown} asked to wait until {until.ToString(CultureInfo.InvariantCulture)} UTC");
 
             byte[] body = _url != null ? await GetAsync() : await ReadFileAsync();
             var values = Parse(body);
@@ -101,7 +117,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
                 _fetched = values;
                 _fetchesInFlight--;
                 _info = new RemoteConfigInfo(_fetchesInFlight > 0 ? RemoteFetchStatus.Pending : RemoteFetchStatus.Success,
-                    RemoteFailureReason.Other, _throttledUntil, DateTime.UtcNow, $"{values.Count} values from {Source}");
+                    RemoteFailureReason.Other, _throttledUntil, DateTime.UtcNow, $"{values.Count} values from {_shown}");
             }
         }
         catch (OperationCanceledException) when (_closing.IsCancellationRequested)
@@ -117,7 +133,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         catch (Exception e)
         {
             // Anything else the transport throws is an error of the fetch, never of the game.
-            lock (_lock) { _fetchesInFlight--; _info = _info with { LastFetchStatus = _fetchesInFlight > 0 ? RemoteFetchStatus.Pending : RemoteFetchStatus.Failure, LastFetchFailureReason = RemoteFailureReason.Error, Detail = $"{Source}: {e.Message}" }; }
+            lock (_lock) { _fetchesInFlight--; _info = _info with { LastFetchStatus = _fetchesInFlight > 0 ? RemoteFetchStatus.Pending : RemoteFetchStatus.Failure, LastFetchFailureReason = RemoteFailureReason.Error, Detail = $"{_shown}: {e.Message}" }; }
             throw new FetchFailed(RemoteFailureReason.Error, e.Message);
         }
     }
@@ -131,11 +147,11 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         try { response = await _http!.SendAsync(request, HttpCompletionOption.ResponseContentRead, _closing.Token); }
         catch (OperationCanceledException) when (!_closing.IsCancellationRequested)
         {
-            throw new FetchFailed(RemoteFailureReason.Error, $"{Source} did not answer within {_http!.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+            throw new FetchFailed(RemoteFailureReason.Error, $"{_shown} did not answer within {_http!.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
         }
         catch (HttpRequestException e)
         {
-            throw new FetchFailed(RemoteFailureReason.Error, $"{Source}: {e.Message}");
+            throw new FetchFailed(RemoteFailureReason.Error, $"{_shown}: {e.Message}");
         }
         using (response)
         {
@@ -143,14 +159,16 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
             {
                 var retry = response.Headers.RetryAfter;
                 DateTime now = DateTime.UtcNow;
-                DateTime until = retry?.Delta is { } delta && delta > TimeSpan.Zero ? now + delta
-                    : retry?.Date is { } date && date.UtcDateTime > now ? date.UtcDateTime
+                DateTime until = retry?.Delta is { } delta && delta > TimeSpan.Zero ? now + (delta < MaxThrottle ? delta : MaxThrottle)
+                    : retry?.Date is { } date && date.UtcDateTime > now ? (date.UtcDateTime - now < MaxThrottle ? date.UtcDateTime : now + MaxThrottle)
                     : now + DefaultThrottle;
                 lock (_lock) if (until > _throttledUntil) _throttledUntil = until;
-                throw new FetchFailed(RemoteFailureReason.Throttled, $"{Source} answered 429 Too Many Requests; waiting until {until.ToString(CultureInfo.InvariantCulture)} UTC");
+                string? notStored = _holdFile == null ? null : ThrottleHold.Write(_holdFile, _shown, until);
+                throw new FetchFailed(RemoteFailureReason.Throttled, $"{_shown} answered 429 Too Many Requests; waiting until {until.ToString(CultureInfo.InvariantCulture)} UTC"
+                    + (notStored == null ? "" : $" (the wait could not be stored for the next launch: {notStored})"));
             }
             if (!response.IsSuccessStatusCode)
-                throw new FetchFailed(RemoteFailureReason.Error, $"{Source} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+                throw new FetchFailed(RemoteFailureReason.Error, $"{_shown} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             return await response.Content.ReadAsByteArrayAsync(_closing.Token);
         }
     }
@@ -176,14 +194,14 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         {
             using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 32 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new FetchFailed(RemoteFailureReason.Error, $"{Source} sent a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of keys and values");
+                throw new FetchFailed(RemoteFailureReason.Error, $"{_shown} sent a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of keys and values");
             var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
             return values;
         }
         catch (JsonException e)
         {
-            throw new FetchFailed(RemoteFailureReason.Error, $"{Source} sent something that is not JSON ({e.Message})");
+            throw new FetchFailed(RemoteFailureReason.Error, $"{_shown} sent something that is not JSON ({e.Message})");
         }
     }
 

@@ -5,7 +5,7 @@ namespace MergeRoll.Game;
 
 /// <summary>One configuration value as JSON gave it. Reads are strict: a value is a boolean only when it
 /// is JSON true or false, an integer only when it is a whole number within 64 bits, a text only when it
-/// is a JSON string, so a wrong type is noticed instead of turning into a zero or an empty text.</summary>
+/// is a JSON string of valid UTF-8, so a wrong type is noticed instead of turning into a zero or an empty text.</summary>
 public readonly struct RemoteConfigValue
 {
     private readonly JsonElement _element;
@@ -55,7 +55,9 @@ public readonly struct RemoteConfigValue
     {
         value = "";
         if (!Exists || _element.ValueKind != JsonValueKind.String) return false;
-        value = _element.GetString()!;
+        // A text whose bytes are not UTF-8 (or that escapes half a character) has no value as a string.
+        try { value = _element.GetString()!; }
+        catch (InvalidOperationException) { return false; }
         return true;
     }
 
@@ -63,7 +65,9 @@ public readonly struct RemoteConfigValue
     public override string ToString()
     {
         if (!Exists) return "missing";
-        string raw = _element.GetRawText();
+        string raw;
+        try { raw = _element.GetRawText(); }
+        catch (InvalidOperationException) { raw = "(not valid UTF-8)"; }
         if (raw.Length > 40) raw = raw[..40] + "...";
         string kind = _element.ValueKind switch
         {

@@ -21,9 +21,12 @@ public static class ServiceSetup
         var remote = Pick(host, options.RemoteConfig, Environment.CurrentDirectory, settings, "remote_config", dataDir, allowFile: true);
         if (remote != null)
         {
-            loader.Service = new RemoteConfigService(remote, options.RemoteConfigTimeout, () => host.Reachability.IsReachable);
+            string? hold = dataDir == null ? null : Path.Combine(dataDir, ThrottleHold.FileName);
+            loader.Service = new RemoteConfigService(remote, options.RemoteConfigTimeout, () => host.Reachability.IsReachable, hold);
             loader.SourceName = Shown(remote);
         }
+        else if (!string.IsNullOrWhiteSpace(options.RemoteConfig ?? settings.GetValueOrDefault("remote_config")))
+            loader.SourceRefused = true;
 
         var log = new LocalAnalyticsLog(dataDir);
         ads.Analytics = log;
@@ -99,6 +102,15 @@ public static class ServiceSetup
     {
         if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return uri.GetLeftPart(UriPartial.Path).Replace(uri.UserInfo + "@", "", StringComparison.Ordinal);
-        return source;
+        // An address too malformed to parse may still carry them.
+        int scheme = source.IndexOf("://", StringComparison.Ordinal);
+        if (scheme < 0) return source;
+        string shown = source;
+        int query = shown.IndexOfAny(new[] { '?', '#' });
+        if (query >= 0) shown = shown[..query];
+        int hostStart = scheme + 3, pathStart = shown.IndexOf('/', hostStart);
+        int at = shown.LastIndexOf('@', pathStart < 0 ? shown.Length - 1 : pathStart);
+        if (at >= hostStart) shown = shown[..hostStart] + shown[(at + 1)..];
+        return shown;
     }
 }

@@ -99,6 +99,54 @@ public class RemoteConfigTests
         Assert.Equal(new[] { "Remote config ready!", "Fetching data...", "Fetch encountered an error.", "Fetch failed for unknown reason" }, Steps(g));
         Assert.Equal(0, server.Requests);
         AssertInAppValues(g);
+        Assert.Single(g.Host.Log.Recent, r => r.Level == LogLevel.Info && r.Text.Contains("no internet connection", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_429s_hold_outlives_the_launch_for_its_own_server_and_is_bounded()
+    {
+        using var server = TestHttpServer.Answering(429, "{}", r => r.AddHeader("Retry-After", "3600"));
+        var dir = FlowGame.NewDataDir();
+        Directory.CreateDirectory(dir);
+        var hold = Path.Combine(dir, ThrottleHold.FileName);
+        DateTime Launch(string? holdText = null)
+        {
+            if (holdText != null) File.WriteAllText(hold, holdText);
+            using var g = new FlowGame(dataDir: dir, options: new GameOptions { RemoteConfig = server.Url });
+            g.Booted();
+            RunUntilReal(g, () => FetchEnded(g), "the fetch");
+            var line = g.Host.Log.Recent.Single(r => r.Text.StartsWith("Fetch throttled until ", StringComparison.Ordinal)).Text;
+            return DateTime.Parse(line["Fetch throttled until ".Length..], CultureInfo.InvariantCulture);
+        }
+        try
+        {
+            var first = Launch();
+            Assert.Equal(1, server.Requests);
+            Assert.InRange(first, DateTime.UtcNow.AddMinutes(59), DateTime.UtcNow.AddMinutes(61));
+
+            // The next launch within the hour leaves the server alone.
+            Assert.InRange(Launch(), first.AddSeconds(-1), first);
+            Assert.Equal(1, server.Requests);
+
+            // A hold stored for ever (a wrong clock, an edited file) holds a day at most, and the file says so from then on.
+            var cut = Launch("{\"source\": \"" + server.Url + "\", \"until\": \"9999-12-31T23:59:59Z\"}");
+            Assert.Equal(1, server.Requests);
+            Assert.InRange(cut, DateTime.UtcNow.AddHours(23.9), DateTime.UtcNow.AddHours(24));
+            Assert.Contains(cut.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture), File.ReadAllText(hold));
+
+            // Another server's hold is not this one's; a damaged file is moved aside, named, and holds nothing.
+            Launch("{\"source\": \"http://elsewhere.test/\", \"until\": \"9999-12-31T23:59:59Z\"}");
+            Assert.Equal(2, server.Requests);
+            using (var g = new FlowGame(dataDir: dir, options: new GameOptions { RemoteConfig = server.Url }, beforeBoot: _ => File.WriteAllText(hold, "{ torn")))
+            {
+                g.Booted();
+                RunUntilReal(g, () => FetchEnded(g), "the fetch");
+                Assert.Equal(3, server.Requests);
+                Assert.Single(g.Host.Log.Recent, r => r.Level == LogLevel.Warning && r.Text.Contains($"'{hold}' is not one", StringComparison.Ordinal) && r.Text.Contains(".unreadable", StringComparison.Ordinal));
+            }
+            Assert.Equal("{ torn", File.ReadAllText(hold + ".unreadable"));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]
@@ -123,7 +171,8 @@ public class RemoteConfigTests
 
         Assert.Equal(new[] { "Remote config ready!", "Fetching data...", "Fetch encountered an error.", "Fetch failed for unknown reason" }, Steps(g));
         AssertInAppValues(g);
-        Assert.Contains(g.Host.Log.Recent, r => r.Text.StartsWith("Remote configuration not loaded: ", StringComparison.Ordinal));
+        // Not merely debug detail: whoever runs the server sees it.
+        Assert.Single(g.Host.Log.Recent, r => r.Level == LogLevel.Warning && r.Text.StartsWith("Remote configuration not loaded: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -139,6 +188,8 @@ public class RemoteConfigTests
         var until = DateTime.Parse(line["Fetch throttled until ".Length..], CultureInfo.InvariantCulture);
         Assert.InRange(until, DateTime.UtcNow.AddSeconds(100), DateTime.UtcNow.AddSeconds(125));
         AssertInAppValues(g);
+        // A server asking to wait is no fault: said plainly, not warned about.
+        Assert.Single(g.Host.Log.Recent, r => r.Level == LogLevel.Info && r.Text.StartsWith("Remote configuration not loaded: ", StringComparison.Ordinal));
 
         // A fetch before the retry time fails at once, without asking the server again.
         var again = g.Remote.FetchDataAsync();
@@ -168,6 +219,33 @@ public class RemoteConfigTests
         foreach (var key in new[] { "speed_bar", "interstitial_timeInterval", "banner_enabled", "skin_order" })
             Assert.Single(warnings, w => w.Contains($"\"{key}\" refused", StringComparison.Ordinal));
         Assert.Single(warnings, w => w.Contains("\"interstitial_playCount\" = 4294967311 does not fit in 32 bits", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x22, 0xC3, 0x28, 0x31, 0x22 })]             // "\xC3(1": a lead byte without its follower
+    [InlineData(new byte[] { 0x22, 0x31, 0x33, 0xFF, 0xFE, 0x22 })]       // bytes no UTF-8 text holds
+    [InlineData(new byte[] { 0x22, 0x5C, 0x75, 0x44, 0x38, 0x30, 0x30, 0x22 })] // "\uD800": half a character
+    public void A_text_value_that_is_not_valid_UTF8_is_refused_and_the_other_keys_apply(byte[] skinOrder)
+    {
+        var dir = FlowGame.NewDataDir();
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "tuning.json");
+            File.WriteAllBytes(file, System.Text.Encoding.ASCII.GetBytes("{\"revive_enabled\": false, \"skin_order\": ")
+                .Concat(skinOrder).Concat(System.Text.Encoding.ASCII.GetBytes(", \"interstitial_playCount\": 6}")).ToArray());
+            using var g = new FlowGame(dataDir: dir, options: new GameOptions { RemoteConfig = file });
+            g.Booted();
+            RunUntilReal(g, () => FetchEnded(g), "the fetch from the file");
+            g.RunFor(1);
+
+            Assert.False(g.Remote.reviveEnable);
+            Assert.Equal(6, g.Remote.interstitialPlayCount);
+            Assert.Equal("136254", g.GM.skinOrder);
+            Assert.Single(g.Host.Log.Recent, r => r.Level == LogLevel.Warning && r.Text.StartsWith("Remote value \"skin_order\" refused: text", StringComparison.Ordinal));
+            Assert.DoesNotContain(g.Host.Log.Recent, r => r.Level == LogLevel.Error);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]
@@ -274,11 +352,12 @@ public class RemoteConfigTests
     }
 
     [Theory]
-    [InlineData("{\"remote_config\": 5}", "is not a text")]
-    [InlineData("{\"remote_config\": \"ftp://example.test/c.json\"}", "is not an http(s) address or a file")]
-    [InlineData("not json", "cannot be read")]
-    [InlineData("[]", "is not a JSON object of settings")]
-    public void ABadSettingIsOneWarningAndTheInAppValues(string settings, string warning)
+    [InlineData("{\"remote_config\": 5}", "is not a text", "No remote configuration source is set")]
+    [InlineData("{\"remote_config\": \"ftp://example.test/c.json\"}", "is not an http(s) address or a file", "The remote configuration source given is not usable")]
+    [InlineData("{\"remote_config\": \"http://ops:s3cret@[::1\"}", "'http://[::1' from \"remote_config\"", "The remote configuration source given is not usable")]
+    [InlineData("not json", "cannot be read", "No remote configuration source is set")]
+    [InlineData("[]", "is not a JSON object of settings", "No remote configuration source is set")]
+    public void ABadSettingIsOneWarningAndTheInAppValues(string settings, string warning, string sourceLine)
     {
         var dir = FlowGame.NewDataDir();
         Directory.CreateDirectory(dir);
@@ -288,7 +367,8 @@ public class RemoteConfigTests
             using var g = new FlowGame(dataDir: dir);
             g.Booted();
             Assert.Single(g.Host.Log.Recent, r => r.Level == LogLevel.Warning && r.Text.Contains(warning, StringComparison.Ordinal));
-            Assert.Single(g.Host.Log.Recent, r => r.Text.StartsWith("No remote configuration source is set", StringComparison.Ordinal));
+            Assert.Single(g.Host.Log.Recent, r => r.Text.StartsWith(sourceLine, StringComparison.Ordinal));
+            Assert.DoesNotContain(g.Host.Log.Recent, r => r.Text.Contains("s3cret", StringComparison.Ordinal));
             AssertInAppValues(g);
         }
         finally { Directory.Delete(dir, true); }
