@@ -86,7 +86,8 @@ public static class Program
             else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality, ClockShift = o.ClockShift, RemoteConfig = o.RemoteConfig, AnalyticsCollector = o.AnalyticsCollector });
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);
-            if (o.Headless && stats != null) host.Log.Info(stats.Summary(wall.Elapsed));
+            string? unsaved = ReportUnsaved(host);
+            if (o.Headless && stats != null) host.Log.Info(stats.Summary(wall.Elapsed) + (unsaved == null ? "" : " " + unsaved));
         }
         finally
         {
@@ -109,6 +110,23 @@ public static class Program
             if (o.Seconds is { } s && host.Backend.Now() - start >= s - 1e-9) break;
         }
         if (cancel.Requested) host.Log.Info($"Interrupted ({cancel.By}); saving and closing.");
+    }
+
+    /// <summary>A disk that could not take the session's progress is said at the end, where the player looks, and
+    /// not only in the warning at its start (on a full disk the log file may be lost too, so this goes to the
+    /// console as well). Returns a short form for the summary line, or null when everything is saved.</summary>
+    private static string? ReportUnsaved(EngineHost host)
+    {
+        var store = host.Store;
+        if (store == null || store.Flush()) return null;
+        var keys = store.UnsavedKeys();
+        if (keys.Count == 0) return null;
+        string since = store.UnsavedSince is { } t ? " since " + t.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) : "";
+        string why = store.SaveProblem ?? "the file cannot be written";
+        string names = string.Join(", ", keys.Take(8)) + (keys.Count > 8 ? $" and {keys.Count - 8} more" : "");
+        host.Log.Error($"Progress NOT saved: what this session did{since} could not be written to '{store.FilePath}' ({why}) and is lost "
+            + $"now that the game closes ({keys.Count} stored value(s): {names}). Make room on that disk or make the folder writable before playing again.");
+        return $"Progress NOT saved{since}: '{store.FilePath}' could not be written ({why}).";
     }
 
     private static void SaveScreenshot(EngineHost host, AppOptions o)

@@ -38,11 +38,37 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Whether the last flush failed (a full disk, say); the changes wait for the next one.</summary>
     public bool IsFailing { get { lock (_lock) return _flushFailing; } }
     private bool _flushFailing;
+    // Why changes are not reaching the disk (the last failed flush, or why the file was never writable), and since when.
+    private string? _saveProblem;
+    private DateTime? _unsavedSince;
+    // Changes a store without a writable file took in; they are gone when the session ends.
+    private readonly HashSet<string> _memoryOnly = new(StringComparer.Ordinal);
     /// <summary>Where an unreadable database was moved this session, if it was.</summary>
     public string? MovedAsidePath { get; private set; }
     /// <summary>Buffered changes are flushed by the frame loop once they are this old (null: only explicit flushes).</summary>
     public TimeSpan? AutoFlushAfter { get; set; } = TimeSpan.FromSeconds(5);
     public bool HasPendingChanges { get { lock (_lock) return _clearPending || _dirty.Count > 0; } }
+
+    /// <summary>Keys whose latest change is not on disk, sorted: buffered behind a failing flush, or taken in by a
+    /// store whose file could not be written at all. Empty when the disk holds everything (and for in-memory stores).</summary>
+    public IReadOnlyList<string> UnsavedKeys()
+    {
+        lock (_lock)
+        {
+            if (FilePath == null) return Array.Empty<string>();
+            var keys = new SortedSet<string>(_memoryOnly, StringComparer.Ordinal);
+            keys.UnionWith(_dirty);
+            if (_clearPending && keys.Count == 0) keys.Add("(every value deleted)");
+            return keys.ToArray();
+        }
+    }
+
+    /// <summary>Why <see cref="UnsavedKeys"/> are not on disk; null while saving works.</summary>
+    public string? SaveProblem { get { lock (_lock) return _saveProblem; } }
+
+    /// <summary>When the first change that is not on disk was made (local time); null while the disk holds everything.</summary>
+    public DateTime? UnsavedSince { get { lock (_lock) return _unsavedSince; } }
+
     public int Count { get { lock (_lock) return _values.Count; } }
 
     private KeyValueStore(string? path, Log? log) { FilePath = path; _log = log; }
@@ -178,7 +204,12 @@ public sealed class KeyValueStore : IDisposable
         lock (_lock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_db == null) { _dirty.Clear(); _clearPending = false; return FilePath == null; }
+            if (_db == null)
+            {
+                if (FilePath != null && HasPendingChangesUnlocked) { _memoryOnly.UnionWith(_dirty); _unsavedSince ??= DateTime.Now; }
+                _dirty.Clear(); _clearPending = false;
+                return FilePath == null;
+            }
             if (!HasPendingChangesUnlocked) return true;
             try
             {
@@ -188,6 +219,8 @@ public sealed class KeyValueStore : IDisposable
                 _sinceFlush.Restart();
                 if (_flushFailing) _log?.Info($"Saving to '{FilePath}' works again; every change is on disk.");
                 _flushFailing = false;
+                _saveProblem = null;
+                _unsavedSince = null;
                 return true;
             }
             catch (SqliteException e) when (IsCorruption(e))
@@ -206,6 +239,8 @@ public sealed class KeyValueStore : IDisposable
                 if (!_flushFailing) _log?.Warning($"Saving to '{FilePath}' failed ({e.Message}); the game goes on, keeps the changes and saves them once it can.");
                 else _log?.Debug($"Saving to '{FilePath}' still fails: {e.Message}");
                 _flushFailing = true;
+                _saveProblem = e.Message;
+                _unsavedSince ??= DateTime.Now;
                 return false;
             }
         }
@@ -281,11 +316,15 @@ public sealed class KeyValueStore : IDisposable
             WritePending(_db!);
             _dirty.Clear();
             _clearPending = false;
+            _saveProblem = null;
+            _unsavedSince = null;
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException)
         {
             _log?.Warning($"Saving to a fresh '{FilePath}' failed: {e.Message}");
+            _saveProblem = e.Message;
+            _unsavedSince ??= DateTime.Now;
             return false;
         }
     }
@@ -299,6 +338,7 @@ public sealed class KeyValueStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Warning($"Save folder for '{FilePath}' cannot be created ({e.Message}); progress is kept in memory only this session.");
+            _saveProblem = $"the save folder cannot be created: {e.Message}";
             return;
         }
         if (Directory.Exists(FilePath))
@@ -345,11 +385,13 @@ public sealed class KeyValueStore : IDisposable
             {
                 IsReadOnly = true;
                 _log?.Warning($"Save database '{FilePath}' can be read but not written ({e.Message}); the saved progress is loaded and this session's changes are kept in memory only.");
+                _saveProblem = $"it can be read but not written: {e.Message}";
                 return;
             }
             _values.Clear();
             _unheld.Clear();
             _log?.Warning($"Save database '{FilePath}' cannot be opened ({e.Message}); progress is kept in memory only this session.");
+            _saveProblem = $"it cannot be opened: {e.Message}";
         }
     }
 
@@ -402,6 +444,7 @@ public sealed class KeyValueStore : IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             _log?.Warning($"A fresh save database at '{FilePath}' cannot be created ({e.Message}); progress is kept in memory only this session.");
+            _saveProblem = $"it cannot be created: {e.Message}";
             CloseDb();
             return false;
         }

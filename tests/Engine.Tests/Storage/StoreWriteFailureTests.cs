@@ -35,10 +35,17 @@ public sealed class StoreWriteFailureTests : IDisposable
         Assert.True(s.IsFailing);
         Assert.Single(Warnings(), w => w.Contains("failed", StringComparison.Ordinal) && w.Contains("full", StringComparison.Ordinal));
         Assert.StartsWith("{\"level\":9,\"money\":40", s.GetString("_data"));
+        // What is not on disk, and why, for the game to tell the player when it closes.
+        Assert.Equal(new[] { "_data" }, s.UnsavedKeys());
+        Assert.Contains("full", s.SaveProblem);
+        Assert.NotNull(s.UnsavedSince);
 
         s.ExecOnDatabase("PRAGMA max_page_count = 1073741823");
         Assert.True(s.Flush());
         Assert.False(s.IsFailing);
+        Assert.Empty(s.UnsavedKeys());
+        Assert.Null(s.SaveProblem);
+        Assert.Null(s.UnsavedSince);
         Assert.Contains(_log.Recent, l => l.Level == LogLevel.Info && l.Text.Contains("works again", StringComparison.Ordinal));
         s.Dispose();
         using var r = KeyValueStore.Open(DbPath, _log);
@@ -72,8 +79,10 @@ public sealed class StoreWriteFailureTests : IDisposable
             Assert.Equal(8, s.GetInt("level"));
             Assert.Equal("{\"level\":8}", s.GetString("_data"));
             s.SetInt("level", 9);
-            for (int i = 0; i < 5; i++) s.Flush();
+            for (int i = 0; i < 5; i++) Assert.False(s.Flush());
             Assert.Equal(9, s.GetInt("level")); // the session goes on with its own progress
+            Assert.Equal(new[] { "level" }, s.UnsavedKeys());
+            Assert.Contains("read but not written", s.SaveProblem);
         }
         var warning = Assert.Single(Warnings());
         Assert.Contains("can be read but not written", warning);
