@@ -196,7 +196,14 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new FetchFailed(RemoteFailureReason.Error, $"{_shown} sent a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of keys and values");
             var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // A name that is not UTF-8 text is none of the game's keys; like any unknown key it is passed over.
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException) { continue; }
+                values[name] = p.Value.Clone();
+            }
             return values;
         }
         catch (JsonException e)

@@ -232,7 +232,8 @@ public class RemoteConfigTests
         try
         {
             var file = Path.Combine(dir, "tuning.json");
-            File.WriteAllBytes(file, System.Text.Encoding.ASCII.GetBytes("{\"revive_enabled\": false, \"skin_order\": ")
+            // A key of such bytes comes first: it is none of the game's and spoils nothing.
+            File.WriteAllBytes(file, new byte[] { 0x7B, 0x22, 0xFF, 0x22, 0x3A, 0x31, 0x2C }.Concat(System.Text.Encoding.ASCII.GetBytes("\"revive_enabled\": false, \"skin_order\": "))
                 .Concat(skinOrder).Concat(System.Text.Encoding.ASCII.GetBytes(", \"interstitial_playCount\": 6}")).ToArray());
             using var g = new FlowGame(dataDir: dir, options: new GameOptions { RemoteConfig = file });
             g.Booted();
