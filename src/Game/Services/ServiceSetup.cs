@@ -106,9 +106,10 @@ public static class ServiceSetup
         int scheme = source.IndexOf("://", StringComparison.Ordinal);
         if (scheme < 0) return source;
         string shown = source;
-        int query = shown.IndexOfAny(new[] { '?', '#' });
+        int hostStart = scheme + 3;
+        int query = shown.IndexOfAny(new[] { '?', '#' }, hostStart);
         if (query >= 0) shown = shown[..query];
-        int hostStart = scheme + 3, pathStart = shown.IndexOf('/', hostStart);
+        int pathStart = shown.IndexOf('/', hostStart);
         int at = shown.LastIndexOf('@', pathStart < 0 ? shown.Length - 1 : pathStart);
         if (at >= hostStart) shown = shown[..hostStart] + shown[(at + 1)..];
         return shown;

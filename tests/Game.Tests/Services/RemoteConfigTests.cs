@@ -379,6 +379,9 @@ public class RemoteConfigTests
     public void AnAddressIsLoggedWithoutItsCredentials()
     {
         Assert.Equal("https://cfg.example.test/v1/config.json", ServiceSetup.Shown("https://ops:s3cret@cfg.example.test/v1/config.json?key=abc"));
+        // Too malformed to parse, and still no credentials or query.
+        Assert.Equal("http://[::1/config", ServiceSetup.Shown("http://ops:s3cret@[::1/config?key=abc"));
+        Assert.Equal("a?b://c", ServiceSetup.Shown("a?b://c"));
     }
 }
 
