@@ -80,10 +80,15 @@ public sealed class InstanceLockTests : IDisposable
     {
         var blocker = Path.Combine(_dir, InstanceLock.FileName);
         Directory.CreateDirectory(blocker);
-        using var game = new ChildGame("--headless", "--data-dir", _dir, "--frames", "60", "--seed", "1");
-        Assert.Equal(1, game.WaitForExit());
-        Assert.Contains($"cannot use the data folder '{_dir}'", game.Stderr);
-        Assert.Contains($"'{blocker}' is a folder", game.Stderr);
+        // Two copies at once, as a double click starts them: neither may run on a folder it cannot lock.
+        using var first = new ChildGame("--headless", "--data-dir", _dir, "--frames", "60", "--seed", "1");
+        using var second = new ChildGame("--headless", "--data-dir", _dir, "--frames", "60", "--seed", "2");
+        foreach (var game in new[] { first, second })
+        {
+            Assert.Equal(1, game.WaitForExit());
+            Assert.Contains($"cannot use the data folder '{_dir}'", game.Stderr);
+            Assert.Contains($"'{blocker}' is a folder", game.Stderr);
+        }
         // Refused before anything was opened: no save, no log, and the folder left as it was.
         Assert.Equal(new[] { blocker }, Directory.GetFileSystemEntries(_dir));
     }

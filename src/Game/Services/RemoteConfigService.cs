@@ -32,6 +32,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
     private int _fetchesInFlight;
     private readonly Func<bool>? _online;
     private readonly string? _holdFile;
+    private readonly string? _holdProblem;
     // The source as messages name it: without credentials, which end up in the log.
     private readonly string _shown;
 
@@ -58,8 +59,6 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         else throw new ArgumentException($"'{source}' is neither an http(s) address nor the full path of a file.", nameof(source));
         if (_holdFile != null) _throttledUntil = ThrottleHold.Read(_holdFile, _shown, DateTime.UtcNow, MaxThrottle, out _holdProblem);
     }
-
-    private readonly string? _holdProblem;
 
     /// <summary>What was wrong with the stored hold, if anything (the loader logs it): a damaged file moved aside,
     /// or a hold cut to <see cref="MaxThrottle"/>.</summary>
