@@ -4,7 +4,8 @@ using MergeRoll.Engine;
 namespace MergeRoll.Game;
 
 /// <summary>The stored progress of <see cref="GameManager"/>: properties over the save record (every write but
-/// <see cref="TutorialCount"/> rewrites and flushes the record) and the five persistent lists, one key per entry.</summary>
+/// <see cref="TutorialCount"/> rewrites and flushes the record, or leaves that to the <see cref="Grant"/> it is
+/// part of) and the five persistent lists, one key per entry.</summary>
 public partial class GameManager : SceneSingleton<GameManager>
 {
     /// <summary>Text form of the two date-time fields: culture-invariant, to the second, sortable.</summary>
@@ -38,15 +39,21 @@ public partial class GameManager : SceneSingleton<GameManager>
     public static bool IsSoundSkinOrder(string? order) =>
         order is { Length: FirstPageSkins } && order[0] == '1' && order.All(c => c is >= '1' and <= '6') && order.Distinct().Count() == FirstPageSkins;
 
-    /// <summary>Whether the player owns skin <paramref name="id"/>: its owned flag, or for the first page a
-    /// position in the unlock order that the purchases have reached.</summary>
-    public bool OwnsSkin(int id)
+    /// <summary>Whether the player owns skin <paramref name="id"/>: its owned flag is set, or it is the equipped one.
+    /// The unlock order plays no part: a bought skin stays owned under any order.</summary>
+    public bool OwnsSkin(int id) =>
+        id >= 0 && id < SkinCount && ((id < skinBought.Count && skinBought[id]) || id == SkinUsed);
+
+    /// <summary>The first-page skin the next purchase gives: the first skin of the unlock order not yet owned;
+    /// −1 when every one is.</summary>
+    public int NextSkinForSale()
     {
-        if (id < 0 || id >= SkinCount) return false;
-        if (id < skinBought.Count && skinBought[id]) return true;
-        if (id >= FirstPageSkins) return false;
-        int position = skinOrder.IndexOf((char)('1' + id));
-        return position >= 0 && position <= TotalSkin;
+        foreach (char c in skinOrder)
+        {
+            int id = c - '1';
+            if (id is >= 0 and < FirstPageSkins && !OwnsSkin(id)) return id;
+        }
+        return -1;
     }
 
     private UserData? userData;
@@ -61,30 +68,30 @@ public partial class GameManager : SceneSingleton<GameManager>
     // with a fresh record.
     private UserData Data => userData ??= UserData.Load();
 
-    public bool Vibrate { get => Data.vibrate; set { Data.vibrate = value; Data.Save(); } }
-    public bool Sound { get => Data.sound; set { Data.sound = value; Data.Save(); } }
-    public bool BGM { get => Data.BGM; set { Data.BGM = value; Data.Save(); } }
+    public bool Vibrate { get => Data.vibrate; set { Data.vibrate = value; Save(); } }
+    public bool Sound { get => Data.sound; set { Data.sound = value; Save(); } }
+    public bool BGM { get => Data.BGM; set { Data.BGM = value; Save(); } }
     /// <summary>Render quality of the settings (see <see cref="ScreenOptimizer.ApplyQuality"/>).</summary>
-    public int Quality { get => Data.quality; set { Data.quality = value; Data.Save(); } }
-    public bool FirstTutorial { get => Data.firstTutorial; set { Data.firstTutorial = value; Data.Save(); } }
-    public bool UpgradeTutorial { get => Data.upgradeTutorial; set { Data.upgradeTutorial = value; Data.Save(); } }
-    public bool FirstOpen { get => Data.firstOpen; set { Data.firstOpen = value; Data.Save(); } }
-    public int Money { get => Data.money; set { Data.money = value; Data.Save(); } }
-    public int Level { get => Data.level; set { Data.level = value; Data.Save(); } }
-    public int RandomSkin { get => Data.randomSkin; set { Data.randomSkin = value; Data.Save(); } }
-    public int CurrentStreak { get => Data.currentStreak; set { Data.currentStreak = value; Data.Save(); } }
+    public int Quality { get => Data.quality; set { Data.quality = value; Save(); } }
+    public bool FirstTutorial { get => Data.firstTutorial; set { Data.firstTutorial = value; Save(); } }
+    public bool UpgradeTutorial { get => Data.upgradeTutorial; set { Data.upgradeTutorial = value; Save(); } }
+    public bool FirstOpen { get => Data.firstOpen; set { Data.firstOpen = value; Save(); } }
+    public int Money { get => Data.money; set { Data.money = value; Save(); } }
+    public int Level { get => Data.level; set { Data.level = value; Save(); } }
+    public int RandomSkin { get => Data.randomSkin; set { Data.randomSkin = value; Save(); } }
+    public int CurrentStreak { get => Data.currentStreak; set { Data.currentStreak = value; Save(); } }
     /// <summary>Not saved on its own: the count reaches the store with the next save of the record.</summary>
     public int TutorialCount { get => Data.tutorialCount; set => Data.tutorialCount = value; }
-    public int UpgradeLevel { get => Data.upgradeLevel; set { Data.upgradeLevel = value; Data.Save(); } }
-    public int SkinUsed { get => Data.usedSkin; set { Data.usedSkin = value; Data.Save(); } }
-    public int TotalSkin { get => Data.totalSkin; set { Data.totalSkin = value; Data.Save(); } }
+    public int UpgradeLevel { get => Data.upgradeLevel; set { Data.upgradeLevel = value; Save(); } }
+    public int SkinUsed { get => Data.usedSkin; set { Data.usedSkin = value; Save(); } }
+    public int TotalSkin { get => Data.totalSkin; set { Data.totalSkin = value; Save(); } }
 
     /// <summary>The last daily-login claim as a UTC instant, or none. Stored in <see cref="InstantFormat"/>, so the
     /// cooldown does not move with the time zone or daylight saving.</summary>
     public DateTime? LastClaimTime
     {
         get => string.IsNullOrEmpty(Data.lastClaimTime) ? null : ParseInstant(Data.lastClaimTime, nameof(LastClaimTime));
-        set { Data.lastClaimTime = value is { } v ? FormatInstant(v) : ""; Data.Save(); }
+        set { Data.lastClaimTime = value is { } v ? FormatInstant(v) : ""; Save(); }
     }
 
     /// <summary>The last daily-challenge roll-over; a day before now when none is stored, so a first start is a new day.</summary>
@@ -92,7 +99,7 @@ public partial class GameManager : SceneSingleton<GameManager>
     {
         get => (string.IsNullOrEmpty(Data.lastChallengeDate) ? null : ParseDate(Data.lastChallengeDate, nameof(LastChallengeDate)))
                ?? WallClock.Now.AddDays(-1);
-        set { Data.lastChallengeDate = FormatDate(value); Data.Save(); }
+        set { Data.lastChallengeDate = FormatDate(value); Save(); }
     }
 
     /// <summary>Text form of an instant: ISO 8601 in UTC, to the second, with its "Z".</summary>
@@ -135,6 +142,29 @@ public partial class GameManager : SceneSingleton<GameManager>
         return DateTime.SpecifyKind(wall - WallClock.Zone.GetUtcOffset(wall), DateTimeKind.Utc);
     }
 
+    private int _grantDepth;
+
+    /// <summary>Makes every stored change of <paramref name="change"/> one write: the properties it sets and the
+    /// lists it saves reach the disk together in the single flush at its end, so a kill leaves all of a grant and
+    /// what marks it granted, or none of it. Grants nest; the outermost one writes.</summary>
+    public void Grant(Action change)
+    {
+        _grantDepth++;
+        try { change(); }
+        finally { _grantDepth--; }
+        if (_grantDepth == 0) Data.Save();
+    }
+
+    // Inside a grant the record waits for the grant's own write.
+    private void Save()
+    {
+        if (_grantDepth == 0) Data.Save();
+    }
+
+    /// <summary><paramref name="count"/> + <paramref name="amount"/> for a stored count (coins, levels,
+    /// progress): held within 0 to the largest 32-bit value instead of wrapping.</summary>
+    public static int SaturatingAdd(int count, long amount) => (int)Math.Clamp(count + amount, 0L, int.MaxValue);
+
     public static string FormatDate(DateTime value) =>
         (value.Kind == DateTimeKind.Utc ? value.ToLocalTime() : value).ToString(DateTimeFormat, CultureInfo.InvariantCulture);
 
@@ -157,16 +187,18 @@ public partial class GameManager : SceneSingleton<GameManager>
         return ok;
     }
 
-    /// <summary>The boot's checks across the record and the lists: the equipped skin is one the player owns, each
+    /// <summary>The boot's checks across the record and the lists: the equipped skin is marked owned, each
     /// challenge slot names a challenge of its list, progress is not negative. Each repair is one warning; the
     /// record is kept aside before it changes. Owned flags are never cleared.</summary>
     public void CheckStoredValues()
     {
-        if (!OwnsSkin(SkinUsed))
+        int used = SkinUsed;
+        if (used >= 0 && used < skinBought.Count && !skinBought[used])
         {
-            string kept = UserData.KeepAsideStored();
-            UserData.Warn($"Save record: the equipped skin {SkinUsed} is not owned; skin 0 is equipped instead. The record as stored is kept under \"{kept}\".");
-            SkinUsed = 0;
+            UserData.Warn($"Save record: the equipped skin {used} has no owned flag; an equipped skin counts as owned, so its flag is set.");
+            skinBought[used] = true;
+            SaveSkinBought();
+            Data.Save();
         }
         bool questsChanged = false;
         for (int slot = 0; slot < ChallengesPerSlot.Length && slot < dQuestID.Count; slot++)

@@ -42,6 +42,14 @@ public partial class GameManager
     public int BonusLevelInt { get; set; }
     public int TempKill { get; set; }
     public int PlayedLevel { get; set; }
+    /// <summary>The level of the last won run (the stored level is already the next one once the win is
+    /// collected); the skin progress screen fills for it.</summary>
+    public int WonLevel { get; set; } = 1;
+    /// <summary>A won run whose coins and level are still to be collected on the win screen.</summary>
+    public bool WinToCollect { get; private set; }
+
+    // Challenge slots the won run counts for, decided at the finish and stored with the win's coins.
+    private readonly List<int> _winSteps = new(3);
     public LevelController? LevelController { get => levelController; set => levelController = value; }
 
     protected override void Start()
@@ -100,6 +108,8 @@ public partial class GameManager
         Player = null;
         TempMoney = 0;
         TempKill = 0;
+        WinToCollect = false;
+        _winSteps.Clear();
         TotalBall = 0;
         CountBall = 0;
         if (levelController != null) Destroy(levelController.GameObject);
@@ -203,8 +213,12 @@ public partial class GameManager
             yield break;
         }
 
-        TempMoney = TotalBall * 10 + 500;
-        for (int slot = 0; slot < 3; slot++) AdvanceChallengeOnWin(slot);
+        TempMoney = SaturatingAdd(500, TotalBall * 10L);
+        _winSteps.Clear();
+        for (int slot = 0; slot < 3; slot++)
+            if (IsSlotOpen(slot) && WinCountsForChallenge(slot, dQuestID[slot])) _winSteps.Add(slot);
+        WonLevel = Level;
+        WinToCollect = true;
         yield return new WaitForSeconds(0.5f);
         AudioManager.Instance?.PlayBGM(false);
         AdsManager.Instance?.SendAnalytics("level_end", LevelParams());
@@ -218,10 +232,33 @@ public partial class GameManager
         AdsManager.Pair("skin_int", (SkinUsed + 1).ToString(CultureInfo.InvariantCulture)),
     };
 
-    private void AdvanceChallengeOnWin(int slot)
+    /// <summary>Collects the won run in one write: <paramref name="coins"/> into the balance, the next level, the
+    /// challenge steps the run counted for and the coins towards the coins challenge. A win is collected once;
+    /// false when there is none to collect.</summary>
+    public bool GrantWin(long coins)
     {
-        if (!IsSlotOpen(slot) || !WinCountsForChallenge(slot, dQuestID[slot])) return;
-        AdvanceDailyChallenge(slot);
+        if (!WinToCollect) return false;
+        WinToCollect = false;
+        Grant(() =>
+        {
+            Money = SaturatingAdd(Money, coins);
+            Level = SaturatingAdd(Level, 1);
+            foreach (int slot in _winSteps)
+                if (IsSlotOpen(slot)) AdvanceDailyChallenge(slot);
+            CountCoinsChallenge(coins);
+        });
+        _winSteps.Clear();
+        return true;
+    }
+
+    /// <summary>Collected coins towards the second slot's coins challenge, when it is drawn and open; call it
+    /// inside the grant that pays them.</summary>
+    public void CountCoinsChallenge(long coins)
+    {
+        if (!IsChallengeDrawn(1, 0) && !IsChallengeDrawn(1, 1)) return;
+        dQuestCurrent[1] = SaturatingAdd(dQuestCurrent[1], coins);
+        SaveDQuestCurrent();
+        ShowIfReached(1);
     }
 
     /// <summary>Whether the slot's challenge is not yet completed and is the given one of its list.</summary>
@@ -234,8 +271,14 @@ public partial class GameManager
     /// <summary>One step of progress on a slot's challenge; the first challenge completed shows the notice.</summary>
     public void AdvanceDailyChallenge(int slot)
     {
-        dQuestCurrent[slot]++;
+        dQuestCurrent[slot] = SaturatingAdd(dQuestCurrent[slot], 1);
         SaveDQuestCurrent();
+        ShowIfReached(slot);
+    }
+
+    // The first challenge completed shows the notice; later ones wait until a reward is claimed.
+    private void ShowIfReached(int slot)
+    {
         if (dQuestCurrent[slot] < dQuestRequirement[slot]) return;
         if (!IsQuestComplete) UIManager.Instance?.challengeDone?.SetActive(true);
         IsQuestComplete = true;
@@ -287,7 +330,7 @@ public partial class GameManager
         yield return LoadLevel(false);
     }
 
-    public void AddLatestLevel() => Level = Level + 1;
+    public void AddLatestLevel() => Level = SaturatingAdd(Level, 1);
 
     private static readonly Vector3 ZoomPosition = new(0, 30, -5);
 

@@ -41,6 +41,10 @@ public sealed class UserData
     // Members of a newer build, in the order read: they must outlive a save by this one.
     private readonly List<(string Name, JsonElement Value)> _unknown = new();
 
+    // Coin balances and levels read beyond the largest 32-bit value (another writer's), held at it by the read;
+    // Repair names them.
+    private List<string>? _heldAtLargest;
+
     /// <summary>Writes the record under "_data" and flushes the store.</summary>
     public void Save()
     {
@@ -89,12 +93,15 @@ public sealed class UserData
     }
 
     /// <summary>Puts every value back inside its meaning and says what changed, one text per value: a level of at
-    /// least 1, money and counts not negative, a skin that exists, a streak within its seven-day cycle, a quality
-    /// the settings offer, date texts that can be read and a claim time not more than <see cref="MaxClaimDaysAhead"/>
-    /// days ahead. Whether the equipped skin is owned needs the owned list: that check is the boot's.</summary>
+    /// least 1, money and counts not negative, a level or balance beyond the largest 32-bit value held at it, a
+    /// skin that exists, a streak within its seven-day cycle, a quality the settings offer, date texts that can be
+    /// read and a claim time not more than <see cref="MaxClaimDaysAhead"/> days ahead. Whether the equipped skin is
+    /// owned needs the owned list: that check is the boot's.</summary>
     public List<string> Repair()
     {
         var fixes = new List<string>();
+        if (_heldAtLargest != null) fixes.AddRange(_heldAtLargest);
+        _heldAtLargest = null;
         void Fix(string what, ref int field, bool bad, int sound, string meaning)
         {
             if (!bad) return;
@@ -233,8 +240,8 @@ public sealed class UserData
             case nameof(usedSkin): return ReadInt(v, ref usedSkin);
             case nameof(totalSkin): return ReadInt(v, ref totalSkin);
             case nameof(randomSkin): return ReadInt(v, ref randomSkin);
-            case nameof(level): return ReadInt(v, ref level);
-            case nameof(money): return ReadInt(v, ref money);
+            case nameof(level): return ReadCount(v, ref level, name);
+            case nameof(money): return ReadCount(v, ref money, name);
             case nameof(currentStreak): return ReadInt(v, ref currentStreak);
             case nameof(lastClaimTime): return ReadString(v, ref lastClaimTime);
             case nameof(lastChallengeDate): return ReadString(v, ref lastChallengeDate);
@@ -257,6 +264,17 @@ public sealed class UserData
         // Other writers may put integers in a floating form ("250.0").
         if (v.TryGetDouble(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) { field = (int)d; return true; }
         return false;
+    }
+
+    // Coins and levels saturate at the largest 32-bit value; a whole number beyond it is held there, not lost.
+    private bool ReadCount(JsonElement v, ref int field, string name)
+    {
+        if (ReadInt(v, ref field)) return true;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d) || d != Math.Floor(d)) return false;
+        field = d > 0 ? int.MaxValue : int.MinValue;
+        if (d > 0)
+            (_heldAtLargest ??= new()).Add($"{name} {v.GetRawText()} is beyond the largest value ({int.MaxValue.ToString(CultureInfo.InvariantCulture)}); it is now that value");
+        return true;
     }
 
     private static bool ReadString(JsonElement v, ref string field)

@@ -4,11 +4,12 @@ using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
 
-/// <summary>The coin-fly payout every coin reward uses: the coins burst out around their start, then
-/// fly one after another into the balance icon. Each landing plays the coin sound, vibrates, adds the
-/// per-coin share to <see cref="GameManager.Money"/> (every step is stored) and refreshes the balance
-/// label; the last coin sets the exact total, so the rounding of the share never loses or makes coins.
-/// Screens differ only in how they raise and lower the input blocker, which they pass as actions.</summary>
+/// <summary>The coin flight every coin reward shows: the coins burst out around their start, then fly one
+/// after another into the balance icon. The reward is already stored when the flight starts; the flight
+/// writes nothing. Each landing plays the coin sound, vibrates and counts the balance label on by a share,
+/// from the balance before the reward; the last coin shows the stored balance, so the rounding of the share
+/// never shows a wrong total. Screens differ only in how they raise and lower the input blocker, which they
+/// pass as actions.</summary>
 public sealed class UICoinFly
 {
     public const int CoinCount = 6;
@@ -16,16 +17,18 @@ public sealed class UICoinFly
     public const float FlightDelay = 0.3f;
 
     private readonly IReadOnlyList<RectTransform?> _coins;
+    private readonly int _from;
     private readonly int _share;
     private readonly int _total;
     private readonly Text? _balance;
     private readonly Action? _onLast;
     private int _landed;
 
-    private UICoinFly(IReadOnlyList<RectTransform?> coins, int share, int total, Text? balance, Action? onLast)
+    private UICoinFly(IReadOnlyList<RectTransform?> coins, int from, int total, Text? balance, Action? onLast)
     {
         _coins = coins;
-        _share = share;
+        _from = from;
+        _share = (int)(((long)total - from) / CoinCount);
         _total = total;
         _balance = balance;
         _onLast = onLast;
@@ -35,23 +38,24 @@ public sealed class UICoinFly
     public int Landed => _landed;
     public bool IsDone => _landed >= Math.Max(_coins.Count, 1);
 
-    /// <summary>Starts a payout and returns at once; the coins land between 0.6 s and 1.1 s of game time
-    /// later. <paramref name="share"/> is added per coin, <paramref name="total"/> is the balance the last
-    /// coin sets. <paramref name="onLast"/> runs right after the last landing.</summary>
-    public static UICoinFly Play(IReadOnlyList<RectTransform?>? coins, GameObject? target, int share, int total,
+    /// <summary>Starts a flight and returns at once; the coins land between 0.6 s and 1.1 s of game time
+    /// later. The label counts from <paramref name="from"/>, the balance before the reward, by a sixth of the
+    /// reward a coin, and the last coin shows <paramref name="total"/>, the stored balance.
+    /// <paramref name="onLast"/> runs right after the last landing.</summary>
+    public static UICoinFly Play(IReadOnlyList<RectTransform?>? coins, GameObject? target, int from, int total,
         Text? balance, Action? onLast = null)
     {
-        var fly = new UICoinFly(coins ?? Array.Empty<RectTransform?>(), share, total, balance, onLast);
+        var fly = new UICoinFly(coins ?? Array.Empty<RectTransform?>(), from, total, balance, onLast);
         fly.Start(target);
         return fly;
     }
 
     private void Start(GameObject? target)
     {
-        // Without coin images (or a balance icon to fly to) the reward still has to arrive: pay at once.
+        // Without coin images (or a balance icon to fly to) the balance shows at once.
         if (_coins.Count == 0 || target == null)
         {
-            Pay(last: true);
+            Show(last: true);
             return;
         }
         var random = EngineHost.Current.Random;
@@ -87,15 +91,14 @@ public sealed class UICoinFly
         int k = _landed;
         if (k < _coins.Count) _coins[k]?.GameObject.SetActive(false);
         _landed++;
-        Pay(last: k == _coins.Count - 1);
+        Show(last: k == _coins.Count - 1);
     }
 
-    private void Pay(bool last)
+    private void Show(bool last)
     {
-        var gm = GameManager.Instance;
-        if (gm != null) gm.Money = last ? _total : gm.Money + _share;
         EngineHost.Current.Vibration.Vibrate(25);
-        if (gm != null && _balance != null) _balance.Value = gm.Money.ToString(CultureInfo.InvariantCulture);
+        long shown = last ? _total : _from + (long)_share * _landed;
+        if (_balance != null) _balance.Value = shown.ToString(CultureInfo.InvariantCulture);
         if (last)
         {
             if (_coins.Count == 0) _landed = 1;

@@ -5,8 +5,9 @@ using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
 
-/// <summary>The screen of a lost run: a consolation of 50 coins, paid with the coin flight when the
-/// player leaves by continue (back to the menu, same level) or retry (straight into the same level).</summary>
+/// <summary>The screen of a lost run: a consolation of 50 coins, stored (with its count towards the coins
+/// challenge, one write) when the player leaves by continue (back to the menu, same level) or retry
+/// (straight into the same level), then shown by the coin flight.</summary>
 public class UILose : Component
 {
     public const int Consolation = 50;
@@ -17,8 +18,7 @@ public class UILose : Component
     public Button?[] watchAds = Array.Empty<Button?>();
     public Button? cont;
     public Button? retry;
-    private int _temp;
-    private int _tempTotalCoin;
+    private bool _paid;
     public RectTransform?[] getCoin = Array.Empty<RectTransform?>();
     public GameObject? coinObj;
 
@@ -40,6 +40,7 @@ public class UILose : Component
         audio?.PlayBGM(BGM.WATER, false);
         audio?.PlayBGM(false);
         Payout = null;
+        _paid = false;
         if (gm == null) return;
 
         gm.TempMoney = Consolation;
@@ -48,18 +49,6 @@ public class UILose : Component
 
         if (!Application.InternetReachable && gm.noConnectionBlock)
             UIManager.Instance?.noConnection?.SetActive(true);
-
-        // The second challenge counts the consolation as soon as the screen opens.
-        if (gm.IsChallengeDrawn(1, 0) || gm.IsChallengeDrawn(1, 1))
-        {
-            gm.dQuestCurrent[1] += Consolation;
-            gm.SaveDQuestCurrent();
-            if (gm.dQuestCurrent[1] >= gm.dQuestRequirement[1])
-            {
-                if (!gm.IsQuestComplete) UIManager.Instance?.challengeDone?.SetActive(true);
-                gm.IsQuestComplete = true;
-            }
-        }
     }
 
     public void Continue() => Leave("continue_lose", retryLevel: false);
@@ -69,22 +58,27 @@ public class UILose : Component
     private void Leave(string button, bool retryLevel)
     {
         var gm = GM;
-        if (gm == null) return;
+        if (gm == null || _paid) return;
+        _paid = true;
         AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
         EngineHost.Current.Vibration.Vibrate(25);
-        _temp = gm.TempMoney / UICoinFly.CoinCount;
-        _tempTotalCoin = gm.Money + gm.TempMoney;
+        int from = gm.Money, coins = gm.TempMoney;
+        gm.Grant(() =>
+        {
+            gm.Money = GameManager.SaturatingAdd(gm.Money, coins);
+            gm.CountCoinsChallenge(coins);
+        });
         AdsManager.Instance?.SendAnalytics("button_click", "button_name", button);
-        if (reward != null) reward.Value = "<sprite=19> " + gm.TempMoney.ToString(CultureInfo.InvariantCulture);
-        GetMoneyAnimation();
+        if (reward != null) reward.Value = "<sprite=19> " + coins.ToString(CultureInfo.InvariantCulture);
+        GetMoneyAnimation(from);
         Chronos.WaitOnRealtimeSecond(() => MoveOn(retryLevel), 1f);
     }
 
-    /// <summary>The coin flight into the balance; the blocker stays up until the next screen change.</summary>
-    public void GetMoneyAnimation()
+    /// <summary>The coin flight into the balance label; the blocker stays up until the next screen change.</summary>
+    public void GetMoneyAnimation(int from)
     {
         UIManager.Instance?.Raycast?.SetActive(true);
-        Payout = UICoinFly.Play(getCoin, coinObj, _temp, _tempTotalCoin, playerCoin);
+        Payout = UICoinFly.Play(getCoin, coinObj, from, GM?.Money ?? from, playerCoin);
     }
 
     // The stored level stays as it is on both ways: the menu with the same stage rebuilt, or that stage again at once.

@@ -107,8 +107,13 @@ public class UIMenu : Component
         var gm = GM;
         if (gm == null || gm.Money < UpgradePrice()) return;
         Click(SFX.UPGRADE);
-        gm.Money -= UpgradePrice();
-        gm.UpgradeLevel += 1;
+        // The price and the level it buys: one write.
+        int price = UpgradePrice();
+        gm.Grant(() =>
+        {
+            gm.Money = GameManager.SaturatingAdd(gm.Money, -price);
+            gm.UpgradeLevel = GameManager.SaturatingAdd(gm.UpgradeLevel, 1);
+        });
         Ads?.SendAnalytics("button_click", "button_name", "upgrade");
         if (gm.UpgradeTutorial)
         {
@@ -140,7 +145,7 @@ public class UIMenu : Component
         var gm = GM;
         if (gm == null) return;
         Ads?.SendAnalytics("rv_rewarded", "rv_reward", "upgrade");
-        gm.UpgradeLevel += 1;
+        gm.UpgradeLevel = GameManager.SaturatingAdd(gm.UpgradeLevel, 1);
         EnableUI();
         gm.levelController?.UpgradeCharacter();
     }

@@ -7,7 +7,8 @@ namespace MergeRoll.Game;
 
 /// <summary>The screen of a won run: the run's coins, a needle swinging over a ×2 / ×3 / ×4 dial, a video
 /// button that multiplies the coins by the value under the needle at the tap, and a plain continue.
-/// Either way the coins fly into the balance and the game moves on to the next level.</summary>
+/// Either way the win is stored at once (coins, next level, challenge progress, one write), the coins fly
+/// into the balance label and the game moves on to the next level.</summary>
 public class UIWin : Component
 {
     public const float SwingDegrees = 90f;
@@ -24,8 +25,6 @@ public class UIWin : Component
     public GameObject? adsNotReady;
     public GameObject? checkConnection;
     private Routine? _checkConnection;
-    private int _temp;
-    private int _tempTotalCoin;
     public RectTransform?[] getCoin = Array.Empty<RectTransform?>();
     public GameObject? coinObj;
     /// <summary>The title over the card ("LEVEL N CLEAR!") and the video button's caption.</summary>
@@ -118,7 +117,7 @@ public class UIWin : Component
     public void WatchAds()
     {
         var gm = GM;
-        if (gm == null) return;
+        if (gm == null || !gm.WinToCollect) return;
         AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
         EngineHost.Current.Vibration.Vibrate(25);
         int m = CurrentMultiplier;
@@ -144,56 +143,45 @@ public class UIWin : Component
     public void Multiply(int m)
     {
         var gm = GM;
-        if (gm == null) return;
+        if (gm == null || !gm.WinToCollect) return;
         var ads = AdsManager.Instance;
         ads?.SendAnalytics("rv_rewarded", "rv_reward", "multiply");
-        int total = m * gm.TempMoney;
-        _temp = total / UICoinFly.CoinCount;
-        _tempTotalCoin = gm.Money + total;
+        long total = (long)m * gm.TempMoney;
         if (reward != null) reward.Value = Coins(total.ToString(CultureInfo.InvariantCulture));
         ads?.SendAnalytics("multiply_reward", new[]
         {
             AdsManager.Pair("multiply_type", "x" + m.ToString(CultureInfo.InvariantCulture)),
             AdsManager.Pair("multiply_result", total.ToString(CultureInfo.InvariantCulture)),
         });
-        if (gm.IsChallengeDrawn(1, 0) || gm.IsChallengeDrawn(1, 1))
-        {
-            gm.dQuestCurrent[1] += total;
-            gm.SaveDQuestCurrent();
-        }
-        GetMoneyAnimation();
+        Collect(gm, total);
         Chronos.WaitOnSecond(NextLevel, 1.5f);
     }
 
     public void Continue()
     {
         var gm = GM;
-        if (gm == null) return;
+        if (gm == null || !gm.WinToCollect) return;
         AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
         EngineHost.Current.Vibration.Vibrate(25);
         AdsManager.Instance?.SendAnalytics("button_click", "button_name", "continue_win");
-        _temp = gm.TempMoney / UICoinFly.CoinCount;
-        _tempTotalCoin = gm.Money + gm.TempMoney;
-        if (gm.IsChallengeDrawn(1, 0) || gm.IsChallengeDrawn(1, 1))
-        {
-            gm.dQuestCurrent[1] += gm.TempMoney;
-            gm.SaveDQuestCurrent();
-            if (gm.dQuestCurrent[1] >= gm.dQuestRequirement[1])
-            {
-                if (!gm.IsQuestComplete) UIManager.Instance?.challengeDone?.SetActive(true);
-                gm.IsQuestComplete = true;
-            }
-        }
         if (reward != null) reward.Value = Coins(SuffixFormat.FormatWithSuffix(gm.TempMoney));
-        GetMoneyAnimation();
+        Collect(gm, gm.TempMoney);
         Chronos.WaitOnRealtimeSecond(NextLevel, 1.5f);
     }
 
+    // The win is stored before a coin flies; the flight only counts the label up to the stored balance.
+    private void Collect(GameManager gm, long coins)
+    {
+        int from = gm.Money;
+        gm.GrantWin(coins);
+        GetMoneyAnimation(from);
+    }
+
     /// <summary>The coin flight into the balance; the input blocker stays up until the next screen change.</summary>
-    public void GetMoneyAnimation()
+    public void GetMoneyAnimation(int from)
     {
         UIManager.Instance?.RaycastTarget(true);
-        Payout = UICoinFly.Play(getCoin, coinObj, _temp, _tempTotalCoin, playerCoin);
+        Payout = UICoinFly.Play(getCoin, coinObj, from, GM?.Money ?? from, playerCoin);
     }
 
     private void NextLevel()
@@ -201,8 +189,8 @@ public class UIWin : Component
         var gm = GM;
         var ui = UIManager.Instance;
         if (gm == null || ui == null) return;
-        // While a reward skin is still to be earned, the progress screen follows (behind the fade) and
-        // raises the level itself; raising it here too would skip a level.
+        // The level was raised with the win's coins. While a reward skin is still to be earned, the progress
+        // screen follows (behind the fade).
         if (GoesToProgressSkin(gm, ui))
         {
             if (ui.Transition != null && ui.uiTransition != null)
@@ -214,7 +202,6 @@ public class UIWin : Component
             return;
         }
         ui.StartTransition(0f, true);
-        gm.AddLatestLevel();
     }
 
     /// <summary>Whether a won run goes on to the skin progress screen: it exists and not every reward skin is owned.</summary>

@@ -18,8 +18,6 @@ public class ChallengeButton : Component
     public Image? fill;
     private int _tempReward;
     private Animator? _anim;
-    private int _temp;
-    private int _tempTotalCoin;
     public RectTransform?[] getCoin = Array.Empty<RectTransform?>();
     public GameObject? coinObj;
     /// <summary>The label on the claim button; it reads "Claimed" once the reward is taken.</summary>
@@ -103,24 +101,28 @@ public class ChallengeButton : Component
         EngineHost.Current.Vibration.Vibrate(25);
         // Only a marked, unclaimed challenge pays; the button sits on the completion panel.
         if (!gm.dQuestCompletion[id] || gm.dQuestClaim[id]) return;
-        gm.dQuestClaim[id] = true;
-        gm.SaveDClaim();
-        _temp = _tempReward / 6;
-        _tempTotalCoin = gm.Money + _tempReward;
+        int from = gm.Money;
+        // The claim mark and its coins: one write.
+        gm.Grant(() =>
+        {
+            gm.dQuestClaim[id] = true;
+            gm.SaveDClaim();
+            gm.Money = GameManager.SaturatingAdd(gm.Money, _tempReward);
+        });
         var ads = AdsManager.Instance;
         ads?.SendAnalytics("button_click", "button_name", "claim_challenge");
         ads?.SendAnalytics("claim_challenge");
-        GetMoneyAnimation();
+        GetMoneyAnimation(from);
         SetClaimable(false);
         gm.IsQuestComplete = false;
         GetComponentInParent<UIDaily>()?.RefreshBadges();
     }
 
-    private void GetMoneyAnimation()
+    private void GetMoneyAnimation(int from)
     {
         var ui = UIManager.Instance;
         ui?.RaycastTarget(true);
-        UICoinFly.Play(getCoin, coinObj, _temp, _tempTotalCoin, playerCoin, () => ui?.RaycastTarget(false));
+        UICoinFly.Play(getCoin, coinObj, from, GM?.Money ?? from, playerCoin, () => ui?.RaycastTarget(false));
     }
 
     private void ShowLabels(string desc, int current, int requirement, int rewardCoins)

@@ -26,8 +26,6 @@ public partial class UIDaily : Component
 
     /// <summary>Coins of each login day, by the day button's index.</summary>
     public static readonly int[] LoginRewards = { 1000, 2500, 5000, 7500, 10000, 12000, 15000 };
-    /// <summary>Coins per flying coin of each day's payout (the sixth coin sets the exact total).</summary>
-    public static readonly int[] LoginCoinShare = { 166, 416, 833, 1250, 1666, 2000, 2500 };
     public const int Days = 7;
     /// <summary>How far a tab page slides; a full canvas width.</summary>
     public const float PageDistance = 1080f;
@@ -49,11 +47,9 @@ public partial class UIDaily : Component
     private int _page;
     public bool canClick = true;
     public RectTransform?[] containerSkin = new RectTransform?[2];
-    private int _tempMoney;
     private bool _canClaimReward;
     private readonly float _claimDeadline = 48f;
     private readonly float _claimCooldown = 24f;
-    private int _temp, _tempTotalCoin;
     public RectTransform?[] getCoin = Array.Empty<RectTransform?>();
     public GameObject? coinObj;
 
@@ -197,26 +193,28 @@ public partial class UIDaily : Component
         if (id < dailyBtns.Length && dailyBtns[id] is { } b) b.Interactable = false;
         if (id < claimed.Length && claimed[id] is { } mark) Pop(mark);
         AdsManager.Instance?.SendAnalytics("claim_daily_login", "day", (id + 1).ToString(CultureInfo.InvariantCulture));
-        int streak = gm.CurrentStreak + 1;
-        gm.CurrentStreak = streak > Days - 1 ? 0 : streak;
-        SetLastClaim(gm, WallClock.UtcNow);
-        _tempMoney = LoginRewards[id];
-        _temp = LoginCoinShare[id];
-        _tempTotalCoin = gm.Money + _tempMoney;
+        int streak = gm.CurrentStreak + 1, from = gm.Money;
+        // The streak, the claim time and the day's coins: one write.
+        gm.Grant(() =>
+        {
+            gm.CurrentStreak = streak > Days - 1 ? 0 : streak;
+            SetLastClaim(gm, WallClock.UtcNow);
+            gm.Money = GameManager.SaturatingAdd(gm.Money, LoginRewards[id]);
+        });
         notifLogin?.SetActive(false);
-        GetMoneyAnimation(id);
+        GetMoneyAnimation(id, from);
         UpdateUI();
         OnBadges(HasSomethingToClaim);
     }
 
-    private void GetMoneyAnimation(int id)
+    private void GetMoneyAnimation(int id, int from)
     {
         // The burst starts at the claimed day.
         if (_rectCoin != null && id < dailyBtns.Length && dailyBtns[id] is { } day)
             _rectCoin.Transform.Position = day.Transform.Position;
         var raycast = UIManager.Instance?.Raycast;
         raycast?.SetActive(true);
-        UICoinFly.Play(getCoin, coinObj, _temp, _tempTotalCoin, playerCoin, () => raycast?.SetActive(false));
+        UICoinFly.Play(getCoin, coinObj, from, GM?.Money ?? from, playerCoin, () => raycast?.SetActive(false));
     }
 
     /// <summary>Brings the screen up to date; runs every time it opens.</summary>

@@ -6,7 +6,8 @@ namespace MergeRoll.Game;
 
 /// <summary>The skin progress reward after a won level: every level fills a fifth of the bar towards one of the
 /// three second-page skins, every fifth level fills it and celebrates. The skin is offered for a video at any
-/// fill; skipping the full-bar offer moves on to the next candidate. Raises the stored level once per visit.</summary>
+/// fill; skipping the full-bar offer moves on to the next candidate. The won level is already stored (with the
+/// win's coins); the bar fills for it.</summary>
 public partial class UIGetSkin : Component
 {
     public const int FirstRewardSkin = 6;
@@ -29,7 +30,6 @@ public partial class UIGetSkin : Component
 
     private Routine? _fill;
     private bool _leaving;
-    private bool _levelRaised;
 
     /// <summary>True while the fill runs; the buttons come up when it ends.</summary>
     public bool IsFilling => _fill != null;
@@ -54,7 +54,6 @@ public partial class UIGetSkin : Component
     public void EnableUI()
     {
         _leaving = false;
-        _levelRaised = false;
         cont[0]?.GameObject.SetActive(false);
         cont[1]?.GameObject.SetActive(false);
         getSkin?.GameObject.SetActive(false);
@@ -95,7 +94,7 @@ public partial class UIGetSkin : Component
     private IEnumerator ProgressFill()
     {
         var gm = GM;
-        int p = Fifths(gm?.Level ?? 1);
+        int p = Fifths(gm?.WonLevel ?? 1);
         int start = 20 * p - 20;
         SetPercent(start);
         if (fill != null) fill.FillAmount = start / 100f;
@@ -130,20 +129,11 @@ public partial class UIGetSkin : Component
             yield return new WaitForSeconds(0.5f);
             transition?.SetActive(false);
         }
-        RaiseLevel();
         _fill = null;
     }
 
     /// <summary>Pop-ins of the buttons and the celebration.</summary>
     partial void OnButtonsShown(bool full);
-
-    // Once per visit: a button pressed before the fill ends must not leave the level where it was.
-    private void RaiseLevel()
-    {
-        if (_levelRaised) return;
-        _levelRaised = true;
-        GM?.AddLatestLevel();
-    }
 
     private void SetPercent(int value)
     {
@@ -200,7 +190,6 @@ public partial class UIGetSkin : Component
     private void Leave()
     {
         if (_fill != null) { StopCoroutine(_fill); _fill = null; }
-        RaiseLevel();
         // Until the screen manager's back-to-menu transition lands: rebuild the stage, then the menu.
         var gm = GM;
         if (gm != null) gm.StartCoroutine(gm.LoadLevel());

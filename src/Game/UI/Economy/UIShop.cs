@@ -6,15 +6,15 @@ using MergeRoll.Engine;
 namespace MergeRoll.Game;
 
 /// <summary>The skin shop: nine skins on two pages. The six of the first page are bought with coins through a
-/// short roulette that always lands on the next skin of the configured order, at a price rising by 2000 a
-/// purchase; the three of the second page are progress rewards. Any owned skin is equipped by tapping it, and
-/// a video pays 2500 coins.</summary>
+/// short roulette that always lands on the first skin of the configured order not yet owned, at a price rising
+/// by 2000 a purchase; the three of the second page are progress rewards. A skin is shown owned by its owned
+/// flag (or being equipped), whatever the order. Any owned skin is equipped by tapping it, and a video pays
+/// 2500 coins. Each grant (a purchase, the video's coins, the reward skin) is one write.</summary>
 public partial class UIShop : Component
 {
     public const int FirstPrice = 4000;
     public const int PriceStep = 2000;
     public const int VideoCoins = 2500;
-    public const int VideoCoinShare = 416;
     public const int FirstPageCount = 6;
     /// <summary>How far a page slides; a full canvas width, so the page out of view is off the screen.</summary>
     public const float PageDistance = 1080f;
@@ -46,8 +46,6 @@ public partial class UIShop : Component
     private int _tempID;
     private Routine? _checkConnection;
     private int _tempRnd = -1;
-    private int _temp;
-    private int _tempTotalCoin;
     public RectTransform?[] getCoin = Array.Empty<RectTransform?>();
     public GameObject? coinObj;
     private int _page;
@@ -81,14 +79,6 @@ public partial class UIShop : Component
 
     private int CurrentPrice => PriceFor(GM?.TotalSkin ?? 0);
 
-    /// <summary>The skin identifier at a position of the unlock order, or −1 where the order names none.</summary>
-    public static int OrderSkin(string? order, int position)
-    {
-        if (order == null || position < 0 || position >= order.Length) return -1;
-        int d = order[position] - '0';
-        return d is >= 1 and <= FirstPageCount ? d - 1 : -1;
-    }
-
     /// <summary>Builds the shop once at boot, one skin button per physics step.</summary>
     public IEnumerator Init()
     {
@@ -116,18 +106,7 @@ public partial class UIShop : Component
         }
 
         var gm = GM;
-        string order = gm?.skinOrder ?? "";
-        int total = gm?.TotalSkin ?? 0;
-        for (int i = 0; i < skin.Length; i++)
-        {
-            if (i < FirstPageCount)
-            {
-                int s = OrderSkin(order, i);
-                if (s < 0) continue;
-                ShowLocked(s, total < i);
-            }
-            else ShowLocked(i, gm == null || i >= gm.skinBought.Count || !gm.skinBought[i]);
-        }
+        for (int i = 0; i < skin.Length; i++) ShowLocked(i, gm == null || !gm.OwnsSkin(i));
 
         for (int i = 0; i < _skinBtn.Length; i++)
         {
@@ -146,7 +125,7 @@ public partial class UIShop : Component
             else equipped.IsOn = true;
             SetBackground(used, 1);
         }
-        if (total >= _skinTotal) SetSoldOut();
+        if (IsSoldOut(gm)) SetSoldOut();
         ShowPage();
         _initDone = true;
     }
@@ -169,7 +148,7 @@ public partial class UIShop : Component
         int p = CurrentPrice;
         if (price != null) price.Value = "<sprite=19> " + p.ToString(CultureInfo.InvariantCulture);
         notEnoughMoney?.SetActive(false);
-        bool can = gm != null && gm.Money >= p && gm.TotalSkin <= 4;
+        bool can = gm != null && gm.Money >= p && !IsSoldOut(gm);
         if (!can) notEnoughMoney?.SetActive(true);
         else if (ui != null) ui.canBuy = true;
         bool badge = ui?.canBuy ?? can;
@@ -214,7 +193,7 @@ public partial class UIShop : Component
         var gm = GM;
         if (gm == null || _purchase != null) return;
         int p = CurrentPrice;
-        if (gm.Money < p || gm.TotalSkin >= _skinTotal) return;
+        if (gm.Money < p || IsSoldOut(gm)) return;
         AdsManager.Instance?.SendAnalytics("button_click", "button_name", "buy_skin");
         if (price != null) price.Value = "<sprite=19> " + p.ToString(CultureInfo.InvariantCulture);
         ShowMoney(gm.Money - p);
@@ -235,7 +214,8 @@ public partial class UIShop : Component
             if (_skinBtn[i] is { } t && t.Interactable) SetBackground(i, 0);
         if (buySkin != null) buySkin.Interactable = false;
         _changeSkin = false;
-        _lastPointed = 0;
+        // No skin is pointed at yet: a first "previous" of skin 0 would give that owned skin the locked look.
+        _lastPointed = -1;
         _tempRnd = -1;
         purchasing?.SetActive(true);
         ui?.RaycastTarget(true);
@@ -244,7 +224,7 @@ public partial class UIShop : Component
         while (rand > 0)
         {
             StopSkinAnimations();
-            int nextSkin = OrderSkin(gm.skinOrder, gm.TotalSkin + 1);
+            int nextSkin = gm.NextSkinForSale();
             p = PointAtLockedSkin(nextSkin);
             if (rand == 1 && nextSkin >= 0) p = nextSkin;
             if (p != _tempRnd) AudioManager.Instance?.PlaySFX(SFX.RANDOM);
@@ -272,23 +252,36 @@ public partial class UIShop : Component
         }
         SetBackground(p, 2);
         ShowLocked(p, false);
-        if (p >= 0 && p < _skinButton.Length) _skinButton[p]?.UnlockSkin();
         ui?.RaycastTarget(false);
 
         AdsManager.Instance?.SendAnalytics("get_skin", "skin_int", p.ToString(CultureInfo.InvariantCulture));
-        Equip(p);
-        gm.Money -= PriceFor(gm.TotalSkin);
-        gm.TotalSkin += 1;
+        // The skin, its equipping, its price and the count of purchases: one write.
+        gm.Grant(() =>
+        {
+            MarkOwned(gm, p);
+            Equip(p);
+            gm.Money = GameManager.SaturatingAdd(gm.Money, -PriceFor(gm.TotalSkin));
+            gm.TotalSkin = GameManager.SaturatingAdd(gm.TotalSkin, 1);
+        });
         if (buySkin != null) buySkin.Interactable = true;
         AudioManager.Instance?.PlaySFX(SFX.GETSKIN);
         gm.levelController?.ChangeCharacter(gm.SkinUsed);
         UpdatePrice();
         ShowMoney(gm.Money);
-        if (gm.TotalSkin >= _skinTotal) SetSoldOut();
+        if (IsSoldOut(gm)) SetSoldOut();
         EngineHost.Current.Vibration.Vibrate(100);
         purchasing?.SetActive(false);
         ui?.RaycastTarget(false);
         _purchase = null;
+    }
+
+    /// <summary>Sold out: every skin for sale is bought, or no first-page skin is left to give.</summary>
+    private bool IsSoldOut(GameManager? gm) => gm == null || gm.TotalSkin >= _skinTotal || gm.NextSkinForSale() < 0;
+
+    private void MarkOwned(GameManager gm, int id)
+    {
+        if (id >= 0 && id < _skinButton.Length && _skinButton[id] is { } sb) sb.UnlockSkin();
+        else if (id >= 0 && id < gm.skinBought.Count) { gm.skinBought[id] = true; gm.SaveSkinBought(); }
     }
 
     // A still-locked first-page skin at random. When none is left (a malformed order), the next skin of
@@ -334,16 +327,16 @@ public partial class UIShop : Component
         var gm = GM;
         if (gm == null) return;
         AdsManager.Instance?.SendAnalytics("rv_rewarded", "rv_reward", "get_coins");
-        _temp = VideoCoinShare;
-        _tempTotalCoin = gm.Money + VideoCoins;
-        GetMoneyAnimation();
+        int from = gm.Money;
+        gm.Money = GameManager.SaturatingAdd(from, VideoCoins);
+        GetMoneyAnimation(from);
     }
 
-    private void GetMoneyAnimation()
+    private void GetMoneyAnimation(int from)
     {
         var ui = UIManager.Instance;
         ui?.RaycastTarget(true);
-        UICoinFly.Play(getCoin, coinObj, _temp, _tempTotalCoin, money, () =>
+        UICoinFly.Play(getCoin, coinObj, from, GM?.Money ?? from, money, () =>
         {
             ui?.RaycastTarget(false);
             EnableUI();
@@ -359,10 +352,12 @@ public partial class UIShop : Component
         if (r < 0 || r >= skin.Length) return;
         SetBackground(r, 0);
         ShowLocked(r, false);
-        if (r < _skinButton.Length && _skinButton[r] is { } sb) sb.UnlockSkin();
-        else if (r < gm.skinBought.Count) { gm.skinBought[r] = true; gm.SaveSkinBought(); }
-        Equip(r);
-        if (r <= 5) gm.TotalSkin += 1;
+        gm.Grant(() =>
+        {
+            MarkOwned(gm, r);
+            Equip(r);
+            if (r <= 5) gm.TotalSkin = GameManager.SaturatingAdd(gm.TotalSkin, 1);
+        });
     }
 
     public void Next(bool isSwipe) => Slide(isSwipe, +1);
