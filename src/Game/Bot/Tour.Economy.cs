@@ -64,10 +64,11 @@ public static partial class Tour
         yield return p.WaitFor(() => EconomySettled(UISTATE.SHOP), 5f);
         var shop = EconomyUI?.uiShop;
         if (shop == null || !EconomySettled(UISTATE.SHOP)) yield break;
-        // The coins video (it plays to its end and pays in six coins).
+        // The coins video (it plays to its end, pays at once and shows the coins flying in).
         int before = GameManager.Instance?.Money ?? 0;
         yield return p.Press("get_coins");
-        yield return p.WaitFor(() => (GameManager.Instance?.Money ?? 0) >= before + UIShop.VideoCoins || shop.adsNotReady is { ActiveSelf: true }, 20f);
+        yield return p.WaitFor(() => ((GameManager.Instance?.Money ?? 0) >= before + UIShop.VideoCoins && UIManager.Instance?.Raycast is not { ActiveSelf: true })
+            || shop.adsNotReady is { ActiveSelf: true }, 20f);
         yield return p.Wait(0.5f);
         // Buy while the coins last.
         while (EconomyUI is { canBuy: true } && p.Reachable("buy_skin") != null)

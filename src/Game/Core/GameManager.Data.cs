@@ -193,10 +193,26 @@ public partial class GameManager : SceneSingleton<GameManager>
     public void CheckStoredValues()
     {
         int used = SkinUsed;
-        if (used >= 0 && used < skinBought.Count && !skinBought[used])
+        if (used > 0 && used < skinBought.Count && !skinBought[used])
         {
             UserData.Warn($"Save record: the equipped skin {used} has no owned flag; an equipped skin counts as owned, so its flag is set.");
             skinBought[used] = true;
+            SaveSkinBought();
+            Data.Save();
+        }
+        // Every skin paid for is owned: a count of purchases beyond the owned flags (a save that kept only the
+        // count) owns the first skins of the unlock order.
+        int owned = 0;
+        for (int id = 1; id < FirstPageSkins; id++) if (OwnsSkin(id)) owned++;
+        if (TotalSkin > owned)
+        {
+            var marked = new List<int>();
+            for (int next; owned < TotalSkin && (next = NextSkinForSale()) >= 0; owned++)
+            {
+                skinBought[next] = true;
+                marked.Add(next);
+            }
+            UserData.Warn($"Save record: {TotalSkin} skins bought but fewer marked owned; skin(s) {string.Join(", ", marked)} of the unlock order are now marked owned.");
             SaveSkinBought();
             Data.Save();
         }

@@ -178,13 +178,13 @@ public sealed class StoredValueCheckTests
     }
 
     [Theory]
-    [InlineData(3, false, 0, 0)]   // skin 3 neither bought nor unlocked: skin 0 instead
-    [InlineData(3, true, 0, 3)]    // owned by its flag
-    [InlineData(2, false, 1, 2)]   // skin 2 is second in the order 136254: unlocked by the first purchase
-    [InlineData(5, false, 1, 0)]   // sixth in the order, not reached by one purchase
-    [InlineData(7, false, 5, 0)]   // a reward skin only counts when its flag is set
-    [InlineData(8, true, 0, 8)]
-    public void The_equipped_skin_must_be_owned_and_no_owned_flag_is_ever_cleared(int used, bool flag, int bought, int equipped)
+    [InlineData(3, false, 0, new[] { 3 }, 1)]                // equipped without its flag: it counts as owned and keeps its place
+    [InlineData(3, true, 0, new[] { 3 }, 0)]                 // owned by its flag
+    [InlineData(2, false, 1, new[] { 2 }, 1)]                // the one purchase is the equipped skin
+    [InlineData(0, false, 2, new[] { 2, 5 }, 1)]             // two paid for, none flagged: the first two of the order 136254
+    [InlineData(7, false, 5, new[] { 7, 2, 5, 1, 4, 3 }, 2)] // a reward skin equipped, and five purchases without flags
+    [InlineData(8, true, 0, new[] { 8 }, 0)]
+    public void An_equipped_skin_and_every_skin_paid_for_are_owned_and_no_owned_flag_is_ever_cleared(int used, bool flag, int bought, int[] owned, int warnings)
     {
         using var h = new CoreHost();
         var gm = NewManager();
@@ -195,10 +195,13 @@ public sealed class StoredValueCheckTests
 
         gm.CheckStoredValues();
 
-        Assert.Equal(equipped, gm.SkinUsed);
-        Assert.Equal(used == equipped ? 0 : 1, Warnings(h).Count - before);
-        Assert.Equal(flag, gm.skinBought[used]);
+        Assert.Equal(used, gm.SkinUsed);
+        Assert.Equal(warnings, Warnings(h).Count - before);
+        for (int i = 1; i < 9; i++) Assert.Equal(owned.Contains(i), gm.skinBought[i]);
         Assert.True(gm.skinBought[0]);
+        // Stored: the next start reads the same flags without a word.
+        gm.LoadSkinBought();
+        for (int i = 1; i < 9; i++) Assert.Equal(owned.Contains(i), gm.skinBought[i]);
     }
 
     [Theory]

@@ -225,6 +225,8 @@ public class DailyTests
         g.GM.IsGameplay = false;
         g.GM.FinishGame(true, 0);
         Assert.True(g.RunUntil(() => { Watch(); return g.UI.currState == UISTATE.WIN && !g.UI.IsChanging; }, 10));
+        // The run's steps are stored, and the banner raised, when the win is collected.
+        Screen<UIWin>(g).Continue();
         g.RunUntil(() => { Watch(); return false; }, 4);
         Assert.Equal(1, shows);
         Assert.False(banner.ActiveSelf);

@@ -7,10 +7,12 @@ namespace MergeRoll.Game.Tests.Economy;
 
 public class ProgressSkinTests
 {
-    /// <summary>Opens the progress screen after a won <paramref name="level"/> and records the label while it fills.</summary>
+    /// <summary>Opens the progress screen after a won <paramref name="level"/> (the win has stored the next
+    /// level) and records the label while it fills.</summary>
     private static List<string> Fill(FlowGame g, int level)
     {
-        g.GM.Level = level;
+        g.GM.WonLevel = level;
+        g.GM.Level = level + 1;
         var progress = Progress(g);
         Enter(g, UISTATE.PROGRESS_SKIN);
         if (!progress.IsFilling) progress.EnableUI();
@@ -27,7 +29,7 @@ public class ProgressSkinTests
     private static bool Shown(Component? c) => c != null && c.GameObject.ActiveSelf;
 
     [Fact]
-    public void Level7FillsFrom20To40PercentWithAllThreeButtonsAndRaisesTheLevelOnce()
+    public void Level7FillsFrom20To40PercentWithAllThreeButtonsAndLeavesTheStoredLevelAlone()
     {
         using var g = Boot();
         var labels = Fill(g, 7);
@@ -38,7 +40,7 @@ public class ProgressSkinTests
         Assert.False(progress.tadaa!.ActiveSelf);
         Assert.False(progress.fullBar!.ActiveSelf);
         Assert.Equal(8, g.GM.Level);
-        // Leaving raises nothing more.
+        // Leaving raises nothing: the win stored the level.
         progress.cont[0]!.OnClick.Invoke();
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging, 5));
         g.RunFor(1);
@@ -50,7 +52,8 @@ public class ProgressSkinTests
     {
         using var g = Boot();
         var progress = Progress(g);
-        g.GM.Level = 10;
+        g.GM.WonLevel = 10;
+        g.GM.Level = 11;
         Enter(g, UISTATE.PROGRESS_SKIN);
         if (!progress.IsFilling) progress.EnableUI();
         Assert.Equal("80%", progress.percent!.Value);

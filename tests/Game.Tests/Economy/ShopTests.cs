@@ -130,7 +130,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void CoinsForAVideoFrom1200PayBySixCoinsTo3700()
+    public void CoinsForAVideoFrom1200AreStoredAtOnceAndTheLabelCountsUpBySixCoinsTo3700()
     {
         using var g = Boot(d => d.money = 1200);
         var shop = Shop(g);
@@ -139,14 +139,16 @@ public class ShopTests
         Tap(g, shop.changeBtn!);
         Assert.Equal(new[] { "button_click", "get_coins_click", "rv_attempt", "rv_show" }, g.Events().Skip(before).Select(e => e.Name));
         Assert.Equal("1200", g.Events()[before + 1].Params[0].Value);
-        var balances = new List<int>();
+        var shown = new List<string>();
         Assert.True(g.RunUntil(() =>
         {
-            if (balances.Count == 0 || balances[^1] != g.GM.Money) balances.Add(g.GM.Money);
-            return g.GM.Money == 3700;
+            if (shown.Count == 0 || shown[^1] != shop.money!.Value) shown.Add(shop.money!.Value);
+            // The label never runs ahead of what is stored.
+            if (shop.money!.Value != "1200") Assert.Equal(3700, UserData.Load().money);
+            return shop.money.Value == "3700";
         }, 20));
-        Assert.Equal(new[] { 1200, 1616, 2032, 2448, 2864, 3280, 3700 }, balances);
-        Assert.Equal("3700", shop.money!.Value);
+        Assert.Equal(new[] { "1200", "1616", "2032", "2448", "2864", "3280", "3700" }, shown);
+        Assert.Equal(3700, g.GM.Money);
         Assert.Contains(g.Events(), e => e.Name == "rv_rewarded" && e.Params[0].Value == "get_coins");
         g.RunFor(0.5);
         Assert.False(g.UI.Raycast!.ActiveSelf);

@@ -209,6 +209,10 @@ public class GameFlowTests
         g.GM.levelController!.playerMove!.GetComponent<MergeBall>()!.currText = number;
         g.GM.FinishGame(true, 0);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.WIN));
+        // Decided at the finish, stored with the win's coins when they are collected (none here, so the
+        // coins challenge of slot 1 stays where it is).
+        Assert.Equal(0, g.GM.dQuestCurrent[slot]);
+        Assert.True(g.GM.GrantWin(0));
         Assert.Equal(counts ? 1 : 0, g.GM.dQuestCurrent[slot]);
         Assert.Equal(counts ? "1" : "0", Prefs.GetInt("SaveDQuestCurrent" + slot).ToString());
     }
@@ -228,6 +232,7 @@ public class GameFlowTests
         g.GM.levelController!.playerMove!.GetComponent<MergeBall>()!.currText = 20;
         g.GM.FinishGame(true, 0);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.WIN));
+        g.Host.Scene.FindObjectOfType<UIWin>(includeInactive: true)!.Continue();
         Assert.Equal(new[] { 1, 0, 1 }, g.GM.dQuestCurrent);
         Assert.Equal(1, shows.Enables);
         Assert.True(g.GM.IsQuestComplete);

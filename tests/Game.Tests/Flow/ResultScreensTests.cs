@@ -102,16 +102,16 @@ public class ResultScreensTests
 
     public static TheoryData<int, int[]> Payouts => new()
     {
-        // Reward 20: five coins add 3 each, the sixth sets the exact total.
+        // Reward 20: five coins count 3 each, the sixth shows the exact total.
         { 20, new[] { 3, 6, 9, 12, 15, 20 } },
-        // Under six coins the share is 0 and only the sixth coin pays.
+        // Under six coins the share is 0 and only the sixth coin moves the label.
         { 5, new[] { 0, 0, 0, 0, 0, 5 } },
         { 50, new[] { 8, 16, 24, 32, 40, 50 } },
     };
 
     [Theory]
     [MemberData(nameof(Payouts))]
-    public void TheCoinFlightAddsAShareAPerCoinStoresEveryStepAndEndsOnTheExactTotal(int amount, int[] added)
+    public void TheCoinFlightCountsTheLabelFromTheOldBalanceToTheStoredOneAndWritesNothing(int amount, int[] added)
     {
         using var g = Booted();
         int start = g.GM.Money;
@@ -125,35 +125,35 @@ public class ResultScreensTests
             return (RectTransform?)c.RectTransform;
         }).ToArray();
 
-        var fly = UICoinFly.Play(coins, target, amount / 6, start + amount, label);
+        var fly = UICoinFly.Play(coins, target, start, start + amount, label);
         Assert.All(coins, c => Assert.True(c!.GameObject.ActiveSelf));
-        var balances = new List<int>();
-        var stored = new List<int>();
+        var shown = new List<int>();
         int landed = 0;
         Assert.True(g.RunUntil(() =>
         {
             if (fly.Landed > landed)
             {
                 landed = fly.Landed;
-                balances.Add(g.GM.Money - start);
-                stored.Add(UserData.Load().money - start);
-                Assert.Equal(g.GM.Money.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Value);
+                shown.Add(int.Parse(label.Value, System.Globalization.CultureInfo.InvariantCulture) - start);
+                Assert.Equal(start, g.GM.Money);
+                Assert.Equal(start, UserData.Load().money);
                 Assert.False(coins[landed - 1]!.GameObject.ActiveSelf);
             }
             return fly.IsDone;
         }, 3));
-        Assert.Equal(added, balances);
-        Assert.Equal(added, stored);
+        Assert.Equal(added, shown);
     }
 
     [Fact]
-    public void ACoinFlightWithoutCoinImagesStillPaysTheTotal()
+    public void ACoinFlightWithoutCoinImagesShowsTheTotalAtOnce()
     {
         using var g = Booted();
         int start = g.GM.Money;
-        var fly = UICoinFly.Play(Array.Empty<RectTransform?>(), null, 3, start + 20, null);
+        var label = UIKit.Label(g.UI.canvas!, "Balance", "", 40, Color.White);
+        var fly = UICoinFly.Play(Array.Empty<RectTransform?>(), null, start, start + 20, label);
         Assert.True(fly.IsDone);
-        Assert.Equal(start + 20, g.GM.Money);
+        Assert.Equal((start + 20).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Value);
+        Assert.Equal(start, g.GM.Money);
     }
 
     [Fact]
@@ -459,7 +459,9 @@ public class ResultScreensTests
         }
         Reach(g, UISTATE.PROGRESS_SKIN);
         var progress = Screen<UIGetSkin>(g);
-        Assert.Equal(level, g.GM.Level);
+        // Stored with the win's coins; the progress screen fills for the level won.
+        Assert.Equal(level + 1, g.GM.Level);
+        Assert.Equal(level, g.GM.WonLevel);
         if (progressButton != 2) Assert.True(g.RunUntil(() => !progress.IsFilling, 5));
         (progressButton == 1 ? progress.cont[1] : progress.cont[0])!.OnClick.Invoke();
         Reach(g, UISTATE.MENU);
@@ -492,21 +494,23 @@ public class ResultScreensTests
     }
 
     [Fact]
-    public void TheCoinChallengeCountsTheCollectedCoinsOnEveryResultPath()
+    public void TheCoinChallengeCountsTheCollectedCoinsWithTheirPaymentOnEveryResultPath()
     {
         using var g = Booted();
         g.GM.dQuestID[1] = 1;
         g.GM.dQuestRequirement[0] = g.GM.dQuestRequirement[2] = 99;
-        g.GM.dQuestRequirement[1] = 1000;
+        g.GM.dQuestRequirement[1] = 2000;
 
-        // The lose screen counts its 50 as soon as it opens, before they are paid.
+        // The lose screen counts its 50 when they are paid, as the player leaves.
         g.Remote.reviveEnable = false;
         Lose(g);
         Reach(g, UISTATE.LOSE);
+        Assert.Equal(0, g.GM.dQuestCurrent[1]);
+        Screen<UILose>(g).Continue();
         Assert.Equal(50, g.GM.dQuestCurrent[1]);
-        g.UI.UIState(UISTATE.MENU, 0);
+        Reach(g, UISTATE.MENU);
 
-        // The multiplied collection counts m times the coins and raises no notice.
+        // The multiplied collection counts m times the coins.
         Win(g, totalBall: 0);
         var win = Screen<UIWin>(g);
         SwingTo(g, win, 2);
@@ -516,16 +520,41 @@ public class ResultScreensTests
         Assert.False(g.GM.IsQuestComplete);
         Reach(g, UISTATE.MENU);
 
-        // A completed challenge is left alone; an open one reaching its goal on continue raises the notice.
-        g.GM.dQuestCurrent[1] = 0;
+        // An open one reaching its goal on continue raises the notice.
+        g.GM.dQuestCurrent[1] = 1000;
         Win(g, totalBall: 50);
         Screen<UIWin>(g).Continue();
-        Assert.Equal(1000, g.GM.dQuestCurrent[1]);
+        Assert.Equal(2000, g.GM.dQuestCurrent[1]);
         Assert.True(g.GM.IsQuestComplete);
         // Stored at once.
         g.GM.dQuestCurrent[1] = -1;
         g.GM.LoadDQuestCurrent();
-        Assert.Equal(1000, g.GM.dQuestCurrent[1]);
+        Assert.Equal(2000, g.GM.dQuestCurrent[1]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACoinsChallengeReachedOnTheWinScreenRaisesTheBannerOnEitherPath(bool multiply)
+    {
+        using var g = Booted();
+        var banner = new GameObject("ChallengeDone");
+        banner.SetActive(false);
+        g.UI.challengeDone = banner;
+        g.GM.dQuestID[1] = 0;
+        g.GM.dQuestRequirement[0] = g.GM.dQuestRequirement[2] = 99;
+        g.GM.dQuestRequirement[1] = 500;
+        Win(g, totalBall: 0);
+        var win = Screen<UIWin>(g);
+        if (multiply)
+        {
+            SwingTo(g, win, 2);
+            win.WatchAds();
+            Assert.True(g.RunUntil(() => win.Payout != null, 10));
+        }
+        else win.Continue();
+        Assert.True(banner.ActiveSelf);
+        Assert.True(g.GM.IsQuestComplete);
     }
 
     /// <summary>Every shown label of a screen lays out inside its own rectangle.</summary>

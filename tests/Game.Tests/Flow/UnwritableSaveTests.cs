@@ -52,7 +52,9 @@ public sealed class DamagedSaveBootTests
                 store.Flush();
             }
             using var g = new FlowGame(dataDir: dir, persistent: true).Booted();
-            Assert.Equal((1, 0, 0), (g.GM.Level, g.GM.Money, g.GM.SkinUsed));
+            // The equipped skin counts as owned: it stays on, now with its owned flag.
+            Assert.Equal((1, 0, 3), (g.GM.Level, g.GM.Money, g.GM.SkinUsed));
+            Assert.True(g.GM.skinBought[3]);
             Assert.Equal("Stage1", g.GM.levelController!.Name);
             // Repaired to a challenge of the list (the first start then draws the day's challenges afresh).
             Assert.InRange(g.GM.dQuestID[0], 0, UIDaily.Slot0Challenges().Count - 1);
@@ -64,7 +66,7 @@ public sealed class DamagedSaveBootTests
             Assert.Equal(boot.Count, g.Host.Log.Recent.Count(l => l.Level == LogLevel.Warning)); // nothing more during play
             var start = g.GM.LevelParams(); // what "level_start", "level_end" and "level_fail" carry
             Assert.Contains(new KeyValuePair<string, string>("level", "1"), start);
-            Assert.Contains(new KeyValuePair<string, string>("skin_int", "1"), start);
+            Assert.Contains(new KeyValuePair<string, string>("skin_int", "4"), start);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -77,6 +77,8 @@ public sealed class CatalogueSession : IDisposable
         Mark("coins video");
         Tap(g, shop.changeBtn!);
         Assert.True(g.RunUntil(() => g.GM.Money == money + 2500, 20), "the coins video did not pay");
+        // The coins are stored at once; the flight that shows them holds the input until it lands.
+        Assert.True(g.RunUntil(() => !g.UI.Raycast!.ActiveSelf, 5), "the coin flight did not end");
         Mark("buy skin");
         Tap(g, shop.buySkin!);
         Assert.True(g.RunUntil(() => !shop.IsPurchasing, 20), "the purchase did not finish");
