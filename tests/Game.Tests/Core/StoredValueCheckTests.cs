@@ -15,6 +15,10 @@ public sealed class StoredValueCheckTests
         { "level", "0", d => d.level, 1 },
         { "level", "-3", d => d.level, 1 },
         { "money", "-5", d => d.money, 0 },
+        // Beyond 32 bits (another writer's): held at the largest value, not reset.
+        { "money", "3000000000", d => d.money, int.MaxValue },
+        { "level", "2147483648", d => d.level, int.MaxValue },
+        { "money", "-3000000000", d => d.money, 0 },
         { "tutorialCount", "-1", d => d.tutorialCount, 0 },
         { "upgradeLevel", "0", d => d.upgradeLevel, 1 },
         { "usedSkin", "99", d => d.usedSkin, 0 },

@@ -116,6 +116,51 @@ public class ShopTests
     }
 
     [Fact]
+    public void ANewOrderKeepsEveryBoughtSkinAndOnlyDecidesWhichLockedSkinIsSoldNext()
+    {
+        // Skins 2 and 5 bought under the designer order, skin 2 worn.
+        using var g = Boot(d => { d.money = 30000; d.totalSkin = 2; d.usedSkin = 2; }, more: _ =>
+        {
+            PrefsExt.SetBool("SaveSkinBought2", true);
+            PrefsExt.SetBool("SaveSkinBought5", true);
+        });
+        var shop = Shop(g);
+        // The new order names skin 2 (digit 3) third and skin 5 (digit 6) fourth, where the next purchases would land.
+        g.GM.skinOrder = "125364";
+        Enter(g, UISTATE.SHOP);
+        int money = 30000;
+        var expected = new[] { 1, 4, 3 };
+        for (int k = 0; k < expected.Length; k++)
+        {
+            foreach (int owned in new[] { 0, 2, 5 }) Assert.False(Locked(shop, owned), $"skin {owned} locked before purchase {k}");
+            Assert.True(Locked(shop, expected[k]));
+            Buy(g);
+            money -= 8000 + 2000 * k;
+            Assert.Equal(expected[k], g.GM.SkinUsed);
+            Assert.Equal(money, g.GM.Money);
+            Assert.True(g.GM.OwnsSkin(2) && g.GM.OwnsSkin(5));
+        }
+        Assert.Equal(5, g.GM.TotalSkin);
+        Assert.True(shop.soldOut!.ActiveSelf);
+        Assert.All(Enumerable.Range(0, 6), i => Assert.False(Locked(shop, i)));
+    }
+
+    [Fact]
+    public void APurchaseWithAnotherSkinWornLeavesSkinZerosTileOwned()
+    {
+        using var g = Boot(d => { d.money = 6000; d.totalSkin = 1; d.usedSkin = 2; }, more: _ => PrefsExt.SetBool("SaveSkinBought2", true));
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        Assert.Equal(shop.skinSpr[0], shop.skin[0]!.GetComponent<Image>()!.Sprite);
+        Buy(g);
+        Assert.Equal(5, g.GM.SkinUsed);
+        Assert.Equal(shop.skinSpr[0], shop.skin[0]!.GetComponent<Image>()!.Sprite);
+        Assert.Equal(shop.skinSpr[0], shop.skin[2]!.GetComponent<Image>()!.Sprite);
+        Assert.Equal(shop.skinSpr[1], shop.skin[5]!.GetComponent<Image>()!.Sprite);
+        Assert.Equal(shop.skinSpr[2], shop.skin[1]!.GetComponent<Image>()!.Sprite);
+    }
+
+    [Fact]
     public void ARemoteOrderArrivingAfterBootNamesThePurchasedSkin()
     {
         using var g = Boot(d => d.money = 4000);

@@ -557,6 +557,44 @@ public class ResultScreensTests
         Assert.True(g.GM.IsQuestComplete);
     }
 
+    [Theory]
+    [InlineData(2_147_483_100, 5, int.MaxValue, 6)]          // the run's 570 coins pass the largest balance
+    [InlineData(1_000, int.MaxValue, 1_570, int.MaxValue)]   // a win at the largest level
+    public void TheLargestBalanceAndLevelHoldThroughAWinAndARestart(int money, int level, int moneyAfter, int levelAfter)
+    {
+        var dir = FlowGame.NewDataDir();
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using (var store = KeyValueStore.Open(Path.Combine(dir, "save.db"), new Log { ToConsole = false }))
+            {
+                store.SetString(UserData.Key, new UserData { money = money, level = level, firstOpen = false, firstTutorial = false }.ToJson());
+                for (int i = UIGetSkin.FirstRewardSkin; i <= UIGetSkin.LastRewardSkin; i++) store.SetInt("SaveSkinBought" + i, 1);
+                store.Flush();
+            }
+            using (var g = new FlowGame(TestStage.RegisterAll, dataDir: dir, persistent: true).Booted())
+            {
+                Win(g, totalBall: 7);
+                Screen<UIWin>(g).Continue();
+                Reach(g, UISTATE.MENU);
+                Assert.Equal((moneyAfter, levelAfter), (g.GM.Money, g.GM.Level));
+                // A loss at the limit pays its consolation the same way.
+                g.Remote.reviveEnable = false;
+                Lose(g);
+                Reach(g, UISTATE.LOSE);
+                Screen<UILose>(g).Continue();
+                Reach(g, UISTATE.MENU);
+                Assert.Equal((GameManager.SaturatingAdd(moneyAfter, 50), levelAfter), (g.GM.Money, g.GM.Level));
+            }
+            using (var g = new FlowGame(TestStage.RegisterAll, dataDir: dir, persistent: true).Booted())
+            {
+                Assert.Equal((GameManager.SaturatingAdd(moneyAfter, 50), levelAfter), (g.GM.Money, g.GM.Level));
+                Assert.DoesNotContain(g.Host.Log.Recent, l => l.Level == LogLevel.Warning);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     /// <summary>Every shown label of a screen lays out inside its own rectangle.</summary>
     private static void AssertTextFits(Component screen)
     {
