@@ -104,8 +104,12 @@ public partial class UIDaily : Component
             double h = (WallClock.UtcNow - last).TotalHours;
             if (h > _claimDeadline)
             {
-                SetLastClaim(gm, null);
-                gm.CurrentStreak = 0;
+                // The streak and its claim time go back together.
+                gm.Grant(() =>
+                {
+                    SetLastClaim(gm, null);
+                    gm.CurrentStreak = 0;
+                });
                 EnableUI();
             }
             // A clock set back gives a negative span: locked until the clock passes the cooldown again.
