@@ -255,8 +255,8 @@ public partial class UIShop : Component
         ui?.RaycastTarget(false);
 
         AdsManager.Instance?.SendAnalytics("get_skin", "skin_int", p.ToString(CultureInfo.InvariantCulture));
-        // The skin, its equipping, its price and the count of purchases: one write.
-        gm.Grant(() =>
+        // The skin, its equipping, its price and the count of purchases: one write. No skin found, nothing sold.
+        if (p >= 0) gm.Grant(() =>
         {
             MarkOwned(gm, p);
             Equip(p);
