@@ -109,6 +109,40 @@ public sealed class GameManagerDataTests : IDisposable
     }
 
     [Fact]
+    public void A_grant_reaches_the_disk_whole_at_its_end_and_nested_grants_wait_for_the_outermost()
+    {
+        using var h = new CoreHost(Db);
+        var gm = NewManager();
+        gm.Money = 1000;
+        gm.Grant(() =>
+        {
+            gm.Money = 600;
+            gm.skinBought[2] = true;
+            gm.SaveSkinBought();
+            gm.Grant(() => gm.SkinUsed = 2);
+            gm.TotalSkin = 1;
+            // Nothing of it is on disk yet: a kill here keeps the state before.
+            Assert.Contains("\"money\":1000", OnDisk("_data"));
+            Assert.DoesNotContain("\"usedSkin\":2", OnDisk("_data"));
+            using (var early = KeyValueStore.Open(Db, new Log { ToConsole = false })) Assert.False(early.HasKey("SaveSkinBought2"));
+        });
+        var text = OnDisk("_data");
+        Assert.Contains("\"money\":600", text);
+        Assert.Contains("\"usedSkin\":2", text);
+        Assert.Contains("\"totalSkin\":1", text);
+        using var s = KeyValueStore.Open(Db, new Log { ToConsole = false });
+        Assert.Equal(1, s.GetInt("SaveSkinBought2"));
+    }
+
+    [Theory]
+    [InlineData(2_147_483_000, 1_000, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(5, -10, 0)]
+    [InlineData(100, 50, 150)]
+    public void Stored_counts_saturate_instead_of_wrapping(int count, long amount, int expected) =>
+        Assert.Equal(expected, GameManager.SaturatingAdd(count, amount));
+
+    [Fact]
     public void The_tutorial_count_waits_for_the_next_record_save()
     {
         using var h = new CoreHost(Db);
