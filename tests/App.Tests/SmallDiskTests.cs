@@ -28,12 +28,13 @@ public sealed class SmallDiskTests : IDisposable
     [RootFact]
     public void A_disk_that_fills_during_the_session_is_reported_at_exit_and_in_the_summary()
     {
-        // Room for the start, not for the session: the save's journal outgrows it after a few levels.
-        var (code, output) = Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", _mount);
+        // Room for the start, not for the session: the save's journal and the analytics log outgrow it after a few
+        // levels (each grant is one write, so the journal grows by little more than a page a level).
+        var (code, output) = Run("mount", "-t", "tmpfs", "-o", "size=96k", "tmpfs", _mount);
         Assert.True(code == 0, $"mount failed: {output}");
         _mounted = true;
 
-        using var game = new ChildGame("--headless", "--autoplay", "--seconds", "300", "--seed", "3", "--data-dir", _mount);
+        using var game = new ChildGame("--headless", "--autoplay", "--seconds", "600", "--seed", "3", "--data-dir", _mount);
         Assert.Equal(0, game.WaitForExit(120));
 
         string db = Path.Combine(_mount, Program.StoreFileName);
