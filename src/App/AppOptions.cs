@@ -24,6 +24,13 @@ public sealed class AppOptions
     public TimeSpan ClockShift { get; private set; }
     /// <summary>Render quality for this run: 0 automatic, or 100, 75, 50 percent; null keeps the stored setting.</summary>
     public int? Quality { get; private set; }
+    /// <summary>The window's size for this run only (not stored); null restores the stored size.</summary>
+    public (int Width, int Height)? Window { get; private set; }
+    /// <summary>A file that gets one line per frame (time, frame, update, physics and draw milliseconds).</summary>
+    public string? FrameLog { get; private set; }
+
+    /// <summary>The smallest window the game opens (the view's smallest readable size).</summary>
+    public const int MinWindowWidth = 90, MinWindowHeight = 160;
 
     public const string Usage = """
         Usage: MergeRoll [options]
@@ -57,8 +64,14 @@ public sealed class AppOptions
                               daily reward or the 48-hour reset.
           --quality Q         3D resolution for this run: auto (measure the frame rate and scale
                               between 40 and 100 %), 100, 75 or 50 (default: the stored setting).
+          --window WxH        Open the window at W x H pixels for this run, e.g. 720x1280 (not
+                              stored; without it the window opens where it was last closed).
+          --frame-log FILE    Write one line per frame to FILE: time (s), frame, update, physics
+                              and draw (ms).
 
-        With no options the game plays in a window.
+        With no options the game plays in a window. In the window: drag to steer, Escape is the
+        back key (during a run it pauses), P pauses, F3 shows the frame rate, F9 switches the
+        internet connection off and on, F11 toggles full screen.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="AppOptionsException"/> with a message for the user.</summary>
@@ -168,10 +181,21 @@ public sealed class AppOptions
                     o.AnalyticsCollector = v;
                     break;
                 }
+                case "--window":
+                    o.Window = ParseSize(arg, Value());
+                    break;
+                case "--frame-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) throw new AppOptionsException($"{arg} needs a file.");
+                    o.FrameLog = v;
+                    break;
+                }
                 default:
                     throw new AppOptionsException($"Unknown argument '{args[i]}'.");
             }
         }
+        if (o.Window != null && o.Headless) throw new AppOptionsException("--window sets the window's size, and --headless has no window.");
         return o;
     }
 
@@ -185,6 +209,16 @@ public sealed class AppOptions
             || !double.IsFinite(n) || Math.Abs(n * hoursPerUnit) > 24 * 365 * 100)
             throw new AppOptionsException($"{name} needs a time such as 25h, 2d, -30m or 48.5 (hours), not '{value}'.");
         return TimeSpan.FromHours(n * hoursPerUnit);
+    }
+
+    private static (int, int) ParseSize(string name, string value)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(value, @"^\s*(\d{1,5})\s*[xX×]\s*(\d{1,5})\s*$");
+        int w = 0, h = 0;
+        if (!m.Success || !int.TryParse(m.Groups[1].Value, CultureInfo.InvariantCulture, out w) || !int.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out h)
+            || w < MinWindowWidth || h < MinWindowHeight || w > MergeRoll.Engine.WindowPlacement.MaxSide || h > MergeRoll.Engine.WindowPlacement.MaxSide)
+            throw new AppOptionsException($"{name} needs a size in pixels such as 720x1280, from {MinWindowWidth}x{MinWindowHeight} to {MergeRoll.Engine.WindowPlacement.MaxSide}x{MergeRoll.Engine.WindowPlacement.MaxSide}, not '{value}'.");
+        return (w, h);
     }
 
     private static int ParseInt(string name, string value, int min)

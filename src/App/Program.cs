@@ -56,13 +56,27 @@ public static class Program
             return 1;
         }
 
+        // Opened before the window, so a file that cannot be written is said at once rather than after a run.
+        FileStream? frameLog = null;
+        if (o.FrameLog != null)
+        {
+            try { frameLog = FrameMeter.CreateLogFile(o.FrameLog); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"merge-roll: cannot write the frame log '{o.FrameLog}': {e.Message}");
+                return 1;
+            }
+        }
+        using var frameLogFile = frameLog;
+
         // A window's start compiles on other cores what the last start compiled on this one.
         if (!o.Headless) StartupProfile.Begin(dataDir);
         // The database engine loads on another core while the window opens.
         KeyValueStore.WarmUpInBackground();
         IBackend backend;
+        string? windowWarning = null;
         if (o.Headless) backend = new HeadlessBackend();
-        else if (!WindowBackend.TryCreate(out backend!, out var why))
+        else if (!WindowBackend.TryCreate(o, dataDir, out backend!, out var why, out windowWarning))
         {
             stderr.WriteLine($"merge-roll: {why}");
             stderr.WriteLine("Run with --headless to play without a window.");
@@ -80,6 +94,9 @@ public static class Program
             host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
             host.Log.Info($"Merge Roll starting: {(o.Headless ? "headless" : "window")}, data in {dataDir}, seed {host.Seed}.");
             if (!instance.Held) host.Log.Warning($"The data folder cannot be locked against a second copy of the game ({instance.Problem}).");
+            if (windowWarning != null) host.Log.Warning(windowWarning);
+            if (backend is RaylibBackend window) host.Log.Info(WindowBackend.Describe(window));
+            if (frameLog != null) host.FrameMeter.LogTo(frameLog, frameLog.Name);
             KeyValueStore.OpenDefault(host);
             var stats = o.Showcase ? null : MergeRoll.Game.SessionStats.Attach();
             if (o.Showcase) ShowcaseScene.Build(host, o);

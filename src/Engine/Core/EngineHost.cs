@@ -25,6 +25,8 @@ public sealed class EngineHost : IDisposable
     public KeyValueStore? Store { get; set; }
     public Vibration Vibration { get; }
     public Reachability Reachability { get; }
+    /// <summary>The frame-rate readout and the frame log; measures nothing while both are off.</summary>
+    public FrameMeter FrameMeter { get; }
     public int TargetFrameRate { get; set; } = 60;
     /// <summary>Render scale (1 = native); a resolution scaler lowers it on slow machines.</summary>
     public float ResolutionScale { get; set; } = 1f;
@@ -56,6 +58,7 @@ public sealed class EngineHost : IDisposable
         Input = new Input(backend);
         Vibration = new Vibration(this);
         Reachability = new Reachability(this);
+        FrameMeter = new FrameMeter(Log);
         backend.Attach(this);
     }
 
@@ -68,7 +71,8 @@ public sealed class EngineHost : IDisposable
     public void Tick()
     {
         _current = this;
-        bool measure = MeasurePhases;
+        bool metered = FrameMeter.Active;
+        bool measure = MeasurePhases || metered;
         long t0 = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         double real = Backend.Now();
         float realDelta = (float)Math.Max(0, real - Time.RealTime);
@@ -125,6 +129,7 @@ public sealed class EngineHost : IDisposable
         long tEnd = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (measure) LastFrame = new FramePhases(tInput - t0, tStarts - tInput, tFixed - tStarts - physicsTicks, physicsTicks,
             tUpdate - tFixed, tRender - tUpdate, tEnd - tRender);
+        if (metered) FrameMeter.Record(real, realDelta, LastFrame);
     }
 
     /// <summary>Where the last frame's time went, in stopwatch ticks, while <see cref="MeasurePhases"/> is on.</summary>
@@ -183,6 +188,7 @@ public sealed class EngineHost : IDisposable
         try { Store?.Flush(); } catch (Exception e) { Log.Warning($"Final save failed: {e.Message}"); }
         Scene.Clear();
         Backend.Dispose();
+        FrameMeter.Dispose();
         Store?.Dispose();
         Log.Close();
         if (_current == this) _current = null;

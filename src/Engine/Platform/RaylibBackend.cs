@@ -4,8 +4,8 @@ using RL = Raylib_cs;
 namespace MergeRoll.Engine;
 
 /// <summary>The desktop window: a resizable portrait view (9:16 by default) letterboxed in the window,
-/// the real clock, mouse and touch as the pointer, Escape as back, F11 for full screen, and the 3D scene
-/// plus the UI canvas drawn every frame. One per process (the graphics library has one window).</summary>
+/// the real clock, mouse and touch as the pointer, Escape as back, F11 for full screen, F3 for the frame-rate
+/// readout, and the 3D scene plus the UI canvas drawn every frame. One per process (the graphics library has one window).</summary>
 public sealed unsafe class RaylibBackend : IBackend
 {
     private static int _open;
@@ -21,8 +21,9 @@ public sealed unsafe class RaylibBackend : IBackend
     private OffscreenView? _offscreen;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a message that
-    /// starts "No display available:" when there is no display to open it on.</summary>
-    public RaylibBackend(int width = 540, int height = 960, string title = "Merge Roll", bool vsync = true, Antialiasing antialiasing = Antialiasing.Auto)
+    /// starts "No display available:" when there is no display to open it on. The view keeps
+    /// <paramref name="aspect"/> (width over height; 0 takes the window's own) however the window is shaped.</summary>
+    public RaylibBackend(int width = 540, int height = 960, string title = "Merge Roll", bool vsync = true, Antialiasing antialiasing = Antialiasing.Auto, float aspect = 0f)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size.");
         // The bundled window library talks to X11 (XWayland on a Wayland desktop).
@@ -37,7 +38,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 throw new InvalidOperationException($"No display available: the OpenGL library could not be loaded ({glError}). Use --headless.");
             if (Interlocked.CompareExchange(ref _open, 1, 0) != 0)
                 throw new InvalidOperationException("A window is already open in this process.");
-            _aspect = width / (float)height;
+            _aspect = aspect > 0f ? aspect : width / (float)height;
             // Finding the font files asks fontconfig, a process of its own, and rasterising the glyphs takes
             // tens of milliseconds a size: both run on other cores while the window opens and the game is built.
             Fonts.PrepareInBackground();
@@ -69,7 +70,9 @@ public sealed unsafe class RaylibBackend : IBackend
         UiGpu.BeginFrame();
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         _noButtonEvents = PointerButtonEvents.Install();
-        RL.Raylib.SetWindowMinSize(Math.Max(90, width / 6), Math.Max(160, height / 6));
+        _minWidth = Math.Max(90, width / 6);
+        _minHeight = Math.Max(160, height / 6);
+        RL.Raylib.SetWindowMinSize(_minWidth, _minHeight);
         try
         {
             _scene = new SceneRenderer();
@@ -240,6 +243,66 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_noButtonEvents != null) host.Log.Debug($"Pointer: presses are read once a frame ({_noButtonEvents}); a click within one frame may be missed.");
     }
 
+    /// <summary>Where the window is now (while full screen: the place it returns to).</summary>
+    public WindowPlacement Placement => IsFullScreen ? _windowed with { FullScreen = true } : LivePlacement();
+
+    private static bool IsFullScreen => RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
+
+    private static WindowPlacement LivePlacement()
+    {
+        var at = RL.Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), false);
+    }
+
+    // The windowed place from before full screen, to store while full screen.
+    private WindowPlacement _windowed;
+
+    /// <summary>The desktop's monitors in desktop pixels, the window's own first.</summary>
+    public static List<(int X, int Y, int Width, int Height)> Monitors()
+    {
+        var list = new List<(int, int, int, int)>();
+        int own = RL.Raylib.GetCurrentMonitor(), count = RL.Raylib.GetMonitorCount();
+        for (int i = -1; i < count; i++)
+        {
+            int m = i < 0 ? own : i;
+            if ((i >= 0 && m == own) || m < 0 || m >= count) continue;
+            var at = RL.Raylib.GetMonitorPosition(m);
+            int w = RL.Raylib.GetMonitorWidth(m), h = RL.Raylib.GetMonitorHeight(m);
+            if (w > 0 && h > 0) list.Add(((int)at.X, (int)at.Y, w, h));
+        }
+        return list;
+    }
+
+    /// <summary>Moves the window to a stored place, fitted to the desktop as it is now (see
+    /// <see cref="WindowPlacement.FitTo"/>), and makes it full screen if it was; returns the place it got.</summary>
+    public WindowPlacement Place(WindowPlacement stored)
+    {
+        var fitted = stored.FitTo(Monitors(), _minWidth, _minHeight);
+        if (fitted.Width != RL.Raylib.GetScreenWidth() || fitted.Height != RL.Raylib.GetScreenHeight())
+            RL.Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        RL.Raylib.SetWindowPosition(fitted.X, fitted.Y);
+        _windowed = LivePlacement();
+        if (fitted.FullScreen && !IsFullScreen) RL.Raylib.ToggleBorderlessWindowed();
+        return Placement;
+    }
+
+    /// <summary>Where the window's place is written when it closes (null: nowhere, as for a size given for one run).</summary>
+    public string? PlacementFile { get; set; }
+
+    private void SavePlacement()
+    {
+        if (PlacementFile == null) return;
+        // A minimised window's place is the icon's, not the window's: keep the one stored before.
+        if (RL.Raylib.IsWindowMinimized()) { _host?.Log.Debug("Window closed while minimised; its stored place is kept."); return; }
+        try { Placement.Save(PlacementFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _host?.Log.Warning($"The window's place could not be saved to '{PlacementFile}' ({e.Message}); it opens at the last saved place next time.");
+        }
+    }
+
+    private readonly int _minWidth, _minHeight;
+
     // Why the pointer's presses and releases cannot be read as events (null when they can).
     private readonly string? _noButtonEvents;
 
@@ -267,7 +330,12 @@ public sealed unsafe class RaylibBackend : IBackend
         bool touch = RL.Raylib.GetTouchPointCount() > 0;
         var p = !mouse && touch ? RL.Raylib.GetTouchPosition(0) : RL.Raylib.GetMousePosition();
         bool toggle = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11);
-        if (toggle) RL.Raylib.ToggleBorderlessWindowed();
+        if (toggle)
+        {
+            if (!IsFullScreen) _windowed = LivePlacement();
+            RL.Raylib.ToggleBorderlessWindowed();
+        }
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F3) && _host != null) _host.FrameMeter.OverlayVisible = !_host.FrameMeter.OverlayVisible;
         var (presses, releases) = PointerButtonEvents.Take();
         return new InputSnapshot
         {
@@ -331,6 +399,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // Not in the frame that first draws the covering screen, which has first uses of its own.
         if (_hiddenFrames > 2 && vw > 0 && vh > 0) WarmUpHiddenView(host, vx, vy, vw, vh);
         CanvasRenderer.Draw(host, view, built: true);
+        if (host.FrameMeter.OverlayVisible && vw > 0 && vh > 0) DrawFrameReadout(host, vx, vy, vh);
         if (_captureNext) { _capture = ReadView(vx, vy, vw, vh); _captureNext = false; }
         // A covering screen (loading, a stage being built) has cheap pixels and often a long frame after it: it is
         // shown at once, so the loading screen comes up as soon as it is drawn.
@@ -342,6 +411,21 @@ public sealed unsafe class RaylibBackend : IBackend
             FramePending = true;
         }
         else RL.Raylib.EndDrawing();
+    }
+
+    /// <summary>The frame-rate readout in the view's top-left corner, in the library's own font over a dark box.</summary>
+    private static void DrawFrameReadout(EngineHost host, int vx, int vy, int vh)
+    {
+        var text = host.FrameMeter.OverlayText(host.Time.RealTime, host.ResolutionScale);
+        int size = Math.Max(10, vh / 48), pad = Math.Max(2, size / 3);
+        fixed (byte* t = text)
+        {
+            int width = RL.Raylib.MeasureText((sbyte*)t, size);
+            // Three lines, two pixels apart (the library's line spacing).
+            int height = size * 3 + 2 * 2;
+            RL.Raylib.DrawRectangle(vx, vy, width + pad * 2, height + pad * 2, new RL.Color(0, 0, 0, 170));
+            RL.Raylib.DrawText((sbyte*)t, vx + pad, vy + pad, size, new RL.Color(255, 255, 255, 255));
+        }
     }
 
     private int _warmedMeshes = -1, _warmedLabels = -1, _hiddenFrames;
@@ -417,6 +501,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (_disposed) return;
         FinishFrame();
+        SavePlacement();
         _disposed = true;
         _audio?.Dispose();
         _offscreen?.Dispose();
