@@ -36,6 +36,18 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("720x1280", 720, 1280)]
+    [InlineData("1080X1920", 1080, 1920)]
+    [InlineData(" 700 × 1000 ", 700, 1000)]
+    [InlineData("90x160", 90, 160)]
+    public void WindowTakesAWidthAndAHeight(string value, int width, int height)
+    {
+        Assert.Equal((width, height), AppOptions.Parse(new[] { "--window", value }).Window);
+        Assert.Equal((width, height), AppOptions.Parse(new[] { "--window=" + value }).Window);
+        Assert.Null(AppOptions.Parse(Array.Empty<string>()).Window);
+    }
+
+    [Theory]
     [InlineData("25h", 25.0)]
     [InlineData("2d", 48.0)]
     [InlineData("-30m", -0.5)]
@@ -75,19 +87,31 @@ public class CommandLineTests
     [InlineData("--data-dir needs a folder", "--data-dir=")]
     [InlineData("--quality needs auto, 100, 75 or 50, not '60'", "--quality", "60")]
     [InlineData("--ads needs one of ready, never, failing or slow, not 'often'", "--ads", "often")]
+    [InlineData("--window needs a size in pixels such as 720x1280, from 90x160 to 32768x32768, not '720'", "--window", "720")]
+    [InlineData("not '720x'", "--window", "720x")]
+    [InlineData("not '-720x1280'", "--window=-720x1280")]
+    [InlineData("not '720x1280x3'", "--window", "720x1280x3")]
+    [InlineData("not '80x1280'", "--window", "80x1280")]
+    [InlineData("not '720x99999'", "--window", "720x99999")]
+    [InlineData("not 'big'", "--window", "big")]
+    [InlineData("--window needs a value", "--window")]
+    [InlineData("--window sets the window's size, and --headless has no window", "--window", "720x1280", "--headless")]
+    [InlineData("--frame-log needs a file", "--frame-log=")]
     public void BadArgumentsAreNamed(string message, params string[] args)
     {
         var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(args));
         Assert.Contains(message, e.Message);
     }
 
-    [Fact]
-    public void BadArgumentsExitWithCodeTwoAndTheUsage()
+    [Theory]
+    [InlineData("merge-roll: --frames needs a whole number", "--frames", "many")]
+    [InlineData("merge-roll: --window needs a size in pixels", "--window", "720by1280")]
+    public void BadArgumentsExitWithCodeTwoAndTheUsage(string message, params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(2, Program.Run(new[] { "--frames", "many" }, stdout, stderr));
-        Assert.Contains("merge-roll: --frames needs a whole number", stderr.ToString());
+        Assert.Equal(2, Program.Run(args, stdout, stderr));
+        Assert.Contains(message, stderr.ToString());
         Assert.Contains("--data-dir DIR", stderr.ToString());
         Assert.Equal("", stdout.ToString());
     }
@@ -97,7 +121,8 @@ public class CommandLineTests
     {
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "--help" }, stdout, new StringWriter()));
-        foreach (var opt in new[] { "--help", "--headless", "--frames N", "--seconds S", "--screenshot FILE", "--data-dir DIR", "--offline", "--seed N", "--autoplay" })
+        foreach (var opt in new[] { "--help", "--headless", "--frames N", "--seconds S", "--screenshot FILE", "--data-dir DIR", "--offline", "--seed N", "--autoplay",
+            "--window WxH", "--frame-log FILE", "Escape", "P pauses", "F3", "F9", "F11" })
             Assert.Contains(opt, stdout.ToString());
     }
 }

@@ -68,6 +68,41 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void TheFrameLogHasALinePerFrameOfTheWholeRun()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mr-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = Path.Combine(dir, "logs", "frames.txt");
+            Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "40", "--data-dir", dir, "--frame-log", log }, new StringWriter(), new StringWriter()));
+            var lines = File.ReadAllLines(log);
+            Assert.Equal(FrameMeter.LogHeader.TrimEnd(), lines[0]);
+            Assert.Equal(41, lines.Length);
+            Assert.All(lines.Skip(1), l => Assert.Matches(@"^\d+\.\d{4}( \d+\.\d{3}){4}$", l));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void AFrameLogThatCannotBeWrittenIsAClearErrorBeforeTheRun()
+    {
+        var file = Path.GetTempFileName();
+        var dir = Path.Combine(Path.GetTempPath(), "mr-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stderr = new StringWriter();
+            Assert.Equal(1, Program.Run(new[] { "--headless", "--frames", "1", "--data-dir", dir, "--frame-log", Path.Combine(file, "frames.txt") }, new StringWriter(), stderr));
+            Assert.Contains($"cannot write the frame log '{Path.Combine(file, "frames.txt")}'", stderr.ToString());
+            Assert.False(File.Exists(Path.Combine(dir, Program.StoreFileName)));
+        }
+        finally
+        {
+            File.Delete(file);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void ShowcaseBallsRollDownTheSlopeUnderPhysics()
     {
         var backend = new HeadlessBackend();
