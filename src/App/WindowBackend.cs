@@ -31,12 +31,11 @@ internal static class WindowBackend
             stored = WindowPlacement.Load(file, out warning, out bool keepFile);
             remember = keepFile;
         }
-        var (width, height) = o.Window ?? (stored is { } s ? (s.Width, s.Height) : (DefaultWidth, DefaultHeight));
+        var (width, height) = o.Window ?? (DefaultWidth, DefaultHeight);
         try
         {
-            var window = new RaylibBackend(width, height, aspect: ViewAspect);
             // Only a stored size is fitted to the desktop: a size asked for on the command line is kept exactly.
-            if (stored is { } place) window.Place(place);
+            var window = new RaylibBackend(width, height, aspect: ViewAspect, restore: stored);
             window.PlacementFile = remember ? file : null;
             backend = window;
             reason = "";

@@ -52,8 +52,8 @@ public sealed class WindowPlacementTests : IClassFixture<WindowPlacementTests.La
     // Full screen comes back full screen, and keeps the place it returns to.
     [InlineData("{\"x\": 150, \"y\": 90, \"width\": 700, \"height\": 1000, \"fullScreen\": true}",
         "Window: 700 × 1000 at (150, 90), full screen", 2000, "{\"x\": 150, \"y\": 90, \"width\": 700, \"height\": 1000, \"fullScreen\": true}")]
-    // Larger than the screen: fitted to it.
-    [InlineData("{\"x\": 0, \"y\": 0, \"width\": 1200, \"height\": 2400, \"fullScreen\": false}",
+    // Larger than the screen (by far: it must not open at that size first): fitted to it.
+    [InlineData("{\"x\": 0, \"y\": 0, \"width\": 1200, \"height\": 30000, \"fullScreen\": false}",
         "Window: 1200 × 2000 at (0, 0)", 2000, "{\"x\": 0, \"y\": 0, \"width\": 1200, \"height\": 2000, \"fullScreen\": false}")]
     public void AStoredPlaceIsFittedToTheScreenAsItIsNow(string stored, string opened, int viewHeight, string storedAfter)
     {

@@ -22,8 +22,11 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a message that
     /// starts "No display available:" when there is no display to open it on. The view keeps
-    /// <paramref name="aspect"/> (width over height; 0 takes the window's own) however the window is shaped.</summary>
-    public RaylibBackend(int width = 540, int height = 960, string title = "Merge Roll", bool vsync = true, Antialiasing antialiasing = Antialiasing.Auto, float aspect = 0f)
+    /// <paramref name="aspect"/> (width over height; 0 takes the window's own) however the window is shaped.
+    /// With <paramref name="restore"/> the window opens hidden at the given size, is moved to that place (see
+    /// <see cref="Place"/>) and only then shown, so it neither jumps nor opens at a size the desktop cannot hold.</summary>
+    public RaylibBackend(int width = 540, int height = 960, string title = "Merge Roll", bool vsync = true, Antialiasing antialiasing = Antialiasing.Auto,
+        float aspect = 0f, WindowPlacement? restore = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size.");
         // The bundled window library talks to X11 (XWayland on a Wayland desktop).
@@ -49,7 +52,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 // Multisampling is fixed when the window is made, so guess the renderer first: without a GPU
                 // device node Mesa draws in software, where four samples a pixel cost several frames' worth.
                 bool msaa = antialiasing == Antialiasing.On || (antialiasing == Antialiasing.Auto && !LikelySoftwareGl());
-                Open(width, height, title, vsync, msaa);
+                Open(width, height, title, vsync, msaa, hidden: restore != null);
                 Renderer = ReadRenderer();
                 Antialiased = msaa && !(antialiasing == Antialiasing.Auto && IsSoftware(Renderer));
                 Pipelined = IsSoftware(Renderer);
@@ -73,6 +76,12 @@ public sealed unsafe class RaylibBackend : IBackend
         _minWidth = Math.Max(90, width / 6);
         _minHeight = Math.Max(160, height / 6);
         RL.Raylib.SetWindowMinSize(_minWidth, _minHeight);
+        if (restore is { } stored)
+        {
+            Place(stored with { FullScreen = false });
+            RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+            if (stored.FullScreen) Place(stored);
+        }
         try
         {
             _scene = new SceneRenderer();
@@ -114,9 +123,10 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.Raylib.EndDrawing();
     }
 
-    private static void Open(int width, int height, string title, bool vsync, bool msaa)
+    private static void Open(int width, int height, string title, bool vsync, bool msaa, bool hidden)
     {
         var flags = RL.ConfigFlags.ResizableWindow;
+        if (hidden) flags |= RL.ConfigFlags.HiddenWindow;
         if (msaa) flags |= RL.ConfigFlags.Msaa4xHint;
         if (vsync) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetConfigFlags(flags);
