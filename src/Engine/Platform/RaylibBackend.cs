@@ -345,7 +345,12 @@ public sealed unsafe class RaylibBackend : IBackend
             if (!IsFullScreen) _windowed = LivePlacement();
             RL.Raylib.ToggleBorderlessWindowed();
         }
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F3) && _host != null) _host.FrameMeter.OverlayVisible = !_host.FrameMeter.OverlayVisible;
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F3) && _host != null)
+        {
+            var meter = _host.FrameMeter;
+            meter.OverlayVisible = !meter.OverlayVisible;
+            _host.Log.Debug(meter.OverlayVisible ? "Frame-rate readout on." : "Frame-rate readout off.");
+        }
         var (presses, releases) = PointerButtonEvents.Take();
         return new InputSnapshot
         {

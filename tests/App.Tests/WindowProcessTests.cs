@@ -7,15 +7,15 @@ namespace MergeRoll.App.Tests;
 
 /// <summary>The real game in a process of its own, in a window on a virtual screen of 2000 × 2000 that the
 /// fixture starts (large enough for a 1080 × 1920 window); the test moves, resizes and closes that window the
-/// way a desktop would, through the X server.</summary>
-public sealed class WindowPlacementTests : IClassFixture<WindowPlacementTests.LargeScreen>, IDisposable
+/// way a desktop would, and types into it, through the X server.</summary>
+public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeScreen>, IDisposable
 {
     private readonly LargeScreen _screen;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mr-window-" + Guid.NewGuid().ToString("N"));
     private string PlaceFile => Path.Combine(_dir, WindowPlacement.FileName);
     private string Shot => Path.Combine(_dir, "shot.png");
 
-    public WindowPlacementTests(LargeScreen screen)
+    public WindowProcessTests(LargeScreen screen)
     {
         _screen = screen;
         Directory.CreateDirectory(_dir);
@@ -86,6 +86,20 @@ public sealed class WindowPlacementTests : IClassFixture<WindowPlacementTests.La
         Assert.Contains("Window: 720 × 1280 at (640, 360); its place is for this run.", LogLine("Window: "));
         Assert.Equal((720, 1280), PngSize(Shot));
         Assert.Equal(stored, File.ReadAllText(PlaceFile));
+    }
+
+    [Fact]
+    public void F3SwitchesTheFrameRateReadoutOnAndOff()
+    {
+        using var game = StartGame("--seconds", "300");
+        WaitForLogLine(game, "Window: ");
+        var window = _screen.FindWindow("Merge Roll");
+        _screen.PressKey(window, LargeScreen.F3);
+        WaitForLogLine(game, "Frame-rate readout on.");
+        _screen.PressKey(window, LargeScreen.F3);
+        WaitForLogLine(game, "Frame-rate readout off.");
+        _screen.Close(window);
+        Assert.True(game.WaitForExit(60_000), "the game did not close with its window");
     }
 
     private Process StartGame(params string[] args)
@@ -209,6 +223,28 @@ public sealed class WindowPlacementTests : IClassFixture<WindowPlacementTests.La
             XSync(_x, false);
         }
 
+        public const ulong F3 = 0xFFC0; // its key symbol
+
+        /// <summary>A key press and release sent to the window, as the keyboard would.</summary>
+        public void PressKey(ulong window, ulong keySymbol)
+        {
+            var ev = new KeyEvent
+            {
+                Window = window,
+                Root = XDefaultRootWindow(_x),
+                SameScreen = 1,
+                KeyCode = XKeysymToKeycode(_x, keySymbol),
+            };
+            foreach (int type in new[] { 2, 3 }) // KeyPress, KeyRelease
+            {
+                ev.Type = type;
+                XSendKeyEvent(_x, window, false, type == 2 ? 1L : 2L, ref ev);
+                XSync(_x, false);
+                // Frames apart (also on a busy machine), so the game sees the key down in one frame and up in a later one.
+                Thread.Sleep(250);
+            }
+        }
+
         public void Dispose()
         {
             if (_x != IntPtr.Zero) XCloseDisplay(_x);
@@ -231,7 +267,20 @@ public sealed class WindowPlacementTests : IClassFixture<WindowPlacementTests.La
             [FieldOffset(56)] public long Data0;
         }
 
+        // The key member of the X event union.
+        [StructLayout(LayoutKind.Explicit, Size = 192)]
+        private struct KeyEvent
+        {
+            [FieldOffset(0)] public int Type;
+            [FieldOffset(32)] public ulong Window;
+            [FieldOffset(40)] public ulong Root;
+            [FieldOffset(84)] public uint KeyCode;
+            [FieldOffset(88)] public int SameScreen;
+        }
+
         [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+        [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, ulong keySymbol);
+        [DllImport("libX11.so.6", EntryPoint = "XSendEvent")] private static extern int XSendKeyEvent(IntPtr display, ulong window, bool propagate, long mask, ref KeyEvent ev);
         [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
         [DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(IntPtr display);
         [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
