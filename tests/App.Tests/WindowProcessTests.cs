@@ -21,13 +21,25 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
         Directory.CreateDirectory(_dir);
     }
 
-    public void Dispose() { if (Directory.Exists(_dir)) Directory.Delete(_dir, true); }
+    private readonly List<Process> _games = new();
+
+    public void Dispose()
+    {
+        // A game left running by a failed test would take the next test's keys and clicks.
+        foreach (var game in _games)
+        {
+            try { if (!game.HasExited) { game.Kill(true); game.WaitForExit(10_000); } }
+            catch (InvalidOperationException) { }
+            game.Dispose();
+        }
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
 
     [Fact]
     public void AWindowClosedAt700By1000AtAPlaceOpensThereAgain()
     {
-        using (var first = StartGame("--seconds", "300"))
         {
+            var first = StartGame("--seconds", "300");
             // The default: 540 x 960 in the middle of the screen.
             Assert.Contains("Window: 540 × 960 at (730, 520); its place is stored when it closes.", WaitForLogLine(first, "Window: "));
             var window = _screen.FindWindow("Merge Roll");
@@ -91,7 +103,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
     [Fact]
     public void F3SwitchesTheFrameRateReadoutOnAndOff()
     {
-        using var game = StartGame("--seconds", "300");
+        var game = StartGame("--seconds", "300");
         WaitForLogLine(game, "Window: ");
         var window = _screen.FindWindow("Merge Roll");
         _screen.PressKey(window, LargeScreen.F3);
@@ -108,6 +120,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
         foreach (var a in new[] { typeof(Program).Assembly.Location, "--data-dir", _dir, "--seed", "1" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _screen.Display;
         var p = Process.Start(psi)!;
+        _games.Add(p);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -117,7 +130,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
 
     private void RunGame(params string[] args)
     {
-        using var p = StartGame(args);
+        var p = StartGame(args);
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
         Assert.Equal(0, p.ExitCode);
     }

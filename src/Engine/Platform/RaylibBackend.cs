@@ -96,7 +96,32 @@ public sealed unsafe class RaylibBackend : IBackend
         // first frame is drawn.
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
+        Present();
+    }
+
+    // The keys the window reads, in the bit order of _keysPressed.
+    private static readonly RL.KeyboardKey[] WindowKeys =
+        { RL.KeyboardKey.Escape, RL.KeyboardKey.F11, RL.KeyboardKey.P, RL.KeyboardKey.F9, RL.KeyboardKey.F3 };
+    private const int EscapeKey = 0, FullScreenKey = 1, PauseKey = 2, NetworkKey = 3, ReadoutKey = 4;
+    private int _keysPressed;
+    private bool _closeAsked;
+
+    /// <summary>Shows the drawn frame. Showing also reads the window's events, and the library keeps a close request
+    /// and a key's press only until the next read: a frame that shows twice (a waiting frame, then a covering
+    /// screen's own) would lose what came in between, so both are kept here until the frame takes them.</summary>
+    private void Present()
+    {
         RL.Raylib.EndDrawing();
+        if (RL.Raylib.WindowShouldClose()) _closeAsked = true;
+        for (int i = 0; i < WindowKeys.Length; i++)
+            if (RL.Raylib.IsKeyPressed(WindowKeys[i])) _keysPressed |= 1 << i;
+    }
+
+    private bool TakeKey(int key)
+    {
+        bool pressed = (_keysPressed & (1 << key)) != 0;
+        _keysPressed &= ~(1 << key);
+        return pressed;
     }
 
     /// <summary>Name of the GL renderer (for example "llvmpipe ..." for software GL); empty when unknown.</summary>
@@ -120,7 +145,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (!FramePending) return;
         FramePending = false;
-        RL.Raylib.EndDrawing();
+        Present();
     }
 
     private static void Open(int width, int height, string title, bool vsync, bool msaa, bool hidden)
@@ -240,7 +265,7 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>The sound output, opened on first use so its warnings reach the attached host's log;
     /// silent (with a warning) when no audio device can be opened.</summary>
     public IAudioDevice Audio => _audio ??= new RaylibAudioDevice(_host?.Log);
-    public bool CloseRequested => !_disposed && RL.Raylib.WindowShouldClose();
+    public bool CloseRequested => !_disposed && _closeAsked;
 
     /// <summary>Bars around the portrait view.</summary>
     public Color LetterboxColor { get; set; } = new(0.04f, 0.04f, 0.06f);
@@ -339,13 +364,13 @@ public sealed unsafe class RaylibBackend : IBackend
         bool mouse = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
         bool touch = RL.Raylib.GetTouchPointCount() > 0;
         var p = !mouse && touch ? RL.Raylib.GetTouchPosition(0) : RL.Raylib.GetMousePosition();
-        bool toggle = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11);
+        bool toggle = TakeKey(FullScreenKey);
         if (toggle)
         {
             if (!IsFullScreen) _windowed = LivePlacement();
             RL.Raylib.ToggleBorderlessWindowed();
         }
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F3) && _host != null)
+        if (TakeKey(ReadoutKey) && _host != null)
         {
             var meter = _host.FrameMeter;
             meter.OverlayVisible = !meter.OverlayVisible;
@@ -359,11 +384,11 @@ public sealed unsafe class RaylibBackend : IBackend
             Releases = releases,
             // View pixels, origin bottom-left, y up.
             PointerPosition = new Vector2(p.X - v.X, v.Y + v.Height - p.Y),
-            BackPressed = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape),
+            BackPressed = TakeKey(EscapeKey),
             FullscreenToggle = toggle,
-            PausePressed = RL.Raylib.IsKeyPressed(RL.KeyboardKey.P),
+            PausePressed = TakeKey(PauseKey),
             Unfocused = !RL.Raylib.IsWindowFocused(),
-            NetworkToggle = RL.Raylib.IsKeyPressed(RL.KeyboardKey.F9),
+            NetworkToggle = TakeKey(NetworkKey),
         };
     }
 
@@ -425,7 +450,7 @@ public sealed unsafe class RaylibBackend : IBackend
             Gl.glFlush();
             FramePending = true;
         }
-        else RL.Raylib.EndDrawing();
+        else Present();
     }
 
     /// <summary>The frame-rate readout in the view's top-left corner, in the library's own font over a dark box.</summary>
