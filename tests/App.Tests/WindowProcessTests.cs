@@ -45,7 +45,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
             var window = _screen.FindWindow("Merge Roll");
             _screen.MoveResize(window, 150, 90, 700, 1000);
             _screen.Close(window);
-            Assert.True(first.WaitForExit(60_000), "the game did not close with its window");
+            Assert.True(first.WaitForExit(60_000), "the game did not close with its window; its log ends:\n" + LogTail());
             Assert.Equal(0, first.ExitCode);
         }
         Assert.Equal(new WindowPlacement(150, 90, 700, 1000, false), WindowPlacement.Load(PlaceFile, out _, out _));
@@ -111,7 +111,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
         _screen.PressKey(window, LargeScreen.F3);
         WaitForLogLine(game, "Frame-rate readout off.");
         _screen.Close(window);
-        Assert.True(game.WaitForExit(60_000), "the game did not close with its window");
+        Assert.True(game.WaitForExit(60_000), "the game did not close with its window; its log ends:\n" + LogTail());
     }
 
     private Process StartGame(params string[] args)
@@ -131,7 +131,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
     private void RunGame(params string[] args)
     {
         var p = StartGame(args);
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end; its log ends:\n" + LogTail()); }
         Assert.Equal(0, p.ExitCode);
     }
 
@@ -154,7 +154,15 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
             Thread.Sleep(50);
         }
         game.Kill(true);
-        throw new TimeoutException($"no log line with '{start}'");
+        throw new TimeoutException($"no log line with '{start}'; the log ends:\n" + LogTail());
+    }
+
+    private string LogTail()
+    {
+        var log = Path.Combine(_dir, Program.LogFileName);
+        if (!File.Exists(log)) return "(no log)";
+        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return string.Join("\n", reader.ReadToEnd().Split('\n').TakeLast(15));
     }
 
     private static (int Width, int Height) PngSize(string path)
