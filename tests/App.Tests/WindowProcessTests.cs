@@ -101,7 +101,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
     }
 
     [Fact]
-    public void F3SwitchesTheFrameRateReadoutOnAndOff()
+    public void F3SwitchesTheFrameRateReadoutOnAndOffAlsoWithATapShorterThanAFrame()
     {
         var game = StartGame("--seconds", "300");
         WaitForLogLine(game, "Window: ");
@@ -246,7 +246,8 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
 
         public const ulong F3 = 0xFFC0; // its key symbol
 
-        /// <summary>A key press and release sent to the window, as the keyboard would.</summary>
+        /// <summary>A key press and release sent to the window at once, as a quick tap: both reach the game between
+        /// two of its frames.</summary>
         public void PressKey(ulong window, ulong keySymbol)
         {
             var ev = new KeyEvent
@@ -260,10 +261,8 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
             {
                 ev.Type = type;
                 XSendKeyEvent(_x, window, false, type == 2 ? 1L : 2L, ref ev);
-                XSync(_x, false);
-                // Frames apart (also on a busy machine), so the game sees the key down in one frame and up in a later one.
-                Thread.Sleep(250);
             }
+            XSync(_x, false);
         }
 
         public void Dispose()

@@ -107,14 +107,17 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _closeAsked;
 
     /// <summary>Shows the drawn frame. Showing also reads the window's events, and the library keeps a close request
-    /// and a key's press only until the next read: a frame that shows twice (a waiting frame, then a covering
-    /// screen's own) would lose what came in between, so both are kept here until the frame takes them.</summary>
+    /// and its queue of key presses only until the next read: a frame that shows twice (a waiting frame, then a
+    /// covering screen's own) would lose what came in between, so both are kept here until the frame takes them.
+    /// Presses are read from the queue rather than the key's state, so a tap whose press and release fall between
+    /// two reads (a long frame) still counts.</summary>
     private void Present()
     {
         RL.Raylib.EndDrawing();
         if (RL.Raylib.WindowShouldClose()) _closeAsked = true;
-        for (int i = 0; i < WindowKeys.Length; i++)
-            if (RL.Raylib.IsKeyPressed(WindowKeys[i])) _keysPressed |= 1 << i;
+        for (int key; (key = RL.Raylib.GetKeyPressed()) != 0;)
+            for (int i = 0; i < WindowKeys.Length; i++)
+                if ((int)WindowKeys[i] == key) _keysPressed |= 1 << i;
     }
 
     private bool TakeKey(int key)
