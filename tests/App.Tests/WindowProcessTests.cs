@@ -38,16 +38,14 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
     [Fact]
     public void AWindowClosedAt700By1000AtAPlaceOpensThereAgain()
     {
-        {
-            var first = StartGame("--seconds", "300");
-            // The default: 540 x 960 in the middle of the screen.
-            Assert.Contains("Window: 540 × 960 at (730, 520); its place is stored when it closes.", WaitForLogLine(first, "Window: "));
-            var window = _screen.FindWindow("Merge Roll");
-            _screen.MoveResize(window, 150, 90, 700, 1000);
-            _screen.Close(window);
-            Assert.True(first.WaitForExit(60_000), "the game did not close with its window; its log ends:\n" + LogTail());
-            Assert.Equal(0, first.ExitCode);
-        }
+        var first = StartGame("--seconds", "300");
+        // The default: 540 x 960 in the middle of the screen.
+        Assert.Contains("Window: 540 × 960 at (730, 520); its place is stored when it closes.", WaitForLogLine(first, "Window: "));
+        var window = _screen.FindWindow("Merge Roll");
+        _screen.MoveResize(window, 150, 90, 700, 1000);
+        _screen.Close(window);
+        Assert.True(first.WaitForExit(60_000), "the game did not close with its window; its log ends:\n" + LogTail());
+        Assert.Equal(0, first.ExitCode);
         Assert.Equal(new WindowPlacement(150, 90, 700, 1000, false), WindowPlacement.Load(PlaceFile, out _, out _));
 
         File.Delete(Path.Combine(_dir, Program.LogFileName));
