@@ -29,6 +29,35 @@ if (args.Length > 1 && args[0] == "trace")
     Console.WriteLine(r);
     return 0;
 }
+if (args.Length > 0 && args[0] == "finish")
+{
+    // finish [UPGRADES [STAGES [SEEDS]]] (comma lists): stages played at upgrade levels, each finish timed from the
+    // burst to the result screen; every copy should reach the counter by itself.
+    int[] List(int i, string fallback) => (args.Length > i ? args[i] : fallback).Split(',').Select(int.Parse).ToArray();
+    var cases = (from up in List(1, "1,20,48,62,100") from st in List(2, "5,20,38,45") from sd in List(3, "1") select (St: st, Up: up, Seed: sd)).ToList();
+    var rows = new string[cases.Count];
+    Parallel.For(0, cases.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
+    {
+        var (st, up, sd) = cases[i];
+        double burst = -1, lastIn = -1, result = -1;
+        int lastResort = 0;
+        var r = StageRun.Play(st, seed: sd, upgradeLevel: up, onFrame: h =>
+        {
+            var gm = GameManager.Instance!;
+            var lc = gm.levelController;
+            if (lc?.duplicateBall is not { Length: > 0 }) return;
+            if (burst < 0) burst = h.Time.RealTime;
+            if (lastIn < 0 && gm.CountBall >= gm.TotalBall) lastIn = h.Time.RealTime - burst;
+            if (result < 0 && UIManager.Instance!.currState == UISTATE.WIN) result = h.Time.RealTime - burst;
+            lastResort = lc.countBall?.LastResortCount ?? 0;
+        });
+        rows[i] = $"| {st} | {up} | {sd} | {r.FinalNumber} | {(r.Won ? "win" : r.Outcome + " (" + r.FailReason + ")")} | {lastResort} | {lastIn:0.0} | {result:0.0} |";
+    });
+    Console.WriteLine("| stage | upgrade | seed | copies | outcome | counted by last resort | last copy in (s) | burst to result (s) |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|");
+    foreach (var row in rows) Console.WriteLine(row);
+    return 0;
+}
 if (args.Length > 1 && args[0] == "repeat")
 {
     // repeat N: the same stage many times side by side, to catch runs that physics makes differ.

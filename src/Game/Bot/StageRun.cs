@@ -11,14 +11,14 @@ public sealed record StageRunResult(int Stage, UISTATE Outcome, int FinalNumber,
 /// <summary>Plays one stage headless with the built-in player, from the menu to its outcome.</summary>
 public static class StageRun
 {
-    public static StageRunResult Play(int stage, int seed = 1, double maxSeconds = 240, Action<EngineHost>? onFrame = null)
+    public static StageRunResult Play(int stage, int seed = 1, double maxSeconds = 240, Action<EngineHost>? onFrame = null, int upgradeLevel = 1)
     {
         // What a run writes (the analytics log) goes to a folder of its own, not the player's data folder.
         string dataDir = Directory.CreateTempSubdirectory("mergeroll-run-").FullName;
         try
         {
             using var host = new EngineHost(new HeadlessBackend(), new HostOptions { Seed = seed, LogToConsole = false, DataDir = dataDir });
-            return Play(host, stage, maxSeconds, onFrame);
+            return Play(host, stage, maxSeconds, onFrame, upgradeLevel);
         }
         finally { DeleteQuietly(dataDir); }
     }
@@ -30,13 +30,14 @@ public static class StageRun
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static StageRunResult Play(EngineHost host, int stage, double maxSeconds, Action<EngineHost>? onFrame)
+    private static StageRunResult Play(EngineHost host, int stage, double maxSeconds, Action<EngineHost>? onFrame, int upgradeLevel)
     {
         bool booted = Boot(host);
         var ui = UIManager.Instance!;
         var gm = GameManager.Instance!;
         if (!booted) return new StageRunResult(stage, ui.currState, 0, 0, 0, "boot");
-        if (stage != 1) LoadStage(host, stage);
+        if (upgradeLevel != gm.UpgradeLevel) gm.UpgradeLevel = upgradeLevel;
+        if (stage != 1 || upgradeLevel != 1) LoadStage(host, stage);
 
         double start = host.Time.GameTime;
         int finalNumber = 0;

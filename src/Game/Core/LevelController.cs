@@ -11,7 +11,8 @@ public class LevelController : Component
     public List<Transform> finishHoles = new();
     public List<Transform> revivePoint = new();
     public Collider? finishCol;
-    /// <summary>The floors the finish's copies roll down together (platform, ramp, floor before the holes).</summary>
+    /// <summary>The floors the finish's copies roll down together (platform, ramp, floor before the holes) and the
+    /// cart's floor they come to rest on.</summary>
     public List<Collider> finishFloors = new();
     public List<MergeBall> mergeBalls = new();
     public CountBall? countBall;

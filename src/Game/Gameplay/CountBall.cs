@@ -58,14 +58,62 @@ public class CountBall : Component
         if (!other.GameObject.CompareTag("Object")) return;
         var gm = GameManager.Instance;
         if (gm == null) return;
-        var audio = AudioManager.Instance;
-
-        gm.CountBall += 1;
-        if (gm.camMove != null) gm.camMove.isStopFollow = true;
         var ball = other.GetComponentInParent<Rigidbody>()?.Transform ?? other.Transform;
         ball.SetParent(Transform.Parent, true);
         ball.GameObject.Tag = "Player";
         other.GameObject.Tag = "Player";
+        Count(gm, ball.Position);
+    }
+
+    /// <summary>Game seconds after the burst by which every copy is in the counter: bursts of 150 copies, twice
+    /// what a player is likely to buy, are all in within 15. A copy still out then (pinned somewhere, or on a
+    /// heap too big for the cart) is counted where it is, so the finish ends whatever the physics does.</summary>
+    public const float ReachSeconds = 30f;
+    /// <summary>A copy this far below the counter has left the finish zone and will never reach it.</summary>
+    public const float FallBelowCounter = 6f;
+
+    private float _sinceBurst;
+    private int _fellOut, _late;
+    private bool _shortfallLogged;
+
+    /// <summary>Copies counted without reaching the counter (fallen out of the zone, or still out when
+    /// <see cref="ReachSeconds"/> had passed).</summary>
+    public int LastResortCount => _fellOut + _late;
+
+    protected override void FixedUpdate()
+    {
+        var gm = GameManager.Instance;
+        var lc = gm?.levelController;
+        if (gm == null || lc == null || lc.countBall != this || lc.duplicateBall.Length == 0 || gm.CountBall >= gm.TotalBall) return;
+        _sinceBurst += Time.FixedDeltaTime;
+        bool late = _sinceBurst >= ReachSeconds;
+        float below = Transform.Position.Y - FallBelowCounter;
+        foreach (var copy in lc.duplicateBall)
+        {
+            if (gm.CountBall >= gm.TotalBall) return;
+            if (copy == null || copy.IsDestroyed || !copy.GameObject.CompareTag("Object")) continue;
+            bool fell = copy.Transform.Position.Y < below;
+            if (!fell && !late) continue;
+            if (fell) _fellOut++; else _late++;
+            // Out of play: it is counted here, and a later touch must not count it again.
+            copy.GameObject.Tag = "Player";
+            copy.Transform.SetParent(Transform.Parent, true);
+            copy.GameObject.SetActive(false);
+            Count(gm, Transform.Position);
+        }
+        // Copies the burst promised but that are gone.
+        while (late && gm.CountBall < gm.TotalBall)
+        {
+            _late++;
+            Count(gm, Transform.Position);
+        }
+    }
+
+    private void Count(GameManager gm, Vector3 ballPosition)
+    {
+        var audio = AudioManager.Instance;
+        gm.CountBall += 1;
+        if (gm.camMove != null) gm.camMove.isStopFollow = true;
 
         audio?.PlaySFX(SFX.BALL_COLLIDE);
         if (audio != null) audio.pitch += 0.2f;
@@ -76,7 +124,7 @@ public class CountBall : Component
             var figure = _vfx ?? BuildCoinFigure(gm);
             if (figure != null)
             {
-                figure.Transform.Position = ball.Position + Vector3.UnitZ * 2f;
+                figure.Transform.Position = ballPosition + Vector3.UnitZ * 2f;
                 figure.SetActive(true);
                 Chronos.WaitOnSecond(() =>
                 {
@@ -89,6 +137,12 @@ public class CountBall : Component
         ParticleManager.Instance?.StartParticle(LevelController.MergeEffect, Transform.Position, gm.speedIncreaseEnding / 3f, 3f);
 
         if (gm.CountBall < gm.TotalBall) return;
+        if (LastResortCount > 0 && !_shortfallLogged)
+        {
+            _shortfallLogged = true;
+            MDL.LogWarning($"{LastResortCount} of {gm.TotalBall} finish copies did not reach the counter ({_fellOut} fell out of the finish zone, " +
+                $"{_late} were still out {ReachSeconds:0} s after the burst); they were counted where they were.");
+        }
         Finale(gm, audio);
     }
 

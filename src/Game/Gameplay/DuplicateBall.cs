@@ -10,51 +10,22 @@ public class DuplicateBall : Component
     public GameObject? skins;
     public TrailRenderer? trail;
 
-    /// <summary>Game seconds a copy may sit still (or how far it may fall below the counter) before it is
-    /// put back over the counter: a copy that leaves the zone or jams must not keep the level from ending.</summary>
-    public const float StallSeconds = 3f;
-    public const float FallBelowCounter = 6f;
-
     /// <summary>A counted copy that has lain still this long stops being simulated and rides the carrier as it is:
     /// forty resting balls pressing on each other would otherwise cost most of the run-out's physics.</summary>
     public const float SettleSeconds = 0.3f;
     private const float SettleSpeed = 0.05f;
 
-    private Vector3 _lastPosition;
-    private float _stalled;
     private float _resting;
     // Looked up once: forty copies ask every physics step.
     private Rigidbody? _body;
     private Rigidbody? Body => _body is { IsDestroyed: false } ? _body : _body = GetComponent<Rigidbody>();
 
-    /// <summary>How many times this copy was put back over the counter.</summary>
-    public int Rescues { get; private set; }
+    protected override void Start() => ChangeSkin(GameManager.Instance?.SkinUsed ?? 0);
 
-    protected override void Start()
-    {
-        ChangeSkin(GameManager.Instance?.SkinUsed ?? 0);
-        _lastPosition = Transform.Position;
-    }
-
+    // Counted copies are retagged and ride the carrier.
     protected override void FixedUpdate()
     {
-        // Counted copies are retagged and ride the carrier.
-        if (GameObject.CompareTag("Player")) { Settle(); return; }
-        if (!GameObject.CompareTag("Object")) return;
-        var counter = GameManager.Instance?.levelController?.countBall;
-        if (counter == null) return;
-        var p = Transform.Position;
-        _stalled = Vector3.DistanceSquared(p, _lastPosition) < 1e-4f ? _stalled + Time.FixedDeltaTime : 0f;
-        _lastPosition = p;
-        bool fellOut = p.Y < counter.Transform.Position.Y - FallBelowCounter;
-        if (!fellOut && _stalled < StallSeconds) return;
-        var rb = Body;
-        Transform.Position = counter.Transform.Position + new Vector3(0f, 2.5f, 0f);
-        if (rb != null) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
-        _stalled = 0f;
-        _lastPosition = Transform.Position;
-        Rescues++;
-        MDL.Log($"Copy '{Name}' {(fellOut ? "fell out of the finish zone" : "stalled")}; put back over the counter.");
+        if (GameObject.CompareTag("Player")) Settle();
     }
 
     private void Settle()

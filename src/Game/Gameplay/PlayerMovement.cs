@@ -243,10 +243,10 @@ public class PlayerMovement : Component
         var template = gm?.duplicateBall;
         if (template == null) MDL.LogWarning("No copy-ball template: the finish burst releases nothing.");
         var random = EngineHost.Current.Random;
-        for (int i = 0; i <= n && template != null; i++)
+        var spots = BurstSpots(random, template == null ? 0 : n + 1);
+        for (int i = 0; i < spots.Length; i++)
         {
-            var offset = new Vector3(Range(random, -2f, 2f), Range(random, 0f, 1f), Range(random, 2f, 3f));
-            var copy = GameObject.Instantiate(template, Transform.Position + offset, Quaternion.Identity, lc?.Transform);
+            var copy = GameObject.Instantiate(template!, Transform.Position + spots[i], Quaternion.Identity, lc?.Transform);
             copies[i] = copy.GetComponent<DuplicateBall>();
             if (i == n - 1 && gm != null) gm.Player = copy.Transform;
         }
@@ -254,6 +254,37 @@ public class PlayerMovement : Component
     }
 
     private static float Range(Random r, float min, float max) => min + (float)r.NextDouble() * (max - min);
+
+    /// <summary>Closest two copies may start, centre to centre: a copy's width and a little air.</summary>
+    public const float BurstGap = 2f * StageLayout.BallRadius * BallLooks.DuplicateScale + 0.05f;
+    /// <summary>How far the burst may spread across the platform: its walls stand 5 from the middle.</summary>
+    public const float BurstMaxHalfWidth = 4.2f;
+    private const int BurstTries = 24;
+
+    /// <summary>Where each of count copies starts, relative to the ball: drawn in a box 4 wide, 1 high and
+    /// 1 deep from 2 ahead, none closer to another than <see cref="BurstGap"/>. Copies that start inside
+    /// each other are flung apart by the solver, over the walls or back onto the flat where they stop short
+    /// of the holes. When a spot cannot be found the box widens to the platform's walls, then deepens down
+    /// the ramp.</summary>
+    public static Vector3[] BurstSpots(Random random, int count)
+    {
+        var spots = new Vector3[count];
+        float half = 2f, depth = 1f;
+        for (int i = 0; i < count; i++)
+        {
+            for (int tries = 1; ; tries++)
+            {
+                var o = new Vector3(Range(random, -half, half), Range(random, 0f, 1f), Range(random, 2f, 2f + depth));
+                bool clear = true;
+                for (int k = 0; k < i && clear; k++) clear = Vector3.DistanceSquared(o, spots[k]) >= BurstGap * BurstGap;
+                if (clear) { spots[i] = o; break; }
+                if (tries % BurstTries != 0) continue;
+                if (half < BurstMaxHalfWidth) half = MathF.Min(BurstMaxHalfWidth, half + BurstGap / 2f);
+                else depth += BurstGap / 2f;
+            }
+        }
+        return spots;
+    }
 
     private static void AdvanceLaunchChallenge()
     {

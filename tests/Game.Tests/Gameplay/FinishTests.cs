@@ -95,27 +95,66 @@ public class FinishTests
         Assert.All(w.Lc.duplicateBall, c => Assert.Equal(0.6f, c!.trail!.StartColor.A, 3));
     }
 
+    // The physics made to fail three ways: a copy held where it is, one thrown out of the zone, one gone.
     [Theory]
-    [InlineData("fell off")]
-    [InlineData("stuck")]
-    public void ACopyThatLeavesTheZoneOrJamsIsPutBackSoTheLevelStillEnds(string how)
+    [InlineData("pinned", true)]
+    [InlineData("fell out", false)]
+    [InlineData("gone", true)]
+    public void ACopyThatCannotReachTheCounterIsCountedByTheLastResortAndTheFinishStillEnds(string how, bool waitsForTheBound)
     {
         using var w = new TrackWorld(TrackWorld.Flat(20, "", playerIndex: 2));
         w.Play();
         Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 10));
+        double burst = w.Host.Time.GameTime;
         var lost = w.Lc.duplicateBall[0]!;
-        if (how == "fell off") lost.Transform.Position += new Vector3(40f, -30f, 0f);
-        else
+        var counter = w.Lc.countBall!;
+        switch (how)
         {
-            // Parked on a ledge beside the track: it never moves again by itself.
-            var ledge = new GameObject("Ledge");
-            ledge.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.5f, 3f);
-            ledge.Transform.Position = lost.Transform.Position + new Vector3(30f, 0f, 0f);
-            lost.Transform.Position = ledge.Transform.Position + new Vector3(0f, 1f, 0f);
+            case "pinned": lost.GetComponent<Rigidbody>()!.Constraints = AllowedMotion.None; break;
+            case "fell out": lost.Transform.Position += new Vector3(40f, -30f, 0f); break;
+            default: GameObject.Destroy(lost.GameObject); break;
         }
-        Assert.True(w.RunUntil(() => w.Gm.CountBall == 3, 40), $"counted {w.Gm.CountBall} of 3");
-        Assert.True(lost.Rescues >= 1);
+
+        Assert.True(w.RunUntil(() => w.Gm.CountBall == 2, 20), $"counted {w.Gm.CountBall} of 3");
+        if (waitsForTheBound)
+        {
+            // The other two are in long before the bound; the last resort does not act early.
+            Assert.True(w.RunUntil(() => w.Host.Time.GameTime - burst > CountBall.ReachSeconds - 1f, 20));
+            Assert.Equal(2, w.Gm.CountBall);
+            Assert.Equal(0, counter.LastResortCount);
+        }
+        Assert.True(w.RunUntil(() => w.Gm.CountBall == 3, 20), $"counted {w.Gm.CountBall} of 3");
+        Assert.InRange(w.Host.Time.GameTime - burst, 0, CountBall.ReachSeconds + 1f);
+        Assert.Equal(1, counter.LastResortCount);
+        if (how != "gone") Assert.False(lost.GameObject.ActiveSelf, "the copy counted where it was is out of play");
         Assert.True(w.RunUntil(() => w.Ended, 10));
         Assert.Equal(UISTATE.WIN, w.Screen);
+        Assert.Equal(3, w.Gm.CountBall);
+        Assert.Equal(3 * 10 + 500, w.Gm.TempMoney);
+        var warning = Assert.Single(w.Host.Log.Recent, l => l.Level == LogLevel.Warning);
+        Assert.StartsWith("1 of 3 finish copies did not reach the counter", warning.Text);
+    }
+
+    [Fact]
+    public void BurstCopiesStartClearOfEachOtherAndABigBurstSpreadsToThePlatformWallsAndDownTheRamp()
+    {
+        var random = new Random(5);
+        Assert.All(PlayerMovement.BurstSpots(random, 5), s =>
+        {
+            Assert.InRange(s.X, -2f, 2f);
+            Assert.InRange(s.Y, 0f, 1f);
+            Assert.InRange(s.Z, 2f, 3f);
+        });
+        foreach (int count in new[] { 5, 60, 200 })
+        {
+            var spots = PlayerMovement.BurstSpots(random, count);
+            for (int i = 0; i < spots.Length; i++)
+            {
+                Assert.InRange(MathF.Abs(spots[i].X), 0f, PlayerMovement.BurstMaxHalfWidth);
+                Assert.InRange(spots[i].Y, 0f, 1f);
+                for (int k = 0; k < i; k++)
+                    Assert.True(Vector3.Distance(spots[i], spots[k]) >= PlayerMovement.BurstGap, $"{count} copies: {i} and {k} start inside each other");
+            }
+        }
     }
 }

@@ -310,9 +310,10 @@ internal sealed class StageBuilder
         float rampStart = StageLayout.RampStart(f), floorStart = StageLayout.FloorStart(f);
         float slotStart = StageLayout.SlotStart(f), slotEnd = StageLayout.SlotEnd(f);
         float floorY = StageLayout.FloorY;
-        _lc.finishFloors.Add(Slab("Platform", zone, f, y, rampStart, y, w, true, supports: true));
-        _lc.finishFloors.Add(Slab("Ramp", zone, rampStart, y, floorStart, floorY, w, true, supports: false));
-        _lc.finishFloors.Add(Slab("FinishFloor", zone, floorStart, floorY, slotStart, floorY, w, true, supports: false));
+        float rampTop = y - StageLayout.PlatformDrop, rampFoot = floorY + StageLayout.FloorDrop;
+        _lc.finishFloors.Add(Slab("Platform", zone, f, y, rampStart, rampTop, w, true, supports: true));
+        _lc.finishFloors.Add(Slab("Ramp", zone, rampStart, rampTop, floorStart, rampFoot, w, true, supports: false));
+        _lc.finishFloors.Add(Slab("FinishFloor", zone, floorStart, rampFoot, slotStart, floorY, w, true, supports: false));
 
         // The hole slot: dividers (solid, "Hole") split it into holes; each opening is a "Hole" trigger.
         var slot = Node("Slot", zone, new Vector3(0f, floorY, (slotStart + slotEnd) / 2f));
@@ -333,7 +334,7 @@ internal sealed class StageBuilder
         // A shaft from the slot down to the cart: no copy can fly past the cart however fast it
         // arrives. The finish camera looks back at the cart from behind the slot, so everything on
         // that side is glass: the copies stay in sight from the holes to the count.
-        float shaftBottom = StageLayout.CartFloorY + 1.9f - floorY, shaftH = -shaftBottom + 0.2f;
+        float shaftBottom = StageLayout.CartFloorY + StageLayout.ShaftClearance - floorY, shaftH = -shaftBottom + 0.2f;
         float wt = StageLayout.WallThickness;
         float outer = w + 2f * wt;
         Box("ShaftBack", slot, new Vector3(0f, shaftBottom + shaftH / 2f, depth / 2f + 0.15f), new Vector3(outer, shaftH, 0.3f), TrackLooks.Glass.Value, "Untagged");
@@ -368,7 +369,8 @@ internal sealed class StageBuilder
         anim.Enabled = false;
         const float iw = 11f, id = 7.4f, wallH = 1.6f, wall = 0.3f;
         var cart = TrackLooks.CartBody.Value;
-        Box("CartFloor", body, new Vector3(0f, -0.2f, 0f), new Vector3(iw + 2f * wall, 0.4f, id + 2f * wall), cart, "Untagged");
+        var cartFloor = Box("CartFloor", body, new Vector3(0f, -0.2f, 0f), new Vector3(iw + 2f * wall, 0.4f, id + 2f * wall), cart, "Untagged");
+        _lc.finishFloors.Add(cartFloor.GetComponent<Collider>()!);
         Visual("CartBed", body, Mesh.Box, TrackLooks.CartFloor.Value, new Vector3(0f, 0.01f, 0f), new Vector3(iw, 0.02f, id));
         Box("CartFront", body, new Vector3(0f, wallH / 2f, -id / 2f - wall / 2f), new Vector3(iw + 2f * wall, wallH, wall), cart, "Untagged");
         Box("CartBack", body, new Vector3(0f, wallH / 2f, id / 2f + wall / 2f), new Vector3(iw + 2f * wall, wallH, wall), cart, "Untagged");
@@ -384,7 +386,8 @@ internal sealed class StageBuilder
             foreach (float sz in new[] { -1f, 1f })
                 Visual("Wheel", body, Mesh.Cylinder, TrackLooks.Tyre.Value, new Vector3(sx * (iw / 2f - 0.6f), -0.7f, sz * (id / 2f - 0.9f)), new Vector3(1.2f, 0.5f, 1.2f), wheelTurn);
 
-        var counter = Box("Counter", carrier, new Vector3(0f, 0.7f, 0f), new Vector3(iw - 0.2f, 1.4f, id - 0.2f), null, "CountBall", trigger: true);
+        const float counterH = StageLayout.ShaftClearance;
+        var counter = Box("Counter", carrier, new Vector3(0f, counterH / 2f, 0f), new Vector3(iw - 0.2f, counterH, id - 0.2f), null, "CountBall", trigger: true);
         counter.AddComponent<CountBall>();
     }
 }

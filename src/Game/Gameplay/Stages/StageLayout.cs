@@ -19,7 +19,7 @@ public static class StageLayout
     public const float ContinuityTolerance = 0.01f;
 
     // The finish zone, measured from the finish line at z = F. The ball tweens 12 units past the line
-    // and bursts there, so the platform runs on flat before the ramp takes the copies down.
+    // and bursts there, so the platform runs on, nearly flat, before the ramp takes the copies down.
     public const float FinishWidth = 10f;
     public const float PlatformLength = 11f;
     public const float RampLength = 16f;
@@ -28,7 +28,14 @@ public static class StageLayout
     /// <summary>The finish floor and the counter's cart stand at fixed heights: the finish camera
     /// frames the counter from a fixed height, so the finish line must be near height 0.</summary>
     public const float FloorY = -6f;
+    /// <summary>The platform and the finish floor fall gently towards the holes: a copy slowed in the crowd
+    /// must not come to rest short of them.</summary>
+    public const float PlatformDrop = 0.5f;
+    public const float FloorDrop = 0.4f;
     public const float CartFloorY = -12f;
+    /// <summary>How high over the cart's floor the shaft from the holes ends; the counter reaches up to it, so
+    /// a copy that comes to rest on the heap under the shaft is in the counter too.</summary>
+    public const float ShaftClearance = 1.9f;
     public const float MinFinishHeight = -2f;
     public const float MaxFinishHeight = 4f;
     public const int MaxHoles = 5;
