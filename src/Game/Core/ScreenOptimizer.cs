@@ -12,6 +12,7 @@ public sealed class ScreenOptimizer : Component
     /// <summary>Quality settings: 0 is the automatic measurement, the others a fixed percentage.</summary>
     public const int QUALITY_AUTO = 0, QUALITY_100 = 100, QUALITY_75 = 75, QUALITY_50 = 50;
 
+    // The size when the component started, for the label; the scale always follows the current size.
     private int scrWidth;
     private int scrHeight;
     private bool checkFPS;
@@ -97,9 +98,11 @@ public sealed class ScreenOptimizer : Component
         if (resoAfter != null) resoAfter.Value = "ResoAfter\n" + Whole(w) + "x" + Whole(h) + label;
     }
 
-    private (int W, int H) SetResolution(float s)
+    private static (int W, int H) SetResolution(float s)
     {
-        int w = (int)MathF.Ceiling(scrWidth * s), h = (int)MathF.Ceiling(scrHeight * s);
+        // Of the size now, not the size at start: the engine's scale is relative to the current screen, so
+        // pixels worked out from the start size would halve the scale once the window is doubled.
+        int w = (int)MathF.Ceiling(Screen.Width * s), h = (int)MathF.Ceiling(Screen.Height * s);
         // A desktop window keeps its mode; the engine ignores the full-screen flag (see Screen.SetResolution).
         Screen.SetResolution(w, h, true);
         return (w, h);

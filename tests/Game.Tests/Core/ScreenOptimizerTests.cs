@@ -80,6 +80,31 @@ public sealed class ScreenOptimizerTests
         Assert.Equal(label, after.Value);
     }
 
+    // Made full screen or resized after start: the setting means the same share of the pixels there are now.
+    [Theory]
+    [InlineData(ScreenOptimizer.QUALITY_100, 1f, "ResoAfter\n1080x1920\n100%")]
+    [InlineData(ScreenOptimizer.QUALITY_75, 0.75f, "ResoAfter\n810x1440\n75%")]
+    [InlineData(ScreenOptimizer.QUALITY_50, 0.5f, "ResoAfter\n540x960\n50%")]
+    [InlineData(ScreenOptimizer.QUALITY_AUTO, 0.5f, "ResoAfter\n540x960")]
+    public void A_setting_applied_after_the_window_grew_scales_the_current_size(int quality, float scale, string label)
+    {
+        var (h, so) = Make(null);
+        using var _ = h;
+        var after = new GameObject("After").AddComponent<Text>();
+        so.resoAfter = after;
+        RunAt(h, 15, 8);
+        h.Backend.ScreenSize = new System.Numerics.Vector2(1080, 1920);
+        so.ApplyQuality(quality);
+        RunAt(h, 15, 0.2);
+        Assert.Equal(scale, h.Host.ResolutionScale, 3);
+        Assert.Equal((Screen.Width * scale, Screen.Height * scale), (Screen.RenderWidth, Screen.RenderHeight));
+        Assert.Equal(label, after.Value);
+        // And back to the first size: a fixed setting keeps its share.
+        h.Backend.ScreenSize = new System.Numerics.Vector2(540, 960);
+        so.ApplyQuality(quality);
+        Assert.Equal(scale, h.Host.ResolutionScale, 3);
+    }
+
     [Fact]
     public void The_stored_quality_applies_at_start_and_automatic_after_a_fixed_one_brings_back_the_measured_scale()
     {
