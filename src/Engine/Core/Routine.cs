@@ -18,6 +18,16 @@ public sealed class WaitForSeconds : YieldInstruction
     public WaitForSeconds(float seconds) { Seconds = seconds; }
 }
 
+/// <summary>Resume when the next period of this many seconds of game time is over. A period that follows straight
+/// on from a game-time wait starts where that wait ended, not when the routine got round to resuming: a loop that
+/// waits on it keeps its phase, where one on <see cref="WaitForSeconds"/> loses each frame's overshoot (on uneven
+/// frames a second-long loop loses one tick in a hundred). After any other wait the period starts now.</summary>
+public sealed class WaitForPeriod : YieldInstruction
+{
+    public readonly float Seconds;
+    public WaitForPeriod(float seconds) { Seconds = seconds; }
+}
+
 /// <summary>Resume after this many seconds of real time, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
@@ -241,6 +251,10 @@ public sealed class RoutineScheduler
                 case WaitForFixedUpdate: r.Wait = WaitKind.FixedStep; break;
                 case WaitForSeconds w:
                     r.Wait = WaitKind.GameTime; r.WaitUntilTime = _host.Time.GameTime + w.Seconds; break;
+                case WaitForPeriod p:
+                    // Wait still says what the routine has just come from.
+                    double from = r.Wait == WaitKind.GameTime ? r.WaitUntilTime : _host.Time.GameTime;
+                    r.Wait = WaitKind.GameTime; r.WaitUntilTime = from + p.Seconds; break;
                 case WaitForSecondsRealtime w:
                     r.Wait = WaitKind.RealTime; r.WaitUntilTime = _host.Time.RealTime + w.Seconds; break;
                 case WaitUntil u: r.Wait = WaitKind.Until; r.Until = u.Predicate; break;

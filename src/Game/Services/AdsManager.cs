@@ -81,8 +81,9 @@ public class AdsManager : SceneSingleton<AdsManager>
         StartCoroutine(TimerLoop());
     }
 
-    // One wait for the life of the game: the timer ticks through every frame of play, so it builds nothing.
-    private static readonly WaitForSeconds OneSecond = new(1f);
+    // One wait for the life of the game: the timer ticks through every frame of play, so it builds nothing. A period,
+    // not a plain wait: the pacing counts whole seconds, and a plain wait would drop each frame's overshoot.
+    private static readonly WaitForPeriod OneSecond = new(1f);
 
     private IEnumerator TimerLoop()
     {

@@ -252,8 +252,9 @@ public class UIManager : SceneSingleton<UIManager>
         }
     }
 
-    // The timer runs for the whole session, at time scale 12 every few frames: one shared wait, no garbage.
-    private static readonly WaitForSeconds OneSecond = new(1f);
+    // The timer runs for the whole session, at time scale 12 every few frames: one shared wait, no garbage. A period
+    // keeps the ticks on the second instead of drifting by each frame's overshoot.
+    private static readonly WaitForPeriod OneSecond = new(1f);
 
     /// <summary>Blocks input at once; after <paramref name="duration"/> real seconds switches to the
     /// state's screens and lets input through again. Never completes within the call.</summary>

@@ -362,4 +362,63 @@ public class RoutineTests
         t.Frames(framesToRun == 0 ? 1 : framesToRun);
         Assert.Equal(new[] { "caller", "action" }, order);
     }
+
+    // Frames of 1/90 to 1/20 s, as a busy machine gives them.
+    private static void UnevenFrames(TestHost t, double seconds)
+    {
+        var random = new Random(7);
+        double end = t.Host.Time.GameTime + seconds;
+        while (t.Host.Time.GameTime < end) t.Frame(1.0 / 90 + random.NextDouble() * (1.0 / 20 - 1.0 / 90));
+    }
+
+    private static IEnumerator Every(Action tick, object wait)
+    {
+        while (true)
+        {
+            tick();
+            yield return wait;
+        }
+    }
+
+    [Fact]
+    public void ALoopOnAPeriodKeepsItsPhaseOnUnevenFramesWhereAPlainWaitDrifts()
+    {
+        using var t = new TestHost();
+        t.Frame();
+        var runner = NewRunner();
+        int paced = 0, plain = 0;
+        double start = t.Host.Time.GameTime;
+        runner.StartCoroutine(Every(() => paced++, new WaitForPeriod(1f)));
+        runner.StartCoroutine(Every(() => plain++, new WaitForSeconds(1f)));
+        UnevenFrames(t, 120);
+        int seconds = (int)(t.Host.Time.GameTime - start);
+        // A tick at the start, then one on each whole second.
+        Assert.Equal(seconds + 1, paced);
+        Assert.True(plain <= paced - 2, $"the frames are uneven enough to show the drift: {plain} plain ticks, {paced} on a period");
+    }
+
+    [Theory]
+    [InlineData("frame")]
+    [InlineData("real time")]
+    public void APeriodAfterAWaitOfAnotherKindStartsWhenItIsYielded(string before)
+    {
+        using var t = new TestHost();
+        t.Frame();
+        double yielded = -1, resumed = -1;
+        IEnumerator Body()
+        {
+            yield return new WaitForSeconds(0.25f);
+            // The game-time wait is over before the other one ends; the period must not count from it.
+            yield return before == "frame" ? null : new WaitForSecondsRealtime(2f);
+            yielded = t.Host.Time.GameTime;
+            yield return new WaitForPeriod(1f);
+            resumed = t.Host.Time.GameTime;
+        }
+        NewRunner().StartCoroutine(Body());
+        t.Frames(30);
+        if (before == "frame") t.Frames(90);
+        else t.Frames(240);
+        Assert.True(yielded > 0 && resumed > 0, "the body ran through");
+        Assert.InRange(resumed - yielded, 1.0, 1.0 + 1.0 / 60 + 1e-6);
+    }
 }

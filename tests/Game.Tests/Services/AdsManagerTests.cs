@@ -27,6 +27,23 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void TheTimerKeepsToTheSecondOnUnevenFrames()
+    {
+        using var h = new AdsHost();
+        var random = new Random(3);
+        double start = h.Host.Time.GameTime;
+        float before = h.Ads.PacingTimer;
+        // Frames of 1/90 to 1/20 s: each second's wait used to end up to a frame late and start again from there.
+        while (h.Host.Time.GameTime - start < 120)
+        {
+            h.Backend.Advance(1.0 / 90 + random.NextDouble() * (1.0 / 20 - 1.0 / 90));
+            h.Host.Tick();
+        }
+        int seconds = (int)(h.Host.Time.GameTime - start);
+        Assert.InRange(h.Ads.PacingTimer - before, seconds, seconds + 1);
+    }
+
+    [Fact]
     public void WithOneScreenAndFifteenSecondsTheFirstScreenIsTooEarlyAndTheNextAfterFifteenShows()
     {
         using var h = new AdsHost();
