@@ -31,7 +31,8 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _massDirty = new();
     private readonly List<RigidBody> _nativeRemovals = new();
     internal readonly List<Collider> StaticBoxes = new();
-    private readonly Dictionary<long, PairState> _pairs = new();
+    // Room for a big run-out's pairs from the start: a resize mid-finish is several kilobytes in one frame.
+    private readonly Dictionary<long, PairState> _pairs = new(512);
     private readonly List<long> _expired = new();
     // Room for a run-out's contacts from the start: growing mid-run is garbage in the busiest frames.
     private List<PendingEvent> _events = new(256);

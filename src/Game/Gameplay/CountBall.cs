@@ -35,6 +35,7 @@ public class CountBall : Component
         // Every copy may lie on one floor at once.
         if (gm.levelController is { } lc)
             foreach (var floor in lc.finishFloors) floor.ReserveContacts(gm.TotalBall);
+        GetComponent<Collider>()?.ReserveContacts(gm.TotalBall);
     }
 
     private GameObject? BuildCoinFigure(GameManager gm)
