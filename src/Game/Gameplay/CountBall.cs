@@ -32,7 +32,7 @@ public class CountBall : Component
         _prewarmedFor = gm.TotalBall;
         ParticleManager.Instance?.Prewarm(LevelController.MergeEffect, Math.Min(gm.TotalBall, MaxPrewarmed));
         if (_vfx == null) BuildCoinFigure(gm)?.SetActive(false);
-        // Every copy may lie on one floor at once.
+        // Every copy may lie on one floor, and in the counter, at once.
         if (gm.levelController is { } lc)
             foreach (var floor in lc.finishFloors) floor.ReserveContacts(gm.TotalBall);
         GetComponent<Collider>()?.ReserveContacts(gm.TotalBall);
