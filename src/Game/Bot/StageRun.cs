@@ -11,6 +11,8 @@ public sealed record StageRunResult(int Stage, UISTATE Outcome, int FinalNumber,
 /// <summary>Plays one stage headless with the built-in player, from the menu to its outcome.</summary>
 public static class StageRun
 {
+    /// <summary>Plays the stage with <paramref name="upgradeLevel"/> stored (every ball's number rises with it); a run
+    /// with no outcome after <paramref name="maxSeconds"/> of the virtual clock is reported as a timeout.</summary>
     public static StageRunResult Play(int stage, int seed = 1, double maxSeconds = 240, Action<EngineHost>? onFrame = null, int upgradeLevel = 1)
     {
         // What a run writes (the analytics log) goes to a folder of its own, not the player's data folder.
@@ -36,8 +38,12 @@ public static class StageRun
         var ui = UIManager.Instance!;
         var gm = GameManager.Instance!;
         if (!booted) return new StageRunResult(stage, ui.currState, 0, 0, 0, "boot");
-        if (upgradeLevel != gm.UpgradeLevel) gm.UpgradeLevel = upgradeLevel;
-        if (stage != 1 || upgradeLevel != 1) LoadStage(host, stage);
+        // The stage standing after the boot is stage 1 at the stored level; the balls take a new level when built.
+        if (stage != 1 || upgradeLevel != gm.UpgradeLevel)
+        {
+            gm.UpgradeLevel = upgradeLevel;
+            LoadStage(host, stage);
+        }
 
         double start = host.Time.GameTime;
         int finalNumber = 0;
