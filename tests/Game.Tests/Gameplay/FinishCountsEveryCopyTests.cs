@@ -11,13 +11,16 @@ public class FinishCountsEveryCopyTests
     /// the run-out and the cart's five seconds.</summary>
     private const double MaxFinishSeconds = 12;
 
+    // Stages of two to five holes: 12 and 20 have two, 1 and 45 three, 30 and 38 four, 11 and 27 five.
     [Theory]
     [InlineData(1, 1, 8)]
     [InlineData(20, 1, 15)]
     [InlineData(12, 20, 25)]
     [InlineData(38, 48, 52)]
+    [InlineData(11, 48, 55)]
     [InlineData(45, 55, 66)]
     [InlineData(12, 62, 66)]
+    [InlineData(27, 62, 70)]
     [InlineData(30, 62, 75)]
     [InlineData(30, 100, 110)]
     public void EveryCopyReachesTheCounterAndTheFinishEnds(int stage, int upgrade, int atLeastCopies)

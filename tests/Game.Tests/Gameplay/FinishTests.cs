@@ -135,6 +135,44 @@ public class FinishTests
         Assert.StartsWith("1 of 3 finish copies did not reach the counter", warning.Text);
     }
 
+    // Two copies that reach a hole together must drop through side by side: in a narrower hole they wedge against
+    // the ridges and each other and stay there (five holes of 1.4 did, in one big finish of three).
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void EveryHoleOfTheFinishSlotTakesTwoCopiesSideBySide(int holes)
+    {
+        using var host = new EngineHost(new HeadlessBackend(), new HostOptions { Seed = 1, LogToConsole = false });
+        host.MakeCurrent();
+        var json = $$"""
+        { "track": [ { "z0": -10, "z1": 20, "y0": 0, "y1": 0 } ], "player": { "x": 0, "z": 0, "index": 0 },
+          "finish": { "z": 20, "holes": {{holes}} } }
+        """;
+        var root = StageLoader.FromJson(json, "Prefabs/Stages/Holes", out var errors)!.Instantiate();
+        Assert.Empty(errors);
+        var slot = root.Transform.Find("FinishZone/Slot")!;
+        // The ridges' widest points across the slot, between the slot's walls.
+        var edges = new List<float> { -StageLayout.FinishWidth / 2f };
+        for (int k = 0; k < holes - 1; k++)
+        {
+            var ridge = slot.Find($"Divider{k}")!;
+            float half = ridge.LocalScale.X * MathF.Sqrt(2f) / 2f;
+            edges.Add(ridge.LocalPosition.X - half);
+            edges.Add(ridge.LocalPosition.X + half);
+        }
+        edges.Add(StageLayout.FinishWidth / 2f);
+        Assert.Null(slot.Find($"Divider{holes - 1}"));
+        float twoCopies = 2f * 2f * StageLayout.BallRadius * BallLooks.DuplicateScale;
+        for (int k = 0; k < holes; k++)
+        {
+            float gap = edges[2 * k + 1] - edges[2 * k];
+            Assert.True(gap > twoCopies, $"hole {k} of {holes} is {gap:0.00} across; two copies need {twoCopies:0.00}");
+            Assert.Equal(gap, slot.Find($"Hole{k}")!.LocalScale.X, 0.001f);
+        }
+    }
+
     [Fact]
     public void BurstCopiesStartClearOfEachOtherAndABigBurstSpreadsToThePlatformWallsAndDownTheRamp()
     {

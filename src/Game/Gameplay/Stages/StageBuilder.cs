@@ -253,6 +253,7 @@ internal sealed class StageBuilder
     // ---- finish ---------------------------------------------------------------------------------
 
     private const float BannerY = 3.5f, ArchTop = 4.4f;
+    private const float MaxDividerAcross = 0.71f;
 
     private void Finish()
     {
@@ -319,17 +320,22 @@ internal sealed class StageBuilder
         var slot = Node("Slot", zone, new Vector3(0f, floorY, (slotStart + slotEnd) / 2f));
         float depth = slotEnd - slotStart;
         int n = _def.Finish.Holes;
-        const float divider = 0.5f;
-        float hole = (w - (n - 1) * divider) / n;
+        // A divider is a square ridge stood on edge (no copy can come to rest on it), at most 0.71 across, thinner
+        // where it must be so that every hole takes two copies side by side: in a narrower one two copies that
+        // arrive together wedge against the ridges and each other and stay there.
+        float across = n > 1 ? MathF.Min(MaxDividerAcross, (w - n * StageLayout.MinHoleWidth) / (n - 1)) : 0f;
+        float hole = (w - (n - 1) * across) / n;
         for (int k = 0; k < n; k++)
         {
-            float x = -w / 2f + hole / 2f + k * (hole + divider);
+            float x = -w / 2f + hole / 2f + k * (hole + across);
             var trigger = Box($"Hole{k}", slot, new Vector3(x, -0.6f, 0f), new Vector3(hole, 0.8f, depth), null, "Hole", trigger: true);
             _lc.finishHoles.Add(trigger.Transform);
-            // A ridge, not a flat top: no copy can come to rest on a divider.
             if (k < n - 1)
-                Box($"Divider{k}", slot, new Vector3(x + hole / 2f + divider / 2f, -divider * 0.7071f, 0f), new Vector3(divider, divider, depth),
+            {
+                float side = across / MathF.Sqrt(2f);
+                Box($"Divider{k}", slot, new Vector3(x + hole / 2f + across / 2f, -across / 2f, 0f), new Vector3(side, side, depth),
                     TrackLooks.TrackBody.Value, "Hole", rot: MathUtil.Euler(0f, 0f, 45f));
+            }
         }
         // A shaft from the slot down to the cart: no copy can fly past the cart however fast it
         // arrives. The finish camera looks back at the cart from behind the slot, so everything on

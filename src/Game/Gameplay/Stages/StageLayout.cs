@@ -39,6 +39,8 @@ public static class StageLayout
     public const float MinFinishHeight = -2f;
     public const float MaxFinishHeight = 4f;
     public const int MaxHoles = 5;
+    /// <summary>The narrowest hole in the finish slot: two copies side by side and a little air.</summary>
+    public const float MinHoleWidth = 2f * 2f * BallRadius * BallLooks.DuplicateScale + 0.1f;
 
     public static float RampStart(float f) => f + PlatformLength;
     public static float FloorStart(float f) => RampStart(f) + RampLength;
