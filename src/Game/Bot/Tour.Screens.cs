@@ -22,7 +22,8 @@ public static partial class Tour
     private static readonly string[] Exits =
     {
         "AdClose", "intro_play", "intro_next", "tutorial_close", "resume", "close_setting", "cancel", "Continue", "NoThanks",
-        "continue_progress", "shop_home", "daily_close",
+        // A full bar offers no plain continue, only the skip.
+        "continue_progress", "skip_skin", "shop_home", "daily_close",
     };
 
     private static UIManager? UI => UIManager.Instance;

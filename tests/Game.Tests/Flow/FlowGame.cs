@@ -15,12 +15,12 @@ internal sealed class FlowGame : IDisposable
 
     /// <param name="firstStart">Whether a fresh save shows the first-start introduction (off by default, so
     /// that a booted game waits on the menu).</param>
-    public FlowGame(Action<EngineHost>? beforeBoot = null, string? dataDir = null, bool persistent = false, GameOptions? options = null, bool firstStart = false)
+    public FlowGame(Action<EngineHost>? beforeBoot = null, string? dataDir = null, bool persistent = false, GameOptions? options = null, bool firstStart = false, int seed = 1)
     {
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
         Backend = new HeadlessBackend();
-        Host = new EngineHost(Backend, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true, DataDir = DataDir });
+        Host = new EngineHost(Backend, new HostOptions { Seed = seed, LogToConsole = false, RethrowHookErrors = true, DataDir = DataDir });
         if (persistent) Host.Store = KeyValueStore.Open(Path.Combine(DataDir, "save.db"), Host.Log);
         beforeBoot?.Invoke(Host);
         GameBoot.Start(Host, options);

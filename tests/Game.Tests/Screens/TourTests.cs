@@ -18,10 +18,22 @@ public class TourTests
 
     private static readonly string[] OurButtonNames = { "start", "upgrade", "rv_upgrade", "setting", "close_setting" };
 
-    [Fact]
-    public void TheTourReachesEveryScreenAndButtonInAnHour()
+    // Seed 11 once met a full progress bar, which offers no plain continue, and stood there for the rest of the hour.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    [InlineData(23)]
+    public void TheTourReachesEveryScreenAndButtonInAnHourWithNoWarning(int seed)
     {
-        using var g = new FlowGame(options: new GameOptions { Autoplay = true, Tour = true }, firstStart: true);
+        // Every warning and error reaches the console writer once; the in-memory tail keeps only the last lines.
+        var problems = new StringWriter();
+        void Listen(EngineHost host)
+        {
+            host.Log.ConsoleOut = TextWriter.Null;
+            host.Log.ConsoleError = problems;
+            host.Log.ToConsole = true;
+        }
+        using var g = new FlowGame(Listen, options: new GameOptions { Autoplay = true, Tour = true }, firstStart: true, seed: seed);
         var bot = g.Host.Scene.FindObjectOfType<AutoPlayer>()!;
         int minMoney = int.MaxValue;
         g.RunUntil(() => { if (g.UI.BootDone) minMoney = Math.Min(minMoney, g.GM.Money); return false; }, 3600);
@@ -31,6 +43,6 @@ public class TourTests
         var logged = g.Events().Where(e => e.Name == "button_click").Select(e => e.Params[0].Value).ToHashSet();
         Assert.Empty(OurButtonNames.Except(logged));
         Assert.True(minMoney >= 0);
-        Assert.DoesNotContain(g.Host.Log.Recent, r => r.Level == LogLevel.Error);
+        Assert.Equal("", problems.ToString());
     }
 }
