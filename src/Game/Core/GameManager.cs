@@ -28,6 +28,8 @@ public partial class GameManager
     public bool isRVUpgrade;
 
     private Routine? _finishGame;
+    // Set when the player leaves a run for the menu; the next stage load clears it.
+    private bool _runLeft;
 
     // Run state: not persisted, cleared by every stage load.
     public int TempMoney { get; set; }
@@ -99,6 +101,8 @@ public partial class GameManager
     /// <summary>Replaces the stage in the scene with the one of the stored level and resets the run.</summary>
     public IEnumerator LoadLevel(bool next = true)
     {
+        // No outcome of the old run may open over the new stage or pay for it.
+        StopOutcome();
         IsSpike = false;
         IsGameplay = false;
         IsRevive = false;
@@ -126,6 +130,7 @@ public partial class GameManager
 
         levelController = environment?.GetComponent<LevelController>();
         levelController?.Init();
+        _runLeft = false;
         EngineHost.Current.Physics.Gravity = new Vector3(0, -20, 0);
         if (cam != null)
         {
@@ -184,11 +189,34 @@ public partial class GameManager
     public static int PickStage(int level) =>
         level > Const.TOTAL_LEVEL ? EngineHost.Current.Random.Next(1, Const.TOTAL_LEVEL) : level;
 
-    /// <summary>Ends the run. A later call replaces an outcome that is still waiting.</summary>
+    /// <summary>Ends the run. A later call replaces an outcome that is still waiting; a run the player
+    /// has left has no outcome.</summary>
     public void FinishGame(bool win = true, float delay = 0f)
     {
-        if (_finishGame != null) StopCoroutine(_finishGame);
+        if (_runLeft) return;
+        StopOutcome();
         _finishGame = StartCoroutine(_FinishGame(win, delay));
+    }
+
+    /// <summary>The player leaves the run for the menu (home from the pause): it ends here. The ball
+    /// stops where it is, so nothing it would still meet under the cover (water, spikes, the finish)
+    /// opens a screen, plays or pays.</summary>
+    public void LeaveRun()
+    {
+        _runLeft = true;
+        IsGameplay = false;
+        StopOutcome();
+        if (levelController?.playerMove?.rb is { } rb)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.Constraints = PlayerMovement.Frozen;
+        }
+    }
+
+    private void StopOutcome()
+    {
+        if (_finishGame != null) StopCoroutine(_finishGame);
+        _finishGame = null;
     }
 
     private IEnumerator _FinishGame(bool win, float delay)

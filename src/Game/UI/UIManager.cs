@@ -407,6 +407,12 @@ public class UIManager : SceneSingleton<UIManager>
     /// <summary>Opens the pause screen with the game clock stopped, if a run may be paused now.</summary>
     public void OpenPause()
     {
+        // During the resume countdown the card is gone and the clock is about to run: pause again.
+        if (IsPaused)
+        {
+            if (_uiPause is { IsCountingDown: true } counting) counting.Open();
+            return;
+        }
         if (!CanPause()) return;
         if (_pause == null)
         {

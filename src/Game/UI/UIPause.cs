@@ -25,6 +25,8 @@ public class UIPause : Component
     public Text? countdown;
     private Routine? _unPause;
     private bool _initDone;
+    // A second tap on home would start a second transition, and resume after home a countdown over the menu.
+    private OncePerOpening _home;
 
     /// <summary>The countdown is running.</summary>
     public bool IsCountingDown => _unPause != null;
@@ -52,6 +54,9 @@ public class UIPause : Component
     /// <summary>Shows the card fresh: countdown cleared, switches as the settings have them.</summary>
     public void Open()
     {
+        // Back from a countdown: resume closed the card, which comes back as on a first opening.
+        if (IsCountingDown) _anim?.Play(UiScreen.OpenState);
+        _home.Reset();
         EnableUI();
         var settings = UIManager.Instance?.uiSettings;
         for (int i = 0; i < 3; i++)
@@ -97,8 +102,10 @@ public class UIPause : Component
         KitSwitch.Slide(d.handle, d.backgroundOn, on, KnobTravel);
     }
 
+    /// <summary>Starts the countdown, or starts it over; nothing once home was pressed.</summary>
     public void Resume()
     {
+        if (_home.Taken) return;
         EngineHost.Current.Vibration.Vibrate(25);
         AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
         _anim?.Play(UiScreen.CloseState);
@@ -132,8 +139,10 @@ public class UIPause : Component
 
     private void Home()
     {
+        if (!_home.Take()) return;
         AudioManager.Instance?.PlaySFX(SFX.DECLINE);
         EngineHost.Current.Vibration.Vibrate(25);
+        GameManager.Instance?.LeaveRun();
         Time.TimeScale = 1f;
         if (_unPause != null) { StopCoroutine(_unPause); _unPause = null; }
         UIManager.Instance?.StartTransition(0f, false);

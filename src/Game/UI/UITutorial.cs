@@ -10,14 +10,19 @@ public class UITutorial : Component
 {
     public Animator? anim;
     public Button? btnClose;
+    private OncePerOpening _close;
 
     protected override void Awake()
     {
         btnClose?.OnClick.AddListener(SetActive);
     }
 
+    protected override void OnEnable() => _close.Reset();
+
+    /// <summary>Closes the overlay and starts the run; once per showing of the overlay.</summary>
     public void SetActive()
     {
+        if (!_close.Take()) return;
         Chronos.WaitOnRealtimeSecond(Hide, 0.1f);
         anim?.Play(UiScreen.CloseState);
     }

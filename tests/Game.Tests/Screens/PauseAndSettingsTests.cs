@@ -93,6 +93,93 @@ public class PauseAndSettingsTests
         Assert.False(g.UI.IsPaused);
     }
 
+    // A flat track with a pool on the centre line just ahead of the start (a lane past it on the right keeps the
+    // finish reachable): a ball left rolling from the pause falls in about 0.3 s later.
+    private const string PoolAhead = """
+        {
+          "track": [ { "z0": -10, "z1": 60, "y0": 0, "y1": 0, "width": 8 } ],
+          "player": { "x": 0, "z": 0, "index": 0 },
+          "water": [ { "x": -1, "z": 5, "width": 6, "depth": 2 } ],
+          "revivePoints": [ { "z": 0 } ],
+          "finish": { "z": 60 }
+        }
+        """;
+
+    // Stage 1 has the pool; every other stage is the bare one, where nothing ends a run within seconds.
+    private static void PoolOnStage1(EngineHost host)
+    {
+        TestStage.RegisterAll(host);
+        var template = StageLoader.FromJson(PoolAhead, Const.STAGE_PATH + "1", out var errors);
+        Assert.True(template != null, string.Join("\n", errors));
+        host.Resources.Register(Const.STAGE_PATH + "1", () => template);
+    }
+
+    [Fact]
+    public void HomeOverAPoolEndsTheRunThereAndPlayAtOnceGivesACleanRun()
+    {
+        using var g = new FlowGame(PoolOnStage1).Booted();
+        g.StartRun();
+        g.RunFor(0.4);
+        int money = g.GM.Money;
+        var quests = g.GM.dQuestCurrent.ToArray();
+        g.PressWhenReady("pause");
+        g.RunFor(0.3);
+        // The menu's stage is a bare one, so whatever ends the next run can only come from the quit one.
+        g.GM.Level = 2;
+        g.PressWhenReady("home");
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging && !g.UI.Transition!.ActiveSelf, 5));
+        g.StartRun();
+        Assert.InRange(g.GM.Player!.Position.Z, -0.5f, 1f);
+
+        // Nothing of the quit run follows: no splash, no revive offer, no lose screen, no pay.
+        var entered = new List<UISTATE> { UISTATE.INGAME };
+        bool offerShown = false;
+        g.RunUntil(() =>
+        {
+            if (entered[^1] != g.UI.currState) entered.Add(g.UI.currState);
+            offerShown |= g.UI.Revive!.ActiveSelf || g.UI.Lose!.ActiveSelf;
+            return false;
+        }, 6);
+        Assert.Equal(new[] { UISTATE.INGAME }, entered);
+        Assert.False(offerShown);
+        Assert.True(g.GM.IsGameplay);
+        Assert.False(g.GM.IsRevive);
+        Assert.Equal(0, g.Backend.RecordingAudio.CountPlays("Splash"));
+        Assert.Equal(money, g.GM.Money);
+        Assert.Equal(quests, g.GM.dQuestCurrent);
+        Assert.Equal(0, g.Count("level_fail"));
+    }
+
+    public static TheoryData<string> RePausers => new() { "focus", "p" };
+
+    [Theory]
+    [MemberData(nameof(RePausers))]
+    public void LosingFocusOrPDuringTheCountdownPausesAgain(string how)
+    {
+        using var g = InRun();
+        g.PressWhenReady("pause");
+        g.PressWhenReady("resume");
+        g.RunFor(1.8);
+        Assert.True(g.UI.uiPause!.IsCountingDown);
+        if (how == "focus") g.Backend.SetFocus(false);
+        else g.Backend.PressPause();
+        g.RunFrames(1);
+        var z = g.GM.Player!.Position.Z;
+        g.RunFor(5);
+        Assert.True(g.UI.IsPaused);
+        Assert.False(g.UI.uiPause.IsCountingDown);
+        Assert.Equal("", g.UI.uiPause.countdown!.Value);
+        Assert.Equal(0f, g.Host.Time.TimeScale);
+        Assert.Equal(z, g.GM.Player.Position.Z);
+        // The card is back, and resume counts down from the start.
+        g.Backend.SetFocus(true);
+        g.PressWhenReady("resume");
+        g.RunFor(3.3);
+        Assert.True(g.UI.IsPaused);
+        Assert.True(g.RunUntil(() => !g.UI.IsPaused, 0.4));
+        Assert.Equal(1f, g.Host.Time.TimeScale);
+    }
+
     [Fact]
     public void APauseSwitchChangesTheSettingOnlyWhileThePauseShowsAndOnlyVibrationClicks()
     {
