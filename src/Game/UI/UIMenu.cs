@@ -76,7 +76,8 @@ public class UIMenu : Component
         DailyChallengeData();
         if (notifDaily != null && !notifDaily.ActiveInHierarchy)
         {
-            bool waiting = false;
+            // A login reward waiting keeps it lit as well; the daily timer would only light it again a second later.
+            bool waiting = UIManager.Instance?.uiDaily?.CanClaimReward ?? false;
             for (int i = 0; i < 3 && i < gm.dQuestCompletion.Count && i < gm.dQuestClaim.Count; i++)
                 waiting |= gm.dQuestCompletion[i] && !gm.dQuestClaim[i];
             notifDaily.SetActive(waiting);

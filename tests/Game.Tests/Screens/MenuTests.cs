@@ -1,5 +1,6 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Game.Tests.Economy;
 using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Screens;
@@ -91,7 +92,9 @@ public class MenuTests
     [Fact]
     public void TheDailyBadgeShowsAnUnclaimedChallengeAndIsNeverSwitchedOffByTheMenu()
     {
-        using var g = Menu();
+        // Today's login reward is already taken, so only the challenges can light the badge.
+        using var g = EconomyGame.Boot(d => d.lastClaimTime = GameManager.FormatDate(EconomyGame.StartUtc.AddHours(-1)));
+        Assert.True(g.RunUntil(() => g.UI.MainMenu!.ActiveSelf && !g.UI.IsChanging, 2));
         var menu = g.UI.uiMenu!;
         menu.EnableUI();
         Assert.False(menu.notifDaily!.ActiveSelf);
@@ -101,6 +104,26 @@ public class MenuTests
         g.GM.dQuestClaim[1] = true;
         menu.EnableUI();
         Assert.True(menu.notifDaily.ActiveSelf, "a lit badge stays lit");
+    }
+
+    public static TheoryData<UISTATE> ScreensOverTheMenu => new() { UISTATE.SHOP, UISTATE.DAILY };
+
+    [Theory]
+    [MemberData(nameof(ScreensOverTheMenu))]
+    public void AWaitingLoginRewardKeepsTheDailyBadgeLitWhenTheMenuReturns(UISTATE away)
+    {
+        using var g = Menu();
+        var badge = g.UI.uiMenu!.notifDaily!;
+        Assert.True(g.UI.uiDaily!.CanClaimReward);
+        Assert.True(g.RunUntil(() => badge.ActiveSelf, 1.5));
+        g.UI.UIState(away, 0);
+        Assert.True(g.RunUntil(() => g.UI.currState == away && !g.UI.IsChanging, 1));
+        g.UI.UIState(UISTATE.MENU, 0);
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU, 1));
+        // Lit on every frame from the menu's return, not only from the daily timer's next second.
+        bool everDark = false;
+        g.RunUntil(() => { everDark |= !badge.ActiveSelf; return false; }, 1.5);
+        Assert.False(everDark);
     }
 
     [Fact]
