@@ -132,6 +132,27 @@ public class ProgressSkinTests
         Assert.Equal(7, g.GM.RandomSkin);
     }
 
+    public static TheoryData<string> WaysOut => new() { "continue", "skip", "video" };
+
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public void EveryWayOutReturnsBehindTheCoverToTheNextLevelsStage(string way)
+    {
+        using var g = Boot();
+        Fill(g, 7);
+        var progress = Progress(g);
+        var stage = g.GM.levelController;
+        Tap(g, way switch { "continue" => progress.cont[0]!, "skip" => progress.cont[1]!, _ => progress.getSkin! });
+        // The menu is entered under the cover, on a stage rebuilt for the raised level; then the cover opens.
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU, 15));
+        Assert.True(g.UI.Transition!.ActiveSelf, "the menu came without the transition");
+        Assert.NotSame(stage, g.GM.levelController);
+        Assert.False(g.UI.ProgressSkin!.ActiveSelf);
+        Assert.Equal(8, g.GM.Level);
+        Assert.True(g.RunUntil(() => !g.UI.Transition.ActiveSelf && !g.UI.IsChanging, 2));
+        Assert.Equal("Level 8", g.UI.uiMenu!.level!.Value);
+    }
+
     [Fact]
     public void AVideoThatFailsToShowSkipsTheCandidateLikeTheSkipButton()
     {

@@ -190,10 +190,8 @@ public partial class UIGetSkin : Component
     private void Leave()
     {
         if (_fill != null) { StopCoroutine(_fill); _fill = null; }
-        // Until the screen manager's back-to-menu transition lands: rebuild the stage, then the menu.
-        var gm = GM;
-        if (gm != null) gm.StartCoroutine(gm.LoadLevel());
-        UIManager.Instance?.UIState(UISTATE.MENU, 0.1f);
+        // Back to the menu behind the cover, on the rebuilt stage of the stored level.
+        UIManager.Instance?.StartTransition(0f, true);
     }
 
     private static UIShop? FindShop() => UIManager.Instance?.canvas?.GameObject.GetComponentInChildren<UIShop>(true);
