@@ -170,7 +170,8 @@ public class AdsManager : SceneSingleton<AdsManager>
 
     public void LoadBanner() { if (BannerOn) _service?.LoadBanner(); }
     public void ShowBanner() { if (BannerOn) _service?.DisplayBanner(); }
-    public void HideBanner() { if (BannerOn) _service?.HideBanner(); }
+    /// <summary>Not gated: a banner loaded before a late fetch switched banners off must still go.</summary>
+    public void HideBanner() => _service?.HideBanner();
 
     // ---- the advertising service's events ----
 

@@ -163,6 +163,8 @@ public class RemoteConfigLoader : Component
         interstitialPlayCount = ReadPacing("interstitial_playCount", interstitialPlayCount);
         interstitialTimeInterval = ReadPacing("interstitial_timeInterval", interstitialTimeInterval);
         bannerEnable = ReadBoolean("banner_enabled", bannerEnable);
+        // A fetch that lands after the banner came up takes it down at once, not at the next screen change.
+        if (!bannerEnable) AdsManager.Instance?.HideBanner();
         reviveEnable = ReadBoolean("revive_enabled", reviveEnable);
         var game = GameManager.Instance;
         if (game != null) game.skinOrder = ReadSkinOrder("skin_order", game.skinOrder);

@@ -40,6 +40,36 @@ public class AdFlowTests
     }
 
     [Fact]
+    public void AFetchThatSwitchesBannersOffAfterTheBannerCameUpTakesItDownForGood()
+    {
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new TestHttpServer(async ctx =>
+        {
+            await answer.Task;
+            await TestHttpServer.Reply(ctx, 200, "{\"banner_enabled\": false}");
+        });
+        using var g = new FlowGame(options: new GameOptions
+        {
+            AdsMode = AdSimulatorMode.Ready, RemoteConfig = server.Url, RemoteConfigTimeout = TimeSpan.FromSeconds(30),
+        }).Booted();
+        var sim = AdsManager.Instance!.Simulator!;
+        Assert.True(g.RunUntil(() => sim.BannerVisible, 2));
+        answer.SetResult();
+        RemoteConfigTests.RunUntilReal(g, () => !g.Remote.bannerEnable, "the late fetch");
+        Assert.False(sim.BannerVisible);
+        // Neither another screen, the menu again nor a run brings it back.
+        g.UI.UIState(UISTATE.SETTINGS, 0);
+        g.RunFor(0.5);
+        Assert.False(sim.BannerVisible);
+        g.UI.UIState(UISTATE.MENU, 0);
+        g.RunFor(0.5);
+        Assert.False(sim.BannerVisible);
+        g.StartRun();
+        g.RunFor(1);
+        Assert.False(sim.BannerVisible);
+    }
+
+    [Fact]
     public void TheBootLoadsAnInterstitialAndAResultScreenAfterFifteenSecondsShowsIt()
     {
         using var g = new FlowGame(options: new GameOptions { AdsMode = AdSimulatorMode.Ready }).Booted();

@@ -146,9 +146,12 @@ public class AdSimulatorTests
         Assert.False(h.Sim.BannerVisible);
         h.Ads.ShowBanner();
         Assert.True(h.Sim.BannerVisible);
+        // Switched off while it shows: the hide still takes it down, and nothing shows it again.
         h.Remote.bannerEnable = false;
         h.Ads.HideBanner();
-        Assert.True(h.Sim.BannerVisible);
+        Assert.False(h.Sim.BannerVisible);
+        h.Ads.ShowBanner();
+        Assert.False(h.Sim.BannerVisible);
     }
 
     [Fact]

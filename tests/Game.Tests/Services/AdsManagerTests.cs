@@ -126,8 +126,8 @@ public class AdsManagerTests
 
     [Theory]
     [InlineData(true, new[] { "load_banner", "display_banner", "hide_banner" })]
-    [InlineData(false, new string[0])]
-    public void TheBannerGateLetsNoBannerCallThroughWhenBannersAreOff(bool enabled, string[] expected)
+    [InlineData(false, new[] { "hide_banner" })]
+    public void WithBannersOffOnlyTheHideGoesThrough(bool enabled, string[] expected)
     {
         using var h = new AdsHost();
         h.Remote.bannerEnable = enabled;
