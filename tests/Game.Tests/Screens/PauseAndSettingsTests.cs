@@ -150,6 +150,22 @@ public class PauseAndSettingsTests
         Assert.Equal(0, g.Count("level_fail"));
     }
 
+    [Fact]
+    public void EscapeJustAfterHomeDoesNotResumeTheRunLeft()
+    {
+        using var g = InRun();
+        g.PressWhenReady("pause");
+        g.PressWhenReady("home");
+        // Escape during a paused run means resume; the card is still closing here.
+        g.Backend.PressBack();
+        g.RunFrames(1);
+        Assert.False(g.UI.uiPause!.IsCountingDown);
+        g.RunFor(5);
+        Assert.Equal(UISTATE.MENU, g.UI.currState);
+        Assert.False(g.UI.IsPaused);
+        Assert.True(g.UI.MainMenu!.ActiveSelf);
+    }
+
     public static TheoryData<string> RePausers => new() { "focus", "p" };
 
     [Theory]
