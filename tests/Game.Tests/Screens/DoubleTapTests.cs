@@ -42,7 +42,7 @@ public class DoubleTapTests
     public static TheoryData<string> Buttons => new()
     {
         "start", "tutorial_close", "home", "close_setting", "cancel", "jump_51", "shop_home", "daily_close",
-        "NoThanks", "Continue (lose)", "Retry", "Continue (win)", "skip_skin",
+        "NoThanks", "Continue (lose)", "Retry", "Continue (win)", "skip_skin", "day_1",
     };
 
     [Theory]
@@ -111,6 +111,11 @@ public class DoubleTapTests
                 Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.WIN && !g.UI.IsChanging, 3));
                 g.RunFor(0.6);
                 once = () => Clicks(g, "continue_win");
+                break;
+            case "day_1":
+                Enter(g, UISTATE.DAILY);
+                EconomyGame.Daily(g).EnableUI();
+                once = () => g.GM.Money / UIDaily.LoginRewards[0];
                 break;
             default:
                 g.GM.Level = 7;
