@@ -17,21 +17,29 @@ public class UITransition : Component
     private CanvasGroup? _logoGroup;
     private CanvasGroup? _backgroundGroup;
     private GameObject? _plug;
+    // The latest transition started: one that ends while a newer one covers the view leaves the screen up.
+    private int _latest;
 
     /// <summary>Back to the menu.</summary>
-    public void StartTransition(bool loadstage, float delay) => StartCoroutine(_StartTransition(loadstage, delay));
+    public void StartTransition(bool loadstage, float delay) { _latest++; StartCoroutine(_StartTransition(loadstage, delay)); }
 
     /// <summary>Straight into a run.</summary>
-    public void StartTransition(float delay, bool retry) => StartCoroutine(_StartTransition(delay, retry));
+    public void StartTransition(float delay, bool retry) { _latest++; StartCoroutine(_StartTransition(delay, retry)); }
 
     /// <summary>A state change behind a plain fade.</summary>
-    public void StartTransition(UISTATE state) => StartCoroutine(_StartTransition(state));
+    public void StartTransition(UISTATE state) { _latest++; StartCoroutine(_StartTransition(state)); }
+
+    private void EndIfLatest(int run)
+    {
+        if (run == _latest) GameObject.SetActive(false);
+    }
 
     private CanvasGroup? LogoGroup => _logoGroup ??= logo?.GetComponent<CanvasGroup>();
     private CanvasGroup? BackgroundGroup => _backgroundGroup ??= background?.GetComponent<CanvasGroup>();
 
     private IEnumerator _StartTransition(bool loadstage, float delay)
     {
+        int run = _latest;
         yield return new WaitForSecondsRealtime(delay);
         ZoomIn();
         yield return new WaitForSecondsRealtime(0.5f);
@@ -39,11 +47,12 @@ public class UITransition : Component
         UIManager.Instance?.UIState(UISTATE.MENU, 0);
         FadeLogo(0f, 0.3f);
         yield return new WaitForSecondsRealtime(0.1f);
-        ZoomOut(() => GameObject.SetActive(false));
+        ZoomOut(() => EndIfLatest(run));
     }
 
     private IEnumerator _StartTransition(float delay, bool retry)
     {
+        int run = _latest;
         yield return new WaitForSecondsRealtime(delay);
         ZoomIn();
         yield return new WaitForSecondsRealtime(0.5f);
@@ -53,13 +62,14 @@ public class UITransition : Component
         yield return new WaitForSecondsRealtime(0.1f);
         ZoomOut(() =>
         {
-            GameObject.SetActive(false);
+            EndIfLatest(run);
             BeginRun();
         });
     }
 
     private IEnumerator _StartTransition(UISTATE state)
     {
+        int run = _latest;
         var group = BackgroundGroup;
         if (background != null) background.Transform.LocalScale = Vector3.One;
         _plug?.SetActive(true);
@@ -71,9 +81,9 @@ public class UITransition : Component
             {
                 group.Alpha = 1f;
                 _plug?.SetActive(false);
-                GameObject.SetActive(false);
+                EndIfLatest(run);
             });
-        else GameObject.SetActive(false);
+        else EndIfLatest(run);
     }
 
     /// <summary>The run starts: logged, playing, music on, balls released (the end of the run transition).</summary>
@@ -89,6 +99,9 @@ public class UITransition : Component
 
     private void ZoomIn()
     {
+        // A fade still running (a state change just before) would leave this cover see-through.
+        if (BackgroundGroup is { } group) { Tweens.Kill(group); group.Alpha = 1f; }
+        _plug?.SetActive(false);
         if (background == null) return;
         var t = background.Transform;
         Tweens.Kill(t);
