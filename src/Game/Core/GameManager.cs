@@ -28,7 +28,7 @@ public partial class GameManager
     public bool isRVUpgrade;
 
     private Routine? _finishGame;
-    // Set when the player leaves a run for the menu; the next stage load clears it.
+    // Set when the player leaves a run for the menu; the stage load that follows clears it.
     private bool _runLeft;
 
     // Run state: not persisted, cleared by every stage load.
@@ -101,8 +101,10 @@ public partial class GameManager
     /// <summary>Replaces the stage in the scene with the one of the stored level and resets the run.</summary>
     public IEnumerator LoadLevel(bool next = true)
     {
-        // No outcome of the old run may open over the new stage or pay for it.
+        // No outcome of the old run may open over the new stage or pay for it; a left run's ball stays frozen
+        // until its stage goes.
         StopOutcome();
+        _runLeft = false;
         IsSpike = false;
         IsGameplay = false;
         IsRevive = false;
@@ -130,7 +132,6 @@ public partial class GameManager
 
         levelController = environment?.GetComponent<LevelController>();
         levelController?.Init();
-        _runLeft = false;
         EngineHost.Current.Physics.Gravity = new Vector3(0, -20, 0);
         if (cam != null)
         {

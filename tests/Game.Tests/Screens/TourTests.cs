@@ -43,6 +43,6 @@ public class TourTests
         var logged = g.Events().Where(e => e.Name == "button_click").Select(e => e.Params[0].Value).ToHashSet();
         Assert.Empty(OurButtonNames.Except(logged));
         Assert.True(minMoney >= 0);
-        Assert.Equal("", problems.ToString());
+        Assert.True(problems.ToString().Length == 0, "the tour logged:\n" + problems);
     }
 }
