@@ -21,12 +21,12 @@ public sealed class GrantKillTests : IDisposable
         { "claim", "10000 0 none", "11000 1 stored" },
     };
 
-    [Theory]
+    [StraceTheory]
     [MemberData(nameof(Grants))]
     public void A_grant_killed_at_each_of_its_disk_syncs_leaves_the_whole_state_before_or_after(string grant, string before, string after)
     {
         Assert.True(File.Exists(Tool), $"missing {Tool}");
-        Assert.True(File.Exists("/usr/bin/strace"), "this test needs strace to stop the game at a disk sync");
+        Assert.True(File.Exists(StraceTheoryAttribute.Path), "this test needs strace to stop the game at a disk sync");
         string seed = Path.Combine(_dir, "seed");
         Directory.CreateDirectory(seed);
         using (var store = KeyValueStore.Open(Path.Combine(seed, "save.db"), new Log { ToConsole = false }))
