@@ -129,6 +129,20 @@ public static class KitIcons
         return MathF.Max(frame, -play);
     });
 
+    /// <summary>A right arrow with a shaft: "turns into", where a chevron would read as "greater than".</summary>
+    public static Sprite Becomes => Get("becomes", p => MathF.Min(RoundBox(p - new Vector2(-0.22f, 0), new Vector2(0.56f, 0.15f), 0.07f),
+        Triangle(p, new Vector2(0.16f, 0.56f), new Vector2(0.16f, -0.56f), new Vector2(0.84f, 0f)) - 0.06f));
+
+    /// <summary>A steel spike seen from the side: a cone with a lit face, drawn on the hazard plate.</summary>
+    public static Sprite Cone => Get("cone", p => Triangle(p, new Vector2(-0.62f, -0.8f), new Vector2(0.62f, -0.8f), new Vector2(0, 0.86f)) - 0.04f);
+
+    /// <summary>Two diagonal warning stripes that tile edge to edge when laid side by side.</summary>
+    public static Sprite Stripes => Get("stripes", p =>
+    {
+        float f = (p.X + p.Y) * 0.5f;
+        return (MathF.Abs(f - MathF.Floor(f) - 0.5f) - 0.25f) * 1.41f;
+    });
+
     /// <summary>A plain ball for the ball and skin pictures (see <see cref="UIKit.BallPicture"/> for the shine).</summary>
     public static Sprite Ball => Get("ball", p => p.Length() - 0.9f);
 

@@ -69,49 +69,71 @@ public class UIFirstTutorial : Component
         var window = UIKit.Node(panel.Transform, "Pages").At(UIKit.Center, new Vector2(0, 40), new Vector2(700, 1300));
         window.GameObject.AddComponent<RectMask>();
 
-        var p1 = Page(window.Transform, "Page1", Vector2.Zero, "MERGE EQUAL NUMBERS", "Roll into a ball with your number and yours grows");
-        MergePicture(p1.Transform);
-        ui.next[0] = UIKit.Pill(p1.Transform, "intro_next", "NEXT", PillStyle.Go, new Vector2(0, -470), new Vector2(460, UIKit.MainHeight), null).button;
+        var (p1, face1) = Page(window.Transform, "Page1", Vector2.Zero, 0, "MERGE EQUAL NUMBERS", "Roll into a ball with your number and yours grows");
+        MergePicture(face1);
+        ui.next[0] = UIKit.Pill(p1.Transform, "intro_next", "NEXT", PillStyle.Go, new Vector2(0, ButtonY), new Vector2(460, UIKit.MainHeight), null).button;
         ui.tutorRect1 = p1;
 
-        var p2 = Page(window.Transform, "Page2", new Vector2(700, 0), "AVOID SPIKES AND WATER", "Burst into copies at the finish and count them into coins");
-        HazardPicture(p2.Transform);
-        ui.next[1] = UIKit.Pill(p2.Transform, "intro_play", "PLAY", PillStyle.Go, new Vector2(0, -470), new Vector2(460, UIKit.MainHeight), null).button;
+        var (p2, face2) = Page(window.Transform, "Page2", new Vector2(700, 0), 1, "AVOID SPIKES AND WATER", "Spikes knock your number down, water ends the run");
+        HazardPicture(face2);
+        ui.next[1] = UIKit.Pill(p2.Transform, "intro_play", "PLAY", PillStyle.Go, new Vector2(0, ButtonY), new Vector2(460, UIKit.MainHeight), null).button;
         ui.tutorRect2 = p2;
         panel.GameObject.SetActive(false);
     }
 
-    private static RectTransform Page(Transform parent, string name, Vector2 position, string title, string text)
+    // The card hugs its content: title, picture, text and the page dots, with the button on its lower rim.
+    private const float CardY = 40f, CardHeight = 880f, ButtonY = CardY - CardHeight / 2f + 20f;
+
+    private static (RectTransform Page, Transform Face) Page(Transform parent, string name, Vector2 position, int index, string title, string text)
     {
         var page = UIKit.Node(parent, name).At(UIKit.Center, position, new Vector2(660, 1240));
-        var face = UIKit.Card(page.Transform, "Card", new Vector2(0, 60), new Vector2(660, 1100));
-        UIKit.Title(face.Transform, "Title", title, new Vector2(0, 400), new Vector2(600, 130), 70);
+        var face = UIKit.Card(page.Transform, "Card", new Vector2(0, CardY), new Vector2(660, CardHeight));
+        UIKit.Title(face.Transform, "Title", title, new Vector2(0, 340), new Vector2(600, 110), 70);
         var t = UIKit.Fit(UIKit.Label(face.Transform, "Text", text, 46, Color.White, outline: 4f));
         t.WordWrap = true;
-        t.At(UIKit.Center, new Vector2(0, -300), new Vector2(580, 170));
-        return page;
+        t.At(UIKit.Center, new Vector2(0, -130), new Vector2(580, 130));
+        for (int i = 0; i < 2; i++)
+            UIKit.Picture(face.Transform, "Dot" + i, i == index ? EconomySprites.DotOn : EconomySprites.DotOff, Color.White)
+                .At(UIKit.Center, new Vector2(-28 + i * 56, -250), new Vector2(32, 32));
+        return (page, face.Transform);
     }
 
-    private static void MergePicture(Transform card)
+    private static void MergePicture(Transform face)
     {
-        Ball(card, new Vector2(-200, 110), "2", UIKit.Orange);
-        UIKit.Label(card, "Plus", "+", 90, Color.White).At(UIKit.Center, new Vector2(-100, 110), new Vector2(80, 100));
-        Ball(card, new Vector2(0, 110), "2", UIKit.Orange);
-        UIKit.Picture(card, "Arrow", KitIcons.Arrow, UIKit.Gold).At(UIKit.Center, new Vector2(100, 110), new Vector2(70, 70));
-        Ball(card, new Vector2(210, 110), "3", UIKit.Green, 150);
+        const float y = 110;
+        Ball(face, new Vector2(-215, y), "2", UIKit.Orange, 120);
+        UIKit.Label(face, "Plus", "+", 80, Color.White).At(UIKit.Center, new Vector2(-127, y), new Vector2(60, 100));
+        Ball(face, new Vector2(-40, y), "2", UIKit.Orange, 120);
+        UIKit.Picture(face, "Arrow", KitIcons.Becomes, UIKit.Gold).At(UIKit.Center, new Vector2(70, y), new Vector2(80, 80));
+        Ball(face, new Vector2(195, y), "3", UIKit.Green, 160);
     }
 
-    private static void HazardPicture(Transform card)
+    // The hazards as the track shows them: a striped plate with steel cones, and a rimmed pool of blue water
+    // with a ball sinking in it.
+    private static void HazardPicture(Transform face)
     {
-        var plate = UIKit.Panel(card, "Spikes", Color.FromBytes(150, 160, 184), 16).At(UIKit.Center, new Vector2(-150, 60), new Vector2(240, 70));
-        for (int i = 0; i < 3; i++)
-            UIKit.Picture(plate.Transform, "Spike", KitIcons.Up, Color.FromBytes(210, 216, 232)).At(UIKit.Center, new Vector2(-70 + i * 70, 50), new Vector2(70, 90));
-        var water = UIKit.Panel(card, "Water", UIKit.Blue, 30).At(UIKit.Center, new Vector2(150, 60), new Vector2(240, 90));
-        UIKit.Panel(water.Transform, "Glint", new Color(1, 1, 1, 0.35f), 10).At(UIKit.Center, new Vector2(-30, 15), new Vector2(120, 16));
-        UIKit.Picture(card, "NoSpikes", KitIcons.Close, UIKit.Red).At(UIKit.Center, new Vector2(-150, 200), new Vector2(80, 80));
-        UIKit.Picture(card, "NoWater", KitIcons.Close, UIKit.Red).At(UIKit.Center, new Vector2(150, 200), new Vector2(80, 80));
+        Ball(face, new Vector2(-225, 170), "3", UIKit.Orange, 100);
+        UIKit.Label(face, "Minus", "-1", 56, UIKit.Red, outline: 5f).At(UIKit.Center, new Vector2(-120, 190), new Vector2(110, 70));
+        var plate = UIKit.Panel(face, "Spikes", Color.FromBytes(36, 26, 42), 12).At(UIKit.Center, new Vector2(-150, 40), new Vector2(250, 56));
         for (int i = 0; i < 5; i++)
-            Ball(card, new Vector2(-200 + i * 100, -120), "1", BallLooks.Colour(i), 80);
+            UIKit.Picture(plate.Transform, "Stripes", KitIcons.Stripes, Color.FromBytes(237, 41, 51)).At(UIKit.Center, new Vector2(-88 + i * 44, 0), new Vector2(44, 44));
+        for (int i = 0; i < 3; i++)
+        {
+            var cone = UIKit.Picture(plate.Transform, "Spike", KitIcons.Cone, Color.FromBytes(126, 138, 160)).At(UIKit.Center, new Vector2(-72 + i * 72, 62), new Vector2(66, 84));
+            // The lit side of the steel.
+            UIKit.Picture(cone.Transform, "Lit", KitIcons.Cone, Color.FromBytes(214, 222, 238)).At(UIKit.Center, new Vector2(-9, -4), new Vector2(28, 64));
+        }
+
+        Ball(face, new Vector2(150, 92), "3", UIKit.Orange, 100);
+        var rim = UIKit.Panel(face, "Water", Color.FromBytes(234, 246, 255), 26).At(UIKit.Center, new Vector2(150, 40), new Vector2(260, 90));
+        var water = UIKit.Panel(rim.Transform, "Surface", Color.FromBytes(16, 96, 222), 18);
+        water.RectTransform.Stretch(12, 12, 12, 12);
+        UIKit.Panel(water.Transform, "Swell", Color.FromBytes(58, 170, 255), 12).At(UIKit.Center, new Vector2(0, 12), new Vector2(200, 18));
+        UIKit.Panel(water.Transform, "Crest", new Color(0.9f, 0.97f, 1f, 0.9f), 4).At(UIKit.Center, new Vector2(-40, -10), new Vector2(70, 8));
+        UIKit.Panel(water.Transform, "Crest", new Color(0.9f, 0.97f, 1f, 0.9f), 4).At(UIKit.Center, new Vector2(55, -14), new Vector2(50, 8));
+        foreach (var (x, yy, d) in new[] { (80f, 118f, 22f), (222f, 126f, 18f), (104f, 150f, 14f) })
+            UIKit.Picture(face, "Splash", SpriteLibrary.Circle(), new Color(0.75f, 0.9f, 1f)).At(UIKit.Center, new Vector2(x, yy), new Vector2(d, d));
+        UIKit.Picture(face, "RunOver", KitIcons.Close, UIKit.Red).At(UIKit.Center, new Vector2(250, 200), new Vector2(70, 70));
     }
 
     private static void Ball(Transform parent, Vector2 position, string number, Color color, float size = 130) =>

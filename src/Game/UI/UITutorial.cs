@@ -11,6 +11,10 @@ public class UITutorial : Component
     public Animator? anim;
     public Button? btnClose;
     private OncePerOpening _close;
+    /// <summary>The ball ahead on the picture: it carries the player's own number, the one to merge with.</summary>
+    internal Image? target;
+    internal Text? targetNumber;
+    private int _shown = -1;
 
     protected override void Awake()
     {
@@ -18,6 +22,17 @@ public class UITutorial : Component
     }
 
     protected override void OnEnable() => _close.Reset();
+
+    // The number is read every frame the overlay shows: the player's ball takes its upgraded number on its
+    // first frame, which may come after the overlay opened.
+    protected override void Update()
+    {
+        int index = GameManager.Instance?.levelController?.playerMove?.mergeBall?.currText ?? 0;
+        if (index == _shown || target == null || targetNumber == null) return;
+        _shown = index;
+        target.Color = BallLooks.Colour(index);
+        targetNumber.Value = MergeBall.ShownText(index);
+    }
 
     /// <summary>Closes the overlay and starts the run; once per showing of the overlay.</summary>
     public void SetActive()
@@ -34,7 +49,8 @@ public class UITutorial : Component
     /// <summary>The "Tutorial" screen: the overlay, with the introduction above it.</summary>
     public static GameObject Build()
     {
-        var screen = UIKit.AnimatedScreen("Tutorial", dim: true, dimColor: new Color(0.03f, 0.04f, 0.1f, 0.5f));
+        // Dark enough that white text reads on the light track, navy so the world keeps its colours.
+        var screen = UIKit.AnimatedScreen("Tutorial", dim: true, dimColor: new Color(0.02f, 0.03f, 0.12f, 0.7f));
         var root = screen.GameObject;
         var ui = root.AddComponent<UITutorial>();
         ui.anim = screen.Animator;
@@ -43,15 +59,17 @@ public class UITutorial : Component
         UIKit.Title(body, "Title", "DRAG TO STEER", new Vector2(0, 470), new Vector2(900, 150), 120);
         UIKit.Fit(UIKit.Label(body, "Hint", "Merge into balls with your number", 56, Color.White, outline: 5f)).At(UIKit.Center, new Vector2(0, 340), new Vector2(900, 90));
 
-        // The swipe: a track of arrows under a hand that slides left and right.
-        var lane = UIKit.Panel(body, "Lane", new Color(1, 1, 1, 0.18f), 50).At(UIKit.Center, new Vector2(0, -90), new Vector2(760, 100));
+        // The swipe: a track of arrows under a hand that slides left and right, below the player's ball so
+        // the ball stays in clear view.
+        var lane = UIKit.Panel(body, "Lane", new Color(0.02f, 0.03f, 0.12f, 0.45f), 50).At(UIKit.Center, new Vector2(0, -300), new Vector2(760, 100));
         UIKit.Picture(lane.Transform, "Left", KitIcons.Arrow, Color.White).At(new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(70, 70)).RectTransform.Rotation = 180f;
         UIKit.Picture(lane.Transform, "Right", KitIcons.Arrow, Color.White).At(new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(70, 70));
-        UIKit.BallPicture(body, "Ball", new Vector2(0, 60), 150, UIKit.Orange, "2");
-        var hand = UIKit.Picture(body, "Hand", KitIcons.Hand, Color.White).At(UIKit.Center, new Vector2(-260, -160), new Vector2(190, 190));
+        ui.target = UIKit.BallPicture(body, "Ball", new Vector2(0, 60), 150, BallLooks.Colour(0), MergeBall.ShownText(0));
+        ui.targetNumber = ui.target.GetComponentInChildren<Text>();
+        var hand = UIKit.Picture(body, "Hand", KitIcons.Hand, Color.White).At(UIKit.Center, new Vector2(-260, -370), new Vector2(190, 190));
         hand.Transform.TweenLocalMoveX(260, 0.9f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true);
 
-        ui.btnClose = UIKit.Pill(body, "tutorial_close", "GOT IT", PillStyle.Go, new Vector2(0, -480), new Vector2(520, UIKit.MainHeight), null).button;
+        ui.btnClose = UIKit.Pill(body, "tutorial_close", "GOT IT", PillStyle.Go, new Vector2(0, -590), new Vector2(520, UIKit.MainHeight), null).button;
 
         UIFirstTutorial.Build(root.Transform, screen.Body.GameObject);
         return root;
