@@ -12,8 +12,8 @@ public class UITutorial : Component
     public Button? btnClose;
     private OncePerOpening _close;
     /// <summary>The ball ahead on the picture: it carries the player's own number, the one to merge with.</summary>
-    internal Image? target;
-    internal Text? targetNumber;
+    public Image? target;
+    public Text? targetNumber;
     private int _shown = -1;
 
     protected override void Awake()
@@ -65,7 +65,7 @@ public class UITutorial : Component
         UIKit.Picture(lane.Transform, "Left", KitIcons.Arrow, Color.White).At(new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(70, 70)).RectTransform.Rotation = 180f;
         UIKit.Picture(lane.Transform, "Right", KitIcons.Arrow, Color.White).At(new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(70, 70));
         ui.target = UIKit.BallPicture(body, "Ball", new Vector2(0, 60), 150, BallLooks.Colour(0), MergeBall.ShownText(0));
-        ui.targetNumber = ui.target.GetComponentInChildren<Text>();
+        ui.targetNumber = ui.target.GetComponentInChildren<Text>(includeInactive: true);
         var hand = UIKit.Picture(body, "Hand", KitIcons.Hand, Color.White).At(UIKit.Center, new Vector2(-260, -370), new Vector2(190, 190));
         hand.Transform.TweenLocalMoveX(260, 0.9f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true);
 

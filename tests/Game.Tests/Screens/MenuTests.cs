@@ -53,6 +53,29 @@ public class MenuTests
         Assert.Equal(level, g.GM.levelController!.playerMove!.mergeBall!.currText);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void TheHowToOverlayAsksToMergeWithThePlayersOwnNumber(int upgrades)
+    {
+        using var g = Menu();
+        g.GM.UpgradeTutorial = false;
+        g.GM.TutorialCount = 0;
+        for (int i = 0; i < upgrades; i++)
+        {
+            g.GM.Money = g.UI.uiMenu!.UpgradePrice();
+            g.UI.uiMenu.Upgrade();
+        }
+        g.PressWhenReady("start");
+        Assert.True(g.RunUntil(() => g.UI.Tutorial!.ActiveSelf, 3));
+        g.RunFrames(2);
+        var overlay = g.UI.Tutorial!.GetComponent<UITutorial>()!;
+        int number = g.GM.levelController!.playerMove!.mergeBall!.currText;
+        Assert.Equal(upgrades, number);
+        Assert.Equal(MergeBall.ShownText(number), overlay.targetNumber!.Value);
+        Assert.Equal(BallLooks.Colour(number), overlay.target!.Color);
+    }
+
     [Fact]
     public void TheFirstMenuWithEnoughCoinsTeachesTheUpgradeUntilOneIsBought()
     {
