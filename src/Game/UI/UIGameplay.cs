@@ -20,6 +20,7 @@ public class UIGameplay : Component
     private bool _isTimer;
     private float _timer;
     private int _shownMoney = int.MinValue;
+    private float _rolling;
 
     public bool IsTimer => _isTimer;
     /// <summary>The whole speed-bar panel: the needle's parent.</summary>
@@ -67,12 +68,30 @@ public class UIGameplay : Component
         }
     }
 
+    /// <summary>Seconds of real time the figure takes to roll to a new amount.</summary>
+    public const float RollTime = 0.3f;
+
+    // The figure rolls up to the run's amount rather than jumping, so the finish's payout reads as coins
+    // added to the pick-ups; a lower amount (a new run) shows at once.
     private void ShowMoney(int money)
     {
-        if (coins == null || money == _shownMoney) return;
-        _shownMoney = money;
-        coins.Value = "<sprite=19> " + money.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (coins == null) return;
+        if (_shownMoney == int.MinValue || money < _rolling) _rolling = money;
+        else if (money > _rolling) _rolling = MathF.Min(money, _rolling + MathF.Max(1f, (money - _rolling) * Time.UnscaledDeltaTime / RollTime * 4f));
+        int shown = (int)_rolling;
+        if (shown == _shownMoney) return;
+        if (_shownMoney != int.MinValue && shown > _shownMoney && money == shown && coins.Transform.Parent is { } purse)
+        {
+            Tweens.Kill(purse);
+            purse.LocalScale = Vector3.One;
+            purse.TweenPunchScale(new Vector3(0.12f, 0.12f, 0f), 0.25f, 6, 0.6f).SetUpdate(true).OnComplete(() => purse.LocalScale = Vector3.One);
+        }
+        _shownMoney = shown;
+        coins.Value = RunCoins(shown);
     }
+
+    /// <summary>The purse's text: the run's coins, as an amount added to the balance.</summary>
+    public static string RunCoins(int money) => "<sprite=19> +" + SuffixFormat.FormatWithSuffix(money);
 
     /// <summary>Called once per run when the camera has swung to the finish.</summary>
     public void EnableSpeedBar()
@@ -155,9 +174,11 @@ public class UIGameplay : Component
         ui.level = Badge(t, "Level", -360, Orange);
         ui.nextLevel = Badge(t, "NextLevel", 360, Color.FromBytes(120, 128, 150));
 
-        // The run's coins, top right.
-        var purse = UIKit.Panel(t, "Coins", UIKit.Shade, 44).At(UIKit.TopRight, new Vector2(-36, -60), new Vector2(300, 92));
-        ui.coins = UIKit.Label(purse.Transform, "Amount", "<sprite=19> 0", 58, Color.White);
+        // The run's coins, top right: gold on a gold-rimmed pill, unlike the balance strip of the menus, since
+        // they are what this run adds, not what the player has.
+        var purse = UIKit.Panel(t, "Coins", UIKit.Gold, 46).At(UIKit.TopRight, new Vector2(-36, -60), new Vector2(300, 92));
+        UIKit.Panel(purse.Transform, "Face", UIKit.NavyDeep, 40).RectTransform.Stretch(6, 6, 6, 6);
+        ui.coins = UIKit.Fit(UIKit.Label(purse.Transform, "Amount", RunCoins(0), 58, UIKit.Gold));
         ui.coins.RectTransform.Stretch(16, 0, 16, 0);
 
         // Pause, top left: the pause screen opens over the run with the clock stopped.

@@ -141,10 +141,31 @@ public class SpeedBarTests
         g.RunFor(0.05);
         Assert.Equal(0.5f, hud.fillProgress!.FillAmount, 3);
         // The purse counts the run's coins, not the balance.
-        Assert.Equal("<sprite=19> 0", hud.coins!.Value);
+        Assert.Equal("<sprite=19> +0", hud.coins!.Value);
         g.GM.TempMoney += PlayerMovement.CoinValue;
-        g.RunFor(0.05);
-        Assert.Equal("<sprite=19> 50", hud.coins!.Value);
+        g.RunFor(UIGameplay.RollTime * 2);
+        Assert.Equal("<sprite=19> +50", hud.coins!.Value);
         Assert.Equal(100, g.GM.Money);
+    }
+
+    [Fact]
+    public void ThePurseRollsUpToTheFinishPayoutAndANewRunStartsAtZero()
+    {
+        using var g = new FlowGame(TestStage.RegisterAll).Booted();
+        g.StartRun();
+        var hud = g.UI.uiGameplay!;
+        g.GM.TempMoney = 150;
+        g.RunFor(UIGameplay.RollTime * 3);
+        Assert.Equal(UIGameplay.RunCoins(150), hud.coins!.Value);
+        // The finish replaces the amount with the payout: the figure climbs to it instead of jumping.
+        g.GM.TempMoney = 580;
+        g.RunFrames(2);
+        int shown = int.Parse(hud.coins.Value[(hud.coins.Value.IndexOf('+') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, 151, 579);
+        g.RunFor(UIGameplay.RollTime * 3);
+        Assert.Equal(UIGameplay.RunCoins(580), hud.coins.Value);
+        g.GM.TempMoney = 0;
+        g.RunFrames(1);
+        Assert.Equal(UIGameplay.RunCoins(0), hud.coins.Value);
     }
 }
