@@ -143,6 +143,18 @@ public static class KitIcons
         return (MathF.Abs(f - MathF.Floor(f) - 0.5f) - 0.25f) * 1.41f;
     });
 
+    /// <summary>A ball split in two along a jagged crack, the halves knocked apart: the run is lost.</summary>
+    public static Sprite BrokenBall => Get("broken-ball", p =>
+    {
+        // The crack zigzags down the middle; each half is the ball on its side of it, shifted outwards.
+        static float Crack(float y) { float f = y * 1.6f + 0.25f; return 0.16f * (MathF.Abs(f - MathF.Floor(f) - 0.5f) * 4f - 1f); }
+        var l = p + new Vector2(0.13f, 0.06f);
+        var r = p - new Vector2(0.13f, 0.06f);
+        float left = MathF.Max(l.Length() - 0.8f, l.X - Crack(l.Y) + 0.05f);
+        float right = MathF.Max(r.Length() - 0.8f, Crack(r.Y) - r.X + 0.05f);
+        return MathF.Min(left, right);
+    });
+
     /// <summary>A plain ball for the ball and skin pictures (see <see cref="UIKit.BallPicture"/> for the shine).</summary>
     public static Sprite Ball => Get("ball", p => p.Length() - 0.9f);
 

@@ -105,13 +105,11 @@ public class UILose : Component
         title.MinFontSize = 48;
 
         var card = ResultLayout.Card(t, new Vector2(0, 60), new Vector2(820, 520));
-        // The lost ball, greyed, with a red cross.
-        var ball = UIKit.Picture(card, "Ball", SpriteLibrary.Circle(256), Color.White)
-            .At(UIKit.Top, new Vector2(0, -50), new Vector2(160, 160), UIKit.Top);
-        UIKit.Picture(ball.Transform, "Face", KitIcons.Ball, UIKit.Grey).At(UIKit.Center, Vector2.Zero, new Vector2(150, 150));
-        var cross = UIKit.Picture(ball.Transform, "CrossRim", SpriteLibrary.Circle(), Color.White).At(UIKit.Center, new Vector2(58, -52), new Vector2(70, 70));
-        var dot = UIKit.Picture(cross.Transform, "Cross", SpriteLibrary.Circle(), UIKit.Red).At(UIKit.Center, Vector2.Zero, new Vector2(58, 58));
-        UIKit.Picture(dot.Transform, "Mark", KitIcons.Close, Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(30, 30));
+        // The lost ball, cracked in two on a dark disc.
+        var ball = UIKit.Picture(card, "Ball", SpriteLibrary.Circle(256), ResultLayout.DeepNavy)
+            .At(UIKit.Top, new Vector2(0, -40), new Vector2(180, 180), UIKit.Top);
+        UIKit.Picture(ball.Transform, "Face", KitIcons.BrokenBall, ResultLayout.Red).At(UIKit.Center, Vector2.Zero, new Vector2(170, 170));
+        UIKit.Picture(ball.Transform, "Shine", SpriteLibrary.Circle(), new Color(1, 1, 1, 0.35f)).At(UIKit.Center, new Vector2(-44, 34), new Vector2(34, 34));
         UIKit.Label(card, "Caption", "CONSOLATION", 44, Color.FromBytes(170, 182, 230), outline: 0f)
             .At(UIKit.Center, new Vector2(0, -20), new Vector2(600, 60));
         ui.reward = ResultLayout.CoinStrip(card, "Reward", new Vector2(0, -130), new Vector2(480, 120), 84);
