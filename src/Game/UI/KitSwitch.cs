@@ -14,6 +14,17 @@ public class KitSwitch : Component
     public GameObject? offText;
     /// <summary>Knob x at rest when on (minus when off).</summary>
     public float travel = 30f;
+    /// <summary>For a screen that slides the knob but leaves the captions alone: the caption then shows the
+    /// side the knob is on.</summary>
+    public bool captionsFollowKnob;
+
+    protected override void LateUpdate()
+    {
+        if (!captionsFollowKnob || handle == null) return;
+        bool on = handle.Transform.LocalPosition.X > 0f;
+        if (onText != null && onText.ActiveSelf != on) onText.SetActive(on);
+        if (offText != null && offText.ActiveSelf == on) offText.SetActive(!on);
+    }
 
     /// <summary>Moves a switch's knob to its side and fades its lit track in or out, on real time (menus run
     /// with the game clock stopped).</summary>

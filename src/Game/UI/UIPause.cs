@@ -17,6 +17,7 @@ public class UIPause : Component
     }
 
     public const float KnobTravel = 22.5f;
+    private const float SwitchScale = 1.4f;
 
     private Animator? _anim;
     public Button? resume;
@@ -167,23 +168,34 @@ public class UIPause : Component
         screen.Body = UIKit.Node(panel.Transform, "Body");
         ui._anim = screen.Animator;
 
-        var card = UIKit.Card(screen.Body.Transform, "Card", new Vector2(0, 80), new Vector2(840, 900));
-        UIKit.Title(card.Transform, "Title", "PAUSED", new Vector2(0, 330), new Vector2(740, 140), 120);
+        var card = UIKit.Card(screen.Body.Transform, "Card", new Vector2(0, 60), new Vector2(840, 1000));
+        UIKit.Title(card.Transform, "Title", "PAUSED", new Vector2(0, 400), new Vector2(740, 140), 120);
         var icons = new[] { KitIcons.Sound, KitIcons.Music, KitIcons.Vibrate };
         var colors = new[] { UIKit.Orange, UIKit.Blue, UIKit.Green };
         var names = new[] { "pause_sound", "pause_music", "pause_vibration" };
+        var labels = new[] { "Sound", "Music", "Vibration" };
         for (int i = 0; i < 3; i++)
         {
-            float x = -250 + i * 250;
-            var disc = UIKit.Picture(card.Transform, "IconDisc", SpriteLibrary.Circle(), colors[i]).At(UIKit.Center, new Vector2(x, 130), new Vector2(120, 120));
-            UIKit.Picture(disc.Transform, "Icon", icons[i], Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(78, 78));
-            var sw = UIKit.Switch(card.Transform, names[i], UIKit.Center, new Vector2(x, -10), KnobTravel);
+            // A labelled row like the settings card's, so the pause reads the same.
+            var row = UIKit.Panel(card.Transform, "Row", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(0, 240 - i * 135), new Vector2(760, 120));
+            var disc = UIKit.Picture(row.Transform, "IconDisc", SpriteLibrary.Circle(), colors[i]).At(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(92, 92), new Vector2(0, 0.5f));
+            UIKit.Picture(disc.Transform, "Icon", icons[i], Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(60, 60));
+            UIKit.Fit(UIKit.Label(row.Transform, "Label", labels[i], 56, Color.White, TextAlignment.MiddleLeft, 4f))
+                .At(new Vector2(0, 0.5f), new Vector2(136, 0), new Vector2(360, 100), new Vector2(0, 0.5f));
+            // The knob's travel is the pause's own; the switch is drawn larger so its captions read.
+            var sw = UIKit.Switch(row.Transform, names[i], new Vector2(1, 0.5f), new Vector2(-120, 0), KnobTravel);
+            sw.Transform.LocalScale = new Vector3(SwitchScale, SwitchScale, 1f);
+            sw.captionsFollowKnob = true;
             ui.toggleData[i] = new ToggleData { handle = sw.handle, backgroundOn = sw.backgroundOn, toggle = sw.toggle };
         }
         ui.resume = UIKit.Pill(card.Transform, "resume", "RESUME", PillStyle.Go, new Vector2(0, -190), new Vector2(520, UIKit.MainHeight), null).button;
-        ui.home = UIKit.Pill(card.Transform, "home", "HOME", PillStyle.Plain, new Vector2(0, -345), new Vector2(360, UIKit.SecondaryHeight), null).button;
+        ui.home = UIKit.Pill(card.Transform, "home", "HOME", PillStyle.Plain, new Vector2(0, -350), new Vector2(360, UIKit.SecondaryHeight), null).button;
 
-        ui.countdown = UIKit.Label(root.Transform, "Countdown", "", 320, UIKit.Gold, outline: 14f).At(UIKit.Center, new Vector2(0, 200), new Vector2(500, 400));
+        // The countdown sits in a timer dial, white on navy: a bare gold number right above the ball read as
+        // the ball's own label.
+        var dial = CountdownDial.Build(root.Transform, new Vector2(0, 240), 380);
+        ui.countdown = UIKit.Label(root.Transform, "Countdown", "", 230, Color.White, outline: 12f).At(UIKit.Center, new Vector2(0, 240), new Vector2(300, 300));
+        dial.label = ui.countdown;
         root.SetActive(false);
         return root;
     }

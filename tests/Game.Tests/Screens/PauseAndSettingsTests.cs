@@ -37,6 +37,33 @@ public class PauseAndSettingsTests
     }
 
     [Fact]
+    public void TheCountdownsDialShowsOnlyWithANumberAndThePauseCaptionsFollowTheKnob()
+    {
+        using var g = InRun();
+        g.PressWhenReady("pause");
+        g.RunFor(0.5);
+        var pause = g.UI.uiPause!;
+        var dial = pause.GameObject.GetComponentInChildren<CountdownDial>()!;
+        Assert.False(dial.plate!.ActiveSelf, "no dial over the pause card");
+
+        var sound = pause.toggleData[0].toggle!.GetComponent<KitSwitch>()!;
+        bool was = sound.toggle!.IsOn;
+        Assert.Equal((was, !was), (sound.onText!.ActiveSelf, sound.offText!.ActiveSelf));
+        g.PressWhenReady("pause_sound");
+        g.RunFor(0.5);
+        Assert.Equal((!was, was), (sound.onText.ActiveSelf, sound.offText.ActiveSelf));
+
+        g.PressWhenReady("resume");
+        Assert.True(g.RunUntil(() => pause.countdown!.Value.Length > 0, 2));
+        g.RunFrames(1);
+        Assert.True(dial.plate.ActiveSelf);
+        Assert.True(g.RunUntil(() => !g.UI.IsPaused, 5));
+        g.PressWhenReady("pause");
+        g.RunFrames(2);
+        Assert.False(dial.plate.ActiveSelf, "the last number's dial does not come back with the card");
+    }
+
+    [Fact]
     public void ResumeCountsDownOnRealTimeAndOnlyThenRestartsTheClock()
     {
         using var g = InRun();
