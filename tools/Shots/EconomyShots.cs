@@ -51,6 +51,8 @@ public static class EconomyShots
         Enter(ui, UISTATE.MENU, run);
 
         var daily = Find<UIDaily>();
+        // Two days claimed and the third waiting, so both kinds of tile show.
+        gm.CurrentStreak = 2;
         daily.UpdateRewardState();
         Enter(ui, UISTATE.DAILY, run);
         daily.EnableUI();

@@ -73,6 +73,8 @@ public partial class UIDaily
         quests.AnchoredPosition = new Vector2(PageDistance, 0);
         daily.containerSkin = new RectTransform?[] { login, quests };
 
+        // One card behind the whole ladder, so the world does not show between the tiles.
+        UIKit.Card(login.Transform, "LadderCard", new Vector2(0, -12), new Vector2(980, 960), UIKit.NavyDeep);
         daily._dayGlow = new Image?[Days];
         for (int i = 0; i < Days; i++)
         {
@@ -82,7 +84,7 @@ public partial class UIDaily
             daily._dayGlow[i] = glow;
         }
         daily.nextReward = UIKit.Fit(UIKit.Label(login.Transform, "NextReward", "Claim your reward!!", 56, Color.White, outline: 5f)
-            .At(UIKit.Center, new Vector2(0, -510), new Vector2(900, 80)));
+            .At(UIKit.Center, new Vector2(0, -535), new Vector2(900, 76)));
 
         for (int k = 0; k < 3; k++)
             daily.challengeButton[k] = Row(quests.Transform, k, new Vector2(0, 370 - 300 * k), amount, daily.coinObj);
@@ -127,7 +129,9 @@ public partial class UIDaily
     {
         bool wide = index == Days - 1;
         var size = wide ? new Vector2(880, 260) : new Vector2(270, 290);
-        var glow = UIKit.Picture(parent, "Glow" + index, SpriteLibrary.Glow(), new Color(1f, 0.85f, 0.3f, 0.8f)).At(UIKit.Center, position, size * 1.35f);
+        // A soft halo the tile's own shape, reaching past its rim on every side.
+        var glow = UIKit.Picture(parent, "Glow" + index, SpriteLibrary.SoftShadow(56, 40), new Color(1f, 0.85f, 0.3f, 0.8f)).At(UIKit.Center, position, size + new Vector2(110, 110));
+        glow.Type = ImageType.Sliced;
         glow.GameObject.SetActive(false);
         var tile = UIKit.Picture(parent, "day_" + (index + 1), EconomySprites.OwnedTile, Color.White).At(UIKit.Center, position, size);
         tile.Type = ImageType.Sliced;
@@ -142,10 +146,11 @@ public partial class UIDaily
         UIKit.Picture(tile.Transform, "Coin", SpriteLibrary.Coin(), Color.White).At(UIKit.Center, wide ? new Vector2(-150, -20) : new Vector2(0, -12), new Vector2(coin, coin));
         UIKit.Fit(UIKit.Label(tile.Transform, "Amount", LoginRewards[index].ToString("N0", CultureInfo.InvariantCulture), wide ? 80 : 56, Color.White, outline: 5f)
             .At(UIKit.Center, wide ? new Vector2(90, -20) : new Vector2(0, -100), wide ? new Vector2(360, 100) : new Vector2(240, 70)));
-        var mark = UIKit.Panel(tile.Transform, "Claimed", new Color(0.04f, 0.06f, 0.16f, 0.62f), 40);
-        mark.RectTransform.Stretch(4, 4, 4, 4);
-        var tick = UIKit.Picture(mark.Transform, "Tick", SpriteLibrary.Circle(), UIKit.Green).At(UIKit.Center, Vector2.Zero, new Vector2(120, 120));
-        UIKit.Picture(tick.Transform, "Icon", KitIcons.Tick, Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(80, 80));
+        // A claimed day dims its coins under a tick but keeps its "Day N" readable above them.
+        var mark = UIKit.Panel(tile.Transform, "Claimed", new Color(0.04f, 0.06f, 0.16f, 0.7f), 36);
+        mark.RectTransform.Stretch(8, 8, 8, 92);
+        var tick = UIKit.Picture(mark.Transform, "Tick", SpriteLibrary.Circle(), UIKit.Green).At(UIKit.Center, Vector2.Zero, new Vector2(110, 110));
+        UIKit.Picture(tick.Transform, "Icon", KitIcons.Tick, Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(74, 74));
         mark.GameObject.SetActive(false);
         return (button, mark.GameObject, glow);
     }
@@ -157,12 +162,15 @@ public partial class UIDaily
         row.id = slot;
         row.playerCoin = balance;
         row.coinObj = coinObj;
+        // A long mission wraps to a second line before it shrinks.
         var mission = UIKit.Fit(UIKit.Label(face.Transform, "Mission", "", 46, Color.White, TextAlignment.MiddleLeft, outline: 4f)
-            .At(UIKit.TopLeft, new Vector2(40, -62), new Vector2(600, 80), new Vector2(0, 0.5f)));
+            .At(UIKit.TopLeft, new Vector2(40, -62), new Vector2(560, 110), new Vector2(0, 0.5f)));
+        mission.WordWrap = true;
+        mission.LineSpacing = 0.9f;
         var reward = UIKit.Fit(UIKit.Label(face.Transform, "Reward", "+0", 56, UIKit.Gold, TextAlignment.MiddleLeft, outline: 5f)
             .At(UIKit.TopRight, new Vector2(-40, -62), new Vector2(200, 80), new Vector2(1, 0.5f)));
         UIKit.Picture(face.Transform, "Coin", SpriteLibrary.Coin(), Color.White).At(UIKit.TopRight, new Vector2(-280, -62), new Vector2(70, 70), UIKit.Center);
-        var track = UIKit.Panel(face.Transform, "Track", UIKit.NavyDeep, 26).At(UIKit.Center, new Vector2(-100, -45), new Vector2(700, 56));
+        var track = UIKit.Panel(face.Transform, "Track", UIKit.NavyDeep, 26).At(UIKit.Center, new Vector2(-100, -66), new Vector2(700, 56));
         var fill = UIKit.Picture(track.Transform, "Fill", SpriteLibrary.RoundedRect(22), UIKit.Green);
         fill.RectTransform.Stretch(5, 5, 5, 5);
         fill.Type = ImageType.Filled;
@@ -175,7 +183,9 @@ public partial class UIDaily
         done.RectTransform.Stretch(0, 0, 0, 0);
         UIKit.Picture(done.Transform, "Tick", KitIcons.Tick, Color.White).At(UIKit.TopLeft, new Vector2(70, -70), new Vector2(64, 64), UIKit.Center);
         var doneText = UIKit.Fit(UIKit.Label(done.Transform, "Mission", "", 46, Color.White, TextAlignment.MiddleLeft, outline: 4f)
-            .At(UIKit.TopLeft, new Vector2(110, -70), new Vector2(760, 80), new Vector2(0, 0.5f)));
+            .At(UIKit.TopLeft, new Vector2(110, -70), new Vector2(760, 116), new Vector2(0, 0.5f)));
+        doneText.WordWrap = true;
+        doneText.LineSpacing = 0.9f;
         var claim = UIKit.Pill(done.Transform, "claim_challenge_" + slot, "CLAIM", PillStyle.Reward, new Vector2(220, -50), new Vector2(380, 110), () => { });
         done.GameObject.SetActive(false);
 
