@@ -5,7 +5,7 @@ namespace MergeRoll.Tools.Shots;
 
 /// <summary>--screens: the interface screens of a first start, each shot once it has settled: loading,
 /// both pages of the introduction, the how-to overlay, pause and its countdown, the transition, the upgrade
-/// tutorial, the menu, the settings and the leave card.</summary>
+/// tutorial, the menu and its no-video toast, the settings and the leave card.</summary>
 internal static class ScreenShots
 {
     public static int Run(EngineHost host, SteppedWindow backend, string outDir, string prefix)
@@ -61,6 +61,15 @@ internal static class ScreenShots
         ui.UIState(UISTATE.MENU, 0);
         Wait(0.8);
         Save("menu");
+        // The video upgrade with no video to show: the toast by the button.
+        var sim = AdsManager.Instance!.Simulator!;
+        var mode = sim.Mode;
+        sim.Mode = AdSimulatorMode.Never;
+        ui.uiMenu.RVUpgrade();
+        Wait(0.4);
+        Save("menu-novideo");
+        sim.Mode = mode;
+        Wait(3.2);
         ui.uiMenu.RVUpgrade();
         Wait(0.3);
         if (AdsManager.Instance?.Simulator is { Showing: not AdCardKind.None }) Until(() => AdsManager.Instance.Simulator.Showing == AdCardKind.None, 30);

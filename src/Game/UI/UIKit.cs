@@ -192,13 +192,16 @@ public static class UIKit
     }
 
     /// <summary>The two parts of the "no video" pop-up that a video button shows for three seconds: the
-    /// toast card (checkConnection) and its message (adsNotReady), both hidden.</summary>
-    public static (GameObject CheckConnection, GameObject AdsNotReady) NoVideoToast(Transform parent, Vector2 position)
+    /// toast card (checkConnection) and its message (adsNotReady), both hidden. A small toast of
+    /// <paramref name="size"/>, placed by the button that asks for the video.</summary>
+    public static (GameObject CheckConnection, GameObject AdsNotReady) NoVideoToast(Transform parent, Vector2 position, Vector2 size)
     {
-        var card = Card(parent, "CheckConnection", position, new Vector2(860, 200), NavyDeep);
-        Picture(card.Transform, "Icon", KitIcons.Video, Blue).At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(110, 80), new Vector2(0, 0.5f));
-        var msg = Fit(Label(parent, "AdsNotReady", "No video available\ncheck your connection", 50, Color.White, outline: 4f));
-        msg.At(Center, position + new Vector2(60, 0), new Vector2(620, 160));
+        var card = Card(parent, "CheckConnection", position, size, NavyDeep);
+        float icon = size.Y * 0.5f;
+        Picture(card.Transform, "Icon", KitIcons.Video, Blue).At(new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(icon * 1.35f, icon), new Vector2(0, 0.5f));
+        float left = 28 + icon * 1.35f + 16;
+        var msg = Fit(Label(parent, "AdsNotReady", "No video available\ncheck your connection", size.Y * 0.3f, Color.White, outline: 3f));
+        msg.At(Center, position + new Vector2((left - 30) / 2f, 0), new Vector2(size.X - left - 30, size.Y - 30));
         card.Transform.Parent!.GameObject.SetActive(false);
         msg.GameObject.SetActive(false);
         return (card.Transform.Parent!.GameObject, msg.GameObject);

@@ -199,6 +199,8 @@ public class UIMenu : Component
 
     // Layout -------------------------------------------------------------------------------------------
 
+    public static readonly Vector2 ToastPosition = new(160, -738), ToastSize = new(620, 124);
+
     /// <summary>The "MainMenu" screen.</summary>
     public static GameObject Build()
     {
@@ -247,8 +249,9 @@ public class UIMenu : Component
         rv.label!.RectTransform.Stretch(162, 8, 88, 4);
         ui.rvUpgrade = rv.button;
 
-        // The "no video" toast.
-        (ui.checkConnection, ui.adsNotReady) = UIKit.NoVideoToast(body, new Vector2(0, -100));
+        // The "no video" toast, by the video button that asks for it: between the upgrades and the banner
+        // strip, clear of the play button, the side buttons' captions and the ball.
+        (ui.checkConnection, ui.adsNotReady) = UIKit.NoVideoToast(body, ToastPosition, ToastSize);
 
         // The upgrade tutorial: a dim over everything with a hand at the upgrade button.
         var tut = UIKit.Node(root.Transform, "UpgradeTutorial");
