@@ -17,6 +17,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _disposed;
     private Texture? _capture;
     private bool _captureNext;
+    private bool _captureWindow;
     private RaylibAudioDevice? _audio;
     private OffscreenView? _offscreen;
 
@@ -443,7 +444,11 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_hiddenFrames > 2 && vw > 0 && vh > 0) WarmUpHiddenView(host, vx, vy, vw, vh);
         CanvasRenderer.Draw(host, view, built: true);
         if (host.FrameMeter.OverlayVisible && vw > 0 && vh > 0) DrawFrameReadout(host, vx, vy, vh);
-        if (_captureNext) { _capture = ReadView(vx, vy, vw, vh); _captureNext = false; }
+        if (_captureNext)
+        {
+            _capture = _captureWindow ? ReadView(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()) : ReadView(vx, vy, vw, vh);
+            _captureNext = false;
+        }
         // A covering screen (loading, a stage being built) has cheap pixels and often a long frame after it: it is
         // shown at once, so the loading screen comes up as soon as it is drawn.
         if (Pipelined && !covered)
@@ -510,6 +515,14 @@ public sealed unsafe class RaylibBackend : IBackend
         var t = _capture!;
         _capture = null;
         return t;
+    }
+
+    /// <summary>Draws the current frame again and returns the whole window's pixels, letterbox bars included.</summary>
+    internal Texture CaptureWindow()
+    {
+        _captureWindow = true;
+        try { return CaptureFrame(); }
+        finally { _captureWindow = false; }
     }
 
     /// <summary>Saves the portrait view of the last frame (drawn again) as PNG.</summary>

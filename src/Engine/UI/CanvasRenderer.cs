@@ -36,12 +36,14 @@ public static class CanvasRenderer
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
         FrameRecording.Current?.BeginUi();
+        // Nothing of the canvas draws on the letterbox bars, however far a graphic reaches past its edges.
+        var whole = new Rect(0, 0, canvas.X, canvas.Y);
         Rect? scissor = null;
         try
         {
             foreach (var it in sys.Items)
             {
-                Rect? want = it.Clipped ? it.Clip : null;
+                Rect? want = it.Clipped ? it.Clip : whole;
                 if (want != scissor)
                 {
                     Scissor(want, viewport, sx, sy);

@@ -67,7 +67,12 @@ public static class AdCards
         strip.Sprite = SpriteLibrary.VerticalGradient(Color.FromBytes(250, 250, 255), Color.FromBytes(222, 226, 240));
         strip.RaycastTarget = true;
         rt.GameObject.AddComponent<AdTap>().onTap = onClick;
-        UIKit.Picture(rt.Transform, "Edge", null, UIKit.NavyDeep).At(UIKit.Top, Vector2.Zero, new Vector2(4000, 6), UIKit.Top);
+        // The top line spans the strip, which spans the canvas: never wider, or it runs over the side bars.
+        var edge = UIKit.Picture(rt.Transform, "Edge", null, UIKit.NavyDeep);
+        edge.RectTransform.SetAnchors(0f, 1f, 1f, 1f);
+        edge.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        edge.RectTransform.SizeDelta = new Vector2(0, 6);
+        edge.RectTransform.AnchoredPosition = Vector2.Zero;
         var tag = UIKit.Panel(rt.Transform, "AdTag", UIKit.Orange, 12).At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(70, 44), new Vector2(0, 0.5f));
         UIKit.Label(tag.Transform, "Text", "Ad", 30, Color.White, outline: 0f);
         Ball(rt.Transform, "Ball", UIKit.Blue, "8", Vector2.Zero, 96).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(96, 96));

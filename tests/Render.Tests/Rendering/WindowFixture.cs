@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using MergeRoll.Engine;
+using RL = Raylib_cs;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
@@ -36,8 +37,8 @@ public sealed class WindowFixture : IDisposable
 
     /// <summary>Builds a scene in a fresh host on the window, runs <paramref name="frames"/> frames on a
     /// virtual clock and returns the portrait view's pixels (saved under <see cref="ScreenshotDir"/> when
-    /// named).</summary>
-    public Texture Render(Action<EngineHost> build, int frames = 3, string? name = null, double frameSeconds = 1.0 / 60.0)
+    /// named); with <paramref name="wholeWindow"/> the whole window's, letterbox bars included.</summary>
+    public Texture Render(Action<EngineHost> build, int frames = 3, string? name = null, double frameSeconds = 1.0 / 60.0, bool wholeWindow = false)
     {
         return Invoke(() =>
         {
@@ -47,11 +48,25 @@ public sealed class WindowFixture : IDisposable
             host.TargetFrameRate = 0;
             build(host);
             for (int i = 0; i < frames; i++) { window.Advance(); host.Tick(); }
-            var frame = backend.CaptureFrame();
+            var frame = wholeWindow ? backend.CaptureWindow() : backend.CaptureFrame();
             if (name != null) frame.SavePng(Path.Combine(ScreenshotDir, name + ".png"));
             return frame;
         });
     }
+
+    /// <summary>Sets the window's size and waits until the window system has applied it.</summary>
+    public void Resize(int width, int height) => Invoke(() =>
+    {
+        RL.Raylib.SetWindowSize(width, height);
+        // The new size arrives with the window system's events.
+        for (int i = 0; i < 200 && (RL.Raylib.GetScreenWidth() != width || RL.Raylib.GetScreenHeight() != height); i++)
+        {
+            Thread.Sleep(5);
+            RL.Raylib.PollInputEvents();
+        }
+        Assert.Equal(width, RL.Raylib.GetScreenWidth());
+        Assert.Equal(height, RL.Raylib.GetScreenHeight());
+    });
 
     /// <summary>Runs <paramref name="work"/> on the window thread (the window is open there).</summary>
     public T Invoke<T>(Func<T> work)

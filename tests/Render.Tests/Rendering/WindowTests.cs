@@ -8,18 +8,7 @@ namespace MergeRoll.Engine.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests(WindowFixture window)
 {
-    private void Resize(int width, int height) => window.Invoke(() =>
-    {
-        RL.Raylib.SetWindowSize(width, height);
-        // The new size arrives with the window system's events.
-        for (int i = 0; i < 200 && (RL.Raylib.GetScreenWidth() != width || RL.Raylib.GetScreenHeight() != height); i++)
-        {
-            Thread.Sleep(5);
-            RL.Raylib.PollInputEvents();
-        }
-        Assert.Equal(width, RL.Raylib.GetScreenWidth());
-        Assert.Equal(height, RL.Raylib.GetScreenHeight());
-    });
+    private void Resize(int width, int height) => window.Resize(width, height);
 
     [Fact]
     public void WideWindowLetterboxesThePortraitViewAndMapsThePointerIntoIt()
