@@ -21,6 +21,8 @@ public class UIGameplay : Component
     private float _timer;
     private int _shownMoney = int.MinValue;
     private float _rolling;
+    private float _popAt = -1f;
+    private const float PopTime = 0.25f;
 
     public bool IsTimer => _isTimer;
     /// <summary>The whole speed-bar panel: the needle's parent.</summary>
@@ -46,6 +48,7 @@ public class UIGameplay : Component
         if (fillProgress != null) fillProgress.FillAmount = gm.ProgressBar();
         // The purse counts what this run picks up; the balance would stand still while coins are taken.
         ShowMoney(gm.TempMoney);
+        Pop();
 
         if (_isTimer)
         {
@@ -71,23 +74,29 @@ public class UIGameplay : Component
     /// <summary>Seconds of real time the figure takes to roll to a new amount.</summary>
     public const float RollTime = 0.3f;
 
-    // The figure rolls up to the run's amount rather than jumping, so the finish's payout reads as coins
-    // added to the pick-ups; a lower amount (a new run) shows at once.
+    // A pick-up shows at once with a punch; a bigger rise (the finish's payout replacing the pick-ups) rolls up
+    // so it reads as coins added rather than a figure swapped. A lower amount (a new run) shows at once.
     private void ShowMoney(int money)
     {
         if (coins == null) return;
-        if (_shownMoney == int.MinValue || money < _rolling) _rolling = money;
-        else if (money > _rolling) _rolling = MathF.Min(money, _rolling + MathF.Max(1f, (money - _rolling) * Time.UnscaledDeltaTime / RollTime * 4f));
+        if (_shownMoney == int.MinValue || money < _rolling || money - _rolling <= 2 * PlayerMovement.CoinValue) _rolling = money;
+        else if (money > _rolling) _rolling = MathF.Min(money, _rolling + MathF.Max(1f, (money - _rolling) * Time.UnscaledDeltaTime / RollTime * 2f));
         int shown = (int)_rolling;
         if (shown == _shownMoney) return;
-        if (_shownMoney != int.MinValue && shown > _shownMoney && money == shown && coins.Transform.Parent is { } purse)
-        {
-            Tweens.Kill(purse);
-            purse.LocalScale = Vector3.One;
-            purse.TweenPunchScale(new Vector3(0.12f, 0.12f, 0f), 0.25f, 6, 0.6f).SetUpdate(true).OnComplete(() => purse.LocalScale = Vector3.One);
-        }
+        if (_shownMoney != int.MinValue && shown > _shownMoney && money == shown) _popAt = Time.RealTime;
         _shownMoney = shown;
         coins.Value = RunCoins(shown);
+    }
+
+    // The purse's pop when the amount lands, driven here rather than by a tween: coins come often in a run
+    // and a tween per pick-up would leave garbage in every frame it plays.
+    private void Pop()
+    {
+        if (_popAt < 0f || coins?.Transform.Parent is not { } purse) return;
+        float t = (Time.RealTime - _popAt) / PopTime;
+        float s = 1f + 0.12f * Easing.Punch(t, 6, 0.6f);
+        if (t >= 1f) { _popAt = -1f; s = 1f; }
+        purse.LocalScale = new Vector3(s, s, 1f);
     }
 
     /// <summary>The purse's text: the run's coins, as an amount added to the balance.</summary>
