@@ -112,16 +112,16 @@ public class UIFirstTutorial : Component
     // with a ball sinking in it.
     private static void HazardPicture(Transform face)
     {
-        Ball(face, new Vector2(-225, 170), "3", UIKit.Orange, 100);
-        UIKit.Label(face, "Minus", "-1", 56, UIKit.Red, outline: 5f).At(UIKit.Center, new Vector2(-120, 190), new Vector2(110, 70));
+        Ball(face, new Vector2(-228, 196), "3", UIKit.Orange, 100);
+        UIKit.Label(face, "Minus", "-1", 56, UIKit.Red, outline: 5f).At(UIKit.Center, new Vector2(-122, 206), new Vector2(110, 70));
         var plate = UIKit.Panel(face, "Spikes", Color.FromBytes(36, 26, 42), 12).At(UIKit.Center, new Vector2(-150, 40), new Vector2(250, 56));
         for (int i = 0; i < 5; i++)
             UIKit.Picture(plate.Transform, "Stripes", KitIcons.Stripes, Color.FromBytes(237, 41, 51)).At(UIKit.Center, new Vector2(-88 + i * 44, 0), new Vector2(44, 44));
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 5; i++)
         {
-            var cone = UIKit.Picture(plate.Transform, "Spike", KitIcons.Cone, Color.FromBytes(126, 138, 160)).At(UIKit.Center, new Vector2(-72 + i * 72, 62), new Vector2(66, 84));
+            var cone = UIKit.Picture(plate.Transform, "Spike", KitIcons.Cone, Color.FromBytes(120, 130, 150)).At(UIKit.Center, new Vector2(-96 + i * 48, 58), new Vector2(46, 80));
             // The lit side of the steel.
-            UIKit.Picture(cone.Transform, "Lit", KitIcons.Cone, Color.FromBytes(214, 222, 238)).At(UIKit.Center, new Vector2(-9, -4), new Vector2(28, 64));
+            UIKit.Picture(cone.Transform, "Lit", KitIcons.Cone, Color.FromBytes(200, 208, 226)).At(UIKit.Center, new Vector2(-6, -4), new Vector2(18, 62));
         }
 
         Ball(face, new Vector2(150, 92), "3", UIKit.Orange, 100);
