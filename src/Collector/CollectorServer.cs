@@ -37,7 +37,8 @@ public sealed class CollectorServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Listen);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxBodyBytes + 1);
+        // The body is read up to the cap here, so an oversized one still gets its 413 rather than a reset.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = null);
         _app = builder.Build();
         _log = _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("MergeRoll.Collector");
         _store = options.ClickHouse != null ? new ClickHouseEventStore(options.ClickHouse, options.Table) : new SqliteEventStore(options.DataDir);
@@ -96,12 +97,10 @@ public sealed class CollectorServer : IAsyncDisposable
         var type = request.ContentType ?? "";
         if (!type.Split(';')[0].Trim().Equals("application/x-ndjson", StringComparison.OrdinalIgnoreCase))
             return Refuse(StatusCodes.Status400BadRequest, "the body must be application/x-ndjson");
-        if (request.ContentLength > MaxBodyBytes)
-            return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBodyBytes} bytes");
 
         byte[] body;
         try { body = await ReadAtMostAsync(request.Body, MaxBodyBytes, context.RequestAborted); }
-        catch (BadHttpRequestException) { return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBodyBytes} bytes"); }
+        catch (Exception e) when (e is IOException or BadHttpRequestException or OperationCanceledException) { return Results.Empty; }
         if (body.Length > MaxBodyBytes) return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBodyBytes} bytes");
         string text;
         try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(body); }
