@@ -95,20 +95,23 @@ public static class ReportPage
         var minutes = s.SessionSpans.Values.Select(v => (v.Last - v.First).TotalMinutes).OrderBy(m => m).ToArray();
         b.Append("<h2>Session lengths</h2>");
         if (minutes.Length == 0) { b.Append("<p>No session has a time.</p>\n"); return; }
-        double[] edges = { 0, 1, 2, 5, 10, 15, 20, 30, 45, 60, 90, 120 };
+        // Minutes up to days: a session whose calendar was moved on (a tester's shift, the tour's day jumps)
+        // spans days between its first and last event.
+        double[] edges = { 0, 1, 2, 5, 10, 20, 30, 60, 120, 360, 1440, 2880, 10080 };
+        static string Span(double m) => m >= 1440 ? $"{N(m / 1440, "0.#")} d" : m >= 60 ? $"{N(m / 60, "0.#")} h" : $"{N(m, "0.#")} min";
         var labels = new List<string>();
         var counts = new List<double>();
         for (int i = 0; i < edges.Length; i++)
         {
             double lo = edges[i], hi = i + 1 < edges.Length ? edges[i + 1] : double.PositiveInfinity;
-            labels.Add(double.IsPositiveInfinity(hi) ? $"{N(lo)}+" : $"{N(lo)}-{N(hi)}");
+            labels.Add(double.IsPositiveInfinity(hi) ? $"{Span(lo)}+" : $"{Span(lo)}-{Span(hi)}");
             counts.Add(minutes.Count(m => m >= lo && m < hi));
         }
-        var plot = Grouped("Sessions by length (first to last event)", "Length (minutes)", "Sessions", labels.ToArray(), ("sessions", counts.ToArray()));
+        var plot = Grouped("Sessions by length (first to last event)", "Length", "Sessions", labels.ToArray(), ("sessions", counts.ToArray()));
         double Median() => minutes.Length % 2 == 1 ? minutes[minutes.Length / 2] : (minutes[minutes.Length / 2 - 1] + minutes[minutes.Length / 2]) / 2;
         b.Append("<div class=\"row\">").Append(Image(plot, Width)).Append("<table><tr><th>sessions</th><td>").Append(minutes.Length)
-         .Append("</td></tr><tr><th>median</th><td>").Append(N(Median(), "0.0")).Append(" min</td></tr><tr><th>mean</th><td>")
-         .Append(N(minutes.Average(), "0.0")).Append(" min</td></tr><tr><th>longest</th><td>").Append(N(minutes[^1], "0.0")).Append(" min</td></tr></table></div>\n");
+         .Append("</td></tr><tr><th>median</th><td>").Append(Span(Median())).Append("</td></tr><tr><th>mean</th><td>")
+         .Append(Span(minutes.Average())).Append("</td></tr><tr><th>longest</th><td>").Append(Span(minutes[^1])).Append("</td></tr></table></div>\n");
     }
 
     private static void Economy(StringBuilder b, AnalyticsSummary s)
@@ -199,12 +202,16 @@ public static class ReportPage
         // Tick labels come from events: clipped, so a long one cannot swamp the chart (the table has it whole).
         var ticks = Enumerable.Range(0, categories.Length).Select(i => (double)i).ToArray();
         var labels = categories.Select(c => c.Length > 24 ? c[..23] + "…" : c).ToArray();
-        int step = categories.Length > 30 ? 5 : 1;
+        // Many categories (the 50 levels): every fifth labelled, and the first.
+        bool Shown(int i) => categories.Length <= 30 || i == 0 || (i + 1) % 5 == 0;
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
-            ticks.Where((_, i) => i % step == 0 || (step > 1 && i == categories.Length - 1)).ToArray(),
-            labels.Where((_, i) => i % step == 0 || (step > 1 && i == categories.Length - 1)).ToArray());
-        if (categories.Any(c => c.Length > 6)) plot.Axes.Bottom.TickLabelStyle.Rotation = -30;
-        if (categories.Any(c => c.Length > 6)) plot.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleRight;
+            ticks.Where((_, i) => Shown(i)).ToArray(), labels.Where((_, i) => Shown(i)).ToArray());
+        if (categories.Any(c => c.Length > 6))
+        {
+            plot.Axes.Bottom.TickLabelStyle.Rotation = -30;
+            plot.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleRight;
+            plot.Axes.Bottom.MinimumSize = 110;
+        }
         plot.Title(title);
         plot.XLabel(xLabel);
         plot.YLabel(yLabel);
