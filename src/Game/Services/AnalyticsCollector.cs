@@ -40,7 +40,7 @@ public sealed class AnalyticsCollector : IDisposable
 
     public AnalyticsCollector(string directory, Uri address, Log? log = null, TimeSpan? timeout = null,
         TimeSpan? minBackoff = null, TimeSpan? maxBackoff = null, int batchSize = MaxBatchLines, TimeSpan? poll = null, Func<bool>? online = null,
-        string? token = null)
+        string? token = null, DelegatingHandler? wrapper = null)
     {
         _online = online;
         if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
@@ -51,8 +51,11 @@ public sealed class AnalyticsCollector : IDisposable
         _address = address;
         _log = log;
         var t = timeout ?? TimeSpan.FromSeconds(10);
-        // No redirects: a redirect could carry the token to another host.
-        _http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = t, AllowAutoRedirect = false }) { Timeout = t };
+        // No redirects: a redirect could carry the token to another host. A wrapper (a load tool's timer)
+        // sits in front of the sockets.
+        HttpMessageHandler sockets = new SocketsHttpHandler { ConnectTimeout = t, AllowAutoRedirect = false };
+        if (wrapper != null) { wrapper.InnerHandler = sockets; sockets = wrapper; }
+        _http = new HttpClient(sockets) { Timeout = t };
         if (!string.IsNullOrEmpty(token)) _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
         _batchSize = Math.Clamp(batchSize, 1, MaxBatchLines);
         _minBackoff = minBackoff ?? TimeSpan.FromSeconds(1);
