@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -61,11 +60,6 @@ public sealed partial class CollectorOptions
                     if (!Uri.TryCreate(raw, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                         throw new FormatException("--clickhouse needs an http(s) address of the server's HTTP interface.");
                     o.ClickHouse = uri;
-                    break;
-                case "--report-seconds":
-                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
-                        throw new FormatException("--report-seconds needs a positive number.");
-                    o.ReportEvery = TimeSpan.FromSeconds(s);
                     break;
                 default: throw new FormatException($"Unknown option '{arg}'.");
             }

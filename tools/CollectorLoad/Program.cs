@@ -35,6 +35,7 @@ string table = "load_" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.
 Process? collector = null;
 int chPid = 0;
 var gameProcs = new List<Process>();
+bool keep = false;
 var loadBefore = File.ReadAllText("/proc/loadavg").Trim();
 Console.WriteLine($"{clients} clients ({games} headless games), {seconds} s, {rate} events/s per synthetic client, store {opt["--store"]}, " +
                   $"{kills} collector kills{(clickhouse ? $", ClickHouse stopped {outage} s" : "")}; {Environment.ProcessorCount} cores, load {loadBefore}");
@@ -147,12 +148,18 @@ try
     foreach (var (s, _) in lastSeqs) s.Dispose();
 
     long stored, rows;
+    HashSet<string> storedIds;
+    var aside = new List<(string Reason, string Line)>();
     if (clickhouse)
     {
         var ch = new Uri($"http://127.0.0.1:{chPort}/");
         stored = long.Parse((await Query(ch, $"SELECT count(DISTINCT id) FROM {table}")).Trim(), CultureInfo.InvariantCulture);
-        var ids = (await Query(ch, $"SELECT DISTINCT id FROM {table} FORMAT TSV")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        if (!ids.ToHashSet().SetEquals(logged)) Console.WriteLine("COUNT CHECK FAILED: the ids in ClickHouse differ from the logged ones");
+        storedIds = (await Query(ch, $"SELECT DISTINCT id FROM {table} FORMAT TSV")).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        foreach (var row in (await Query(ch, $"SELECT reason, line FROM {table}_aside FORMAT JSONEachRow")).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var o = JsonDocument.Parse(row).RootElement;
+            aside.Add((o.GetProperty("reason").GetString()!, o.GetProperty("line").GetString()!));
+        }
         await Query(ch, $"OPTIMIZE TABLE {table} FINAL");
         rows = long.Parse((await Query(ch, $"SELECT count() FROM {table}")).Trim(), CultureInfo.InvariantCulture);
     }
@@ -164,28 +171,40 @@ try
         using var c = db.CreateCommand();
         c.CommandText = "SELECT id FROM events";
         using (var r = c.ExecuteReader()) while (r.Read()) ids.Add(r.GetString(0));
-        if (!ids.SetEquals(logged)) Console.WriteLine("COUNT CHECK FAILED: the ids in the store differ from the logged ones");
+        c.CommandText = "SELECT reason, line FROM aside";
+        using (var r = c.ExecuteReader()) while (r.Read()) aside.Add((r.GetString(0), r.GetString(1)));
         stored = rows = ids.Count;
+        storedIds = ids;
     }
 
+    // A line set aside is kept, not lost: it counts as delivered, and its reason is shown.
+    var asideIds = aside.Select(a => { try { return JsonDocument.Parse(a.Line).RootElement.GetProperty("id").GetString(); } catch (Exception) { return null; } })
+        .Where(id => id != null).Select(id => id!).ToHashSet();
+    foreach (var (reason, n) in aside.GroupBy(a => a.Reason).Select(g => (g.Key, g.Count())).Take(5)) Console.WriteLine($"set aside ({n}): {reason}");
+    var missing = logged.Where(id => !storedIds.Contains(id) && !asideIds.Contains(id)).ToList();
+    var extra = storedIds.Where(id => !logged.Contains(id)).ToList();
+    foreach (var id in missing.Take(5)) Console.WriteLine($"missing: {id}");
+    foreach (var id in extra.Take(5)) Console.WriteLine($"not logged: {id}");
+    bool ok = missing.Count == 0 && extra.Count == 0 && rows == stored && behind == 0;
     var acks = AckTimer.Acknowledged.ToArray();
     Array.Sort(acks);
     double P(double q) => acks.Length == 0 ? double.NaN : acks[Math.Min(acks.Length - 1, (int)Math.Ceiling(q * acks.Length) - 1)];
     var drained = drainClock.Elapsed.TotalSeconds;
     Console.WriteLine();
-    Console.WriteLine($"| store | clients | events logged | stored (distinct) | rows after merge | events/s | posts acked | ack p50 | ack p99 | failed posts | drain after load | load (1/5/15 min) |");
-    Console.WriteLine($"| {opt["--store"]} | {clients} ({games} games) | {logged.Count} | {stored} | {rows} | {logged.Count / loadSeconds:0} | {acks.Length} | {P(0.5):0.0} ms | {P(0.99):0.0} ms | {AckTimer.Failed} | {drained:0.0} s | {string.Join(" / ", loadDuring.Split(' ').Take(3))} |");
-    Console.WriteLine(stored == logged.Count && rows == stored && behind == 0
-        ? "Count check: every logged id stored, none twice."
-        : $"COUNT CHECK FAILED: {logged.Count} logged, {stored} stored, {rows} rows, {behind} senders behind.");
-    return stored == logged.Count && rows == stored && behind == 0 ? 0 : 1;
+    Console.WriteLine($"| store | clients | events logged | stored (distinct) | set aside | rows after merge | events/s | posts acked | ack p50 | ack p99 | failed posts | drain after load | load (1/5/15 min) |");
+    Console.WriteLine($"| {opt["--store"]} | {clients} ({games} games) | {logged.Count} | {stored} | {aside.Count} | {rows} | {logged.Count / loadSeconds:0} | {acks.Length} | {P(0.5):0.0} ms | {P(0.99):0.0} ms | {AckTimer.Failed} | {drained:0.0} s | {string.Join(" / ", loadDuring.Split(' ').Take(3))} |");
+    Console.WriteLine(ok
+        ? "Count check: every logged id stored (or set aside with its reason), none twice."
+        : $"COUNT CHECK FAILED: {logged.Count} logged, {stored} stored, {aside.Count} set aside, {missing.Count} missing, {extra.Count} not logged, {rows} rows, {behind} senders behind; kept in {root}.");
+    keep = !ok;
+    return ok ? 0 : 1;
 }
 finally
 {
     foreach (var p in gameProcs) { try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { } }
     if (collector is { HasExited: false }) collector.Kill();
     if (chPid != 0) StopPid(chPid);
-    try { Directory.Delete(root, true); } catch (IOException) { }
+    if (!keep) try { Directory.Delete(root, true); } catch (IOException) { }
 }
 
 void StartCollector()
