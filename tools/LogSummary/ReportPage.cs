@@ -58,8 +58,8 @@ public static class ReportPage
             levels.Select(l => l.ToString(CultureInfo.InvariantCulture)).ToArray(),
             ("started", f.Select(x => (double)x.Starts).ToArray()), ("won", f.Select(x => (double)x.Ends).ToArray()),
             ("lost", f.Select(x => (double)x.Fails).ToArray()), ("revived", f.Select(x => (double)x.Revives).ToArray()));
-        b.Append("<h2>Funnel</h2><p>First opens: ").Append(s.FirstOpens).Append(". Players who started level 1: ")
-         .Append(f[0].Starts).Append(" starts.</p><div class=\"row\">").Append(Image(plot, Width + 300)).Append("<div class=\"scroll\"><table><tr><th>level</th><th>started</th><th>won</th><th>lost</th><th>revived</th></tr>");
+        b.Append("<h2>Funnel</h2><p>First opens: ").Append(s.FirstOpens).Append("; level 1 started ")
+         .Append(f[0].Starts).Append(" times. Counts are events: a level tried again counts again.</p><div class=\"row\">").Append(Image(plot, Width + 300)).Append("<div class=\"scroll\"><table><tr><th>level</th><th>started</th><th>won</th><th>lost</th><th>revived</th></tr>");
         b.Append("<tr><td>first open</td><td>").Append(s.FirstOpens).Append("</td><td></td><td></td><td></td></tr>");
         for (int i = 0; i < levels.Length; i++)
             b.Append("<tr><td>").Append(levels[i]).Append("</td><td>").Append(f[i].Starts).Append("</td><td>").Append(f[i].Ends)
