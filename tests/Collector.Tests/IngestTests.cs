@@ -137,4 +137,42 @@ public sealed class IngestTests : IAsyncLifetime
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public async Task AHeadlessTourPostsItsLogWithTheTokenFromItsSettingsAndEveryEventPassesTheChecks()
+    {
+        var dir = Directory.CreateTempSubdirectory("mergeroll-tour-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, ServiceSetup.SettingsFileName), JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                ["analytics_collector"] = _c.Events.ToString(), ["analytics_token"] = TestCollector.Token,
+            }));
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "MergeRoll.dll"), "--headless", "--autoplay", "tour", "--seconds", "900", "--data-dir", dir })
+                psi.ArgumentList.Add(a);
+            using (var game = System.Diagnostics.Process.Start(psi)!)
+            {
+                var output = game.StandardOutput.ReadToEndAsync();
+                _ = game.StandardError.ReadToEndAsync();
+                Assert.True(game.WaitForExit(120_000), "the tour did not end within 120 s");
+                Assert.Equal(0, game.ExitCode);
+                Assert.DoesNotContain(TestCollector.Token, await output);
+            }
+            var lines = LocalAnalyticsLog.Files(dir).SelectMany(LocalAnalyticsLog.ReadLines).ToList();
+            long last = lines.Max(l => JsonDocument.Parse(l).RootElement.GetProperty("seq").GetInt64());
+            // What the game had not sent when it quit goes with the next launch's sender.
+            using (var sender = new AnalyticsCollector(dir, _c.Events, minBackoff: TimeSpan.FromMilliseconds(50), token: TestCollector.Token))
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (sender.SentSeq < last && clock.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(20);
+                Assert.Equal(last, sender.SentSeq);
+            }
+            var (ids, aside) = _c.Stored();
+            Assert.Empty(aside);
+            Assert.Equal(lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetString()!).Order(StringComparer.Ordinal), ids);
+            Assert.DoesNotContain(TestCollector.Token, File.ReadAllText(Directory.GetFiles(dir, "*.log").Single()));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
