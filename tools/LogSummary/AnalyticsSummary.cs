@@ -22,6 +22,17 @@ public sealed class AnalyticsSummary
     /// <summary>Rewarded videos per placement: attempts, shows and payouts. The shop's coin video is
     /// "get_coins" when asked for and paid but "get_coin" when shown; both count under "get_coins".</summary>
     public readonly SortedDictionary<string, (int Attempts, int Shows, int Rewarded)> Videos = new(StringComparer.Ordinal);
+    /// <summary>Per day (UTC, the event's own time): what the economy and the daily ladder did.</summary>
+    public sealed class Day
+    {
+        public int Events, RewardsClaimed, SkinsGot, UpgradesBought, LadderClaims;
+        /// <summary>Rewarded videos watched through (paid), per placement.</summary>
+        public readonly SortedDictionary<string, int> Videos = new(StringComparer.Ordinal);
+    }
+
+    public readonly SortedDictionary<DateOnly, Day> Days = new();
+    /// <summary>Each session's first and last event time.</summary>
+    public readonly Dictionary<string, (DateTime First, DateTime Last)> SessionSpans = new(StringComparer.Ordinal);
     public readonly HashSet<string> Sessions = new(StringComparer.Ordinal);
     public int Events, Repeats, Unreadable;
     public int InterstitialLoadRequests, InterstitialLoadFails, InterstitialShowFails, VideoShowFails;
@@ -38,10 +49,13 @@ public sealed class AnalyticsSummary
         return summary;
     }
 
+    public int FirstOpens => PerName.GetValueOrDefault("quarn_first_open");
+
     public void Add(string line)
     {
         string name;
         Dictionary<string, string> ps;
+        DateTime? time = null;
         try
         {
             using var doc = JsonDocument.Parse(line);
@@ -56,7 +70,17 @@ public sealed class AnalyticsSummary
                 Repeats++;
                 return;
             }
-            if (root.TryGetProperty("session", out var s) && s.ValueKind == JsonValueKind.String) Sessions.Add(s.GetString()!);
+            if (root.TryGetProperty("time", out var t) && t.ValueKind == JsonValueKind.String
+                && DateTime.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var when))
+                time = when;
+            if (root.TryGetProperty("session", out var s) && s.ValueKind == JsonValueKind.String)
+            {
+                var session = s.GetString()!;
+                Sessions.Add(session);
+                if (time is { } w)
+                    SessionSpans[session] = SessionSpans.TryGetValue(session, out var span)
+                        ? (w < span.First ? w : span.First, w > span.Last ? w : span.Last) : (w, w);
+            }
             name = ev.GetString()!;
             ps = new Dictionary<string, string>(StringComparer.Ordinal);
             if (root.TryGetProperty("params", out var p) && p.ValueKind == JsonValueKind.Object)
@@ -71,6 +95,24 @@ public sealed class AnalyticsSummary
 
         Events++;
         PerName[name] = PerName.GetValueOrDefault(name) + 1;
+        if (time is { } at)
+        {
+            var key = DateOnly.FromDateTime(at);
+            if (!Days.TryGetValue(key, out var day)) Days[key] = day = new Day();
+            day.Events++;
+            switch (name)
+            {
+                case "claim_daily_login": day.RewardsClaimed++; day.LadderClaims++; break;
+                case "claim_challenge" or "multiply_reward": day.RewardsClaimed++; break;
+                case "get_skin": day.SkinsGot++; break;
+                case "button_click" when ps.GetValueOrDefault("button_name") == "upgrade": day.UpgradesBought++; break;
+                case "rv_rewarded":
+                    var place = ps.GetValueOrDefault("rv_reward", "?");
+                    day.Videos[place] = day.Videos.GetValueOrDefault(place) + 1;
+                    if (place == "upgrade") day.UpgradesBought++;
+                    break;
+            }
+        }
         switch (name)
         {
             case "level_start": Level(ps).Starts++; break;

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using MergeRoll.Engine;
@@ -10,10 +11,16 @@ namespace MergeRoll.Game;
 /// answers 2xx, records the last sequence number sent. A kill between the post and that record sends
 /// the batch again on the next launch with the same ids, which the server uses to drop the repeat.
 /// While the server cannot be reached it waits, doubling the wait up to a limit, and keeps trying.
-/// Nothing here runs on the game's thread except <see cref="Wake"/>.</summary>
+/// A batch the server refuses as malformed (400, or 413 for too large) would never pass: it is copied
+/// to <see cref="RefusedFileName"/> with a warning and the sender goes on, so it holds back nothing later.
+/// With a token it sends "Authorization: Bearer TOKEN", only over https or to a loopback address, and
+/// never logs it. Nothing here runs on the game's thread except <see cref="Wake"/>.</summary>
 public sealed class AnalyticsCollector : IDisposable
 {
     public const int MaxBatchBytes = 256 * 1024;
+    /// <summary>Most lines in one batch the sender is ever asked to post.</summary>
+    public const int MaxBatchLines = 200;
+    public const string RefusedFileName = "analytics-refused.jsonl";
 
     private readonly string _directory;
     private readonly Uri _address;
@@ -32,23 +39,35 @@ public sealed class AnalyticsCollector : IDisposable
     private long _hintOffset;
 
     public AnalyticsCollector(string directory, Uri address, Log? log = null, TimeSpan? timeout = null,
-        TimeSpan? minBackoff = null, TimeSpan? maxBackoff = null, int batchSize = 200, TimeSpan? poll = null, Func<bool>? online = null)
+        TimeSpan? minBackoff = null, TimeSpan? maxBackoff = null, int batchSize = MaxBatchLines, TimeSpan? poll = null, Func<bool>? online = null,
+        string? token = null, DelegatingHandler? wrapper = null)
     {
         _online = online;
         if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"The analytics collector needs an http(s) address, not '{address}'.", nameof(address));
+        if (token != null && !MaySendToken(address))
+            throw new ArgumentException($"The analytics token is sent only over https or to a loopback address, not to {ServiceSetup.Shown(address.ToString())}.", nameof(token));
         _directory = directory;
         _address = address;
         _log = log;
         var t = timeout ?? TimeSpan.FromSeconds(10);
-        _http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = t }) { Timeout = t };
+        // No redirects: a redirect could carry the token to another host. A wrapper (a load tool's timer)
+        // sits in front of the sockets.
+        HttpMessageHandler sockets = new SocketsHttpHandler { ConnectTimeout = t, AllowAutoRedirect = false };
+        if (wrapper != null) { wrapper.InnerHandler = sockets; sockets = wrapper; }
+        _http = new HttpClient(sockets) { Timeout = t };
+        if (!string.IsNullOrEmpty(token)) _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        _batchSize = Math.Clamp(batchSize, 1, MaxBatchLines);
         _minBackoff = minBackoff ?? TimeSpan.FromSeconds(1);
         _maxBackoff = maxBackoff ?? TimeSpan.FromSeconds(60);
         _poll = poll ?? TimeSpan.FromSeconds(5);
-        _batchSize = Math.Max(1, batchSize);
         _sent = AnalyticsProgress.Read(directory, log);
         _loop = Task.Run(RunAsync);
     }
+
+    /// <summary>Whether a token may travel to this address: only encrypted, or never leaving the machine.</summary>
+    public static bool MaySendToken(Uri address) =>
+        address.Scheme == Uri.UriSchemeHttps || (address.Scheme == Uri.UriSchemeHttp && address.IsLoopback);
 
     /// <summary>The sequence number of the last event the server accepted.</summary>
     public long SentSeq => Interlocked.Read(ref _sent);
@@ -74,7 +93,9 @@ public sealed class AnalyticsCollector : IDisposable
                     await _wake.WaitAsync(_poll, token);
                     continue;
                 }
-                if (await PostAsync(batch, token))
+                var outcome = await PostAsync(batch, token);
+                if (outcome == Outcome.Refused) SetAside(batch);
+                if (outcome != Outcome.Failed)
                 {
                     var last = batch[^1];
                     AnalyticsProgress.Write(_directory, last.Seq);
@@ -108,7 +129,24 @@ public sealed class AnalyticsCollector : IDisposable
 
     private string Shown => ServiceSetup.Shown(_address.ToString());
 
-    private async Task<bool> PostAsync(List<(long Seq, string Line, string File, long End)> batch, CancellationToken token)
+    private enum Outcome { Taken, Refused, Failed }
+
+    /// <summary>Copies a refused batch beside the log (flushed before the progress moves past it), so
+    /// nothing is lost and the lines can be looked at or sent again by hand.</summary>
+    private void SetAside(List<(long Seq, string Line, string File, long End)> batch)
+    {
+        var path = Path.Combine(_directory, RefusedFileName);
+        var bytes = new UTF8Encoding(false).GetBytes(string.Concat(batch.Select(e => e.Line + "\n")));
+        using (var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+        {
+            f.Write(bytes);
+            f.Flush(flushToDisk: true);
+        }
+        _log?.Warning($"Analytics collector {Shown} refused the events {batch[0].Seq}-{batch[^1].Seq} as malformed; " +
+                      $"they are kept in '{path}' and the later events are sent.");
+    }
+
+    private async Task<Outcome> PostAsync(List<(long Seq, string Line, string File, long End)> batch, CancellationToken token)
     {
         var body = new StringBuilder();
         foreach (var e in batch) body.Append(e.Line).Append('\n');
@@ -118,14 +156,15 @@ public sealed class AnalyticsCollector : IDisposable
         try
         {
             using var response = await _http.PostAsync(_address, content, token);
-            if (response.IsSuccessStatusCode) return true;
+            if (response.IsSuccessStatusCode) return Outcome.Taken;
+            if (response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge) return Outcome.Refused;
             why = $"it answered {(int)response.StatusCode} {response.ReasonPhrase}";
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested) { why = "it did not answer in time"; }
         catch (HttpRequestException e) { why = e.Message; }
         if (!_offline) _log?.Info($"Analytics collector {Shown} not reached ({why}); the events stay in the log and are sent later.");
         _offline = true;
-        return false;
+        return Outcome.Failed;
     }
 
     /// <summary>The next events after the last one sent, oldest first; only complete lines. A gap in the

@@ -7,7 +7,9 @@ namespace MergeRoll.Game;
 
 /// <summary>The durable record of analytics: one JSON line per event in the data folder, each with its
 /// own id (a collector drops repeats by it), the session's id and a sequence number that grows across
-/// launches (how far a collector got). A line reaches the file in one write before
+/// launches (how far a collector got). Its time is the game's calendar clock (the device's, shifted by
+/// --clock-shift, following the virtual clock headless), the one the daily rules read, so a report's days
+/// are the player's days. A line reaches the file in one write before
 /// <see cref="LogEvent"/> returns, so a killed game loses nothing it logged; a write that fails half-way
 /// is cut back off, so no line is ever torn. A full disk or a read-only folder costs one warning: the
 /// events wait in memory and are written once the folder takes them again. Past
@@ -75,12 +77,12 @@ public sealed class LocalAnalyticsLog : IAnalyticsService
         {
             if (FilePath == null)
             {
-                _kept.Add(FormatLine(Guid.NewGuid().ToString("N"), SessionId, ++_seq, name, parameters, DateTime.UtcNow));
+                _kept.Add(FormatLine(Guid.NewGuid().ToString("N"), SessionId, ++_seq, name, parameters, WallClock.UtcNow));
                 if (_kept.Count > 1000) _kept.RemoveRange(0, 500);
                 return;
             }
             if (!_opened) OpenOnce();
-            _held.Add(FormatLine(Guid.NewGuid().ToString("N"), SessionId, ++_seq, name, parameters, DateTime.UtcNow));
+            _held.Add(FormatLine(Guid.NewGuid().ToString("N"), SessionId, ++_seq, name, parameters, WallClock.UtcNow));
             if (_held.Count > MaxHeld) { _held.RemoveAt(0); _dropped++; }
             written = WriteHeld();
         }

@@ -6,7 +6,8 @@ namespace MergeRoll.Game;
 /// <summary>Points the services at their sources: the remote configuration (an http(s) address or a JSON
 /// file) and the analytics collector (an http(s) address). Each comes from the command line or, failing
 /// that, from "services.json" in the data folder:
-/// <code>{ "remote_config": "https://…/config.json", "analytics_collector": "https://…/events" }</code>
+/// <code>{ "remote_config": "https://…/config.json", "analytics_collector": "https://…/events", "analytics_token": "…" }</code>
+/// The collector's token is read from that file only, sent only over https or to a loopback address, and never logged.
 /// A relative file path in that file is taken from the data folder. Without a source the game plays on
 /// its in-app values; without a collector the analytics stay in the local log.</summary>
 public static class ServiceSetup
@@ -37,8 +38,17 @@ public static class ServiceSetup
             host.Log.Warning($"The analytics collector {Shown(collector)} needs a data folder to send from; events stay in memory.");
             return;
         }
+        var address = new Uri(collector);
+        var token = settings.TryGetValue("analytics_token", out var t) && !string.IsNullOrWhiteSpace(t) ? t.Trim() : null;
+        if (token != null && !AnalyticsCollector.MaySendToken(address))
+        {
+            // Sent in the clear the token could be read on the way; the events wait in the log instead.
+            host.Log.Warning($"The analytics token is sent only over https or to a loopback address, not to {Shown(collector)}; " +
+                             "analytics stay in the local log.");
+            return;
+        }
         // Read from the sender's thread: only the plain switch, not the machine probe of the main thread.
-        var sender = new AnalyticsCollector(dataDir, new Uri(collector), host.Log, online: () => !host.Options.Offline);
+        var sender = new AnalyticsCollector(dataDir, address, host.Log, online: () => !host.Options.Offline, token: token);
         log.KeepUnsent = true;
         log.Written += sender.Wake;
         ads.GameObject.AddComponent<AnalyticsDelivery>().Collector = sender;

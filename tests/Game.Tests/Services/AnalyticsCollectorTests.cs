@@ -223,4 +223,49 @@ public sealed class AnalyticsCollectorTests : IDisposable
         Assert.Equal(Logged(_dir), received.ById());
         Assert.Single(_log.Recent, r => r.Level == LogLevel.Warning && r.Text.Contains("sent again from the start", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ABatchRefusedAsMalformedIsKeptAsideWithAWarningAndTheLaterEventsStillGo()
+    {
+        var received = new Received();
+        var tokens = new ConcurrentBag<string>();
+        int refuse = 1;
+        using var server = new TestHttpServer(async ctx =>
+        {
+            tokens.Add(ctx.Request.Headers["Authorization"] ?? "");
+            if (Interlocked.Decrement(ref refuse) >= 0) { await TestHttpServer.Reply(ctx, 400, "{}"); return; }
+            await received.Take(ctx);
+            await TestHttpServer.Reply(ctx, 200, "{}");
+        });
+        var log = new LocalAnalyticsLog(_dir);
+        LogEvents(log, 1, 5);
+        using var collector = new AnalyticsCollector(_dir, new Uri(server.Url), _log, minBackoff: TimeSpan.FromMilliseconds(50),
+            batchSize: 3, poll: TimeSpan.FromMilliseconds(50), token: "t0ken-of-the-test");
+        log.Written += collector.Wake;
+        WaitFor(() => collector.SentSeq == 5, "delivery past the refused batch", 20, _log);
+        LogEvents(log, 6, 2);
+        WaitFor(() => collector.SentSeq == 7, "delivery of later events", 20, _log);
+
+        var logged = Logged(_dir);
+        var aside = File.ReadAllLines(Path.Combine(_dir, AnalyticsCollector.RefusedFileName));
+        Assert.Equal(3, aside.Length);
+        Assert.Equal(logged.Values.OrderBy(l => l), aside.Concat(received.Lines).OrderBy(l => l)); // every event once: aside or delivered
+        var warning = Assert.Single(_log.Recent, r => r.Level == LogLevel.Warning);
+        Assert.Contains(AnalyticsCollector.RefusedFileName, warning.Text);
+        Assert.All(tokens, t => Assert.Equal("Bearer t0ken-of-the-test", t));
+        Assert.DoesNotContain(_log.Recent, r => r.Text.Contains("t0ken-of-the-test", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("https://collect.example.test/v1/events", true)]
+    [InlineData("http://127.0.0.1:5080/v1/events", true)]
+    [InlineData("http://localhost:5080/v1/events", true)]
+    [InlineData("http://[::1]:5080/v1/events", true)]
+    [InlineData("http://collect.example.test/v1/events", false)]
+    [InlineData("http://10.0.0.7/v1/events", false)]
+    public void TheTokenTravelsOnlyEncryptedOrWithinTheMachine(string address, bool allowed)
+    {
+        Assert.Equal(allowed, AnalyticsCollector.MaySendToken(new Uri(address)));
+        if (!allowed) Assert.Throws<ArgumentException>(() => new AnalyticsCollector(_dir, new Uri(address), token: "secret-token-value"));
+    }
 }

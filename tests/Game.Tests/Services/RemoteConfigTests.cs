@@ -376,6 +376,24 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public void ATokenForAPlainAddressOffTheMachineKeepsTheEventsLocalAndIsNeverLogged()
+    {
+        var dir = FlowGame.NewDataDir();
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, ServiceSetup.SettingsFileName),
+                "{\"analytics_collector\": \"http://collect.example.test/v1/events\", \"analytics_token\": \"s3cret-ingest-token\"}");
+            using var g = new FlowGame(dataDir: dir);
+            g.Booted();
+            Assert.Single(g.Host.Log.Recent, r => r.Level == LogLevel.Warning && r.Text.Contains("only over https or to a loopback address", StringComparison.Ordinal));
+            Assert.DoesNotContain(g.Host.Log.Recent, r => r.Text.StartsWith("Analytics are sent to", StringComparison.Ordinal));
+            Assert.DoesNotContain(g.Host.Log.Recent, r => r.Text.Contains("s3cret-ingest-token", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void AnAddressIsLoggedWithoutItsCredentials()
     {
         Assert.Equal("https://cfg.example.test/v1/config.json", ServiceSetup.Shown("https://ops:s3cret@cfg.example.test/v1/config.json?key=abc"));

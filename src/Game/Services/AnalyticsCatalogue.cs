@@ -1,17 +1,10 @@
 using System.Globalization;
 
-namespace MergeRoll.Game.Tests.Services;
-
-/// <summary>One event of the analytics catalogue: its name, its parameters in order, whether the
-/// connection status follows them, and the values each parameter may take (null: any text).</summary>
-internal sealed record CatalogueEvent(string Name, string[] Parameters, bool Status, Func<string, string, bool>? Value = null)
-{
-    public override string ToString() => Name;
-}
+namespace MergeRoll.Game;
 
 /// <summary>The whole analytics catalogue, as the game's operators read it, and a check of one logged
-/// event against it.</summary>
-internal static class AnalyticsCatalogue
+/// event against it. The tests hold the game to it and the collector checks what it takes by it.</summary>
+public static class AnalyticsCatalogue
 {
     public static readonly string[] ButtonNames =
     {
