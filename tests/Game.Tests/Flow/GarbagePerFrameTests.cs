@@ -6,6 +6,7 @@ namespace MergeRoll.Game.Tests.Flow;
 /// is deterministic, so these are behaviour checks, not timings. The built-in player starts the runs and is then
 /// switched off (its own scanning is not part of the game), and physics stays on this thread so that nothing is
 /// counted elsewhere.</summary>
+[Collection(AllocationCollection.Name)]
 public sealed class GarbagePerFrameTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("mr-garbage-").FullName;

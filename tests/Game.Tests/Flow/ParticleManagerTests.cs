@@ -4,6 +4,7 @@ using MergeRoll.Game;
 
 namespace MergeRoll.Game.Tests.Flow;
 
+[Collection(AllocationCollection.Name)]
 public class ParticleManagerTests : IDisposable
 {
     private readonly HeadlessBackend _backend = new();
