@@ -39,6 +39,7 @@ public class PlayerMovement : Component
     private bool _boundsLooked;
     private float _stepDrag;
     private readonly KeySteering _keys = new();
+    private bool _keysEnding;
 
     /// <summary>Seconds from leaving the track to the revive or lose screen.</summary>
     public const float FallOutDelay = 1f;
@@ -105,17 +106,25 @@ public class PlayerMovement : Component
         if (_isDrag)
         {
             _keys.Reset();
+            _keysEnding = false;
             return;
         }
         bool was = _keys.Active;
         float moved = _keys.Step(input.Steer, Time.DeltaTime);
         if (_keys.Active)
         {
-            if (!was && rb != null) rb.Constraints = Free;
+            if (!was && !_keysEnding && rb != null) rb.Constraints = Free;
+            _keysEnding = false;
             // A finger moving right shrinks the delta (start minus now).
             _deltaPos = -moved;
         }
-        else if (was) EndDrag();
+        else if (was || _keysEnding)
+        {
+            // The side locks once a physics step has taken the last push, so a tap within one frame still nudges.
+            _deltaPos = 0f;
+            _keysEnding = _stepDrag != 0f;
+            if (!_keysEnding) EndDrag();
+        }
     }
 
     /// <summary>Reference pixels per screen pixel across.</summary>
@@ -152,6 +161,7 @@ public class PlayerMovement : Component
         _isDrag = false;
         _deltaPos = 0f;
         _keys.Reset();
+        _keysEnding = false;
         if (rb != null)
         {
             rb.Velocity = Vector3.Zero;
@@ -172,6 +182,7 @@ public class PlayerMovement : Component
         _isDrag = false;
         _deltaPos = 0f;
         _keys.Reset();
+        _keysEnding = false;
         if (mergeBall != null)
         {
             mergeBall.isSpike = false;
