@@ -7,7 +7,7 @@ namespace MergeRoll.Engine;
 /// to right. A focus move steps through them; a press is a click at the focused button's centre, so it reaches
 /// exactly what a click there would and runs the same handler. When the focused button is gone from the screen the
 /// focus starts again on the screen's main button (see <see cref="MainButtons"/>), else on the first stop. The ring
-/// shows once a key or the gamepad has been used and hides when the pointer presses.</summary>
+/// (see <see cref="BuildRing"/>) shows once a key or the gamepad has been used and hides when the pointer presses.</summary>
 internal sealed class UiFocus
 {
     /// <summary>Canvas sorting order of the ring: above every screen.</summary>
@@ -15,7 +15,7 @@ internal sealed class UiFocus
     // Stops whose centres lie this close in height share a row.
     private const float RowTolerance = 24f;
     // How far the ring stands outside the button, and how far it breathes out and back.
-    private const float RingPad = 14f, RingPulse = 5f;
+    private const float RingPad = 24f, RingPulse = 5f;
 
     private readonly UiSystem _ui;
     private readonly EngineHost _host;
@@ -132,11 +132,14 @@ internal sealed class UiFocus
         var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         float pad = RingPad + RingPulse * 0.5f * (1f + MathF.Sin((float)_host.Time.RealTime * 5f));
         var size = max - min + new Vector2(pad * 2f);
+        // The shape from the resting size, so the breathing does not remake it.
+        ShapeRing(max - min + new Vector2(RingPad * 2f));
         _ringRect!.Place(Vector2.Zero, new Vector2(0.5f), (min + max) * 0.5f, size);
         _ring!.SetActive(true);
     }
 
-    /// <summary>A white line with a dark edge either side, so it reads over light and dark screens alike.</summary>
+    /// <summary>A warm yellow line with a dark edge either side, clear of the button's own rim, so it reads over light
+    /// and dark screens alike and is not taken for part of the button.</summary>
     private void BuildRing()
     {
         var root = new GameObject("FocusRing");
@@ -144,20 +147,37 @@ internal sealed class UiFocus
         var frame = new GameObject("Frame");
         frame.Transform.SetParent(root.Transform, false);
         _ringRect = frame.AddComponent<RectTransform>();
-        Layer(frame.Transform, "Edge", new Color(0.05f, 0.07f, 0.16f, 0.85f), 14, 0f);
-        Layer(frame.Transform, "Line", Color.White, 8, 3f);
+        _edge = Layer(frame.Transform, "Edge", new Color(0.05f, 0.07f, 0.16f, 0.9f), 0f);
+        _line = Layer(frame.Transform, "Line", LineColor, LineInset);
+        _ringRadius = -1;
         _ring = root;
     }
 
-    private static void Layer(Transform parent, string name, Color color, int thickness, float inset)
+    private const int EdgeWidth = 18, LineWidth = 10, LineInset = 4;
+    public static readonly Color LineColor = new(1f, 0.86f, 0.25f);
+    private Image? _edge, _line;
+    private int _ringRadius = -1;
+
+    /// <summary>Corners that follow the button: round around a round button, a pill's around a pill. Radii
+    /// step by four so only a few outlines are ever made.</summary>
+    private void ShapeRing(Vector2 size)
+    {
+        int radius = (int)MathF.Min(MathF.Min(size.X, size.Y) * 0.5f, 84f) / 4 * 4;
+        if (radius == _ringRadius || _edge == null || _line == null) return;
+        _ringRadius = radius;
+        _edge.Sprite = SpriteLibrary.RoundedOutline(radius, EdgeWidth);
+        _line.Sprite = SpriteLibrary.RoundedOutline(radius - LineInset, LineWidth);
+    }
+
+    private static Image Layer(Transform parent, string name, Color color, float inset)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
         go.AddComponent<RectTransform>().Stretch(inset, inset, inset, inset);
         var img = go.AddComponent<Image>();
-        img.Sprite = SpriteLibrary.RoundedOutline(48, thickness);
         img.Type = ImageType.Sliced;
         img.Color = color;
         img.RaycastTarget = false;
+        return img;
     }
 }
