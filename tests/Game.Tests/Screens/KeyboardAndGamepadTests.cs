@@ -193,4 +193,21 @@ public class KeyboardAndGamepadTests
         Assert.True(g.RunUntil(() => Focused(g) != null, 5));
         Assert.Equal("Retry", Focused(g));
     }
+
+    [Fact]
+    public void EnterDuringTheShopsRouletteDoesNothingAsAClickDoesNothing()
+    {
+        using var g = Economy.EconomyGame.Boot(d => d.money = 60000);
+        var shop = Economy.EconomyGame.Shop(g);
+        Economy.EconomyGame.Enter(g, UISTATE.SHOP);
+        Press(g, Keyboard, "buy_skin");
+        Assert.True(shop.IsPurchasing);
+        while (shop.IsPurchasing)
+        {
+            g.Backend.Enqueue(Keyboard.Press);
+            g.RunFrames(4);
+        }
+        Assert.Equal(60000 - 4000, g.GM.Money);
+        Assert.Equal(1, g.Count("get_skin"));
+    }
 }
