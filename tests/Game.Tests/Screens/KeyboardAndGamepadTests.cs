@@ -210,4 +210,21 @@ public class KeyboardAndGamepadTests
         Assert.Equal(60000 - 4000, g.GM.Money);
         Assert.Equal(1, g.Count("get_skin"));
     }
+
+    [Fact]
+    public void OnTheSettingsCardTheFocusStartsOnOkAndEnterFlipsASwitch()
+    {
+        using var g = new FlowGame(TestStage.RegisterAll).Booted();
+        Press(g, Keyboard, "setting");
+        Reach(g, UISTATE.SETTINGS);
+        Assert.True(g.RunUntil(() => Focused(g) != null, 5));
+        Assert.Equal("close_setting", Focused(g));
+        var sound = g.UI.uiSettings!.toggleData[0]!.toggle!;
+        bool before = sound.IsOn;
+        Press(g, Keyboard, "sound");
+        Assert.Equal(!before, sound.IsOn);
+        g.Backend.Enqueue(Keyboard.Back);
+        Reach(g, UISTATE.MENU);
+        Assert.True(g.RunUntil(() => Focused(g) == "start", 5));
+    }
 }
