@@ -50,12 +50,13 @@ internal sealed class UiFocus
 
         bool reachable = _focus != null && Reachable(_focus);
         // A focus covered by another screen gives way to it; one merely blocked for a moment (a screen change, a
-        // coin flight) stays, as a finger would wait.
-        if (move != 0 || !reachable || !_moved)
+        // coin flight) stays, as a finger would wait. A start that is not the main button looks each frame for the
+        // main button coming in; resting where it belongs, nothing is looked for.
+        if (move != 0 || !reachable || (!_moved && !MainButtons.Contains(_focus!.Name)))
         {
             Gather();
             if (!reachable && (_focus == null || !Present(_focus) || _stops.Count > 0)) { _focus = Start(); _moved = false; }
-            else if (!_moved && _focus != null && !MainButtons.Contains(_focus.Name) && Start() is { } main && MainButtons.Contains(main.Name)) _focus = main;
+            else if (!_moved && Start() is { } main && MainButtons.Contains(main.Name)) _focus = main;
             if (move != 0 && _stops.Count > 0)
             {
                 int at = _focus == null ? -1 : _stops.IndexOf(_focus);
