@@ -5,7 +5,7 @@ namespace MergeRoll.Game;
 /// the ball and a hold sweeps it across; turning the other way starts the ramp again.</summary>
 public sealed class KeySteering
 {
-    /// <summary>Reference pixels a second at full speed: the lane (about 8 across) in well under a second.</summary>
+    /// <summary>Reference pixels a second at full speed: about 8 units a second, the lane's width.</summary>
     public const float FullSpeed = 1500f;
     /// <summary>Seconds from the first frame of a hold to full speed.</summary>
     public const float RampSeconds = 0.2f;
