@@ -69,9 +69,15 @@ public sealed class AppOptions
           --frame-log FILE    Write one line per frame to FILE: time (s), frame, update, physics
                               and draw (ms).
 
-        With no options the game plays in a window. In the window: drag to steer, Escape is the
-        back key (during a run it pauses), P pauses, F3 shows the frame rate, F9 switches the
-        internet connection off and on, F11 toggles full screen.
+        With no options the game plays in a window. In the window:
+          drag, Left/Right, A/D       steer (a gamepad: left stick or d-pad)
+          Tab, Shift+Tab, arrows      move the focus over a screen's buttons (gamepad: d-pad, stick)
+          Enter, Space                press the focused button; stop the speed bar (gamepad: A)
+          Escape                      back; during a run it pauses (gamepad: B)
+          P                           pause a run (gamepad: Start)
+          F3                          frame rate
+          F9                          switch the internet connection off and on
+          F11                         full screen
         """;
 
     /// <summary>Parses the arguments; throws <see cref="AppOptionsException"/> with a message for the user.</summary>

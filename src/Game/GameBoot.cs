@@ -13,6 +13,7 @@ public static class GameBoot
         host.MakeCurrent();
         WallClock.Shift = options.ClockShift;
         RegisterResources(host);
+        MainButtons.Declare(host);
         Light();
 
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };

@@ -122,7 +122,8 @@ public class CommandLineTests
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "--help" }, stdout, new StringWriter()));
         foreach (var opt in new[] { "--help", "--headless", "--frames N", "--seconds S", "--screenshot FILE", "--data-dir DIR", "--offline", "--seed N", "--autoplay",
-            "--window WxH", "--frame-log FILE", "Escape", "P pauses", "F3", "F9", "F11" })
+            "--window WxH", "--frame-log FILE", "Left/Right, A/D", "left stick or d-pad", "Tab, Shift+Tab, arrows", "Enter, Space", "gamepad: A",
+            "Escape", "gamepad: B", "gamepad: Start", "F3", "F9", "F11" })
             Assert.Contains(opt, stdout.ToString());
     }
 }

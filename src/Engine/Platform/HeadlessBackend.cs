@@ -2,13 +2,18 @@ using System.Numerics;
 
 namespace MergeRoll.Engine;
 
-/// <summary>No window: a virtual clock that advances a fixed frame per tick, scripted pointer input
-/// and an audio device that records what it would play.</summary>
+/// <summary>No window: a virtual clock that advances a fixed frame per tick, scripted pointer, key and gamepad
+/// input and an audio device that records what it would play.</summary>
 public sealed class HeadlessBackend : IBackend
 {
     private double _now;
     private InputSnapshot _input;
     private readonly Queue<Action<HeadlessBackend>> _script = new();
+    private readonly KeyMapper _keys = new();
+    private int _keysPressed, _keysHeld;
+    private bool _shift;
+    private PadButtons _padPressed, _padHeld;
+    private Vector2 _stick;
 
     public HeadlessBackend(int width = 540, int height = 960) { ScreenSize = new Vector2(width, height); }
 
@@ -31,6 +36,10 @@ public sealed class HeadlessBackend : IBackend
     {
         if (_script.Count > 0) _script.Dequeue()(this);
         var s = _input;
+        _keys.Apply(ref s, _keysPressed, _keysHeld, _shift, _padPressed, _padHeld, _stick);
+        _keysPressed = 0;
+        _shift = false;
+        _padPressed = PadButtons.None;
         _input.BackPressed = false;
         _input.PausePressed = false;
         _input.NetworkToggle = false;
@@ -62,6 +71,33 @@ public sealed class HeadlessBackend : IBackend
     public void SetFocus(bool focused) => _input.Unfocused = !focused;
     /// <summary>The window's connection key (F9), pressed for one frame.</summary>
     public void PressNetworkToggle() => _input.NetworkToggle = true;
+
+    /// <summary>Holds a key down (a press when it was up) or lets it go.</summary>
+    public void HoldKey(Key key, bool held)
+    {
+        if (held && (_keysHeld & KeyMapper.Bit(key)) == 0) _keysPressed |= KeyMapper.Bit(key);
+        _keysHeld = held ? _keysHeld | KeyMapper.Bit(key) : _keysHeld & ~KeyMapper.Bit(key);
+    }
+
+    /// <summary>A key pressed and released before the next frame reads the input; with Shift held for Shift+Tab.</summary>
+    public void TapKey(Key key, bool shift = false)
+    {
+        _keysPressed |= KeyMapper.Bit(key);
+        _shift = shift;
+    }
+
+    /// <summary>Holds gamepad buttons down (a press for those that were up) or lets them go.</summary>
+    public void HoldPad(PadButtons buttons, bool held)
+    {
+        if (held) _padPressed |= buttons & ~_padHeld;
+        _padHeld = held ? _padHeld | buttons : _padHeld & ~buttons;
+    }
+
+    /// <summary>Gamepad buttons pressed and released before the next frame reads the input.</summary>
+    public void TapPad(PadButtons buttons) => _padPressed |= buttons;
+
+    /// <summary>The gamepad's left stick, x right and y down.</summary>
+    public void SetStick(Vector2 stick) => _stick = stick;
 
     public void Render(EngineHost host) { }
     public bool SaveScreenshot(string path) => false;

@@ -39,4 +39,10 @@ public struct InputSnapshot
     public bool Unfocused;
     /// <summary>The key that switches the connection by hand (F9 in the window).</summary>
     public bool NetworkToggle;
+    /// <summary>Sideways steering from the keys or a gamepad, -1 (left) to 1 (right); 0 when none is held.</summary>
+    public float Steer;
+    /// <summary>Focus moves this frame: +1 a button on in reading order, -1 one back, summed.</summary>
+    public int FocusMove;
+    /// <summary>Enter, Space or the gamepad's A went down: presses the focused button or stops the speed bar.</summary>
+    public bool SubmitPressed;
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace MergeRoll.Engine;
 
-/// <summary>Pointer and back key for one frame. Pointer positions are screen pixels, origin bottom-left
+/// <summary>Pointer, keys and gamepad for one frame. Pointer positions are screen pixels, origin bottom-left
 /// (y up), as the game's canvas math expects.</summary>
 public sealed class Input
 {
@@ -38,6 +38,12 @@ public sealed class Input
     /// <summary>The window lost the focus in this frame.</summary>
     public bool FocusLost => _now.Unfocused && !_prev.Unfocused;
     public bool NetworkToggle => _now.NetworkToggle;
+    /// <inheritdoc cref="InputSnapshot.Steer"/>
+    public float Steer => _now.Steer;
+    /// <inheritdoc cref="InputSnapshot.FocusMove"/>
+    public int FocusMove => _now.FocusMove;
+    /// <inheritdoc cref="InputSnapshot.SubmitPressed"/>
+    public bool SubmitPressed => _now.SubmitPressed;
 
     /// <summary>Static access for game code.</summary>
     public static Input Current => EngineHost.Current.Input;

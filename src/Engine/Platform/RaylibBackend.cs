@@ -4,7 +4,7 @@ using RL = Raylib_cs;
 namespace MergeRoll.Engine;
 
 /// <summary>The desktop window: a resizable portrait view (9:16 by default) letterboxed in the window,
-/// the real clock, mouse and touch as the pointer, Escape as back, F11 for full screen, F3 for the frame-rate
+/// the real clock, mouse and touch as the pointer, the game's keys and a gamepad (see <see cref="KeyMapper"/>), Escape as back, F11 for full screen, F3 for the frame-rate
 /// readout, and the 3D scene plus the UI canvas drawn every frame. One per process (the graphics library has one window).</summary>
 public sealed unsafe class RaylibBackend : IBackend
 {
@@ -107,6 +107,16 @@ public sealed unsafe class RaylibBackend : IBackend
     private int _keysPressed;
     private bool _closeAsked;
 
+    // The game's keys as the window names them, with the key each stands for (both Enter keys are Enter).
+    private static readonly (RL.KeyboardKey Window, Key Game)[] GameKeys =
+    {
+        (RL.KeyboardKey.Left, Key.Left), (RL.KeyboardKey.Right, Key.Right), (RL.KeyboardKey.Up, Key.Up), (RL.KeyboardKey.Down, Key.Down),
+        (RL.KeyboardKey.A, Key.A), (RL.KeyboardKey.D, Key.D), (RL.KeyboardKey.Tab, Key.Tab),
+        (RL.KeyboardKey.Enter, Key.Enter), (RL.KeyboardKey.KpEnter, Key.Enter), (RL.KeyboardKey.Space, Key.Space),
+    };
+    private int _gameKeysPressed;
+    private readonly KeyMapper _keyMapper = new();
+
     /// <summary>Shows the drawn frame. Showing also reads the window's events, and the library keeps a close request
     /// and its queue of key presses only until the next read: a frame that shows twice (a waiting frame, then a
     /// covering screen's own) would lose what came in between, so both are kept here until the frame takes them.
@@ -117,9 +127,42 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.Raylib.EndDrawing();
         if (RL.Raylib.WindowShouldClose()) _closeAsked = true;
         for (int key; (key = RL.Raylib.GetKeyPressed()) != 0;)
+        {
             for (int i = 0; i < WindowKeys.Length; i++)
                 if ((int)WindowKeys[i] == key) _keysPressed |= 1 << i;
+            foreach (var (window, game) in GameKeys)
+                if ((int)window == key) _gameKeysPressed |= KeyMapper.Bit(game);
+        }
     }
+
+    /// <summary>The game's keys and the first gamepad into the snapshot.</summary>
+    private void ReadGameKeys(ref InputSnapshot s)
+    {
+        int held = 0;
+        foreach (var (window, game) in GameKeys)
+            if (RL.Raylib.IsKeyDown(window)) held |= KeyMapper.Bit(game);
+        bool shift = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftShift) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightShift);
+        PadButtons padPressed = PadButtons.None, padHeld = PadButtons.None;
+        var stick = Vector2.Zero;
+        if (RL.Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (button, mapped) in PadMap)
+            {
+                if (RL.Raylib.IsGamepadButtonPressed(0, button)) padPressed |= mapped;
+                if (RL.Raylib.IsGamepadButtonDown(0, button)) padHeld |= mapped;
+            }
+            stick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
+        }
+        _keyMapper.Apply(ref s, _gameKeysPressed, held, shift, padPressed, padHeld, stick);
+        _gameKeysPressed = 0;
+    }
+
+    private static readonly (RL.GamepadButton Button, PadButtons Mapped)[] PadMap =
+    {
+        (RL.GamepadButton.RightFaceDown, PadButtons.A), (RL.GamepadButton.RightFaceRight, PadButtons.B), (RL.GamepadButton.MiddleRight, PadButtons.Start),
+        (RL.GamepadButton.LeftFaceLeft, PadButtons.Left), (RL.GamepadButton.LeftFaceRight, PadButtons.Right),
+        (RL.GamepadButton.LeftFaceUp, PadButtons.Up), (RL.GamepadButton.LeftFaceDown, PadButtons.Down),
+    };
 
     private bool TakeKey(int key)
     {
@@ -381,7 +424,7 @@ public sealed unsafe class RaylibBackend : IBackend
             _host.Log.Debug(meter.OverlayVisible ? "Frame-rate readout on." : "Frame-rate readout off.");
         }
         var (presses, releases) = PointerButtonEvents.Take();
-        return new InputSnapshot
+        var snapshot = new InputSnapshot
         {
             PointerHeld = mouse || touch,
             Presses = presses,
@@ -394,6 +437,8 @@ public sealed unsafe class RaylibBackend : IBackend
             Unfocused = !RL.Raylib.IsWindowFocused(),
             NetworkToggle = TakeKey(NetworkKey),
         };
+        ReadGameKeys(ref snapshot);
+        return snapshot;
     }
 
     public void Render(EngineHost host)

@@ -13,6 +13,10 @@ public abstract class Selectable : Component, IPointerHandler
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether the keyboard's and the gamepad's focus stops here; off for a button shown while those keys
+    /// do something else (steering a run), so Enter never presses it by surprise.</summary>
+    public bool Navigable { get; set; } = true;
+
     /// <summary>The graphic that is tinted; defaults to the graphic on this object.</summary>
     public Graphic? TargetGraphic
     {

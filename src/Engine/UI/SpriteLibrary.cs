@@ -22,6 +22,22 @@ public static class SpriteLibrary
         return px.ToSprite(new Vector4(radius + 2), $"RoundedRect{radius}");
     });
 
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> wide inside its edge; sliced like
+    /// <see cref="RoundedRect"/>, so any size keeps corner and line.</summary>
+    public static Sprite RoundedOutline(int radius = 32, int thickness = 8) => Cache.GetOrAdd($"ro{radius}_{thickness}", _ =>
+    {
+        radius = Math.Max(radius, thickness + 1);
+        int size = 2 * radius + 4;
+        var px = new Pixels(size, size);
+        var half = new Vector2(size / 2f - 1f);
+        px.Fill(p =>
+        {
+            float d = SdRoundBox(p - new Vector2(size / 2f), half, radius);
+            return (1f, MathF.Min(Coverage(d), Coverage(-d - thickness)));
+        });
+        return px.ToSprite(new Vector4(radius + 2), $"RoundedOutline{radius}");
+    });
+
     /// <summary>A button face: a rounded body shaded a little darker towards the bottom over a darker lip,
     /// so one tint reads as a raised button. Sliced.</summary>
     public static Sprite Button(int radius = 36, int lip = 10) => Cache.GetOrAdd($"btn{radius}_{lip}", _ =>

@@ -23,6 +23,15 @@ public static class UiInput
     /// <summary>The object of the topmost graphic under the pointer, or null.</summary>
     public static GameObject? HoveredObject => UiSystem.For(EngineHost.Current).Hovered;
 
+    /// <summary>The button the keyboard's and the gamepad's focus is on, or null.</summary>
+    public static Selectable? FocusedControl => UiSystem.For(EngineHost.Current).Focus.Focused;
+
+    /// <summary>Whether the focus ring is drawn.</summary>
+    public static bool FocusRingVisible => UiSystem.For(EngineHost.Current).Focus.RingVisible;
+
+    /// <summary>Names a screen's main button (by its object name): the focus starts on it when its screen comes up.</summary>
+    public static void DeclareMainButton(EngineHost host, string name) => UiSystem.For(host).Focus.MainButtons.Add(name);
+
     /// <summary>Canvas size in reference units for the current view.</summary>
     public static Vector2 CanvasSize => Canvas.SizeForView(EngineHost.Current.Backend.ScreenSize);
 

@@ -51,7 +51,10 @@ internal sealed class UiSystem
     public Vector2 PointerCanvas { get; private set; }
     public GameObject? Hovered { get; private set; }
 
-    private UiSystem(EngineHost host) { _host = host; }
+    /// <summary>The keyboard's and the gamepad's focus over the buttons.</summary>
+    public readonly UiFocus Focus;
+
+    private UiSystem(EngineHost host) { _host = host; Focus = new UiFocus(this, host); }
 
     public void Register(Canvas c)
     {
@@ -240,7 +243,7 @@ internal sealed class UiSystem
     private static IDragCatcher? CatcherAbove(Component c) => NearestFrom<IDragCatcher>(c.Transform.Parent);
 
     /// <summary>The nearest live, enabled component of kind T on <paramref name="start"/> or above it, within its root canvas.</summary>
-    private static T? NearestFrom<T>(Transform? start) where T : class
+    internal static T? NearestFrom<T>(Transform? start) where T : class
     {
         for (var t = start; t != null; t = t.Parent)
         {
@@ -311,6 +314,22 @@ internal sealed class UiSystem
         if (input.PointerUp && !releasedFirst) PointerUp(hover, e);
         else if (!input.PointerHeld && !input.PointerDown) PressStartedOverUi = false;
         _lastPos = pos;
+        Focus.Process(pointerBusy: _pressed != null);
+    }
+
+    /// <summary>A click at a canvas point from the keys: down, up and click to the control a tap there reaches,
+    /// with the same hit test and the same checks as the pointer's.</summary>
+    public void PressAt(Vector2 canvasPoint)
+    {
+        var h = HandlerOf(Raycast(canvasPoint));
+        if (h == null) return;
+        var e = _event;
+        e.Position = e.PressPosition = canvasPoint; e.Delta = Vector2.Zero;
+        e.ScreenPosition = ViewSize.X <= 0 || ViewSize.Y <= 0 ? canvasPoint : new Vector2(canvasPoint.X * ViewSize.X / CanvasSize.X, canvasPoint.Y * ViewSize.Y / CanvasSize.Y);
+        Send(h, Pointer.Down, e);
+        if (!Alive(h)) return;
+        Send(h, Pointer.Up, e);
+        if (Alive(h)) Send(h, Pointer.Click, e);
     }
 
     private void PointerUp(IPointerHandler? hover, PointerEvent e)

@@ -71,6 +71,7 @@ public sealed partial class AutoPlayer : Component
         s.FullscreenToggle = device.FullscreenToggle;
         s.PausePressed = device.PausePressed;
         s.Unfocused = device.Unfocused;
+        if (SteerByKeys) DriveKeys(ref s);
         return s;
     }
 
@@ -90,10 +91,12 @@ public sealed partial class AutoPlayer : Component
         if (gm.IsGameplay && pm != null && pm.GameObject.ActiveInHierarchy && !pm.isFinish && Time.TimeScale > 0f)
         {
             if (Intent == RunIntent.Lose) SteerToLose(pm, screen);
+            else if (SteerByKeys) SteerWithKeys(pm);
             else Steer(gm, pm, screen);
             return;
         }
         _haveLastBallX = false;
+        StopKeys();
 
         if (TryTapSpeedBar()) return;
 
@@ -350,7 +353,11 @@ public sealed partial class AutoPlayer : Component
         if (_held) { Release(); return true; }
         float a = needle.LocalEulerAngles.Z;
         // Upright (within about 7 degrees) is the best outcome: triple coins, fastest finish.
-        if (a < 6.5f || a > 353.5f) { Press(_next.PointerPosition); Clicks++; }
+        if (a < 6.5f || a > 353.5f)
+        {
+            if (SteerByKeys) TapSubmitKey();
+            else { Press(_next.PointerPosition); Clicks++; }
+        }
         return true;
     }
 

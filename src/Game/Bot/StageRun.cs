@@ -12,15 +12,16 @@ public sealed record StageRunResult(int Stage, UISTATE Outcome, int FinalNumber,
 public static class StageRun
 {
     /// <summary>Plays the stage with <paramref name="upgradeLevel"/> stored (every ball's number rises with it); a run
-    /// with no outcome after <paramref name="maxSeconds"/> of the virtual clock is reported as a timeout.</summary>
-    public static StageRunResult Play(int stage, int seed = 1, double maxSeconds = 240, Action<EngineHost>? onFrame = null, int upgradeLevel = 1)
+    /// with no outcome after <paramref name="maxSeconds"/> of the virtual clock is reported as a timeout. With
+    /// <paramref name="keys"/> the player steers with the arrow keys and taps the speed bar with Space.</summary>
+    public static StageRunResult Play(int stage, int seed = 1, double maxSeconds = 240, Action<EngineHost>? onFrame = null, int upgradeLevel = 1, bool keys = false)
     {
         // What a run writes (the analytics log) goes to a folder of its own, not the player's data folder.
         string dataDir = Directory.CreateTempSubdirectory("mergeroll-run-").FullName;
         try
         {
             using var host = new EngineHost(new HeadlessBackend(), new HostOptions { Seed = seed, LogToConsole = false, DataDir = dataDir });
-            return Play(host, stage, maxSeconds, onFrame, upgradeLevel);
+            return Play(host, stage, maxSeconds, onFrame, upgradeLevel, keys);
         }
         finally { DeleteQuietly(dataDir); }
     }
@@ -32,9 +33,10 @@ public static class StageRun
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static StageRunResult Play(EngineHost host, int stage, double maxSeconds, Action<EngineHost>? onFrame, int upgradeLevel)
+    private static StageRunResult Play(EngineHost host, int stage, double maxSeconds, Action<EngineHost>? onFrame, int upgradeLevel, bool keys)
     {
         bool booted = Boot(host);
+        if (host.Scene.FindObjectOfType<AutoPlayer>() is { } bot) bot.SteerByKeys = keys;
         var ui = UIManager.Instance!;
         var gm = GameManager.Instance!;
         if (!booted) return new StageRunResult(stage, ui.currState, 0, 0, 0, "boot");

@@ -3,7 +3,8 @@ using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
 
-/// <summary>The player's ball: sideways drags become a sideways force, the number sets the forward
+/// <summary>The player's ball: sideways drags (or the steering keys and a gamepad's stick, see
+/// <see cref="KeySteering"/>) become a sideways force, the number sets the forward
 /// speed, trigger zones give coins and launches, and the finish line bursts the ball into copies.</summary>
 public class PlayerMovement : Component
 {
@@ -37,6 +38,8 @@ public class PlayerMovement : Component
     private TrackBounds? _bounds;
     private bool _boundsLooked;
     private float _stepDrag;
+    private readonly KeySteering _keys = new();
+    private bool _keysEnding;
 
     /// <summary>Seconds from leaving the track to the revive or lose screen.</summary>
     public const float FallOutDelay = 1f;
@@ -83,6 +86,7 @@ public class PlayerMovement : Component
             _startPos = x;
         }
         if (input.PointerUp && !releasedFirst) EndDrag();
+        SteerByKeys(input);
 
         if (rb == null) return;
         var v = rb.Velocity;
@@ -93,6 +97,34 @@ public class PlayerMovement : Component
         float drag = Math.Clamp(_stepDrag + _deltaPos, -MaxDragPerStep, MaxDragPerStep) - _stepDrag;
         _stepDrag += drag;
         rb.AddForce(new Vector3(SteerFactor * drag, 0f, 0f), ForceMode.Force);
+    }
+
+    /// <summary>Keys and the stick steer as a finger moving by the same pixels would; a drag, while it lasts,
+    /// has the ball to itself.</summary>
+    private void SteerByKeys(Input input)
+    {
+        if (_isDrag)
+        {
+            _keys.Reset();
+            _keysEnding = false;
+            return;
+        }
+        bool was = _keys.Active;
+        float moved = _keys.Step(input.Steer, Time.DeltaTime);
+        if (_keys.Active)
+        {
+            if (!was && !_keysEnding && rb != null) rb.Constraints = Free;
+            _keysEnding = false;
+            // A finger moving right shrinks the delta (start minus now).
+            _deltaPos = -moved;
+        }
+        else if (was || _keysEnding)
+        {
+            // The side locks once a physics step has taken the last push, so a tap within one frame still nudges.
+            _deltaPos = 0f;
+            _keysEnding = _stepDrag != 0f;
+            if (!_keysEnding) EndDrag();
+        }
     }
 
     /// <summary>Reference pixels per screen pixel across.</summary>
@@ -128,6 +160,8 @@ public class PlayerMovement : Component
         if (gm != null) gm.IsGameplay = false;
         _isDrag = false;
         _deltaPos = 0f;
+        _keys.Reset();
+        _keysEnding = false;
         if (rb != null)
         {
             rb.Velocity = Vector3.Zero;
@@ -147,6 +181,8 @@ public class PlayerMovement : Component
         }
         _isDrag = false;
         _deltaPos = 0f;
+        _keys.Reset();
+        _keysEnding = false;
         if (mergeBall != null)
         {
             mergeBall.isSpike = false;

@@ -64,7 +64,7 @@ public class UIGameplay : Component
             }
         }
 
-        if (Input.GetMouseButtonDown() && SpeedBarPanel is { ActiveInHierarchy: true } && _isTimer)
+        if ((Input.GetMouseButtonDown() || Input.Current.SubmitPressed) && SpeedBarPanel is { ActiveInHierarchy: true } && _isTimer)
         {
             AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
             StopSpeedBar();
@@ -191,7 +191,8 @@ public class UIGameplay : Component
         ui.coins.RectTransform.Stretch(16, 0, 16, 0);
 
         // Pause, top left: the pause screen opens over the run with the clock stopped.
-        UIKit.IconButton(t, "pause", KitIcons.Pause, UIKit.PlainFace, UIKit.TopLeft, new Vector2(96, -92), 92, () => UIManager.Instance?.OpenPause());
+        // While the ball rolls the keys steer and pause: the button takes no focus.
+        UIKit.IconButton(t, "pause", KitIcons.Pause, UIKit.PlainFace, UIKit.TopLeft, new Vector2(96, -92), 92, () => UIManager.Instance?.OpenPause()).button!.Navigable = false;
 
         BuildSpeedBar(t, ui);
         return root;

@@ -6,10 +6,10 @@ namespace MergeRoll.Game.Tests.Bot;
 /// uses. Split into classes of ten so the runner plays them side by side.</summary>
 public abstract class BuiltInPlayerWinsStages
 {
-    protected static void AssertWins(int stage)
+    protected static void AssertWins(int stage, bool keys = false)
     {
-        var r = StageRun.Play(stage);
-        Assert.True(r.Won, $"stage {stage}: {r.Outcome} ({r.FailReason}) after {r.GameSeconds:0.0} s with number {r.FinalNumber}");
+        var r = StageRun.Play(stage, keys: keys);
+        Assert.True(r.Won, $"stage {stage}{(keys ? " on the keys" : "")}: {r.Outcome} ({r.FailReason}) after {r.GameSeconds:0.0} s with number {r.FinalNumber}");
         Assert.True(r.FinalNumber >= 2, $"stage {stage}: won without a single merge");
         Assert.Equal(r.FinalNumber * 10 + 500, r.Coins);
     }
@@ -20,6 +20,13 @@ public abstract class BuiltInPlayerWinsStages
 public class BuiltInPlayerWinsStages1To10 : BuiltInPlayerWinsStages
 {
     [Theory, MemberData(nameof(Range), 1)] public void Wins(int stage) => AssertWins(stage);
+}
+
+/// <summary>Steering with the arrow keys instead of a drag reaches the balls with the same number as well.</summary>
+public class BuiltInPlayerOnTheKeysWinsStages1To5 : BuiltInPlayerWinsStages
+{
+    [Theory, InlineData(1), InlineData(2), InlineData(3), InlineData(4), InlineData(5)]
+    public void Wins(int stage) => AssertWins(stage, keys: true);
 }
 
 public class BuiltInPlayerWinsStages11To20 : BuiltInPlayerWinsStages
