@@ -10,7 +10,8 @@ using MergeRoll.Tools.Replay;
 // ) the game plays a finish run-out (40 copies at time scale 12) and a mid-run stretch of stage 1; every
 // fifth frame is recorded (each mesh draw, transform and material value, every quad of the shadows, labels,
 // trails, particles and UI) and replayed with plain library calls, with the game's own shader and with a plain
-// Lambert one. The four frames in between are the game's own. Each is timed as a block of four frames in a row,
+// Lambert one, and once more with the game's shader but a call per object where the game made one instanced call
+// of many (what instancing saves). The four frames in between are the game's own. Each is timed as a block of four frames in a row,
 // up to their last pixel (glFinish), so the window's pipelined present counts as it plays. Medians and ratios
 // are printed; all runs are in one process, interleaved.
 //   bench [--runs N] [--scene finish|mid] [--threads] [--serial] [--no-draw] [--copies N]   measure (default 5 runs of
@@ -86,15 +87,19 @@ static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel
         }
     var inv = CultureInfo.InvariantCulture;
     Console.WriteLine();
-    Console.WriteLine("| frame | game whole ms | game drawing ms | game not drawing ms | replay, game shader ms | replay, Lambert ms | game / replay (game shader) | game / replay (Lambert) | meshes | triangles | alloc per frame, median / mean |");
-    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+    Console.WriteLine("| frame | game whole ms | game drawing ms | game not drawing ms | replay, game shader ms | replay, Lambert ms | replay, game shader, a call per object ms | game / replay (game shader) | game / replay (Lambert) | per-object / instanced replay | mesh calls | mesh objects | triangles | alloc per frame, median / mean |");
+    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
     foreach (var (scene, s) in results)
     {
-        double game = Median(s.Game), lit = Median(s.ReplayLit), lambert = Median(s.ReplayLambert);
-        Console.WriteLine(string.Format(inv, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0.00} | {5:0.00} | {6:0.00} | {7:0.00} | {8:0} | {9:0} | {10:0} / {11:0} B |",
-            scene, game * 1e3, Median(s.Render) * 1e3, Median(s.NotDrawing) * 1e3, lit * 1e3, lambert * 1e3, game / lit, game / lambert,
-            Median(s.Meshes), Median(s.Triangles), Median(s.Bytes), s.Bytes.Count == 0 ? double.NaN : s.Bytes.Average()));
+        double game = Median(s.Game), lit = Median(s.ReplayLit), lambert = Median(s.ReplayLambert), perObject = Median(s.ReplayPerObject);
+        Console.WriteLine(string.Format(inv, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0.00} | {5:0.00} | {6:0.00} | {7:0.00} | {8:0.00} | {9:0.00} | {10:0} | {11:0} | {12:0} | {13:0} / {14:0} B |",
+            scene, game * 1e3, Median(s.Render) * 1e3, Median(s.NotDrawing) * 1e3, lit * 1e3, lambert * 1e3, perObject * 1e3, game / lit, game / lambert, perObject / lit,
+            Median(s.Meshes), Median(s.Objects), Median(s.Triangles), Median(s.Bytes), s.Bytes.Count == 0 ? double.NaN : s.Bytes.Average()));
     }
+    Console.WriteLine();
+    Console.WriteLine("ranges (min–max) of the game's frame and the replays, ms:");
+    foreach (var (scene, s) in results)
+        Console.WriteLine(string.Format(inv, "  {0}: game {1}, game shader {2}, Lambert {3}, a call per object {4}", scene, Range(s.Game), Range(s.ReplayLit), Range(s.ReplayLambert), Range(s.ReplayPerObject)));
     Console.WriteLine();
     Console.WriteLine("| frame | input ms | starts ms | fixed hooks and events ms | physics ms | update ms | flush ms |");
     Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
@@ -162,16 +167,17 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
             backend.Window.FinishFrame();
             Gl.Finish();
             s.Meshes.Add(rec.Meshes.Count);
+            s.Objects.Add(rec.MeshObjectCount);
             s.Triangles.Add(rec.TriangleCount);
-            // Alternate which replay goes first.
-            bool lambertFirst = (k / (Block + 1)) % 2 == 0;
-            for (int j = 0; j < 2; j++)
+            // Rotate which replay goes first.
+            int first = k / (Block + 1);
+            for (int j = 0; j < 3; j++)
             {
-                bool lambert = (j == 0) == lambertFirst;
+                int which = (first + j) % 3; // 0 game shader, 1 Lambert, 2 game shader a call per object
                 long r0 = Stopwatch.GetTimestamp();
-                for (int i = 0; i < Block; i++) replayer.Draw(rec, lambert);
+                for (int i = 0; i < Block; i++) replayer.Draw(rec, lambert: which == 1, perObject: which == 2);
                 Gl.Finish();
-                (lambert ? s.ReplayLambert : s.ReplayLit).Add(Stopwatch.GetElapsedTime(r0).TotalSeconds / Block);
+                (which switch { 0 => s.ReplayLit, 1 => s.ReplayLambert, _ => s.ReplayPerObject }).Add(Stopwatch.GetElapsedTime(r0).TotalSeconds / Block);
             }
         }
         if (scene == "finish") Scenes.CheckStillRolling(host);
@@ -205,11 +211,14 @@ static int ShotOn(BenchWindow backend, string outDir, string scene)
     Console.Error.WriteLine("recorded");
     backend.Window.SaveScreenshot(Path.Combine(outDir, "game.png"));
     backend.Window.FinishFrame();
-    replayer.Draw(rec, lambert: false, Path.Combine(outDir, "replay-game-shader.png"));
-    replayer.Draw(rec, lambert: true, Path.Combine(outDir, "replay-lambert.png"));
-    Console.WriteLine($"{rec.Meshes.Count} mesh draws, {rec.QuadRuns.Count} quad runs, {rec.Vertices.Count} quad vertices, {rec.TriangleCount} triangles; shots in {outDir}");
+    replayer.Draw(rec, lambert: false, savePng: Path.Combine(outDir, "replay-game-shader.png"));
+    replayer.Draw(rec, lambert: false, perObject: true, savePng: Path.Combine(outDir, "replay-per-object.png"));
+    replayer.Draw(rec, lambert: true, savePng: Path.Combine(outDir, "replay-lambert.png"));
+    Console.WriteLine($"{rec.Meshes.Count} mesh draws of {rec.MeshObjectCount} objects, {rec.QuadRuns.Count} quad runs, {rec.Vertices.Count} quad vertices, {rec.TriangleCount} triangles; shots in {outDir}");
     return 0;
 }
+
+static string Range(List<double> v) => v.Count == 0 ? "-" : string.Format(CultureInfo.InvariantCulture, "{0:0.00}–{1:0.00}", v.Min() * 1e3, v.Max() * 1e3);
 
 static double Median(List<double> v)
 {
@@ -221,7 +230,7 @@ static double Median(List<double> v)
 
 internal sealed class Samples
 {
-    public readonly List<double> Game = new(), Render = new(), NotDrawing = new(), ReplayLit = new(), ReplayLambert = new(),
-        Meshes = new(), Triangles = new(), Bytes = new();
+    public readonly List<double> Game = new(), Render = new(), NotDrawing = new(), ReplayLit = new(), ReplayLambert = new(), ReplayPerObject = new(),
+        Meshes = new(), Objects = new(), Triangles = new(), Bytes = new();
     public readonly List<double[]> Phases = new();
 }

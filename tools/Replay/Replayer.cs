@@ -5,7 +5,9 @@ using RL = Raylib_cs;
 namespace MergeRoll.Tools.Replay;
 
 /// <summary>Draws a recorded frame again with nothing but library calls: the same meshes, transforms and quads,
-/// either with the game's lit shader (its uniforms set only when they change) or with a plain Lambert one.</summary>
+/// either with the game's lit shader (its uniforms set only when they change) or with a plain Lambert one. The
+/// game's instanced calls replay as instanced calls; <c>perObject</c> draws each of their objects with a call of
+/// its own instead, the frame as it would be without instancing.</summary>
 internal sealed class Replayer : IDisposable
 {
     private const string LambertVertex = """
@@ -22,6 +24,24 @@ internal sealed class Replayer : IDisposable
             fragUV = vertexTexCoord;
             fragNormal = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LambertVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragUV = vertexTexCoord;
+            mat3 m = mat3(instanceTransform);
+            fragNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -43,20 +63,26 @@ internal sealed class Replayer : IDisposable
         """;
 
     // The game's shader variants (compiled and located by the engine's holder; drawn here with library calls).
-    private readonly LitProgram?[] _lit = new LitProgram?[16];
-    private readonly RL.Shader _lambert;
-    private RL.Material _lambertMaterial;
-    private readonly int _locLambertLight, _locLambertAmbient;
+    private readonly LitProgram?[] _lit = new LitProgram?[Shaders.Variants];
+    private readonly RL.Shader _lambert, _lambertInstanced;
+    private RL.Material _lambertMaterial, _lambertInstancedMaterial;
+    private readonly int _locLambertLight, _locLambertAmbient, _locInstancedLight, _locInstancedAmbient, _locInstanceTransform;
 
-    public Replayer()
+    public unsafe Replayer()
     {
         _lambert = RL.Raylib.LoadShaderFromMemory(LambertVertex, LambertFragment);
         _locLambertLight = RL.Raylib.GetShaderLocation(_lambert, "lightDir");
         _locLambertAmbient = RL.Raylib.GetShaderLocation(_lambert, "ambient");
         _lambertMaterial = RL.Raylib.LoadMaterialDefault(); _lambertMaterial.Shader = _lambert;
+        _lambertInstanced = RL.Raylib.LoadShaderFromMemory(LambertVertexInstanced, LambertFragment);
+        _locInstancedLight = RL.Raylib.GetShaderLocation(_lambertInstanced, "lightDir");
+        _locInstancedAmbient = RL.Raylib.GetShaderLocation(_lambertInstanced, "ambient");
+        _locInstanceTransform = RL.Raylib.GetShaderLocationAttrib(_lambertInstanced, Shaders.InstanceTransform);
+        _lambertInstanced.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = _locInstanceTransform;
+        _lambertInstancedMaterial = RL.Raylib.LoadMaterialDefault(); _lambertInstancedMaterial.Shader = _lambertInstanced;
     }
 
-    public unsafe void Draw(FrameRecording f, bool lambert, string? savePng = null)
+    public unsafe void Draw(FrameRecording f, bool lambert, bool perObject = false, string? savePng = null)
     {
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(f.Letterbox);
@@ -70,6 +96,8 @@ internal sealed class Replayer : IDisposable
             {
                 RL.Raylib.SetShaderValue(_lambert, _locLambertLight, f.LightDirection, RL.ShaderUniformDataType.Vec3);
                 RL.Raylib.SetShaderValue(_lambert, _locLambertAmbient, f.AmbientSky, RL.ShaderUniformDataType.Vec3);
+                RL.Raylib.SetShaderValue(_lambertInstanced, _locInstancedLight, f.LightDirection, RL.ShaderUniformDataType.Vec3);
+                RL.Raylib.SetShaderValue(_lambertInstanced, _locInstancedAmbient, f.AmbientSky, RL.ShaderUniformDataType.Vec3);
             }
             foreach (var p in _lit) if (p != null) p.Frame = -1;
             _frame++;
@@ -81,16 +109,18 @@ internal sealed class Replayer : IDisposable
                 {
                     var m = f.Meshes[op.Index];
                     Apply(ref state, m.State);
+                    bool instanced = m.Instances > 0 && !perObject;
+                    int features = instanced ? m.Features : m.Features & ~Shaders.Instanced;
                     RL.Material material;
-                    if (lambert) material = _lambertMaterial;
+                    if (lambert) material = instanced ? _lambertInstancedMaterial : _lambertMaterial;
                     else
                     {
-                        var p = _lit[m.Features] ??= new LitProgram(m.Features);
-                        if (p.Frame != _frame) { p.Frame = _frame; SetFrameUniforms(p, f); _surface[m.Features] = null; }
+                        var p = _lit[features] ??= new LitProgram(features);
+                        if (p.Frame != _frame) { p.Frame = _frame; SetFrameUniforms(p, f); _surface[features] = null; }
                         var values = (m.UvTransform, m.Surface, m.Emission, m.Curvature);
-                        if (_surface[m.Features] is not { } last || last != values)
+                        if (_surface[features] is not { } last || last != values)
                         {
-                            _surface[m.Features] = values;
+                            _surface[features] = values;
                             RL.Raylib.SetShaderValue(p.Shader, p.Uv, m.UvTransform, RL.ShaderUniformDataType.Vec4);
                             RL.Raylib.SetShaderValue(p.Shader, p.Emission, m.Emission, RL.ShaderUniformDataType.Vec3);
                             RL.Raylib.SetShaderValue(p.Shader, p.Surface, m.Surface, RL.ShaderUniformDataType.Vec4);
@@ -100,9 +130,20 @@ internal sealed class Replayer : IDisposable
                     }
                     material.Maps[0].Color = m.Color;
                     material.Maps[0].Texture = new RL.Texture2D { Id = m.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-                    if (m.Mirrored) RL.Rlgl.SetCullFace(0);
-                    RL.Raylib.DrawMesh(m.Mesh, material, m.Transform);
-                    if (m.Mirrored) RL.Rlgl.SetCullFace(1);
+                    var transforms = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(f.InstanceTransforms).Slice(m.FirstInstance, m.Instances);
+                    if (instanced)
+                    {
+                        fixed (Matrix4x4* t = transforms) RL.Raylib.DrawMeshInstanced(m.Mesh, material, t, transforms.Length);
+                        SceneRenderer.DisableInstanceAttribute(m.Mesh, lambert ? _locInstanceTransform : _lit[features]!.InstanceTransform);
+                    }
+                    else if (m.Instances > 0)
+                        foreach (var t in transforms) RL.Raylib.DrawMesh(m.Mesh, material, t);
+                    else
+                    {
+                        if (m.Mirrored) RL.Rlgl.SetCullFace(0);
+                        RL.Raylib.DrawMesh(m.Mesh, material, m.Transform);
+                        if (m.Mirrored) RL.Rlgl.SetCullFace(1);
+                    }
                 }
                 else Quads(f, f.QuadRuns[op.Index], ref state);
             }
@@ -201,7 +242,7 @@ internal sealed class Replayer : IDisposable
     }
 
     private int _frame;
-    private readonly (Vector4, Vector4, Vector3, float)?[] _surface = new (Vector4, Vector4, Vector3, float)?[16];
+    private readonly (Vector4, Vector4, Vector3, float)?[] _surface = new (Vector4, Vector4, Vector3, float)?[Shaders.Variants];
 
     private static void SetFrameUniforms(LitProgram p, FrameRecording f)
     {
@@ -220,5 +261,7 @@ internal sealed class Replayer : IDisposable
         foreach (var p in _lit) p?.Dispose();
         _lambertMaterial.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault() };
         RL.Raylib.UnloadShader(_lambert);
+        _lambertInstancedMaterial.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault() };
+        RL.Raylib.UnloadShader(_lambertInstanced);
     }
 }

@@ -23,8 +23,11 @@ internal sealed class FrameRecording
         public Vector4 Surface;       // specular, shininess, rim, unlit
         public float Curvature;
         public bool Mirrored;
-        /// <summary>Lit shader variant (see Shaders.LitFragmentFor).</summary>
+        /// <summary>Lit shader variant (see Shaders.LitFragmentFor; with Shaders.Instanced for an instanced call).</summary>
         public int Features;
+        /// <summary>An instanced call: its transforms are <see cref="InstanceTransforms"/>[FirstInstance..+Instances)
+        /// and <see cref="Transform"/> is unused; 0 for a plain draw.</summary>
+        public int FirstInstance, Instances;
         public State State;
     }
 
@@ -67,6 +70,8 @@ internal sealed class FrameRecording
     public readonly List<MeshDraw> Meshes = new();
     public readonly List<Quads> QuadRuns = new();
     public readonly List<Vertex> Vertices = new();
+    /// <summary>Transforms of the instanced calls, GL order.</summary>
+    public readonly List<Matrix4x4> InstanceTransforms = new();
     public readonly List<Op> Ops = new();
     /// <summary>Ops before this index are the 3D pass; the rest is the UI.</summary>
     public int UiStart = -1;
@@ -77,7 +82,7 @@ internal sealed class FrameRecording
 
     public void Clear()
     {
-        Meshes.Clear(); QuadRuns.Clear(); Vertices.Clear(); Ops.Clear();
+        Meshes.Clear(); QuadRuns.Clear(); Vertices.Clear(); Ops.Clear(); InstanceTransforms.Clear();
         UiStart = -1; Has3D = false;
         _state = new State { DepthTest = false, DepthMask = true, Cull = true, Blend = RL.BlendMode.Alpha };
         _texture = 0; _ui = false;
@@ -97,10 +102,16 @@ internal sealed class FrameRecording
         _state = new State { DepthTest = false, DepthMask = true, Cull = false, Blend = RL.BlendMode.Alpha };
     }
 
-    public void Mesh(in MeshDraw draw)
+    public void Mesh(in MeshDraw draw) => Mesh(draw, ReadOnlySpan<Matrix4x4>.Empty);
+
+    /// <summary>A mesh draw; with <paramref name="instances"/>, one instanced call of them all.</summary>
+    public void Mesh(in MeshDraw draw, ReadOnlySpan<Matrix4x4> instances)
     {
         var d = draw;
         d.State = _state;
+        d.FirstInstance = InstanceTransforms.Count;
+        d.Instances = instances.Length;
+        InstanceTransforms.AddRange(instances);
         Ops.Add(new Op(true, Meshes.Count));
         Meshes.Add(d);
     }
@@ -123,12 +134,23 @@ internal sealed class FrameRecording
         q.State.DepthMask == _state.DepthMask && q.State.Cull == _state.Cull &&
         q.State.ClipX == _state.ClipX && q.State.ClipY == _state.ClipY && q.State.ClipW == _state.ClipW && q.State.ClipH == _state.ClipH;
 
+    /// <summary>Objects drawn by the mesh draws, an instanced call counting each of its instances.</summary>
+    public int MeshObjectCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var m in Meshes) n += Math.Max(1, m.Instances);
+            return n;
+        }
+    }
+
     public int TriangleCount
     {
         get
         {
             int n = 0;
-            foreach (var m in Meshes) n += m.Mesh.TriangleCount;
+            foreach (var m in Meshes) n += m.Mesh.TriangleCount * Math.Max(1, m.Instances);
             return n + Vertices.Count / 2;
         }
     }

@@ -6,11 +6,13 @@ namespace MergeRoll.Engine;
 /// <summary>One compiled variant of the lit shader (see <see cref="Shaders.LitFragmentFor"/>) with its uniform
 /// locations, the library material that carries it, and what was last set on it, so uniforms are only sent
 /// when they change.</summary>
-internal sealed class LitProgram : IDisposable
+internal sealed unsafe class LitProgram : IDisposable
 {
     public readonly int Features;
     public readonly RL.Shader Shader;
     public RL.Material Material;
+    /// <summary>First of the four attribute slots of the per-instance transform; −1 in a variant without.</summary>
+    public readonly int InstanceTransform = -1;
     public readonly int ViewProjection, Camera, Curvature, Uv, Emission, Surface, LightDir, LightColor, AmbientSky, AmbientGround, FogColor, FogDensity;
     /// <summary>The material whose values the per-material uniforms hold; null after the frame uniforms changed.</summary>
     public Material? LastMaterial;
@@ -20,9 +22,16 @@ internal sealed class LitProgram : IDisposable
     public LitProgram(int features)
     {
         Features = features;
-        Shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(features));
+        bool instanced = (features & Shaders.Instanced) != 0;
+        Shader = RL.Raylib.LoadShaderFromMemory(instanced ? Shaders.LitVertexInstanced : Shaders.LitVertex, Shaders.LitFragmentFor(features));
         if (Shader.Id == 0 || Shader.Id == RL.Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The lighting shader did not compile (OpenGL 3.3 is required).");
+        // The library's instanced draw feeds the transforms to the attribute at the model matrix's slot.
+        if (instanced)
+        {
+            InstanceTransform = RL.Raylib.GetShaderLocationAttrib(Shader, Shaders.InstanceTransform);
+            Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = InstanceTransform;
+        }
         ViewProjection = Loc("viewProjection"); Camera = Loc("cameraPos"); Curvature = Loc("curvature"); Uv = Loc("uvTransform");
         Emission = Loc("emission"); Surface = Loc("surface"); LightDir = Loc("lightDir"); LightColor = Loc("lightColor");
         AmbientSky = Loc("ambientSky"); AmbientGround = Loc("ambientGround"); FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity");
@@ -32,7 +41,7 @@ internal sealed class LitProgram : IDisposable
 
     private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
 
-    /// <summary>The variant a material needs: only the terms it uses.</summary>
+    /// <summary>The variant a material needs: only the terms it uses (never <see cref="Shaders.Instanced"/>).</summary>
     public static int FeaturesOf(Material m)
     {
         int f = m.Texture != null ? Shaders.Texture : 0;

@@ -13,7 +13,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     // Lit shader variants by feature bits, compiled on first use.
-    private readonly LitProgram?[] _programs = new LitProgram?[16];
+    private readonly LitProgram?[] _programs = new LitProgram?[Shaders.Variants];
     private readonly RL.Texture2D _white;
     private readonly Texture _softCircle = Texture.SoftCircle(64);
     private readonly Texture _sparkle = Texture.Sparkle(64);
@@ -63,6 +63,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// within a step grouped by shader variant and material so uniforms change less often.</summary>
     private readonly record struct Opaque(int Bucket, int Features, int MaterialId, float Distance, MeshRenderer Renderer, Mesh Mesh);
 
+    /// <summary>Opaque meshes that share a mesh and a material, drawn in one instanced call where the nearest
+    /// of them comes in the near-to-far order; their transforms are <see cref="_instances"/>[Start..Start+Count).</summary>
+    private struct Group { public int Start, Count, Filled; }
+    private readonly List<Group> _groups = new();
+    private readonly Dictionary<(int MaterialId, Mesh Mesh), int> _groupOf = new();
+    // Per opaque mesh: its group, or −1 for a mesh drawn on its own (a mirrored transform).
+    private int[] _groupIndex = new int[256];
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+
     /// <summary>Draws the scene through <paramref name="camera"/> into a viewport given in pixels from the
     /// top-left of the current target (window or render texture) of <paramref name="targetWidth"/> ×
     /// <paramref name="targetHeight"/>.</summary>
@@ -91,7 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _opaque.Add(new Opaque(bucket, LitProgram.FeaturesOf(mat), mat.SortId, distance, mr, mesh));
         }
         _opaque.Sort(OpaqueOrder);
-        foreach (var o in _opaque) DrawMesh(o.Renderer, o.Mesh);
+        DrawOpaque();
 
         Cull(false);
         DepthMask(false);
@@ -261,36 +270,112 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMesh(MeshRenderer mr, Mesh mesh)
+    private void DrawOpaque()
     {
-        var mat = mr.Material!;
-        var p = Program(LitProgram.FeaturesOf(mat));
+        int n = _opaque.Count;
+        if (_groupIndex.Length < n) _groupIndex = new int[Math.Max(n, _groupIndex.Length * 2)];
+        _groups.Clear();
+        _groupOf.Clear();
+        int instanced = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var o = _opaque[i];
+            // A mirroring scale turns the triangles inside out and needs the other face culled: drawn on its own.
+            if (o.Renderer.Transform.LocalToWorld.GetDeterminant() < 0f) { _groupIndex[i] = -1; continue; }
+            if (!_groupOf.TryGetValue((o.MaterialId, o.Mesh), out int g)) { g = _groups.Count; _groupOf.Add((o.MaterialId, o.Mesh), g); _groups.Add(default); }
+            _groupIndex[i] = g;
+            var span = CollectionsMarshal.AsSpan(_groups);
+            span[g].Count++;
+            instanced++;
+        }
+        if (_instances.Length < instanced) _instances = new Matrix4x4[Math.Max(instanced, _instances.Length * 2)];
+        var groups = CollectionsMarshal.AsSpan(_groups);
+        for (int g = 0, start = 0; g < groups.Length; g++) { groups[g].Start = start; start += groups[g].Count; }
+        for (int i = 0; i < n; i++)
+        {
+            int g = _groupIndex[i];
+            if (g < 0) continue;
+            ref var group = ref groups[g];
+            _instances[group.Start + group.Filled++] = Matrix4x4.Transpose(_opaque[i].Renderer.Transform.LocalToWorld);
+        }
+        // A group draws where its first (nearest) member comes; a group of one as a plain draw.
+        for (int i = 0; i < n; i++)
+        {
+            var o = _opaque[i];
+            int g = _groupIndex[i];
+            if (g < 0) { DrawMesh(o.Renderer, o.Mesh); continue; }
+            ref var group = ref groups[g];
+            if (group.Count == 0) continue;
+            if (group.Count == 1) DrawMesh(o.Renderer, o.Mesh);
+            else DrawInstanced(o.Renderer.Material!, o.Mesh, group.Start, group.Count);
+            group.Count = 0;
+        }
+    }
+
+    /// <summary>The lit variant for a material with its material uniforms set and its colour and texture on
+    /// the library material.</summary>
+    private LitProgram ProgramFor(Material mat, bool instanced)
+    {
+        var p = Program(LitProgram.FeaturesOf(mat) | (instanced ? Shaders.Instanced : 0));
         SetFrameUniforms(p);
         if (!ReferenceEquals(mat, p.LastMaterial))
         {
             p.LastMaterial = mat;
-            p.Set(p.Uv, new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y));
+            p.Set(p.Uv, UvOf(mat));
             p.Set(p.Emission, ToVec3(mat.Emission));
-            p.Set(p.Surface, new Vector4(mat.Specular, Math.Max(1f, mat.Shininess), mat.Rim, mat.Unlit ? 1f : 0f));
+            p.Set(p.Surface, SurfaceOf(mat));
             p.Set(p.Curvature, mat.Curved ? _curvature : 0f);
         }
         p.Material.Maps[0].Color = ToRl(mat.Color);
         p.Material.Maps[0].Texture = mat.Texture != null ? Gpu(mat.Texture) : _white;
+        return p;
+    }
+
+    private static Vector4 UvOf(Material mat) => new(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y);
+    private static Vector4 SurfaceOf(Material mat) => new(mat.Specular, Math.Max(1f, mat.Shininess), mat.Rim, mat.Unlit ? 1f : 0f);
+
+    private FrameRecording.MeshDraw Recorded(LitProgram p, Material mat, RL.Mesh gpu) => new()
+    {
+        Mesh = gpu, Color = p.Material.Maps[0].Color, Texture = p.Material.Maps[0].Texture.Id,
+        UvTransform = UvOf(mat), Emission = ToVec3(mat.Emission), Surface = SurfaceOf(mat),
+        Curvature = mat.Curved ? _curvature : 0f, Features = p.Features,
+    };
+
+    private void DrawMesh(MeshRenderer mr, Mesh mesh)
+    {
+        var mat = mr.Material!;
+        var p = ProgramFor(mat, instanced: false);
         var world = mr.Transform.LocalToWorld;
-        // A mirroring scale turns the triangles inside out; cull the other side for it.
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) RL.Rlgl.SetCullFace(CullFront);
         var gpu = Gpu(mesh);
         if (FrameRecording.Current is { } rec)
-            rec.Mesh(new FrameRecording.MeshDraw
-            {
-                Mesh = gpu, Transform = Matrix4x4.Transpose(world), Color = p.Material.Maps[0].Color, Texture = p.Material.Maps[0].Texture.Id,
-                UvTransform = new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y), Emission = ToVec3(mat.Emission),
-                Surface = new Vector4(mat.Specular, Math.Max(1f, mat.Shininess), mat.Rim, mat.Unlit ? 1f : 0f),
-                Curvature = mat.Curved ? _curvature : 0f, Mirrored = mirrored, Features = p.Features,
-            });
+        {
+            var d = Recorded(p, mat, gpu);
+            d.Transform = Matrix4x4.Transpose(world);
+            d.Mirrored = mirrored;
+            rec.Mesh(d);
+        }
         RL.Raylib.DrawMesh(gpu, p.Material, Matrix4x4.Transpose(world));
         if (mirrored) RL.Rlgl.SetCullFace(CullBack);
+    }
+
+    private void DrawInstanced(Material mat, Mesh mesh, int start, int count)
+    {
+        var p = ProgramFor(mat, instanced: true);
+        var gpu = Gpu(mesh);
+        if (FrameRecording.Current is { } rec) rec.Mesh(Recorded(p, mat, gpu), _instances.AsSpan(start, count));
+        fixed (Matrix4x4* transforms = &_instances[start]) RL.Raylib.DrawMeshInstanced(gpu, p.Material, transforms, count);
+        DisableInstanceAttribute(gpu, p.InstanceTransform);
+    }
+
+    /// <summary>The library's instanced draw leaves the transform attribute switched on in the mesh's vertex
+    /// array, reading a buffer it has deleted; switched off, a later plain draw of the mesh sees none of it.</summary>
+    internal static void DisableInstanceAttribute(RL.Mesh gpu, int location)
+    {
+        if (location < 0 || !RL.Rlgl.EnableVertexArray(gpu.VaoId)) return;
+        for (uint i = 0; i < 4; i++) RL.Rlgl.DisableVertexAttribute((uint)location + i);
+        RL.Rlgl.DisableVertexArray();
     }
 
     private RL.Mesh Gpu(Mesh mesh)

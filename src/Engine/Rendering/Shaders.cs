@@ -10,6 +10,28 @@ internal static class Shaders
         in vec3 vertexNormal;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        """ + "\n" + LitVertexBody;
+
+    /// <summary>The vertex stage for many objects in one call: each one's transform is a per-instance attribute.
+    /// The normal goes through the transform's cofactors, its inverse transpose times the determinant: the
+    /// fragment stage normalises, so a positive factor changes nothing (mirrored transforms are not instanced).</summary>
+    public const string LitVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        #define matModel instanceTransform
+        #define NORMAL_MATRIX mat3(cross(matModel[1].xyz, matModel[2].xyz), cross(matModel[2].xyz, matModel[0].xyz), cross(matModel[0].xyz, matModel[1].xyz))
+        """ + "\n" + LitVertexBody;
+
+    /// <summary>Name of the per-instance transform attribute of <see cref="LitVertexInstanced"/>.</summary>
+    public const string InstanceTransform = "instanceTransform";
+
+    private const string LitVertexBody = """
+        #ifndef NORMAL_MATRIX
+        #define NORMAL_MATRIX mat3(matNormal)
+        #endif
         uniform mat4 viewProjection;
         uniform vec3 cameraPos;
         uniform float curvature;
@@ -21,7 +43,7 @@ internal static class Shaders
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
+            fragNormal = NORMAL_MATRIX * vertexNormal;
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             // Curved world: the ground falls away with the squared distance ahead of the camera.
             float dz = world.z - cameraPos.z;
@@ -34,6 +56,10 @@ internal static class Shaders
     public static readonly string LitFragment = LitFragmentFor(Texture | Specular | Rim);
 
     public const int Texture = 1, Specular = 2, Rim = 4, Unlit = 8;
+    /// <summary>Not a fragment term: the variant whose transforms come per instance (see <see cref="LitVertexInstanced"/>).</summary>
+    public const int Instanced = 16;
+    /// <summary>How many variants there are, by their bits.</summary>
+    public const int Variants = 32;
 
     /// <summary>The fragment shader with only the terms in <paramref name="features"/>: a material without a
     /// texture skips the lookup (its white texel changes nothing), one with zero specular or rim skips those
