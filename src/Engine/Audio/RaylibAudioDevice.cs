@@ -196,6 +196,18 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return d;
     }
 
+    /// <summary>Clips loaded into sound buffers: the device's copy of the samples (a 32-bit float each) and the
+    /// encoded copy a stream decodes from.</summary>
+    internal CacheCensus.Entry Census()
+    {
+        lock (Gate)
+        {
+            long bytes = 0;
+            foreach (var (clip, d) in _clips) bytes += (long)clip.Frames * clip.Channels * 4 + d.WavLength;
+            return new CacheCensus.Entry("sound buffers", _clips.Count, bytes);
+        }
+    }
+
     private Sound FreeSound(ClipData clip)
     {
         foreach (var s in clip.Pool)

@@ -476,6 +476,8 @@ public sealed unsafe class RaylibBackend : IBackend
         float factor = scale < 0.999f ? scale : _captureNext && !Antialiased ? 2f : 1f;
         bool offscreen = camera != null && factor != 1f;
         if (offscreen) (_offscreen ??= new OffscreenView()).Render(_scene, host, camera!, vw, vh, factor);
+        // A capture's double-size target is not kept for the next one: at full scale nothing else draws off-screen.
+        else if (_offscreen != null && scale >= 0.999f && !_captureNext) { _offscreen.Dispose(); _offscreen = null; }
         RL.Raylib.BeginScissorMode(vx, vy, vw, vh);
         RL.Raylib.ClearBackground(SceneRenderer.ToRl(camera?.BackgroundColor ?? Color.Black));
         if (camera != null)
@@ -504,6 +506,9 @@ public sealed unsafe class RaylibBackend : IBackend
             FramePending = true;
         }
         else Present();
+        // A line a minute in the log file: which cache a long session fills.
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastCensus, now).TotalSeconds >= 60) { _lastCensus = now; host.Log.Debug(Census().ToString()); }
     }
 
     /// <summary>The frame-rate readout in the view's top-left corner, in the library's own font over a dark box.</summary>
@@ -521,6 +526,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
+    private long _lastCensus = System.Diagnostics.Stopwatch.GetTimestamp();
     private int _warmedMeshes = -1, _warmedLabels = -1, _hiddenFrames;
     private long _warmedFrame = -1000;
 
@@ -548,6 +554,20 @@ public sealed unsafe class RaylibBackend : IBackend
             RL.Raylib.EndScissorMode();
         }
         finally { FrameRecording.Current = recording; }
+    }
+
+    /// <summary>What the window's caches hold now (call on the window's thread).</summary>
+    public CacheCensus Census()
+    {
+        var entries = new List<CacheCensus.Entry>();
+        var (atlases, ahead) = Fonts.Census();
+        entries.Add(atlases);
+        entries.Add(ahead);
+        entries.Add(UiGpu.Census());
+        _scene.Census(entries);
+        entries.Add(new CacheCensus.Entry("render targets", _offscreen is { Bytes: > 0 } ? 1 : 0, _offscreen?.Bytes ?? 0));
+        entries.Add(_audio?.Census() ?? new CacheCensus.Entry("sound buffers", 0, 0));
+        return new CacheCensus(entries);
     }
 
     /// <summary>Draws the current frame again and returns the portrait view's pixels (edges smoothed by

@@ -32,14 +32,17 @@ internal sealed unsafe class Label3DDrawer : IDisposable
     private readonly Dictionary<Label3D, Layout> _layouts = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Label3D>);
     private int _sweep;
 
+    public int LayoutCount => _layouts.Count;
+
     private readonly List<(float Distance, Label3D Label)> _order = new();
     // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every call.
     private static readonly Comparison<(float Distance, Label3D Label)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     public void Draw(SceneRenderer r, List<Label3D> labels, bool onTop)
     {
+        // Swept with no labels left too: a layout holds its label, and through it the whole tree it was on.
+        if (!onTop && ++_sweep % 600 == 0 && _layouts.Count > 0) Sweep(labels);
         if (labels.Count == 0) return;
-        if (!onTop && ++_sweep % 600 == 0) Sweep(labels);
         // Far to near, so a nearer label's outline covers the one behind it.
         _order.Clear();
         for (int i = 0; i < labels.Count; i++)

@@ -16,6 +16,9 @@ internal sealed class OffscreenView : IDisposable
     public static (int W, int H) SizeFor(int vw, int vh, float factor) =>
         (Math.Max(1, (int)MathF.Ceiling(vw * factor - 1e-3f)), Math.Max(1, (int)MathF.Ceiling(vh * factor - 1e-3f)));
 
+    /// <summary>Bytes of the render target (colour and depth).</summary>
+    public long Bytes => (long)_w * _h * 8;
+
     /// <summary>Draws the view off-screen (call outside any scissor: it would clip the image).</summary>
     public void Render(SceneRenderer scene, EngineHost host, Camera camera, int vw, int vh, float factor)
     {

@@ -445,6 +445,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static uint GpuId<TGpu>(TGpu gpu) => gpu switch { RL.Mesh m => m.VaoId, RL.Texture2D t => t.Id, _ => 0 };
 
+    internal void Census(List<CacheCensus.Entry> into)
+    {
+        long meshBytes = 0, textureBytes = 0;
+        foreach (var (_, m) in _meshes) meshBytes += (long)m.VertexCount * 32 + (long)m.TriangleCount * 6;
+        foreach (var (_, t) in _textures) textureBytes += (long)t.Width * t.Height * 4 * (t.Mipmaps > 1 ? 4 : 3) / 3;
+        into.Add(new CacheCensus.Entry("scene meshes", _meshes.Count, meshBytes));
+        into.Add(new CacheCensus.Entry("scene textures", _textures.Count, textureBytes));
+        into.Add(new CacheCensus.Entry("shader variants", _programs.Count(p => p != null), 0));
+        into.Add(new CacheCensus.Entry("label layouts", _labels.LayoutCount, 0));
+    }
+
     /// <summary>Frees GPU copies of meshes and textures the game no longer holds.</summary>
     private void CollectUnused()
     {

@@ -82,6 +82,7 @@ public static unsafe class Fonts
             var font = RL.Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
+                DropGlyphImages(font.Glyphs, font.GlyphCount);
                 RL.Raylib.GenTextureMipmaps(ref font.Texture);
                 RL.Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Trilinear);
                 return new FontFace(font, true);
@@ -90,6 +91,23 @@ public static unsafe class Fonts
         }
         var def = RL.Raylib.GetFontDefault();
         return new FontFace(def, false);
+    }
+
+    /// <summary>Atlases made (their pixels and each glyph's own image), and sizes rasterised ahead and not yet used.</summary>
+    internal static (CacheCensus.Entry Atlases, CacheCensus.Entry Ahead) Census()
+    {
+        lock (Lock)
+        {
+            long bytes = 0;
+            foreach (var f in Faces.Values)
+            {
+                if (!f.IsTrueType) continue;
+                var font = f.Font;
+                bytes += (long)font.Texture.Width * font.Texture.Height * 2 * 4 / 3;
+                for (int i = 0; i < font.GlyphCount; i++) bytes += (long)font.Glyphs[i].Image.Width * font.Glyphs[i].Image.Height * 2;
+            }
+            return (new CacheCensus.Entry("glyph atlases", Faces.Count, bytes), new CacheCensus.Entry("glyphs rasterised ahead", Rasters.Count, 0));
+        }
     }
 
     /// <summary>Drops atlases of a closed window without touching the GPU.</summary>
@@ -167,15 +185,21 @@ public static unsafe class Fonts
             if (glyphs == null) return null;
             RL.Rectangle* recs = null;
             var atlas = RL.Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
-            // As the library's loader leaves them: each glyph's image cut from the atlas.
-            for (int i = 0; i < Codepoints.Length; i++)
-            {
-                RL.Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = RL.Raylib.ImageFromImage(atlas, recs[i]);
-            }
+            DropGlyphImages(glyphs, Codepoints.Length);
             // Mipmaps made here, not by the driver on the window's thread.
             if (atlas.Format == RL.PixelFormat.UncompressedGrayAlpha) BoxMipmaps(ref atlas);
             return new Raster { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = Codepoints.Length };
+        }
+    }
+
+    /// <summary>Frees each glyph's own picture: text draws from the atlas, and the pictures would hold a second
+    /// copy of every glyph for as long as the face lives (at the big sizes, megabytes a face).</summary>
+    private static void DropGlyphImages(RL.GlyphInfo* glyphs, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            RL.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
         }
     }
 

@@ -41,6 +41,17 @@ internal static class UiGpu
 
     public static void Track(SpriteTexture t) { lock (Lock) Tracked.Add(t); }
 
+    /// <summary>UI textures with a GPU copy (with their mipmaps).</summary>
+    public static CacheCensus.Entry Census()
+    {
+        lock (Lock)
+        {
+            long bytes = 0;
+            foreach (var t in Tracked) bytes += (long)t.Width * t.Height * 4 * 4 / 3;
+            return new CacheCensus.Entry("UI textures", Tracked.Count, bytes);
+        }
+    }
+
     /// <summary>Frees every GPU copy; the window backend calls it before closing the window.</summary>
     public static void ReleaseAll()
     {
