@@ -15,7 +15,9 @@ internal sealed class VirtualClockWindow(RaylibBackend window, double frameSecon
     public bool IsHeadless => false;
     public bool CloseRequested => false;
     public IAudioDevice Audio => window.Audio;
-    public void Render(EngineHost host) => window.Render(host);
+    /// <summary>Whether frames are drawn; off, the game runs on without the window's slow part.</summary>
+    public bool Drawing { get; set; } = true;
+    public void Render(EngineHost host) { if (Drawing) window.Render(host); }
     public bool SaveScreenshot(string path) => window.SaveScreenshot(path);
     public void Dispose() { }
 }

@@ -1,0 +1,78 @@
+using MergeRoll.Game;
+
+namespace MergeRoll.Engine.Tests.Rendering;
+
+/// <summary>A screen opened, used and closed again and again fills the window's caches once: the hundredth
+/// trip holds no more glyph atlases, textures, meshes, shader variants, layouts, targets or sound buffers than
+/// the first left.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class CacheBoundsTests(WindowFixture window)
+{
+    public static TheoryData<string, string, string> Screens => new()
+    {
+        // open button, a button to use on the screen (the first of them that can be pressed), close button;
+        // the shop turns its page, on whichever side there is one
+        { "shop", "shop_next|shop_prev", "shop_home" },
+        // the quality button turns the 3D view through its scales, each with a render target of its own size
+        { "setting", "quality", "close_setting" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_hundred_trips_through_a_screen_leave_the_caches_as_the_first_left_them(string open, string use, string close)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "mergeroll-caches-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            window.Invoke(() =>
+            {
+                var backend = window.Backend;
+                // Twenty frames a second: a screen's opening plays out in a few frames, and only the frame after
+                // each step is drawn (drawing is what fills the caches, and the slow part on software GL).
+                var w = new VirtualClockWindow(backend, 1.0 / 20.0) { Drawing = false };
+                using var host = new EngineHost(w, new HostOptions { Seed = 1, LogToConsole = false, DataDir = data });
+                host.TargetFrameRate = 0;
+                GameBoot.Start(host);
+                // A fresh save would show the first-start introduction instead of waiting on the menu.
+                GameManager.Instance!.tutorialStart = false;
+                bool RunUntil(Func<bool> done)
+                {
+                    for (int i = 0; i < 20 * 30 && !done(); i++) { w.Advance(); host.Tick(); }
+                    return done();
+                }
+                void Settle()
+                {
+                    for (int i = 0; i < 8; i++) { w.Advance(); host.Tick(); }
+                    w.Drawing = true;
+                    w.Advance(); host.Tick();
+                    w.Drawing = false;
+                }
+                Button? Pressable(string names) => host.Scene.FindObjectsOfType<Button>()
+                    .Where(b => b.IsInteractable() && names.Split('|').Contains(b.Name)).MinBy(b => Array.IndexOf(names.Split('|'), b.Name));
+                void Press(string names)
+                {
+                    Assert.True(RunUntil(() => Pressable(names) != null), $"no button '{names}' to press");
+                    Pressable(names)!.OnClick.Invoke();
+                    Settle();
+                }
+                Assert.True(RunUntil(() => UIManager.Instance is { BootDone: true, IsChanging: false, currState: UISTATE.MENU }), "boot did not reach the menu");
+                void Trip()
+                {
+                    Press(open);
+                    Press(use);
+                    Press(close);
+                    Assert.True(RunUntil(() => UIManager.Instance is { IsChanging: false, currState: UISTATE.MENU }), "the screen did not close to the menu");
+                    Settle();
+                }
+
+                Trip();
+                var first = backend.Census();
+                for (int i = 1; i < 100; i++) Trip();
+                var last = backend.Census();
+                foreach (var e in last.Entries)
+                    Assert.True(e.Count <= first[e.Name].Count, $"{e.Name}: {first[e.Name].Count} after the first trip, {e.Count} after the hundredth");
+            });
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+}
