@@ -134,10 +134,14 @@ public partial class GameManager
         levelController = environment?.GetComponent<LevelController>();
         levelController?.Init();
         // Behind the loading screen, the stage before is garbage now: a full collection frees it and its large
-        // arrays at once. At the game's low rate of allocation the runtime would let them pile up for minutes
-        // before a collection of its own, every page of them resident until then.
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // arrays at once. At a window's low rate of allocation the runtime would let them pile up for minutes
+        // before a collection of its own, every page of them resident until then. Headless, on a virtual clock
+        // as fast as the machine goes, the runtime collects often enough by itself.
+        if (!EngineHost.Current.Backend.IsHeadless)
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         EngineHost.Current.Physics.Gravity = new Vector3(0, -20, 0);
         if (cam != null)
         {
