@@ -71,7 +71,7 @@ internal sealed class SpriteTexture
         RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
         _gpu = tex;
         _gpuContext = UiGpu.Context;
-        UiGpu.Track(this);
+        UiGpu.Track(this, _gpu);
         return _gpu;
     }
 

@@ -7,7 +7,9 @@ namespace MergeRoll.Engine;
 internal static class UiGpu
 {
     private static readonly object Lock = new();
-    private static readonly List<SpriteTexture> Tracked = new();
+    // Each GPU copy with the texture it belongs to, held weakly: a sprite the game drops takes its copy with it.
+    private static readonly List<(WeakReference<SpriteTexture> Owner, RL.Texture2D Gpu)> Tracked = new();
+    private static int _frames;
     private static nint _window;
     private static long _context;
 
@@ -32,14 +34,26 @@ internal static class UiGpu
     {
         _ownerThread = Environment.CurrentManagedThreadId;
         var handle = (nint)RL.Raylib.GetWindowHandle();
-        if (handle == _window && _context != 0) return;
+        if (handle == _window && _context != 0)
+        {
+            if (++_frames % 600 == 0) CollectUnused();
+            return;
+        }
         lock (Lock) { Tracked.Clear(); }
         _window = handle;
         _context++;
         Fonts.ForgetGpu();
     }
 
-    public static void Track(SpriteTexture t) { lock (Lock) Tracked.Add(t); }
+    public static void Track(SpriteTexture t, RL.Texture2D gpu) { lock (Lock) Tracked.Add((new WeakReference<SpriteTexture>(t), gpu)); }
+
+    /// <summary>Frees the GPU copies of textures no sprite holds any more (on the window's thread, which owns them).</summary>
+    internal static void CollectUnused()
+    {
+        lock (Lock)
+            for (int i = Tracked.Count - 1; i >= 0; i--)
+                if (!Tracked[i].Owner.TryGetTarget(out _)) { RL.Raylib.UnloadTexture(Tracked[i].Gpu); Tracked.RemoveAt(i); }
+    }
 
     /// <summary>UI textures with a GPU copy (with their mipmaps).</summary>
     public static CacheCensus.Entry Census()
@@ -47,7 +61,7 @@ internal static class UiGpu
         lock (Lock)
         {
             long bytes = 0;
-            foreach (var t in Tracked) bytes += (long)t.Width * t.Height * 4 * 4 / 3;
+            foreach (var (_, t) in Tracked) bytes += (long)t.Width * t.Height * 4 * 4 / 3;
             return new CacheCensus.Entry("UI textures", Tracked.Count, bytes);
         }
     }
@@ -55,9 +69,11 @@ internal static class UiGpu
     /// <summary>Frees every GPU copy; the window backend calls it before closing the window.</summary>
     public static void ReleaseAll()
     {
-        SpriteTexture[] all;
+        (WeakReference<SpriteTexture> Owner, RL.Texture2D Gpu)[] all;
         lock (Lock) { all = Tracked.ToArray(); Tracked.Clear(); }
-        foreach (var t in all) t.Release();
+        foreach (var (owner, gpu) in all)
+            if (owner.TryGetTarget(out var t)) t.Release();
+            else RL.Raylib.UnloadTexture(gpu);
         Fonts.ReleaseGpu();
         _window = 0;
         _ownerThread = 0;

@@ -1,10 +1,11 @@
+using System.Runtime.CompilerServices;
 using MergeRoll.Game;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
 /// <summary>A screen opened, used and closed again and again fills the window's caches once: the hundredth
 /// trip holds no more glyph atlases, textures, meshes, shader variants, layouts, targets or sound buffers than
-/// the first left.</summary>
+/// the first left; and what the game lets go of leaves them.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class CacheBoundsTests(WindowFixture window)
 {
@@ -74,5 +75,35 @@ public sealed class CacheBoundsTests(WindowFixture window)
             });
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_sprite_the_game_drops_gives_up_its_texture_in_the_window()
+    {
+        window.Invoke(() =>
+        {
+            var backend = window.Backend;
+            UiGpu.BeginFrame();
+            int before = backend.Census()["UI textures"].Count;
+            var sprite = Uploaded();
+            Assert.Equal(before + 1, backend.Census()["UI textures"].Count);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Assert.False(sprite.IsAlive, "nothing but the window's list should know the sprite");
+            // What the window does every 600 frames.
+            UiGpu.CollectUnused();
+            Assert.Equal(before, backend.Census()["UI textures"].Count);
+        });
+    }
+
+    // Out of line, so nothing on the test's stack keeps the sprite alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference Uploaded()
+    {
+        var pixels = new byte[8 * 8 * 4];
+        Array.Fill(pixels, (byte)200);
+        var sprite = Sprite.FromPixels(8, 8, pixels, name: "dropped");
+        Assert.NotNull(sprite.Texture.Gpu());
+        return new WeakReference(sprite);
     }
 }
