@@ -45,7 +45,7 @@ public sealed class CacheCensus
         string[] gens = { "gen0", "gen1", "gen2", "large", "pinned" };
         for (int i = 0; i < gc.GenerationInfo.Length && i < gens.Length; i++)
             sb.Append(CultureInfo.InvariantCulture, $"{gens[i]} {gc.GenerationInfo[i].SizeAfterBytes / 1048576.0:0.0}, ");
-        sb.Append(CultureInfo.InvariantCulture, $"fragmented {gc.FragmentedBytes / 1048576.0:0.0}, committed {gc.TotalCommittedBytes / 1048576.0:0.0}, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}); resident {ResidentBytes / 1048576.0:0.0} MB");
+        sb.Append(CultureInfo.InvariantCulture, $"fragmented {gc.FragmentedBytes / 1048576.0:0.0}, committed {gc.TotalCommittedBytes / 1048576.0:0.0}, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all); resident {ResidentBytes / 1048576.0:0.0} MB");
         return sb.ToString();
     }
 }

@@ -509,6 +509,14 @@ public sealed unsafe class RaylibBackend : IBackend
         // A line a minute in the log file: which cache a long session fills.
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastCensus, now).TotalSeconds >= 60) { _lastCensus = now; host.Log.Debug(Census().ToString()); }
+        // At a window's low rate of allocation the runtime's budget for young objects (tens of megabytes) takes
+        // minutes to fill, and every page of it stays resident meanwhile; a young collection every ten seconds
+        // keeps it to what those seconds allocated (about a millisecond, measured under a loaded machine).
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastYoungCollection, now).TotalSeconds >= 10)
+        {
+            _lastYoungCollection = now;
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        }
     }
 
     /// <summary>The frame-rate readout in the view's top-left corner, in the library's own font over a dark box.</summary>
@@ -526,7 +534,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
-    private long _lastCensus = System.Diagnostics.Stopwatch.GetTimestamp();
+    private long _lastCensus = System.Diagnostics.Stopwatch.GetTimestamp(), _lastYoungCollection = System.Diagnostics.Stopwatch.GetTimestamp();
     private int _warmedMeshes = -1, _warmedLabels = -1, _hiddenFrames;
     private long _warmedFrame = -1000;
 
