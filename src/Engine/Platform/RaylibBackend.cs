@@ -552,6 +552,9 @@ public sealed unsafe class RaylibBackend : IBackend
         _warmedMeshes = world.Meshes.Count;
         _warmedLabels = world.Labels.Count;
         _warmedFrame = host.Time.FrameCount;
+        // The screens not shown yet go up too: built behind the loading screen, their pictures would otherwise go up
+        // one by one over the first minutes of play, as each screen is first opened.
+        foreach (var image in host.Scene.FindObjectsOfType<Image>(includeInactive: true)) image.Sprite?.Texture.Gpu();
         // Out of sight, and not part of what the frame shows.
         var recording = FrameRecording.Current;
         FrameRecording.Current = null;
