@@ -1,4 +1,3 @@
-using System.Runtime;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -134,14 +133,12 @@ public partial class GameManager
         levelController = environment?.GetComponent<LevelController>();
         levelController?.Init();
         // Behind the loading screen, the stage before is garbage now: a full collection frees it and its large
-        // arrays at once. At a window's low rate of allocation the runtime would let them pile up for minutes
-        // before a collection of its own, every page of them resident until then. Headless, on a virtual clock
-        // as fast as the machine goes, the runtime collects often enough by itself.
+        // arrays at once, and hands the freed memory back to the system now rather than bit by bit over minutes.
+        // At a window's low rate of allocation the runtime would let them pile up for minutes before a collection
+        // of its own, every page of them resident until then. Headless, on a virtual clock as fast as the machine
+        // goes, the runtime collects often enough by itself.
         if (!EngineHost.Current.Backend.IsHeadless)
-        {
-            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        }
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         EngineHost.Current.Physics.Gravity = new Vector3(0, -20, 0);
         if (cam != null)
         {
