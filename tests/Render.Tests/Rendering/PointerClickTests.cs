@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using static MergeRoll.Engine.Tests.Rendering.FakeInput;
 using RL = Raylib_cs;
 
 namespace MergeRoll.Engine.Tests.Rendering;
@@ -42,19 +42,4 @@ public sealed class PointerClickTests(WindowFixture fixture)
         Assert.Equal((1, 1, false), (seen.Presses, seen.Releases, seen.PointerHeld));
         Assert.False(seen.held, "the state alone never showed the button down");
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSync(IntPtr display, int discard);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
 }
