@@ -1,0 +1,145 @@
+using System.Collections;
+using MergeRoll.Engine;
+
+namespace MergeRoll.Game;
+
+// The boot: every screen made behind the loading bar, then audio, the game, the settings and the shop, the
+// day's challenges and the first screen, the ads and the music.
+public partial class UIManager
+{
+    public IEnumerator Preload()
+    {
+        BootDone = false;
+        BootLog.Clear();
+        // 1.
+        if (loadingScreen == null) yield return Create("Loading", true, go => loadingScreen = go);
+        else loadingScreen.SetActive(true);
+        // The shop's skin pictures take a while to draw: the worker threads draw them while the screens load.
+        SkinPictures.BeginDrawing();
+        // 2.
+        _uiLoading = PreLoader.Get<UILoading>(loadingScreen);
+        Bar(0.1f);
+        yield return Create("MainMenu", false, go => _mainMenu = go);
+        // 3.
+        loadingScreen?.Transform.SetAsLastSibling();
+        yield return Create("Gameplay", false, go => _gameplay = go);
+        // 4.
+        yield return Create("Tutorial", false, go => _tutorial = go);
+        yield return Create("Shop", false, go => _shop = go);
+        yield return Create("Daily", false, go => _daily = go);
+        // 5.
+        loadingScreen?.Transform.SetAsLastSibling();
+        Bar(0.1f);
+        yield return Create("Settings", false, go => _settings = go);
+        // 6.
+        yield return Create("Revive", false, go => _revive = go);
+        yield return Create("Win", false, go => _win = go);
+        yield return Create("Lose", false, go => _lose = go);
+        // 7.
+        Bar(0.1f);
+        yield return Create("ProgressSkin", false, go => _progressSkin = go);
+        // 8.
+        yield return Create("Leave", false, go => _leave = go);
+        yield return Create("ChallengeDone", false, go => challengeDone = go);
+        yield return Create("NoConnection", false, go => noConnection = go);
+        yield return Create("Transition", false, go => _transition = go);
+        yield return Create("Raycast", false, go => _raycast = go);
+        // 9.
+        Bar(0.1f);
+        uiMenu = PreLoader.Get<UIMenu>(_mainMenu);
+        uiGameplay = PreLoader.Get<UIGameplay>(_gameplay);
+        _uiLeave = PreLoader.Get<UILeave>(_leave);
+        _uiWin = PreLoader.Get<UIWin>(_win);
+        _uiLose = PreLoader.Get<UILose>(_lose);
+        _uiRevive = PreLoader.Get<UIRevive>(_revive);
+        _uiProgressSkin = PreLoader.Get<UIGetSkin>(_progressSkin);
+        uiDaily = PreLoader.Get<UIDaily>(_daily);
+        uiShop = PreLoader.Get<UIShop>(_shop);
+        Bar(0.1f);
+        uiSettings = PreLoader.Get<UISettings>(_settings);
+        _uiTransition = PreLoader.Get<UITransition>(_transition);
+        Bar(0.1f);
+        yield return WaitForFixedUpdate.Instance;
+        // 10.
+        Bar(0.3f);
+        yield return WaitForFixedUpdate.Instance;
+        // 11.
+        Step("audio");
+        if (AudioManager.Instance != null) yield return AudioManager.Instance.Preload();
+        // 12.
+        Step("game");
+        if (GM != null) yield return GM.Preload();
+        // 13.
+        Step("settings");
+        uiSettings?.Init();
+        if (uiShop != null) yield return uiShop.Init();
+        // 14.
+        Bar(0.1f);
+        yield return new WaitForSeconds(1f);
+        // 15.
+        Step("fade");
+        if (_uiLoading != null) _uiLoading.StartCoroutine(_uiLoading._FadeAnimation());
+        // 16.
+        if (_rewardStateUpdate != null) StopCoroutine(_rewardStateUpdate);
+        _rewardStateUpdate = StartCoroutine(RewardStateUpdate());
+        // 17.
+        if (cheatMoney && GM != null) GM.Money = CheatMoney;
+        // 18.
+        Step("challenges");
+        RollChallengesOver();
+        // 19.
+        var gm = GM;
+        if (gm != null && gm.FirstTutorial && gm.tutorialStart)
+        {
+            Step("first-tutorial");
+            FirstStart = true;
+            gm.FirstTutorial = false;
+            loadingScreen?.SetActive(false);
+            _tutorial?.SetActive(true);
+        }
+        else
+        {
+            Step("menu");
+            UIState(UISTATE.MENU, 0.4f);
+        }
+        BootDone = true;
+        // 20.
+        Step("ads");
+        AdsManager.Instance?.LoadBanner();
+        AdsManager.Instance?.LoadInterstitial();
+        // 21.
+        yield return new WaitForSeconds(0.4f);
+        AudioManager.Instance?.PlayBGM(BGM.WATER, true);
+        Step("music");
+    }
+
+    private void Step(string name) => BootLog.Add(name);
+
+    private IEnumerator Create(string name, bool active, Action<GameObject?> store)
+    {
+        BootLog.Add(name);
+        return PreLoader.Load(Const.UI_PATH + name, store, canvas!, active);
+    }
+
+    /// <summary>One bar step, as <see cref="UILoading.AddLoadingBar"/> does it.</summary>
+    private void Bar(float value)
+    {
+        BootLog.Add("bar+" + value.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+        _uiLoading?.AddLoadingBar(value);
+    }
+
+    /// <summary>New daily challenges when the local date has moved on by a day or more since the last draw
+    /// (a clock set back draws nothing); the challenge rows are refreshed in every case.</summary>
+    private void RollChallengesOver()
+    {
+        var gm = GM;
+        if (gm == null) return;
+        var today = WallClock.Now.Date;
+        if ((today - gm.LastChallengeDate.Date).TotalDays >= 1)
+        {
+            uiDaily?.GetNewChallenge();
+            gm.LastChallengeDate = today;
+        }
+        uiDaily?.SetChallengeData(false);
+    }
+}
