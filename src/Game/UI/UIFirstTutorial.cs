@@ -32,8 +32,7 @@ public class UIFirstTutorial : Component
 
     public void Next()
     {
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-        EngineHost.Current.Vibration.Vibrate(25);
+        ClickFeedback.Play();
         if (_tutorialID == 0)
         {
             tutorRect1?.TweenAnchorPos(new Vector2(-700, 0), 0.5f).SetEase(Ease.Linear);

@@ -25,8 +25,7 @@ public class UILeave : Component
 
     public void Cancel()
     {
-        AudioManager.Instance?.PlaySFX(SFX.DECLINE);
-        EngineHost.Current.Vibration.Vibrate(25);
+        ClickFeedback.Play(SFX.DECLINE);
         _anim ??= GetComponent<Animator>();
         if (_anim != null)
         {

@@ -60,15 +60,14 @@ public class UILose : Component
         var gm = GM;
         if (gm == null || _paid) return;
         _paid = true;
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-        EngineHost.Current.Vibration.Vibrate(25);
+        ClickFeedback.Play();
         int from = gm.Money, coins = gm.TempMoney;
         gm.Grant(() =>
         {
             gm.Money = GameManager.SaturatingAdd(gm.Money, coins);
             gm.CountCoinsChallenge(coins);
         });
-        AdsManager.Instance?.SendAnalytics("button_click", "button_name", button);
+        ClickFeedback.Log(button);
         if (reward != null) reward.Value = "<sprite=19> " + coins.ToString(CultureInfo.InvariantCulture);
         GetMoneyAnimation(from);
         Chronos.WaitOnRealtimeSecond(() => MoveOn(retryLevel), 1f);

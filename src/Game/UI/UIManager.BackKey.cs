@@ -17,8 +17,7 @@ public partial class UIManager
         switch (currState)
         {
             case UISTATE.MENU:
-                AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-                EngineHost.Current.Vibration.Vibrate(25);
+                ClickFeedback.Play();
                 UIState(UISTATE.LEAVE, 0);
                 break;
             case UISTATE.LEAVE:

@@ -89,25 +89,19 @@ public class UIMenu : Component
 
     public void AnimationDone() { if (_anim != null) _anim.Enabled = false; }
 
-    private static void Click(SFX sfx)
-    {
-        AudioManager.Instance?.PlaySFX(sfx);
-        EngineHost.Current.Vibration.Vibrate(25);
-    }
-
     public void Play()
     {
-        Click(SFX.ACCEPT);
+        ClickFeedback.Play();
         UIManager.Instance?.SetActiveTutorial(true);
         if (GM != null) Ads?.SendAnalytics("level_start", GM.LevelParams());
-        Ads?.SendAnalytics("button_click", "button_name", "start");
+        ClickFeedback.Log("start");
     }
 
     public void Upgrade()
     {
         var gm = GM;
         if (gm == null || gm.Money < UpgradePrice()) return;
-        Click(SFX.UPGRADE);
+        ClickFeedback.Play(SFX.UPGRADE);
         // The price and the level it buys: one write.
         int price = UpgradePrice();
         gm.Grant(() =>
@@ -115,7 +109,7 @@ public class UIMenu : Component
             gm.Money = GameManager.SaturatingAdd(gm.Money, -price);
             gm.UpgradeLevel = GameManager.SaturatingAdd(gm.UpgradeLevel, 1);
         });
-        Ads?.SendAnalytics("button_click", "button_name", "upgrade");
+        ClickFeedback.Log("upgrade");
         if (gm.UpgradeTutorial)
         {
             gm.UpgradeTutorial = false;
@@ -129,8 +123,7 @@ public class UIMenu : Component
 
     public void RVUpgrade()
     {
-        Click(SFX.UPGRADE);
-        Ads?.SendAnalytics("button_click", "button_name", "rv_upgrade");
+        ClickFeedback.Play("rv_upgrade", SFX.UPGRADE);
         Ads?.SendAnalytics("rv_attempt", "rv_place", "upgrade");
         var ads = Ads;
         if (ads == null || !ads.IsRewardedVideoReady())
@@ -154,30 +147,28 @@ public class UIMenu : Component
 
     public void Setting()
     {
-        Click(SFX.ACCEPT);
-        Ads?.SendAnalytics("button_click", "button_name", "setting");
+        ClickFeedback.Play("setting");
         UIManager.Instance?.UIState(UISTATE.SETTINGS, 0);
     }
 
     public void Shop()
     {
-        Click(SFX.ACCEPT);
+        ClickFeedback.Play();
         GM?.camMove?.ZoomCamera(true);
-        Ads?.SendAnalytics("button_click", "button_name", "shop");
+        ClickFeedback.Log("shop");
         UIManager.Instance?.UIState(UISTATE.SHOP, 0);
     }
 
     public void Daily()
     {
-        Click(SFX.ACCEPT);
+        ClickFeedback.Play();
         UIManager.Instance?.UIState(UISTATE.DAILY, 0);
     }
 
     // Bound to no control: no player action reaches it.
     private void Prestige()
     {
-        Click(SFX.ACCEPT);
-        Ads?.SendAnalytics("button_click", "button_name", "prestige_menu");
+        ClickFeedback.Play("prestige_menu");
         UIManager.Instance?.UIState(UISTATE.PRESTIGE, 0);
     }
 

@@ -107,8 +107,7 @@ public class UIPause : Component
     public void Resume()
     {
         if (_home.Taken) return;
-        EngineHost.Current.Vibration.Vibrate(25);
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+        ClickFeedback.Play();
         _anim?.Play(UiScreen.CloseState);
         if (_unPause != null) StopCoroutine(_unPause);
         _unPause = StartCoroutine(Countdown());
@@ -141,8 +140,7 @@ public class UIPause : Component
     private void Home()
     {
         if (!_home.Take()) return;
-        AudioManager.Instance?.PlaySFX(SFX.DECLINE);
-        EngineHost.Current.Vibration.Vibrate(25);
+        ClickFeedback.Play(SFX.DECLINE);
         GameManager.Instance?.LeaveRun();
         Time.TimeScale = 1f;
         if (_unPause != null) { StopCoroutine(_unPause); _unPause = null; }

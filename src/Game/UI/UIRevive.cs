@@ -63,10 +63,9 @@ public class UIRevive : Component
 
     public void Revive()
     {
-        EngineHost.Current.Vibration.Vibrate(25);
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+        ClickFeedback.Play();
         var ads = AdsManager.Instance;
-        ads?.SendAnalytics("button_click", "button_name", "revive");
+        ClickFeedback.Log("revive");
         ads?.SendAnalytics("rv_attempt", "rv_place", "revive");
         if (ads == null || !ads.IsRewardedVideoReady())
         {
@@ -98,9 +97,7 @@ public class UIRevive : Component
     /// <summary>Declines the revive (also the ring's end and the video's failure).</summary>
     public void Continue()
     {
-        EngineHost.Current.Vibration.Vibrate(25);
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-        AdsManager.Instance?.SendAnalytics("button_click", "button_name", "cancel_revive");
+        ClickFeedback.Play("cancel_revive");
         if (fill != null) Tweens.Kill(fill);
         UIManager.Instance?.UIState(UISTATE.LOSE, 0);
     }

@@ -95,8 +95,7 @@ public class UISettings : Component
     {
         if (Visible)
         {
-            AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-            EngineHost.Current.Vibration.Vibrate(25);
+            ClickFeedback.Play();
         }
         var d = toggleData[i];
         KitSwitch.Slide(d.handle, d.backgroundOn, on, KnobTravel);
@@ -107,17 +106,14 @@ public class UISettings : Component
 
     public void Accept()
     {
-        EngineHost.Current.Vibration.Vibrate(25);
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-        AdsManager.Instance?.SendAnalytics("button_click", "button_name", "close_setting");
+        ClickFeedback.Play("close_setting");
         _anim?.Play(UiScreen.CloseState);
         UIManager.Instance?.UIState(UISTATE.MENU, 0.5f);
     }
 
     public void JumpLevel()
     {
-        EngineHost.Current.Vibration.Vibrate(25);
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+        ClickFeedback.Play();
         if (GM != null) GM.Level = 51;
         UIManager.Instance?.StartTransition(0f, true);
     }
@@ -164,8 +160,7 @@ public class UISettings : Component
     /// <summary>Steps to the next quality, stores it with the other settings and applies it at once.</summary>
     public void NextQuality()
     {
-        EngineHost.Current.Vibration.Vibrate(25);
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+        ClickFeedback.Play();
         var gm = GM;
         if (gm == null) return;
         int i = Array.IndexOf(QualitySteps, gm.Quality);

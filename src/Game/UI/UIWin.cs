@@ -118,12 +118,11 @@ public partial class UIWin : Component
     {
         var gm = GM;
         if (gm == null || !gm.WinToCollect) return;
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-        EngineHost.Current.Vibration.Vibrate(25);
+        ClickFeedback.Play();
         int m = CurrentMultiplier;
         var ads = AdsManager.Instance;
         string type = "x" + m.ToString(CultureInfo.InvariantCulture);
-        ads?.SendAnalytics("button_click", "button_name", "claim_" + type);
+        ClickFeedback.Log("claim_" + type);
         ads?.SendAnalytics("multiply_click", new[]
         {
             AdsManager.Pair("multiply_type", type),
@@ -161,9 +160,7 @@ public partial class UIWin : Component
     {
         var gm = GM;
         if (gm == null || !gm.WinToCollect) return;
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-        EngineHost.Current.Vibration.Vibrate(25);
-        AdsManager.Instance?.SendAnalytics("button_click", "button_name", "continue_win");
+        ClickFeedback.Play("continue_win");
         if (reward != null) reward.Value = Coins(SuffixFormat.FormatWithSuffix(gm.TempMoney));
         Collect(gm, gm.TempMoney);
         Chronos.WaitOnRealtimeSecond(NextLevel, 1.5f);

@@ -97,8 +97,7 @@ public class ChallengeButton : Component
     {
         var gm = GM;
         if (gm == null || !Valid(gm)) return;
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-        EngineHost.Current.Vibration.Vibrate(25);
+        ClickFeedback.Play();
         // Only a marked, unclaimed challenge pays; the button sits on the completion panel.
         if (!gm.dQuestCompletion[id] || gm.dQuestClaim[id]) return;
         int from = gm.Money;
@@ -110,7 +109,7 @@ public class ChallengeButton : Component
             gm.Money = GameManager.SaturatingAdd(gm.Money, _tempReward);
         });
         var ads = AdsManager.Instance;
-        ads?.SendAnalytics("button_click", "button_name", "claim_challenge");
+        ClickFeedback.Log("claim_challenge");
         ads?.SendAnalytics("claim_challenge");
         GetMoneyAnimation(from);
         SetClaimable(false);

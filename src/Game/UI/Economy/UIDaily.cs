@@ -189,7 +189,7 @@ public partial class UIDaily : Component
 
     private void ClaimReward(int id)
     {
-        Feedback();
+        ClickFeedback.Play();
         var gm = GM;
         if (!_canClaimReward || gm == null || id != Streak || id < 0 || id >= Days) return;
         // Until the next check, a second press in the same second must not pay again.
@@ -237,7 +237,7 @@ public partial class UIDaily : Component
         SetChallengeData(true);
         RefreshBadges();
         UpdateUI();
-        AdsManager.Instance?.SendAnalytics("button_click", "button_name", _page == 1 ? "daily_challenge" : "daily_login");
+        ClickFeedback.Log(_page == 1 ? "daily_challenge" : "daily_login");
     }
 
     /// <summary>The challenge tab's badge (and the menu's) after a claim or a refresh.</summary>
@@ -263,9 +263,9 @@ public partial class UIDaily : Component
 
     private void Reward()
     {
-        Feedback();
+        ClickFeedback.Play();
         if (!canClick || _page != 1) return;
-        AdsManager.Instance?.SendAnalytics("button_click", "button_name", "daily_login");
+        ClickFeedback.Log("daily_login");
         if (reward != null) reward.Interactable = false;
         if (challenge != null) challenge.Interactable = true;
         Slide(toPage: 0);
@@ -273,9 +273,9 @@ public partial class UIDaily : Component
 
     private void Challenge()
     {
-        Feedback();
+        ClickFeedback.Play();
         if (!canClick || _page != 0) return;
-        AdsManager.Instance?.SendAnalytics("button_click", "button_name", "daily_challenge");
+        ClickFeedback.Log("daily_challenge");
         if (reward != null) reward.Interactable = true;
         if (challenge != null) challenge.Interactable = false;
         Slide(toPage: 1);
@@ -297,7 +297,7 @@ public partial class UIDaily : Component
 
     public void Close()
     {
-        Feedback();
+        ClickFeedback.Play();
         UIManager.Instance?.UIState(UISTATE.MENU, 0);
     }
 
@@ -343,10 +343,4 @@ public partial class UIDaily : Component
     }
 
     private static void Pop(GameObject go) => Anim.AnimationObjectManager.Growth(go.Transform, Vector3.One, 0.15f, false);
-
-    private static void Feedback()
-    {
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-        EngineHost.Current.Vibration.Vibrate(25);
-    }
 }

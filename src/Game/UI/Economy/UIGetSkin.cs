@@ -154,7 +154,7 @@ public partial class UIGetSkin : Component
     private void GetSkin()
     {
         if (_leaving) return;
-        Feedback();
+        ClickFeedback.Play();
         var ads = AdsManager.Instance;
         if (ads == null || !ads.IsRewardedVideoReady())
         {
@@ -180,7 +180,7 @@ public partial class UIGetSkin : Component
     {
         if (_leaving) return;
         _leaving = true;
-        Feedback();
+        ClickFeedback.Play();
         UIManager.Instance?.RaycastTarget(true);
         var gm = GM;
         if (act && gm != null && !isFullSkin()) gm.RandomSkin -= 1;
@@ -198,10 +198,4 @@ public partial class UIGetSkin : Component
 
 
     private static Sprite? At(Sprite?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
-
-    private static void Feedback()
-    {
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-        EngineHost.Current.Vibration.Vibrate(25);
-    }
 }

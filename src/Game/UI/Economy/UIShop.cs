@@ -162,7 +162,7 @@ public partial class UIShop : Component
     /// <summary>Back to the menu; the camera leaves the shop view.</summary>
     public void Home()
     {
-        Feedback();
+        ClickFeedback.Play();
         GM?.camMove?.ZoomCamera(false);
         if (_checkConnection != null) { StopCoroutine(_checkConnection); _checkConnection = null; }
         UIManager.Instance?.UIState(UISTATE.MENU, 0.35f);
@@ -176,7 +176,7 @@ public partial class UIShop : Component
             SetBackground(skinID, 0);
             return;
         }
-        if (GameObject.ActiveInHierarchy) Feedback();
+        if (GameObject.ActiveInHierarchy) ClickFeedback.Play();
         var gm = GM;
         _tempID = skinID;
         if (gm != null)
@@ -194,13 +194,12 @@ public partial class UIShop : Component
         if (gm == null || _purchase != null) return;
         int p = CurrentPrice;
         if (gm.Money < p || IsSoldOut(gm)) return;
-        AdsManager.Instance?.SendAnalytics("button_click", "button_name", "buy_skin");
+        ClickFeedback.Log("buy_skin");
         if (price != null) price.Value = "<sprite=19> " + p.ToString(CultureInfo.InvariantCulture);
         ShowMoney(gm.Money - p);
         notif?.SetActive(false);
         UIManager.Instance?.RaycastTarget(true);
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-        EngineHost.Current.Vibration.Vibrate(25);
+        ClickFeedback.Play();
         // The last skin gets no roulette.
         int rand = gm.TotalSkin < _skinTotal - 1 ? EngineHost.Current.Random.Next(13, 20) : 1;
         _purchase = StartCoroutine(_BuySkin(rand));
@@ -313,10 +312,10 @@ public partial class UIShop : Component
     private void ChangeButton()
     {
         var gm = GM;
-        Feedback();
+        ClickFeedback.Play();
         var ads = AdsManager.Instance;
         int before = gm?.Money ?? 0;
-        ads?.SendAnalytics("button_click", "button_name", "get_coins");
+        ClickFeedback.Log("get_coins");
         ads?.SendAnalytics("get_coins_click", "coins_before", before.ToString(CultureInfo.InvariantCulture));
         ads?.SendAnalytics("rv_attempt", "rv_place", "get_coins");
         ShowVideo(OnCoinsVideo, EnableUI);
@@ -366,7 +365,7 @@ public partial class UIShop : Component
 
     private void Slide(bool isSwipe, int dir)
     {
-        if (!isSwipe) Feedback();
+        if (!isSwipe) ClickFeedback.Play();
         if (!canClick) return;
         int target = _page + dir;
         if (target < 0 || target >= containerSkin.Length || containerSkin[target] is not { } to || containerSkin[_page] is not { } from) return;
@@ -454,11 +453,5 @@ public partial class UIShop : Component
     private void ShowMoney(int value)
     {
         if (money != null) money.Value = value.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static void Feedback()
-    {
-        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
-        EngineHost.Current.Vibration.Vibrate(25);
     }
 }
