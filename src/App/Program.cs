@@ -8,6 +8,9 @@ public static class Program
 {
     public const string LogFileName = "merge-roll.log";
     public const string StoreFileName = "save.db";
+    public const string WindowTitle = "Merge Roll";
+    /// <summary>The data folder's name under the user's local application data, where every earlier version kept it.</summary>
+    public const string DataFolderName = "MergeRoll";
     /// <summary>Exit code of a copy started on a data folder that a running game already uses.</summary>
     public const int AlreadyRunningExitCode = 3;
     /// <summary>Exit code when none of the game's stages loads (a damaged installation).</summary>
@@ -32,12 +35,12 @@ public static class Program
         string dataDir;
         try
         {
-            dataDir = Path.GetFullPath(o.DataDir ?? Application.DefaultDataDir());
+            dataDir = Path.GetFullPath(o.DataDir ?? Application.DefaultDataDir(DataFolderName));
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"merge-roll: cannot use the data folder '{o.DataDir ?? Application.DefaultDataDir()}': {e.Message}");
+            stderr.WriteLine($"merge-roll: cannot use the data folder '{o.DataDir ?? Application.DefaultDataDir(DataFolderName)}': {e.Message}");
             return 1;
         }
 
@@ -83,7 +86,7 @@ public static class Program
             return 1;
         }
 
-        var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, Offline = o.Offline, DataDir = dataDir, LogToConsole = true });
+        var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, Offline = o.Offline, DataDir = dataDir, DataFolderName = DataFolderName, LogToConsole = true });
         // A window is the player's own machine, so its network state counts; headless is a virtual device.
         if (!o.Headless) host.Reachability.Probe = Reachability.MachineHasNetwork;
         using var cancel = new CancelOnInterrupt();

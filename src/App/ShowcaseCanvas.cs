@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Game;
 using Color = MergeRoll.Engine.Color;
 
 namespace MergeRoll.App;
@@ -14,7 +15,7 @@ public static class ShowcaseCanvas
 
     public static Canvas Build(ShowcaseDirector director)
     {
-        UiSprites.Register(UiSprites.Coin, SpriteLibrary.Coin());
+        UiSprites.Register(CoinText.SpriteIndex, GameSprites.Coin());
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         canvas.GameObject.AddComponent<GraphicRaycaster>();
         var root = canvas.Transform;

@@ -80,7 +80,7 @@ public static class GameBoot
         r.RegisterTemplate(Const.UI_PATH + "ChallengeDone", ChallengeDone.Build);
         Effects.Register(r);
         GameplayContent.Register(r);
-        UiSprites.Register(UiSprites.Coin, SpriteLibrary.Coin());
+        UiSprites.Register(CoinText.SpriteIndex, GameSprites.Coin());
     }
 
     /// <summary>A warm sun from the upper left behind the camera, a cool sky fill, and a haze that

@@ -41,7 +41,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
         var first = StartGame("--seconds", "300");
         // The default: 540 x 960 in the middle of the screen.
         Assert.Contains("Window: 540 × 960 at (730, 520); its place is stored when it closes.", WaitForLogLine(first, "Window: "));
-        var window = _screen.FindWindow("Merge Roll");
+        var window = _screen.FindWindow(Program.WindowTitle);
         _screen.MoveResize(window, 150, 90, 700, 1000);
         _screen.Close(window);
         Assert.True(first.WaitForExit(60_000), "the game did not close with its window; its log ends:\n" + LogTail());
@@ -103,7 +103,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
     {
         var game = StartGame("--seconds", "300");
         WaitForLogLine(game, "Window: ");
-        var window = _screen.FindWindow("Merge Roll");
+        var window = _screen.FindWindow(Program.WindowTitle);
         _screen.PressKey(window, LargeScreen.F3);
         WaitForLogLine(game, "Frame-rate readout on.");
         _screen.PressKey(window, LargeScreen.F3);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using MergeRoll.Engine;
+using MergeRoll.Game;
 
 namespace MergeRoll.Bench;
 
@@ -22,7 +23,7 @@ public class UiBench
     {
         _backend = new HeadlessBackend();
         _host = new EngineHost(_backend, new HostOptions { Seed = 1, LogToConsole = false });
-        UiSprites.Register(UiSprites.Coin, SpriteLibrary.Coin());
+        UiSprites.Register(CoinText.SpriteIndex, GameSprites.Coin());
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         for (int i = 0; i < Panels; i++)
         {

@@ -113,7 +113,7 @@ internal static class BootTimes
             if (Environment.GetEnvironmentVariable(ProfileFolderVariable) is { Length: > 0 } profiles) StartupProfile.Begin(profiles);
             // As the game starts.
             KeyValueStore.WarmUpInBackground();
-            var window = new RaylibBackend(vsync: false);
+            var window = new RaylibBackend(title: "Boot times", vsync: false);
             double opened = SinceStart();
             using var host = new EngineHost(window, new HostOptions { LogToConsole = false, DataDir = data });
             host.MeasurePhases = Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1";

@@ -20,7 +20,7 @@ public sealed class AnimatorState
     public LoopType LoopType { get; set; } = LoopType.Restart;
     /// <summary>State that plays when this one ends (ignored for looping states).</summary>
     public string? Next { get; set; }
-    /// <summary>Float parameter multiplied into the playback speed ("WalkSpeed" for a rolling skin).</summary>
+    /// <summary>Float parameter multiplied into the playback speed ("WalkSpeed" for a walk cycle).</summary>
     public string? SpeedParameter { get; set; }
     /// <summary>Speed per unit of the speed parameter.</summary>
     public float SpeedParameterScale { get; set; } = 1f;

@@ -24,7 +24,7 @@ public sealed class AudioSource : Component
 
     private Voice? _main;
     private readonly List<Voice> _oneShots = new();
-    // Ended voices are kept for the next sound: the run-out's counter plays one a count.
+    // Ended voices are kept for the next sound: a source that plays on every contact plays many.
     private readonly Stack<Voice> _spare = new();
     private float _volume = 1f, _pitch = 1f;
     private bool _mute;

@@ -32,7 +32,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private readonly Log? _log;
     private readonly Dictionary<AudioClip, ClipData> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, VoiceData> _voices = new();
-    // Voices that have ended, kept for the next sound: the run-out plays one for every copy it counts.
+    // Voices that have ended, kept for the next sound: a busy frame can play dozens.
     private readonly Stack<VoiceData> _spare = new();
 
     private VoiceData NewVoice(ClipData clip)

@@ -213,4 +213,7 @@ public sealed class HostOptions
     /// <summary>Tests set this so a failing hook fails the test instead of only logging.</summary>
     public bool RethrowHookErrors { get; set; }
     public string? DataDir { get; set; }
+    /// <summary>The folder under the user's local application data that stands in for <see cref="DataDir"/> when
+    /// none is given; the application names it (by default the program's own name).</summary>
+    public string DataFolderName { get; set; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "app";
 }

@@ -8,7 +8,7 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
 
     /// <summary>Every hook that some component here overrides: a contact with an object whose components
-    /// take no contact hooks (most of a stage) is passed over without looking at each component.</summary>
+    /// take no contact hooks (most static scenery) is passed over without looking at each component.</summary>
     internal HookMask Hooks { get; private set; }
     private bool _activeSelf = true;
 
@@ -110,7 +110,7 @@ public sealed class GameObject
     }
 
     // Hooks may add or remove components and children while the walk runs, so it goes over a copy; the copies
-    // are rented, since pooled effects and trails switch on and off many times a second in the run-out.
+    // are rented, since pooled effects and trails switch on and off many times a second in a busy scene.
     private static T[] Snapshot<T>(List<T> list, out int count)
     {
         count = list.Count;
@@ -269,7 +269,7 @@ public sealed class GameObject
     {
         if (IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
-        // Over rented copies, as in Walk: the hooks may change the lists, and a finish destroys objects every frame.
+        // Over rented copies, as in Walk: the hooks may change the lists, and a scene may destroy objects every frame.
         var kids = Snapshot(Transform.ChildList, out int nk);
         try { for (int i = 0; i < nk; i++) kids[i].GameObject.DestroyImmediate(); }
         finally { Release(kids, nk); }

@@ -81,7 +81,7 @@ public sealed class Routine : YieldInstruction
 public sealed class RoutineScheduler
 {
     private readonly EngineHost _host;
-    // Room for a burst of effects from the start (the run-out plays one per copy it counts).
+    // Room for a burst of effects from the start (a crowd of bodies can start one each in a frame).
     private readonly List<Routine> _active = new(64);
     private Routine?[] _pass = new Routine?[32];
     private int _passId;

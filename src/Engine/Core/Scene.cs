@@ -9,7 +9,7 @@ public sealed class Scene
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
     // Per-frame hooks walk only the components that have them: a scene holds thousands of components (every
-    // screen's), and the fixed hook runs up to ten times a frame in a sped-up run-out for the forty that have it.
+    // screen's), and the fixed hook runs up to ten times a frame in a sped-up frame for the few dozen that have it.
     private readonly List<Component> _updaters = new(), _fixedUpdaters = new(), _lateUpdaters = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<object> _destroyQueue = new();

@@ -41,8 +41,8 @@ public abstract class Collider : Component
     /// <summary>The rigidbody this collider moves with, if any.</summary>
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
 
-    /// <summary>Makes room on this collider's body for this many contacts at once, so a crowd arriving on it (the
-    /// finish's copies on its ramp) does not grow the body's contact list while it rolls. Never shrinks it.</summary>
+    /// <summary>Makes room on this collider's body for this many contacts at once, so a crowd arriving on it (dozens
+    /// of bodies piling onto one ramp) does not grow the body's contact list while it rolls. Never shrinks it.</summary>
     public void ReserveContacts(int count)
     {
         if (count <= ContactRoom) return;

@@ -4,8 +4,8 @@ using Jitter2.Collision;
 namespace MergeRoll.Engine;
 
 /// <summary>Keeps the physics library's table of potential pairs sized to the pairs in it. The library never
-/// lets the table drop below 16 384 slots and walks every slot on every step; a level holds a few hundred
-/// pairs, so most of each step's narrow phase was spent reading 128 KB of empty slots (a fifth of a run-out
+/// lets the table drop below 16 384 slots and walks every slot on every step; a scene of a few thousand bodies holds a few hundred
+/// pairs, so most of each step's narrow phase was spent reading 128 KB of empty slots (a fifth of a crowded
 /// frame, more in the window where the rasteriser has just evicted them). The table is an open-addressing set
 /// that works at any power-of-two size under half full, and the library still grows it as pairs arrive;
 /// this only hands a shrunken table back to it between steps.</summary>

@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
         {
             if (!r.A.InWorld || !r.B.InWorld) continue;
             long key = PairKey(r.A, r.B);
-            // Pair states are values in place: a new touch adds no object (the run-out makes hundreds).
+            // Pair states are values in place: a new touch adds no object (a crowd makes hundreds).
             ref var st = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool known);
             if (known)
             {
@@ -221,7 +221,7 @@ public sealed partial class PhysicsWorld
 
         /// <summary>True when the contact normal points mostly along axes that the pair's locks freeze.
         /// The solver would then see a tiny effective inverse mass along the normal and answer any
-        /// penetration with an impulse as large as its inverse: a side-locked ball pressed into a wall
+        /// penetration with an impulse as large as its inverse: a side-locked sphere pressed into a wall
         /// would be flung up or driven through the floor through the sliver of normal it can still move
         /// along (and its spin). Such a contact is still reported as touching; it just pushes nothing.</summary>
         internal static bool PushesAlongLocks(RigidBody a, RigidBody b, in JVector normal)

@@ -11,7 +11,7 @@ namespace MergeRoll.Engine;
 // contact sets it keeps per body.
 public sealed partial class PhysicsWorld
 {
-    // Track pieces butt into and overlap each other all along a stage, and triggers lie over them. Two static
+    // Static boxes butt into and overlap each other, and triggers lie over them. Two static
     // bodies never make a contact, yet the library would keep such a pair among its potential pairs and look at
     // it on every step: it is not listed. A static body stays static (a collider that gains a rigidbody gets a
     // new shape), so nothing is missed.
@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
     internal int ContactRoomOf(Collider c) => (c.StaticBody ?? c.Owner?.Native) is { } b ? BodyContacts(b).EnsureCapacity(0) : 0;
 
     /// <summary>Contacts a moving body is given room for when it is made: the library starts a body's contact set
-    /// empty and grows it as contacts arrive, and forty fresh copies piling into the finish grow theirs mid-roll.</summary>
+    /// empty and grows it as contacts arrive, and forty fresh bodies piling into one place grow theirs mid-roll.</summary>
     internal const int ReservedContacts = 16;
 
     private bool _reserveFailed;

@@ -135,14 +135,14 @@ public sealed partial class PhysicsWorld
         MarkMassDirty(owner);
     }
 
-    /// <summary>A ball that grows or shrinks (a merge, a spike) keeps its sphere and only changes its radius: a new
-    /// shape each frame of the animation would be garbage, and would drop the ball's contacts every frame.</summary>
+    /// <summary>A sphere body that grows or shrinks keeps its shape and only changes its radius: a new shape each
+    /// frame of the animation would be garbage, and would drop the body's contacts every frame.</summary>
     private bool ResizeInPlace(Collider c)
     {
         if (c is not SphereCollider sphere || c.Shape is not OwnedSphere shape || c.Owner is not { Native: not null } owner) return false;
         if (c.Transform != owner.Transform || c.Center != Vector3.Zero || FindOwner(c) != owner) return false;
         float radius = sphere.WorldRadius;
-        if (!(radius >= 1e-4f)) return false; // a ball scaled away is rebuilt as before
+        if (!(radius >= 1e-4f)) return false; // a sphere scaled away is rebuilt as before
         c.BuiltScale = c.Transform.LossyScale;
         c.SyncedVersion = c.Transform.Version;
         shape.Radius = radius;
@@ -234,7 +234,7 @@ public sealed partial class PhysicsWorld
             var oldRot = c.StaticRotation;
             Vector3 np = t.TransformPoint(c.Center);
             var nq = t.Rotation;
-            // A sphere turning about its own centre (a spinning coin) is the same sphere: moving it would cost a
+            // A sphere turning about its own centre (a spinning pick-up) is the same sphere: moving it would cost a
             // tree update and the library's bookkeeping every frame.
             if (Vector3.DistanceSquared(np, oldPos) > 1e-12f || (c is not SphereCollider && !SameRotation(nq, oldRot))) PlaceStatic(c, b);
         }
@@ -282,7 +282,7 @@ public sealed partial class PhysicsWorld
                 b.Velocity = JVector.Zero;
                 b.Position = target;
             }
-            // A kinematic body at rest (a counted copy riding the carrier) was not moved by the step.
+            // A kinematic body at rest (one riding a carrier) was not moved by the step.
             else if (rb.IsKinematic && b.Velocity.LengthSquared() == 0f && b.AngularVelocity.LengthSquared() == 0f) continue;
             var t = rb.Transform;
             Vector3 p = b.Position;

@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     /// re-fire enter events.</summary>
     internal const int ContactGraceSteps = 5;
 
-    /// <summary>From this many moving bodies a step counts as a crowd (the finish run-out): one sub-step, and the
+    /// <summary>From this many moving bodies a step counts as a crowd: one sub-step, and the
     /// cores when <see cref="Parallel"/> is on. Threaded steps solve in a repeatable order and their contacts are
     /// sorted, so a seeded run still comes out the same on one machine.</summary>
     public const int ParallelBodies = 24;
@@ -31,10 +31,10 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _massDirty = new();
     private readonly List<RigidBody> _nativeRemovals = new();
     internal readonly List<Collider> StaticBoxes = new();
-    // Room for a big run-out's pairs from the start: a resize mid-finish is several kilobytes in one frame.
+    // Room for a crowd's pairs from the start: a resize mid-crowd is several kilobytes in one frame.
     private readonly Dictionary<long, PairState> _pairs = new(512);
     private readonly List<long> _expired = new();
-    // Room for a run-out's contacts from the start: growing mid-run is garbage in the busiest frames.
+    // Room for a crowd's contacts from the start: growing later is garbage in the busiest frames.
     private List<PendingEvent> _events = new(256);
     private List<PendingEvent> _dispatching = new(256);
     private bool _ownersDirty;
@@ -166,8 +166,8 @@ public sealed partial class PhysicsWorld
         _recorder.Begin();
         bool crowd = MovingBodies() >= ParallelBodies;
         bool parallel = Parallel && crowd;
-        // A crowd of balls (the run-out) rolls the same on one sub-step; the second one is there for the lone
-        // side-locked ball of a run, pressed into walls by steering.
+        // A crowd of spheres rolls the same on one sub-step; the second one is there for a lone side-locked
+        // body pressed into walls.
         int substeps = crowd ? CrowdSubsteps : _substeps;
         if (_world.SubstepCount != substeps) _world.SubstepCount = substeps;
         if (parallel && _world.SolveMode != SolveMode.Deterministic) _world.SolveMode = SolveMode.Deterministic;
@@ -180,8 +180,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether big steps may use several threads. Off by default: once sphere contacts were worked out
-    /// in closed form, a run-out's step became too short for the threads' hand-overs to pay (measured with 40
-    /// and 120 copies, the threaded step was slower on an idle 15-core machine).</summary>
+    /// in closed form, a crowded step became too short for the threads' hand-overs to pay (measured with 40
+    /// and 120 bodies, the threaded step was slower on an idle 15-core machine).</summary>
     public bool Parallel { get; set; }
 
     private int MovingBodies()

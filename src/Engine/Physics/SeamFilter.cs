@@ -3,7 +3,7 @@ using Jitter2.LinearMath;
 
 namespace MergeRoll.Engine;
 
-/// <summary>Keeps a ball rolling smoothly over track pieces laid edge to edge. A sphere touching the
+/// <summary>Keeps a sphere rolling smoothly over static boxes laid edge to edge. A sphere touching the
 /// face of a static box gets the exact face normal; a sphere touching a box's edge while it actually
 /// rests on the coplanar face of a neighbouring box loses that edge contact, which would otherwise
 /// knock it back and up at every seam.</summary>

@@ -7,7 +7,7 @@ using Jitter2.LinearMath;
 namespace MergeRoll.Engine;
 
 /// <summary>Contacts of a sphere with a sphere or a box, worked out in closed form before the general convex
-/// test sees the pair. Nearly every pair in this game is a ball against a ball, a track piece or a trigger box;
+/// test sees the pair. In a scene of rolling spheres nearly every pair is a sphere against a sphere, a static box or a trigger box;
 /// the general test walks support points towards the answer and refines deep overlaps, several times the
 /// work. The result goes through the same narrow-phase filter and into the same arbiter (one point, as a
 /// sphere's contact always is) as the general test's would; other pairs, swept bodies and spheres offset from
@@ -17,7 +17,7 @@ internal sealed class SphereContacts(World world) : IBroadPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sA || proxyB is not RigidBodyShape sB) return true;
-        // Track pieces overlap each other all along the stage; the general test would drop such a pair too.
+        // Static boxes laid end to end overlap each other; the general test would drop such a pair too.
         if (sA.RigidBody.Data.MotionType != MotionType.Dynamic && sB.RigidBody.Data.MotionType != MotionType.Dynamic) return false;
         bool aSphere = sA is OwnedSphere, bSphere = sB is OwnedSphere;
         if (!aSphere && !bSphere) return true;

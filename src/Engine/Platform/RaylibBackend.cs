@@ -26,7 +26,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     /// <paramref name="aspect"/> (width over height; 0 takes the window's own) however the window is shaped.
     /// With <paramref name="restore"/> the window opens hidden at the given size, is moved to that place (see
     /// <see cref="Place"/>) and only then shown, so it neither jumps nor opens at a size the desktop cannot hold.</summary>
-    public RaylibBackend(int width = 540, int height = 960, string title = "Merge Roll", bool vsync = true, Antialiasing antialiasing = Antialiasing.Auto,
+    public RaylibBackend(int width = 540, int height = 960, string title = "", bool vsync = true, Antialiasing antialiasing = Antialiasing.Auto,
         float aspect = 0f, WindowPlacement? restore = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size.");
@@ -383,7 +383,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
             _capture = _captureWindow ? ReadView(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()) : ReadView(vx, vy, vw, vh);
             _captureNext = false;
         }
-        // A covering screen (loading, a stage being built) has cheap pixels and often a long frame after it: it is
+        // A covering screen (loading, a scene being built) has cheap pixels and often a long frame after it: it is
         // shown at once, so the loading screen comes up as soon as it is drawn.
         if (Pipelined && !covered)
         {
@@ -425,7 +425,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private int _warmedMeshes = -1, _warmedLabels = -1, _hiddenFrames;
     private long _warmedFrame = -1000;
 
-    /// <summary>While a screen hides the 3D view (loading, a stage being built), draws the view into a single pixel
+    /// <summary>While a screen hides the 3D view (loading, a scene being built), draws the view into a single pixel
     /// under the screen whenever new things have joined it: software GL compiles a shader the first time it draws
     /// with it (a tenth of a second each) and meshes and glyphs go up on first use, so that work is done out of
     /// sight instead of as a stall in the first frame that shows the world.</summary>
@@ -434,7 +434,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         var world = RenderWorld.For(host);
         var camera = world.MainCamera;
         if (camera == null || (world.Meshes.Count == _warmedMeshes && world.Labels.Count == _warmedLabels)) return;
-        // While a stage is being assembled its count changes every frame; a few frames apart is soon enough.
+        // While a scene is being assembled its count changes every frame; a few frames apart is soon enough.
         if (host.Time.FrameCount - _warmedFrame < 10) return;
         _warmedMeshes = world.Meshes.Count;
         _warmedLabels = world.Labels.Count;

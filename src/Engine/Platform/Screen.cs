@@ -36,12 +36,13 @@ public static class Application
     public static bool InternetReachable => EngineHost.Current.Reachability.IsReachable;
     public static void Quit() => EngineHost.Current.Quit("application");
     public static bool IsHeadless => EngineHost.Current.Backend.IsHeadless;
-    public static string DataPath => EngineHost.Current.Options.DataDir ?? DefaultDataDir();
+    public static string DataPath => EngineHost.Current.Options.DataDir ?? DefaultDataDir(EngineHost.Current.Options.DataFolderName);
 
-    public static string DefaultDataDir()
+    /// <summary>The folder <paramref name="folderName"/> under the user's local application data.</summary>
+    public static string DefaultDataDir(string folderName)
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath());
-        return Path.Combine(baseDir, "MergeRoll");
+        return Path.Combine(baseDir, folderName);
     }
 }

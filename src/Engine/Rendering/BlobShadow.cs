@@ -1,7 +1,7 @@
 namespace MergeRoll.Engine;
 
 /// <summary>A soft dark disc on the ground under its object, so rolling and flying things read as
-/// standing on or hovering over the track. It falls along the light, offset from straight below. The ground is found by a ray down from just under the object
+/// standing on or hovering over the ground. It falls along the light, offset from straight below. The ground is found by a ray down from just under the object
 /// (physics colliders), or is the plane y = <see cref="GroundY"/> when that is set. The disc fades and
 /// widens with height and disappears beyond <see cref="MaxDistance"/>. Drawn only in the window.</summary>
 public sealed class BlobShadow : Component
@@ -13,7 +13,7 @@ public sealed class BlobShadow : Component
     public float Radius { get; set; } = 0.7f;
     public float Opacity { get; set; } = 0.4f;
     public float MaxDistance { get; set; } = 6f;
-    /// <summary>Where the ray starts below the object's centre, before its scale (0.5 for a unit ball).</summary>
+    /// <summary>Where the ray starts below the object's centre, before its scale (0.5 for a unit sphere).</summary>
     public float StartBelow { get; set; } = 0.5f;
     /// <summary>Fixed ground height instead of the physics ray.</summary>
     public float? GroundY { get; set; }

@@ -21,7 +21,7 @@ public sealed class Mesh
     private static readonly Lazy<Mesh> _torus = new(() => CreateTorus(0.375f, 0.125f, 40, 16, "Torus"));
     private static readonly Lazy<Mesh> _capsule = new(() => CreateCapsule(0.5f, 2f, 32, 8, "Capsule"));
 
-    /// <summary>Radius 0.5, smooth normals. The window swaps in coarser copies for small, distant balls.</summary>
+    /// <summary>Radius 0.5, smooth normals. The window swaps in coarser copies for small, distant spheres.</summary>
     public static Mesh Sphere => _sphere.Value;
 
     /// <summary>The built-in sphere at a detail that suits the radius of its outline on screen in pixels: the
@@ -32,7 +32,7 @@ public sealed class Mesh
     /// <summary>1 × 1 × 1, flat faces, each face mapped 0..1.</summary>
     public static Mesh Box => _box.Value;
     /// <summary>The unit box cut into 48 slices along Z. The curved-world bend moves vertices, so long
-    /// pieces (track, rails, water) need vertices along their length to follow the curve.</summary>
+    /// pieces (roads, rails, rivers) need vertices along their length to follow the curve.</summary>
     public static Mesh SegmentedBox => _segmentedBox.Value;
     /// <summary>Radius 0.5, height 1 along Y, centred, with caps.</summary>
     public static Mesh Cylinder => _cylinder.Value;

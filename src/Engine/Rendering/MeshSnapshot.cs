@@ -106,7 +106,7 @@ public static class MeshSnapshot
         return s;
     }
 
-    // Light from the upper left in front of the picture, as the scene's sun reads on the track.
+    // Light from the upper left in front of the picture, as a scene's sun usually falls.
     private static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(-0.45f, 0.75f, -0.55f));
     private static readonly Vector3 ViewDir = new(0, 0, -1); // towards the viewer
 

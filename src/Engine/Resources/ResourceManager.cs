@@ -1,7 +1,7 @@
 namespace MergeRoll.Engine;
 
 /// <summary>Resources by path ("Prefabs/UI/Menu", "Audio/SFX/Click"). Providers registered by the game
-/// (templates built in code, stage loaders) are asked first, then files under the content folder.
+/// (templates built in code, loaders of the game's own files) are asked first, then files under the content folder.
 /// A path with nothing of the asked type gives null and a warning.</summary>
 public sealed class ResourceManager
 {
@@ -17,7 +17,7 @@ public sealed class ResourceManager
         ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content");
     }
 
-    /// <summary>Folder that holds file resources (clips, textures, stage files).</summary>
+    /// <summary>Folder that holds file resources (clips, textures, text files).</summary>
     public string ContentRoot { get; set; }
 
     /// <summary>Registers a resource made on demand (a template, say). Later registrations replace earlier ones.</summary>
@@ -25,7 +25,7 @@ public sealed class ResourceManager
 
     public void RegisterTemplate(string path, Func<GameObject> build) => Register(path, () => new Template(path, build));
 
-    /// <summary>Registers a provider for every path under a prefix ("Prefabs/Stages/").</summary>
+    /// <summary>Registers a provider for every path under a prefix ("Prefabs/UI/").</summary>
     public void RegisterPrefix(string prefix, Func<string, object?> provider) => _prefixProviders.Add((prefix, provider));
 
     /// <summary>Adds a loader for files with given extensions (audio clips, textures). Loaders added
@@ -134,7 +134,7 @@ public interface IFileLoader
     object? Load(string file, string resourcePath);
 }
 
-/// <summary>Text file resource (stages, configuration).</summary>
+/// <summary>Text file resource (level data, configuration).</summary>
 public sealed class TextAsset
 {
     public string Path { get; }

@@ -124,7 +124,7 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>The default store of a host: "save.db" in the data folder.</summary>
     public static string DefaultPath(EngineHost host) =>
-        Path.Combine(host.Options.DataDir ?? Application.DefaultDataDir(), "save.db");
+        Path.Combine(host.Options.DataDir ?? Application.DefaultDataDir(host.Options.DataFolderName), "save.db");
 
     // ---- reads and writes (memory only) ----
 
@@ -235,7 +235,7 @@ public sealed class KeyValueStore : IDisposable
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
-                // Every record change flushes, so a full disk would otherwise warn on every coin.
+                // Every record change flushes, so a full disk would otherwise warn on every change.
                 if (!_flushFailing) _log?.Warning($"Saving to '{FilePath}' failed ({e.Message}); the game goes on, keeps the changes and saves them once it can.");
                 else _log?.Debug($"Saving to '{FilePath}' still fails: {e.Message}");
                 _flushFailing = true;

@@ -3,13 +3,11 @@ using System.Collections.Concurrent;
 namespace MergeRoll.Engine;
 
 /// <summary>The table of sprites that labels show inline with &lt;sprite=N&gt;. The game registers its
-/// icons at boot (19 is the coin). An index without a sprite keeps its slot in the text and draws nothing.</summary>
+/// icons at boot. An index without a sprite keeps its slot in the text and draws nothing.</summary>
 public static class UiSprites
 {
     private static readonly ConcurrentDictionary<int, Sprite> Table = new();
     private static readonly ConcurrentDictionary<int, bool> Warned = new();
-
-    public const int Coin = 19;
 
     public static void Register(int index, Sprite sprite)
     {

@@ -49,7 +49,7 @@ public static class ResultLayout
         var coins = new RectTransform?[UICoinFly.CoinCount];
         for (int i = 0; i < coins.Length; i++)
         {
-            var c = UIKit.Picture(group.Transform, "Coin" + i, SpriteLibrary.Coin(), Color.White)
+            var c = UIKit.Picture(group.Transform, "Coin" + i, GameSprites.Coin(), Color.White)
                 .At(UIKit.Center, Vector2.Zero, new Vector2(96, 96));
             c.GameObject.SetActive(false);
             coins[i] = c.RectTransform;

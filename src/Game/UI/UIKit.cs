@@ -185,7 +185,7 @@ public static class UIKit
     {
         var strip = Panel(parent, name, Shade, (int)(size.Y * 0.48f)).At(anchor, position, size, pivot);
         float coin = size.Y * 0.9f;
-        Picture(strip.Transform, "Coin", SpriteLibrary.Coin(), Color.White).At(new Vector2(0, 0.5f), new Vector2(size.Y * 0.05f, 0), new Vector2(coin, coin), new Vector2(0, 0.5f));
+        Picture(strip.Transform, "Coin", GameSprites.Coin(), Color.White).At(new Vector2(0, 0.5f), new Vector2(size.Y * 0.05f, 0), new Vector2(coin, coin), new Vector2(0, 0.5f));
         var amount = Fit(Label(strip.Transform, "Amount", "0", size.Y * 0.62f, Color.White, outline: 5f));
         amount.RectTransform.Stretch(coin + size.Y * 0.12f, 4, size.Y * 0.3f, 4);
         return amount;

@@ -46,13 +46,10 @@ public class SpriteTests
         Assert.Same(SpriteLibrary.Circle(64), SpriteLibrary.Circle(64));
         var rr = SpriteLibrary.RoundedRect(16);
         Assert.Equal(new Vector4(18), rr.Border);
-        var coin = SpriteLibrary.Coin(64);
-        Assert.Equal(new Vector2(64, 64), coin.Size);
         var ring = SpriteLibrary.Ring(64, 0.25f);
         Assert.Equal(0, Alpha(ring, 32, 32));          // hole
         Assert.Equal(255, Alpha(ring, 32, 3));          // band
         Assert.Equal(0, Alpha(SpriteLibrary.Circle(64), 0, 0)); // corner
-        Assert.Equal(255, Alpha(coin, 32, 32));
     }
 
     private static int Alpha(Sprite s, int x, int y) => s.Texture.Pixels![(y * (int)s.Width + x) * 4 + 3];

@@ -30,7 +30,7 @@ public class TextTests
     public void Inline_sprite_takes_a_glyph_slot_sized_by_its_aspect()
     {
         using var ui = new UiTestHost();
-        UiSprites.Register(19, SpriteLibrary.Coin());
+        UiSprites.Register(19, SpriteLibrary.Circle());
         UiSprites.Register(91, Sprite.FromPixels(2, 1, new byte[8], default, "wide"));
         var label = ui.Rect("coins", size: new Vector2(600, 100)).GameObject.AddComponent<Text>();
         label.FontSize = 50;

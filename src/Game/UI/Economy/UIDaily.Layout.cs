@@ -104,7 +104,7 @@ public partial class UIDaily
         var list = new RectTransform?[UICoinFly.CoinCount];
         for (int i = 0; i < list.Length; i++)
         {
-            var coin = UIKit.Picture(parent, "Coin" + i, SpriteLibrary.Coin(), Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(90, 90));
+            var coin = UIKit.Picture(parent, "Coin" + i, GameSprites.Coin(), Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(90, 90));
             coin.GameObject.SetActive(false);
             list[i] = coin.RectTransform;
         }
@@ -143,7 +143,7 @@ public partial class UIDaily
         UIKit.Fit(UIKit.Label(tile.Transform, "Day", "Day " + (index + 1).ToString(CultureInfo.InvariantCulture), 52, UIKit.Gold, outline: 5f)
             .At(UIKit.Top, new Vector2(0, -48), new Vector2(size.X - 30, 66)));
         float coin = wide ? 120 : 88;
-        UIKit.Picture(tile.Transform, "Coin", SpriteLibrary.Coin(), Color.White).At(UIKit.Center, wide ? new Vector2(-150, -20) : new Vector2(0, -12), new Vector2(coin, coin));
+        UIKit.Picture(tile.Transform, "Coin", GameSprites.Coin(), Color.White).At(UIKit.Center, wide ? new Vector2(-150, -20) : new Vector2(0, -12), new Vector2(coin, coin));
         UIKit.Fit(UIKit.Label(tile.Transform, "Amount", LoginRewards[index].ToString("N0", CultureInfo.InvariantCulture), wide ? 80 : 56, Color.White, outline: 5f)
             .At(UIKit.Center, wide ? new Vector2(90, -20) : new Vector2(0, -100), wide ? new Vector2(360, 100) : new Vector2(240, 70)));
         // A claimed day dims its coins under a tick but keeps its "Day N" readable above them.
@@ -169,7 +169,7 @@ public partial class UIDaily
         mission.LineSpacing = 0.9f;
         var reward = UIKit.Fit(UIKit.Label(face.Transform, "Reward", "+0", 56, UIKit.Gold, TextAlignment.MiddleLeft, outline: 5f)
             .At(UIKit.TopRight, new Vector2(-40, -62), new Vector2(200, 80), new Vector2(1, 0.5f)));
-        UIKit.Picture(face.Transform, "Coin", SpriteLibrary.Coin(), Color.White).At(UIKit.TopRight, new Vector2(-280, -62), new Vector2(70, 70), UIKit.Center);
+        UIKit.Picture(face.Transform, "Coin", GameSprites.Coin(), Color.White).At(UIKit.TopRight, new Vector2(-280, -62), new Vector2(70, 70), UIKit.Center);
         var track = UIKit.Panel(face.Transform, "Track", UIKit.NavyDeep, 26).At(UIKit.Center, new Vector2(-100, -66), new Vector2(700, 56));
         var fill = UIKit.Picture(track.Transform, "Fill", SpriteLibrary.RoundedRect(22), UIKit.Green);
         fill.RectTransform.Stretch(5, 5, 5, 5);

@@ -131,7 +131,7 @@ public partial class UIShop
         shop.getCoin = new RectTransform?[UICoinFly.CoinCount];
         for (int i = 0; i < UICoinFly.CoinCount; i++)
         {
-            var coin = UIKit.Picture(flight.Transform, "Coin" + i, SpriteLibrary.Coin(), Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(90, 90));
+            var coin = UIKit.Picture(flight.Transform, "Coin" + i, GameSprites.Coin(), Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(90, 90));
             coin.GameObject.SetActive(false);
             shop.getCoin[i] = coin.RectTransform;
         }

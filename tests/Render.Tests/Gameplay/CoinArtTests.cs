@@ -1,0 +1,20 @@
+using System.Numerics;
+using MergeRoll.Game;
+
+namespace MergeRoll.Engine.Tests.Gameplay;
+
+public class CoinArtTests
+{
+    [Fact]
+    public void The_coin_is_a_shared_opaque_disc_of_the_asked_size_and_labels_put_it_before_the_amount()
+    {
+        var coin = GameSprites.Coin(64);
+        Assert.Same(coin, GameSprites.Coin(64));
+        Assert.Equal(new Vector2(64, 64), coin.Size);
+        Assert.Equal(255, Alpha(coin, 32, 32));
+        Assert.Equal(0, Alpha(coin, 0, 0));
+        Assert.Equal("<sprite=" + CoinText.SpriteIndex + "> 1.2K", CoinText.Of("1.2K"));
+    }
+
+    private static int Alpha(Sprite s, int x, int y) => s.Texture.Pixels![(y * (int)s.Width + x) * 4 + 3];
+}
