@@ -15,7 +15,7 @@ public static class ShowcaseCanvas
 
     public static Canvas Build(ShowcaseDirector director)
     {
-        UiSprites.Register(CoinText.SpriteIndex, GameSprites.Coin());
+        UiSprites.Register(CoinAmount.SpriteIndex, GameSprites.Coin());
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         canvas.GameObject.AddComponent<GraphicRaycaster>();
         var root = canvas.Transform;

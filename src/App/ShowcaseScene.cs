@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Game;
 using Color = MergeRoll.Engine.Color;
 
 namespace MergeRoll.App;
@@ -163,7 +164,7 @@ public sealed class ShowcaseDirector : Component
 
     private void ShowCoins()
     {
-        if (CoinLabel != null) CoinLabel.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"<sprite=19> {_coins:N0} coins");
+        if (CoinLabel != null) CoinLabel.Value = CoinAmount.Text(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_coins:N0} coins"));
     }
 
     // Drops a ball at the top of the track, spread across it, with a small push down the slope.

@@ -16,7 +16,7 @@ public static class GameBoot
         MainButtons.Declare(host);
         Light();
 
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainTag };
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = BaseFieldOfView;
         cam.FarClip = 400f;
@@ -80,7 +80,7 @@ public static class GameBoot
         r.RegisterTemplate(Const.UI_PATH + "ChallengeDone", ChallengeDone.Build);
         Effects.Register(r);
         GameplayContent.Register(r);
-        UiSprites.Register(CoinText.SpriteIndex, GameSprites.Coin());
+        UiSprites.Register(CoinAmount.SpriteIndex, GameSprites.Coin());
     }
 
     /// <summary>A warm sun from the upper left behind the camera, a cool sky fill, and a haze that

@@ -23,7 +23,7 @@ public class UiBench
     {
         _backend = new HeadlessBackend();
         _host = new EngineHost(_backend, new HostOptions { Seed = 1, LogToConsole = false });
-        UiSprites.Register(CoinText.SpriteIndex, GameSprites.Coin());
+        UiSprites.Register(CoinAmount.SpriteIndex, GameSprites.Coin());
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         for (int i = 0; i < Panels; i++)
         {
@@ -37,7 +37,7 @@ public class UiBench
             var label = Node("Label", button.Transform);
             label.Stretch();
             var text = label.GameObject.AddComponent<Text>();
-            text.Value = $"<sprite=19> {i * 125}";
+            text.Value = CoinAmount.Text((i * 125).ToString(System.Globalization.CultureInfo.InvariantCulture));
             _labels.Add(text);
             Node("Icon", panel.Transform).GameObject.AddComponent<Image>().Sprite = SpriteLibrary.Circle();
         }

@@ -3,9 +3,11 @@ using System.Numerics;
 namespace MergeRoll.Engine;
 
 /// <summary>Perspective camera: looks along its object's +Z with +Y up. The renderer draws through
-/// <see cref="Main"/>: the first enabled camera tagged "MainCamera", else the first enabled one.</summary>
+/// <see cref="Main"/>: the first enabled camera tagged <see cref="MainTag"/>, else the first enabled one.</summary>
 public sealed class Camera : Component
 {
+    public const string MainTag = "MainCamera";
+
     // The world it registered with, so it leaves the same one even if its scene link is gone.
     private RenderWorld? _world;
 

@@ -27,7 +27,7 @@ internal sealed class RenderWorld
             Camera? first = null;
             foreach (var c in Cameras)
             {
-                if (c.GameObject.Tag == "MainCamera") return c;
+                if (c.GameObject.Tag == Camera.MainTag) return c;
                 first ??= c;
             }
             return first;

@@ -214,16 +214,16 @@ public sealed partial class AutoPlayer
             _boxesLevel = _cachedLevel;
             _stageBoxes.Clear();
             foreach (var c in Scene().FindObjectsOfType<BoxCollider>(includeInactive: true))
-                if (c.GameObject.CompareTag("Spike") || c.GameObject.CompareTag("Water") || c.GameObject.CompareTag("Chest") || c.GameObject.CompareTag("Jump"))
+                if (c.GameObject.CompareTag(Tags.Spike) || c.GameObject.CompareTag(Tags.Water) || c.GameObject.CompareTag(Tags.Chest) || c.GameObject.CompareTag(Tags.Jump))
                     _stageBoxes.Add(c);
         }
         foreach (var c in _stageBoxes)
         {
             // What a scan of the scene would skip: boxes gone with their stage or switched off with their object.
             if (c.IsDestroyed || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
-            bool spike = c.GameObject.CompareTag("Spike"), water = c.GameObject.CompareTag("Water");
-            bool chest = c.GameObject.CompareTag("Chest");
-            if (c.GameObject.CompareTag("Jump")) { _pads.Add(c.WorldCenter); continue; }
+            bool spike = c.GameObject.CompareTag(Tags.Spike), water = c.GameObject.CompareTag(Tags.Water);
+            bool chest = c.GameObject.CompareTag(Tags.Chest);
+            if (c.GameObject.CompareTag(Tags.Jump)) { _pads.Add(c.WorldCenter); continue; }
             if (!(spike || water || chest) || !c.Enabled) continue;
             var center = c.WorldCenter;
             var half = c.Size * Abs(c.Transform.LossyScale) * 0.5f;

@@ -52,17 +52,17 @@ public class CountBall : Component
     /// <summary>The coin figure shown for a count: multiplier × balls × 5.</summary>
     public static int CoinAmount(int multiplier, int count) => multiplier * count * 5;
 
-    public static string CoinText(int amount) => "<sprite=19> +" + amount.ToString(CultureInfo.InvariantCulture);
+    public static string CoinText(int amount) => MergeRoll.Game.CoinAmount.Text("+" + amount.ToString(CultureInfo.InvariantCulture));
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.GameObject.CompareTag("Object")) return;
+        if (!other.GameObject.CompareTag(Tags.Object)) return;
         var gm = GameManager.Instance;
         if (gm == null) return;
         var ball = other.GetComponentInParent<Rigidbody>()?.Transform ?? other.Transform;
         ball.SetParent(Transform.Parent, true);
-        ball.GameObject.Tag = "Player";
-        other.GameObject.Tag = "Player";
+        ball.GameObject.Tag = Tags.Player;
+        other.GameObject.Tag = Tags.Player;
         Count(gm, ball.Position);
     }
 
@@ -92,12 +92,12 @@ public class CountBall : Component
         foreach (var copy in lc.duplicateBall)
         {
             if (gm.CountBall >= gm.TotalBall) return;
-            if (copy == null || copy.IsDestroyed || !copy.GameObject.CompareTag("Object")) continue;
+            if (copy == null || copy.IsDestroyed || !copy.GameObject.CompareTag(Tags.Object)) continue;
             bool fell = copy.Transform.Position.Y < below;
             if (!fell && !late) continue;
             if (fell) _fellOut++; else _late++;
             // Out of play: it is counted here, and a later touch must not count it again.
-            copy.GameObject.Tag = "Player";
+            copy.GameObject.Tag = Tags.Player;
             copy.Transform.SetParent(Transform.Parent, true);
             copy.GameObject.SetActive(false);
             Count(gm, Transform.Position);

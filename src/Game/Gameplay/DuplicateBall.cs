@@ -25,7 +25,7 @@ public class DuplicateBall : Component
     // Counted copies are retagged and ride the carrier.
     protected override void FixedUpdate()
     {
-        if (GameObject.CompareTag("Player")) Settle();
+        if (GameObject.CompareTag(Tags.Player)) Settle();
     }
 
     private void Settle()
@@ -59,7 +59,7 @@ public class DuplicateBall : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.CompareTag("Hole"))
+        if (other.GameObject.CompareTag(Tags.Hole))
         {
             // Each hole reacts to its first copy only.
             other.Enabled = false;
@@ -67,7 +67,7 @@ public class DuplicateBall : Component
             var gm = GameManager.Instance;
             if (gm != null) gm.Player = Transform;
         }
-        else if (other.GameObject.CompareTag("CountBall"))
+        else if (other.GameObject.CompareTag(Tags.CountBall))
         {
             trail?.GameObject.SetActive(false);
         }

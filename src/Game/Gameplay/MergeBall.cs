@@ -101,15 +101,15 @@ public class MergeBall : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         Merge(collision, true);
-        if (collision.GameObject.CompareTag("Spike")) HitSpike();
-        else if (collision.GameObject.CompareTag("Water")) HitWater();
+        if (collision.GameObject.CompareTag(Tags.Spike)) HitSpike();
+        else if (collision.GameObject.CompareTag(Tags.Water)) HitWater();
     }
 
     protected override void OnCollisionStay(Collision collision) => Merge(collision, false);
 
     private void Merge(Collision collision, bool begins)
     {
-        if (!collision.GameObject.CompareTag("Object")) return;
+        if (!collision.GameObject.CompareTag(Tags.Object)) return;
         if (_playerMove != null && _playerMove.isFinish) return;
         var other = collision.GameObject.GetComponent<MergeBall>();
         if (other == null) return;

@@ -196,11 +196,11 @@ public class PlayerMovement : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
-        if (other.CompareTag("Hole"))
+        if (other.CompareTag(Tags.Hole))
         {
             isRotating = true;
         }
-        else if (other.CompareTag("Chest"))
+        else if (other.CompareTag(Tags.Chest))
         {
             MergeBall.Vibrate(100);
             if (rb != null) rb.Constraints = Frozen;
@@ -214,11 +214,11 @@ public class PlayerMovement : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var zone = other.GameObject;
-        if (zone.CompareTag("Finish"))
+        if (zone.CompareTag(Tags.Finish))
         {
             FinishSequence();
         }
-        else if (zone.CompareTag("Coin"))
+        else if (zone.CompareTag(Tags.Coin))
         {
             AudioManager.Instance?.PlaySFX(SFX.COIN);
             MergeBall.Vibrate(25);
@@ -227,7 +227,7 @@ public class PlayerMovement : Component
             var gm = GameManager.Instance;
             if (gm != null) gm.TempMoney += CoinValue;
         }
-        else if (zone.CompareTag("Jump"))
+        else if (zone.CompareTag(Tags.Jump))
         {
             AdvanceLaunchChallenge();
             AudioManager.Instance?.PlaySFX(SFX.LAUNCH_PAD);

@@ -35,7 +35,7 @@ public static class ResultLayout
     public static Text CoinStrip(Transform parent, string name, Vector2 position, Vector2 size, float fontSize)
     {
         UIKit.Panel(parent, name + "Strip", DeepNavy, 40).At(UIKit.Center, position, size);
-        var label = UIKit.Label(parent, name, "<sprite=19> 0", fontSize, Color.White, outline: 6f)
+        var label = UIKit.Label(parent, name, CoinAmount.Text("0"), fontSize, Color.White, outline: 6f)
             .At(UIKit.Center, position, size - new Vector2(40, 0));
         label.AutoSize = true;
         label.MinFontSize = 24;

@@ -100,7 +100,7 @@ public class UIGameplay : Component
     }
 
     /// <summary>The purse's text: the run's coins, as an amount added to the balance.</summary>
-    public static string RunCoins(int money) => "<sprite=19> +" + SuffixFormat.FormatWithSuffix(money);
+    public static string RunCoins(int money) => CoinAmount.Text("+" + SuffixFormat.FormatWithSuffix(money));
 
     /// <summary>Called once per run when the camera has swung to the finish.</summary>
     public void EnableSpeedBar()

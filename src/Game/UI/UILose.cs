@@ -44,7 +44,7 @@ public class UILose : Component
         if (gm == null) return;
 
         gm.TempMoney = Consolation;
-        if (reward != null) reward.Value = "<sprite=19> " + SuffixFormat.FormatWithSuffix(gm.TempMoney);
+        if (reward != null) reward.Value = CoinAmount.Text(SuffixFormat.FormatWithSuffix(gm.TempMoney));
         if (playerCoin != null) playerCoin.Value = gm.Money.ToString(CultureInfo.InvariantCulture);
 
         if (!Application.InternetReachable && gm.noConnectionBlock)
@@ -68,7 +68,7 @@ public class UILose : Component
             gm.CountCoinsChallenge(coins);
         });
         ClickFeedback.Log(button);
-        if (reward != null) reward.Value = "<sprite=19> " + coins.ToString(CultureInfo.InvariantCulture);
+        if (reward != null) reward.Value = CoinAmount.Text(coins.ToString(CultureInfo.InvariantCulture));
         GetMoneyAnimation(from);
         Chronos.WaitOnRealtimeSecond(() => MoveOn(retryLevel), 1f);
     }

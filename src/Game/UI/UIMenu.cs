@@ -70,7 +70,7 @@ public class UIMenu : Component
         if (level != null) level.Value = lv;
         if (level1 != null) level1.Value = lv;
         if (upgradeCharacter != null) upgradeCharacter.Value = (gm.UpgradeLevel + 1).ToString(CultureInfo.InvariantCulture);
-        if (price != null) price.Value = "<sprite=19> " + SuffixFormat.FormatWithSuffix(UpgradePrice());
+        if (price != null) price.Value = CoinAmount.Text(SuffixFormat.FormatWithSuffix(UpgradePrice()));
         AudioManager.Instance?.PlayBGM(BGM.WATER, true);
         notifShop?.SetActive(gm.TotalSkin <= 4 && gm.Money >= 2000 * gm.TotalSkin + 4000);
         DailyChallengeData();
@@ -231,7 +231,7 @@ public class UIMenu : Component
         ball.At(new Vector2(0, 0.5f), new Vector2(26, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
         ui.upgradeCharacter = UIKit.Fit(UIKit.Label(ball.Transform, "Next", "2", 52, Color.White, outline: 4f));
         UIKit.Fit(UIKit.Label(up.face.Transform, "Caption", "UPGRADE", 44, Color.White, outline: 4f)).At(new Vector2(0, 0.5f), new Vector2(140, 30), new Vector2(260, 64), new Vector2(0, 0.5f));
-        ui.price = UIKit.Fit(UIKit.Label(up.face.Transform, "Price", "<sprite=19> 200", 46, Color.White, outline: 4f)).At(new Vector2(0, 0.5f), new Vector2(140, -28), new Vector2(260, 60), new Vector2(0, 0.5f));
+        ui.price = UIKit.Fit(UIKit.Label(up.face.Transform, "Price", CoinAmount.Text("200"), 46, Color.White, outline: 4f)).At(new Vector2(0, 0.5f), new Vector2(140, -28), new Vector2(260, 60), new Vector2(0, 0.5f));
         ui.upgrade = up.button;
 
         var rv = UIKit.Pill(body, "rv_upgrade", "FREE", PillStyle.Video, new Vector2(215, -560), new Vector2(380, 170), null, 60);

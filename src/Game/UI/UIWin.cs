@@ -73,7 +73,7 @@ public partial class UIWin : Component
 
         if (gm != null)
         {
-            if (reward != null) reward.Value = Coins(SuffixFormat.FormatWithSuffix(gm.TempMoney));
+            if (reward != null) reward.Value = CoinAmount.Text(SuffixFormat.FormatWithSuffix(gm.TempMoney));
             if (playerCoin != null) playerCoin.Value = gm.Money.ToString(CultureInfo.InvariantCulture);
             if (level != null) level.Value = gm.Level.ToString(CultureInfo.InvariantCulture);
             if (title != null) title.Value = "LEVEL " + gm.Level.ToString(CultureInfo.InvariantCulture) + " CLEAR!";
@@ -110,7 +110,7 @@ public partial class UIWin : Component
         if (m == _shownMultiplier && gm.TempMoney == _shownMoney) return;
         _shownMultiplier = m;
         _shownMoney = gm.TempMoney;
-        rewardText.Value = Coins(SuffixFormat.FormatWithSuffix(gm.TempMoney * m));
+        rewardText.Value = CoinAmount.Text(SuffixFormat.FormatWithSuffix(gm.TempMoney * m));
         if (watchAdsLabel != null) watchAdsLabel.Value = "CLAIM \u00d7" + m.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -146,7 +146,7 @@ public partial class UIWin : Component
         var ads = AdsManager.Instance;
         ads?.SendAnalytics("rv_rewarded", "rv_reward", "multiply");
         long total = (long)m * gm.TempMoney;
-        if (reward != null) reward.Value = Coins(total.ToString(CultureInfo.InvariantCulture));
+        if (reward != null) reward.Value = CoinAmount.Text(total.ToString(CultureInfo.InvariantCulture));
         ads?.SendAnalytics("multiply_reward", new[]
         {
             AdsManager.Pair("multiply_type", "x" + m.ToString(CultureInfo.InvariantCulture)),
@@ -161,7 +161,7 @@ public partial class UIWin : Component
         var gm = GM;
         if (gm == null || !gm.WinToCollect) return;
         ClickFeedback.Play("continue_win");
-        if (reward != null) reward.Value = Coins(SuffixFormat.FormatWithSuffix(gm.TempMoney));
+        if (reward != null) reward.Value = CoinAmount.Text(SuffixFormat.FormatWithSuffix(gm.TempMoney));
         Collect(gm, gm.TempMoney);
         Chronos.WaitOnRealtimeSecond(NextLevel, 1.5f);
     }
@@ -211,5 +211,4 @@ public partial class UIWin : Component
     }
 
 
-    private static string Coins(string amount) => "<sprite=19> " + amount;
 }

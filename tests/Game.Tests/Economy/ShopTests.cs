@@ -30,7 +30,7 @@ public class ShopTests
         for (int k = 0; k < order.Length; k++)
         {
             int price = 4000 + 2000 * k;
-            Assert.Equal("<sprite=19> " + price, shop.price!.Value);
+            Assert.Equal(CoinAmount.Text(price.ToString(System.Globalization.CultureInfo.InvariantCulture)), shop.price!.Value);
             Assert.True(Locked(shop, order[k]));
             Buy(g);
             money -= price;

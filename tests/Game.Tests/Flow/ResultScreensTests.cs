@@ -95,7 +95,7 @@ public class ResultScreensTests
             g.RunFor(1 / 60.0);
             int m = win.CurrentMultiplier;
             seen.Add(m);
-            Assert.Equal("<sprite=19> " + SuffixFormat.FormatWithSuffix(620 * m), win.rewardText!.Value);
+            Assert.Equal(CoinAmount.Text(SuffixFormat.FormatWithSuffix(620 * m)), win.rewardText!.Value);
         }
         Assert.Equal(new[] { 2, 3, 4 }, seen.Order());
     }
@@ -163,7 +163,7 @@ public class ResultScreensTests
         int money = g.GM.Money, level = g.GM.Level;
         Win(g, totalBall: 7);
         var win = Screen<UIWin>(g);
-        Assert.Equal("<sprite=19> 570", win.reward!.Value);
+        Assert.Equal(CoinAmount.Text("570"), win.reward!.Value);
         Assert.Equal(money, g.GM.Money);
         int before = g.Events().Count;
         g.Tap(CanvasCentreOf(g, win.cont!));
@@ -196,7 +196,7 @@ public class ResultScreensTests
         Reach(g, UISTATE.LOSE);
         var lose = Screen<UILose>(g);
         Assert.Equal(50, g.GM.TempMoney);
-        Assert.Equal("<sprite=19> 50", lose.reward!.Value);
+        Assert.Equal(CoinAmount.Text("50"), lose.reward!.Value);
         g.RunFor(1);
         Assert.Equal(money, g.GM.Money);
 
@@ -314,7 +314,7 @@ public class ResultScreensTests
         win.needle!.EulerAngles = new System.Numerics.Vector3(0, 0, m == 4 ? 40f : 0f);
         Assert.True(g.RunUntil(() => win.Payout is { IsDone: true }, 10));
         Assert.Equal(money + m * 620, g.GM.Money);
-        Assert.Equal("<sprite=19> " + (m * 620).ToString(System.Globalization.CultureInfo.InvariantCulture), win.reward!.Value);
+        Assert.Equal(CoinAmount.Text((m * 620).ToString(System.Globalization.CultureInfo.InvariantCulture)), win.reward!.Value);
         Reach(g, UISTATE.MENU);
         Assert.Equal(level + 1, g.GM.Level);
         Assert.Equal(new[]
@@ -621,7 +621,7 @@ public class ResultScreensTests
         win.WatchAds();
         Assert.True(g.RunUntil(() => win.Payout is { IsDone: true }, 10));
         Assert.Equal(999_999_999, g.GM.Money);
-        Assert.Equal("<sprite=19> 399999960", win.reward!.Value);
+        Assert.Equal(CoinAmount.Text("399999960"), win.reward!.Value);
         AssertTextFits(win);
 
         Reach(g, UISTATE.MENU);

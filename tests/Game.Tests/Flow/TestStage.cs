@@ -27,7 +27,7 @@ internal static class TestStage
         var lc = root.AddComponent<LevelController>();
 
         var player = Child(root, "Player", Vector3.Zero);
-        player.Tag = "Player";
+        player.Tag = Tags.Player;
         player.AddComponent<Rigidbody>().Constraints = AllowedMotion.None;
         player.AddComponent<SphereCollider>();
         player.AddComponent<MergeBall>();

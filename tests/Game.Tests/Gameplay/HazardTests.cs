@@ -24,7 +24,7 @@ public class HazardTests
         var lost = Assert.Single(thrown);
         Assert.Same(w.Stage.Transform, lost.Transform.Parent);
         Assert.Equal(3, lost.currText);
-        Assert.Equal("Object", lost.Tag);
+        Assert.Equal(Tags.Object, lost.Tag);
         // Its number is final: the upgrade level does not re-base it.
         w.Step();
         Assert.Equal(3, lost.currText);

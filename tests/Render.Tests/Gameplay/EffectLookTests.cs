@@ -23,7 +23,7 @@ public class EffectLookTests(WindowFixture fixture)
             host.TargetFrameRate = 0;
             Effects.Register(host.Resources);
             var manager = new GameObject("ParticleManager").AddComponent<ParticleManager>();
-            var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+            var camera = new GameObject("Main Camera") { Tag = Camera.MainTag };
             var cam = camera.AddComponent<Camera>();
             cam.BackgroundColor = new Color(0.92f, 0.93f, 0.96f); // the track's pale top
             // Far from the origin, where a template is first made before it is placed.

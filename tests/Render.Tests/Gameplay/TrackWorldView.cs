@@ -16,7 +16,7 @@ internal sealed class TrackWorldView
     {
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Prefabs", "Stages", stage + ".json"));
         GameplayContent.Register(host.Resources);
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainTag };
         Cam = camera.AddComponent<Camera>();
         Cam.FieldOfView = 60f;
         Cam.BackgroundColor = new Color(0.56f, 0.78f, 0.98f);

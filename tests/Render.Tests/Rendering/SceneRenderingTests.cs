@@ -11,7 +11,7 @@ public sealed class SceneRenderingTests(WindowFixture window)
     /// <summary>Camera at z = −10 looking along +Z at the origin, grey background, no fog.</summary>
     internal static Camera AddCamera(EngineHost host, Vector3? position = null, Vector3? euler = null)
     {
-        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var go = new GameObject("Main Camera") { Tag = Camera.MainTag };
         go.Transform.Position = position ?? new Vector3(0, 0, -10);
         go.Transform.EulerAngles = euler ?? Vector3.Zero;
         var cam = go.AddComponent<Camera>();

@@ -21,7 +21,7 @@ public static class ShowcaseScene
         RenderSettings.FogDensity = 0.006f;
         RenderSettings.FogColor = new Color(0.55f, 0.78f, 0.98f);
 
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainTag };
         camGo.Transform.Position = new Vector3(0, 8.1f, -10f);
         camGo.Transform.EulerAngles = new Vector3(34.34f, 0, 0);
         var cam = camGo.AddComponent<Camera>();

@@ -77,7 +77,7 @@ public static class BallLooks
     public static GameObject BuildStandingBall(string name, int index)
     {
         // Drag keeps a ball that was bumped from rolling far.
-        var go = BallBody(name, "Object", 1.5f);
+        var go = BallBody(name, Tags.Object, 1.5f);
         var ball = go.AddComponent<MergeBall>();
         ball.currText = index;
         ball.text = NumberLabel(go.Transform);
@@ -88,7 +88,7 @@ public static class BallLooks
     public static GameObject BuildPlayerBall(int index)
     {
         // Not "Object": a standing ball must never absorb the player's.
-        var go = BallBody("Player", "Ball", 0f);
+        var go = BallBody("Player", Tags.Ball, 0f);
         var ball = go.AddComponent<MergeBall>();
         ball.currText = index;
         ball.text = NumberLabel(go.Transform);
@@ -99,7 +99,7 @@ public static class BallLooks
 
     public static GameObject BuildDuplicateBall()
     {
-        var go = BallBody("DuplicateBall", "Object", 0.1f);
+        var go = BallBody("DuplicateBall", Tags.Object, 0.1f);
         go.Transform.LocalScale = new Vector3(DuplicateScale);
         var dup = go.AddComponent<DuplicateBall>();
         var trailGo = new GameObject("Trail");

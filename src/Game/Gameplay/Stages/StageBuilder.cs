@@ -132,7 +132,7 @@ internal sealed class StageBuilder
         float length = dir.Length();
         var node = Node(name, parent, new Vector3(0f, (y0 + y1) / 2f, (z0 + z1) / 2f), PieceRotation(z0, y0, z1, y1));
         float t = StageLayout.TrackThickness;
-        var floor = Box("Floor", node, new Vector3(0f, -t / 2f, 0f), new Vector3(width, t, length), TrackLooks.TrackBody.Value, "Untagged").GetComponent<Collider>()!;
+        var floor = Box("Floor", node, new Vector3(0f, -t / 2f, 0f), new Vector3(width, t, length), TrackLooks.TrackBody.Value, Tags.Untagged).GetComponent<Collider>()!;
         var top = TrackLooks.TrackTop.Value.Clone();
         top.TextureScale = new Vector2(1f, length / 16f);
         Box("Top", node, new Vector3(0f, -0.01f, 0f), new Vector3(width - 0.02f, 0.06f, length), top);
@@ -142,7 +142,7 @@ internal sealed class StageBuilder
             foreach (float side in new[] { -1f, 1f })
             {
                 float x = side * (width / 2f + wt / 2f);
-                Box(side < 0 ? "WallL" : "WallR", node, new Vector3(x, (wh - t) / 2f, 0f), new Vector3(wt, wh + t, length), TrackLooks.Wall.Value, "Untagged");
+                Box(side < 0 ? "WallL" : "WallR", node, new Vector3(x, (wh - t) / 2f, 0f), new Vector3(wt, wh + t, length), TrackLooks.Wall.Value, Tags.Untagged);
                 Box(side < 0 ? "CapL" : "CapR", node, new Vector3(x, wh + 0.03f, 0f), new Vector3(wt + 0.06f, 0.08f, length), TrackLooks.WallCap.Value);
             }
         }
@@ -164,7 +164,7 @@ internal sealed class StageBuilder
     private void Spike(int i, Transform parent, AreaSpot a)
     {
         var node = Node($"Spike{i}", parent, new Vector3(a.X, Surface(a.Z), a.Z), Tilt(a.Z));
-        node.GameObject.Tag = "Spike";
+        node.GameObject.Tag = Tags.Spike;
         node.GameObject.AddComponent<Spike>();
         var col = node.GameObject.AddComponent<BoxCollider>();
         col.Size = new Vector3(a.Width, StageLayout.SpikeHeight, a.Depth);
@@ -183,7 +183,7 @@ internal sealed class StageBuilder
     private void Pool(int i, Transform parent, AreaSpot a)
     {
         var node = Node($"Water{i}", parent, new Vector3(a.X, Surface(a.Z), a.Z), Tilt(a.Z));
-        node.GameObject.Tag = "Water";
+        node.GameObject.Tag = Tags.Water;
         node.GameObject.AddComponent<Water>();
         var col = node.GameObject.AddComponent<BoxCollider>();
         col.Size = new Vector3(a.Width, StageLayout.WaterHeight, a.Depth);
@@ -205,7 +205,7 @@ internal sealed class StageBuilder
     private void JumpPad(int i, Transform parent, AreaSpot a)
     {
         var node = Node($"Jump{i}", parent, new Vector3(a.X, Surface(a.Z), a.Z), Tilt(a.Z));
-        node.GameObject.Tag = "Jump";
+        node.GameObject.Tag = Tags.Jump;
         var col = node.GameObject.AddComponent<BoxCollider>();
         col.IsTrigger = true;
         col.Size = new Vector3(a.Width, StageLayout.JumpHeight, a.Depth);
@@ -218,7 +218,7 @@ internal sealed class StageBuilder
     private void Coin(int i, Transform parent, Spot s)
     {
         var node = Node($"Coin{i}", parent, new Vector3(s.X, Surface(s.Z) + StageLayout.CoinLift + s.Height, s.Z));
-        node.GameObject.Tag = "Coin";
+        node.GameObject.Tag = Tags.Coin;
         var col = node.GameObject.AddComponent<SphereCollider>();
         col.IsTrigger = true;
         col.Radius = 0.75f;
@@ -233,7 +233,7 @@ internal sealed class StageBuilder
     private void Chest(int i, Transform parent, Spot s)
     {
         var node = Node($"Chest{i}", parent, new Vector3(s.X, Surface(s.Z), s.Z), Tilt(s.Z));
-        node.GameObject.Tag = "Chest";
+        node.GameObject.Tag = Tags.Chest;
         var col = node.GameObject.AddComponent<BoxCollider>();
         col.Size = new Vector3(1.8f, 1.5f, 1.3f);
         col.Center = new Vector3(0f, 0.75f, 0f);
@@ -266,7 +266,7 @@ internal sealed class StageBuilder
         _lc.finish = finish;
         var line = finish.GameObject.AddComponent<FinishLine>();
         line.finish.Add(finish);
-        var gate = Box("FinishGate", finish, new Vector3(0f, 3f, 0f), new Vector3(w, 6f, 1f), null, "Finish", trigger: true);
+        var gate = Box("FinishGate", finish, new Vector3(0f, 3f, 0f), new Vector3(w, 6f, 1f), null, Tags.Finish, trigger: true);
         _lc.finishCol = gate.GetComponent<Collider>();
         Visual("Checker", finish, Mesh.Box, TrackLooks.FinishChecker.Value, new Vector3(0f, 0.025f, 0.6f), new Vector3(w, 0.05f, 1.6f));
         foreach (float side in new[] { -1f, 1f })
@@ -328,13 +328,13 @@ internal sealed class StageBuilder
         for (int k = 0; k < n; k++)
         {
             float x = -w / 2f + hole / 2f + k * (hole + across);
-            var trigger = Box($"Hole{k}", slot, new Vector3(x, -0.6f, 0f), new Vector3(hole, 0.8f, depth), null, "Hole", trigger: true);
+            var trigger = Box($"Hole{k}", slot, new Vector3(x, -0.6f, 0f), new Vector3(hole, 0.8f, depth), null, Tags.Hole, trigger: true);
             _lc.finishHoles.Add(trigger.Transform);
             if (k < n - 1)
             {
                 float side = across / MathF.Sqrt(2f);
                 Box($"Divider{k}", slot, new Vector3(x + hole / 2f + across / 2f, -across / 2f, 0f), new Vector3(side, side, depth),
-                    TrackLooks.TrackBody.Value, "Hole", rot: MathUtil.Euler(0f, 0f, 45f));
+                    TrackLooks.TrackBody.Value, Tags.Hole, rot: MathUtil.Euler(0f, 0f, 45f));
             }
         }
         // A shaft from the slot down to the cart: no copy can fly past the cart however fast it
@@ -343,20 +343,20 @@ internal sealed class StageBuilder
         float shaftBottom = StageLayout.CartFloorY + StageLayout.ShaftClearance - floorY, shaftH = -shaftBottom + 0.2f;
         float wt = StageLayout.WallThickness;
         float outer = w + 2f * wt;
-        Box("ShaftBack", slot, new Vector3(0f, shaftBottom + shaftH / 2f, depth / 2f + 0.15f), new Vector3(outer, shaftH, 0.3f), TrackLooks.Glass.Value, "Untagged");
-        Box("ShaftFront", slot, new Vector3(0f, shaftBottom + (shaftH - 0.3f) / 2f, -depth / 2f - 0.15f), new Vector3(outer, shaftH - 0.3f, 0.3f), TrackLooks.ShaftFace.Value, "Untagged");
+        Box("ShaftBack", slot, new Vector3(0f, shaftBottom + shaftH / 2f, depth / 2f + 0.15f), new Vector3(outer, shaftH, 0.3f), TrackLooks.Glass.Value, Tags.Untagged);
+        Box("ShaftFront", slot, new Vector3(0f, shaftBottom + (shaftH - 0.3f) / 2f, -depth / 2f - 0.15f), new Vector3(outer, shaftH - 0.3f, 0.3f), TrackLooks.ShaftFace.Value, Tags.Untagged);
         foreach (float side in new[] { -1f, 1f })
         {
             float x = side * (w / 2f + wt / 2f);
-            Box(side < 0 ? "ShaftL" : "ShaftR", slot, new Vector3(x, shaftBottom + shaftH / 2f, 0f), new Vector3(wt, shaftH, depth), TrackLooks.Glass.Value, "Untagged");
-            Box(side < 0 ? "SlotWallL" : "SlotWallR", slot, new Vector3(x, 0.6f, 0f), new Vector3(wt, 1.2f, depth), TrackLooks.Wall.Value, "Untagged");
+            Box(side < 0 ? "ShaftL" : "ShaftR", slot, new Vector3(x, shaftBottom + shaftH / 2f, 0f), new Vector3(wt, shaftH, depth), TrackLooks.Glass.Value, Tags.Untagged);
+            Box(side < 0 ? "SlotWallL" : "SlotWallR", slot, new Vector3(x, 0.6f, 0f), new Vector3(wt, 1.2f, depth), TrackLooks.Wall.Value, Tags.Untagged);
             // Glass edges: a bright post at each corner so the clear shaft still reads as a box.
             foreach (float end in new[] { -1f, 1f })
                 Visual("GlassPost", slot, Mesh.Box, TrackLooks.WallCap.Value, new Vector3(side * (w / 2f + wt / 2f), shaftBottom + shaftH / 2f, end * (depth / 2f + 0.15f)), new Vector3(wt + 0.04f, shaftH, 0.34f));
         }
         // The back stop is tall for copies that bounce, but only its lip and rail are solid colour.
         const float backH = 3f, lip = 0.45f;
-        Box("BackWall", slot, new Vector3(0f, backH / 2f, depth / 2f + 0.3f), new Vector3(outer, backH, 0.6f), null, "Untagged");
+        Box("BackWall", slot, new Vector3(0f, backH / 2f, depth / 2f + 0.3f), new Vector3(outer, backH, 0.6f), null, Tags.Untagged);
         Visual("BackLip", slot, Mesh.Box, TrackLooks.Wall.Value, new Vector3(0f, lip / 2f, depth / 2f + 0.3f), new Vector3(outer, lip, 0.6f));
         Visual("BackGlass", slot, Mesh.Box, TrackLooks.Glass.Value, new Vector3(0f, lip + (backH - lip) / 2f, depth / 2f + 0.3f), new Vector3(outer, backH - lip, 0.2f));
         Visual("BackRail", slot, Mesh.Box, TrackLooks.WallCap.Value, new Vector3(0f, backH, depth / 2f + 0.3f), new Vector3(outer + 0.1f, 0.14f, 0.34f));
@@ -375,13 +375,13 @@ internal sealed class StageBuilder
         anim.Enabled = false;
         const float iw = 11f, id = 7.4f, wallH = 1.6f, wall = 0.3f;
         var cart = TrackLooks.CartBody.Value;
-        var cartFloor = Box("CartFloor", body, new Vector3(0f, -0.2f, 0f), new Vector3(iw + 2f * wall, 0.4f, id + 2f * wall), cart, "Untagged");
+        var cartFloor = Box("CartFloor", body, new Vector3(0f, -0.2f, 0f), new Vector3(iw + 2f * wall, 0.4f, id + 2f * wall), cart, Tags.Untagged);
         _lc.finishFloors.Add(cartFloor.GetComponent<Collider>()!);
         Visual("CartBed", body, Mesh.Box, TrackLooks.CartFloor.Value, new Vector3(0f, 0.01f, 0f), new Vector3(iw, 0.02f, id));
-        Box("CartFront", body, new Vector3(0f, wallH / 2f, -id / 2f - wall / 2f), new Vector3(iw + 2f * wall, wallH, wall), cart, "Untagged");
-        Box("CartBack", body, new Vector3(0f, wallH / 2f, id / 2f + wall / 2f), new Vector3(iw + 2f * wall, wallH, wall), cart, "Untagged");
-        Box("CartLeft", body, new Vector3(-iw / 2f - wall / 2f, wallH / 2f, 0f), new Vector3(wall, wallH, id), cart, "Untagged");
-        Box("CartRight", body, new Vector3(iw / 2f + wall / 2f, wallH / 2f, 0f), new Vector3(wall, wallH, id), cart, "Untagged");
+        Box("CartFront", body, new Vector3(0f, wallH / 2f, -id / 2f - wall / 2f), new Vector3(iw + 2f * wall, wallH, wall), cart, Tags.Untagged);
+        Box("CartBack", body, new Vector3(0f, wallH / 2f, id / 2f + wall / 2f), new Vector3(iw + 2f * wall, wallH, wall), cart, Tags.Untagged);
+        Box("CartLeft", body, new Vector3(-iw / 2f - wall / 2f, wallH / 2f, 0f), new Vector3(wall, wallH, id), cart, Tags.Untagged);
+        Box("CartRight", body, new Vector3(iw / 2f + wall / 2f, wallH / 2f, 0f), new Vector3(wall, wallH, id), cart, Tags.Untagged);
         // A gold rim all round the top edge.
         foreach (float sz in new[] { -1f, 1f })
             Visual("Trim", body, Mesh.Box, TrackLooks.CartTrim.Value, new Vector3(0f, wallH + 0.05f, sz * (id / 2f + wall / 2f)), new Vector3(iw + 2f * wall + 0.1f, 0.14f, wall + 0.1f));
@@ -393,7 +393,7 @@ internal sealed class StageBuilder
                 Visual("Wheel", body, Mesh.Cylinder, TrackLooks.Tyre.Value, new Vector3(sx * (iw / 2f - 0.6f), -0.7f, sz * (id / 2f - 0.9f)), new Vector3(1.2f, 0.5f, 1.2f), wheelTurn);
 
         const float counterH = StageLayout.ShaftClearance;
-        var counter = Box("Counter", carrier, new Vector3(0f, counterH / 2f, 0f), new Vector3(iw - 0.2f, counterH, id - 0.2f), null, "CountBall", trigger: true);
+        var counter = Box("Counter", carrier, new Vector3(0f, counterH / 2f, 0f), new Vector3(iw - 0.2f, counterH, id - 0.2f), null, Tags.CountBall, trigger: true);
         counter.AddComponent<CountBall>();
     }
 }

@@ -110,7 +110,7 @@ public partial class UIShop
         purchasing.GameObject.SetActive(false);
         shop.purchasing = purchasing.GameObject;
 
-        var buy = UIKit.Pill(body, "buy_skin", "<sprite=19> 4000", PillStyle.Go, new Vector2(0, -525), new Vector2(600, UIKit.MainHeight), () => { });
+        var buy = UIKit.Pill(body, "buy_skin", CoinAmount.Text("4000"), PillStyle.Go, new Vector2(0, -525), new Vector2(600, UIKit.MainHeight), () => { });
         shop.buySkin = buy.button;
         shop.price = buy.label;
         var cover = UIKit.Panel(buy.Transform, "NotEnoughMoney", new Color(0.16f, 0.18f, 0.3f, 0.62f), 64);
@@ -123,7 +123,7 @@ public partial class UIShop
         sold.GameObject.SetActive(false);
         shop.soldOut = sold.GameObject;
 
-        var video = UIKit.Pill(body, "get_coins", "<sprite=19> +2500", PillStyle.Video, new Vector2(0, -705), new Vector2(560, 130), () => { });
+        var video = UIKit.Pill(body, "get_coins", CoinAmount.Text("+2500"), PillStyle.Video, new Vector2(0, -705), new Vector2(560, 130), () => { });
         shop.changeBtn = video.button;
 
         var flight = UIKit.Node(body, "FlyCoins");

@@ -146,7 +146,7 @@ public partial class UIShop : Component
         var ui = UIManager.Instance;
         if (ui != null) ui.canBuy = false;
         int p = CurrentPrice;
-        if (price != null) price.Value = "<sprite=19> " + p.ToString(CultureInfo.InvariantCulture);
+        if (price != null) price.Value = CoinAmount.Text(p.ToString(CultureInfo.InvariantCulture));
         notEnoughMoney?.SetActive(false);
         bool can = gm != null && gm.Money >= p && !IsSoldOut(gm);
         if (!can) notEnoughMoney?.SetActive(true);
@@ -195,7 +195,7 @@ public partial class UIShop : Component
         int p = CurrentPrice;
         if (gm.Money < p || IsSoldOut(gm)) return;
         ClickFeedback.Log("buy_skin");
-        if (price != null) price.Value = "<sprite=19> " + p.ToString(CultureInfo.InvariantCulture);
+        if (price != null) price.Value = CoinAmount.Text(p.ToString(CultureInfo.InvariantCulture));
         ShowMoney(gm.Money - p);
         notif?.SetActive(false);
         UIManager.Instance?.RaycastTarget(true);
