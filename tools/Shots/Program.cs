@@ -165,11 +165,11 @@ Run(() =>
         {
             var at = pm.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 4f);
             string name = Effects.Names[fxIndex];
-            if (name == "Conffeti") ParticleManager.Instance?.StartParticle(name, at, 3f, lc!.Transform);
-            else ParticleManager.Instance?.StartParticle(name, at, 2f, name is "Firework" or "Water Splash" ? 2f : 1f);
+            if (name == EffectNames.Confetti) ParticleManager.Instance?.StartParticle(name, at, 3f, lc!.Transform);
+            else ParticleManager.Instance?.StartParticle(name, at, 2f, name is EffectNames.Firework or EffectNames.WaterSplash ? 2f : 1f);
             fxAt = t;
         }
-        else if (fxAt >= 0 && t - fxAt >= (Effects.Names[fxIndex] == "Conffeti" ? 0.6 : 0.3))
+        else if (fxAt >= 0 && t - fxAt >= (Effects.Names[fxIndex] == EffectNames.Confetti ? 0.6 : 0.3))
         {
             Save("fx-" + Effects.Names[fxIndex].Replace(' ', '_'));
             fxIndex++;

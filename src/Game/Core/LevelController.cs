@@ -31,12 +31,11 @@ public class LevelController : Component
         // The run's own effects, built now under the loading cover rather than when the first coins are picked up
         // and balls merge: a pickup's effect lives 1.5 s, and a row of coins starts a new one every few tenths.
         var effects = ParticleManager.Instance;
-        effects?.Prewarm(CoinEffect, CoinEffectsAtOnce);
-        effects?.Prewarm(MergeEffect, MergeEffectsAtOnce);
+        effects?.Prewarm(EffectNames.CoinCollect, CoinEffectsAtOnce);
+        effects?.Prewarm(EffectNames.Merge, MergeEffectsAtOnce);
     }
 
     /// <summary>The effects a run starts most: a coin picked up, two balls merged (and each copy counted).</summary>
-    public const string CoinEffect = "Coin_Collect", MergeEffect = "Merge";
     public const int CoinEffectsAtOnce = 6, MergeEffectsAtOnce = 4;
 
     /// <summary>Dresses every ball in the skin.</summary>

@@ -30,7 +30,7 @@ public class CountBall : Component
         var gm = GameManager.Instance;
         if (gm == null || gm.TotalBall <= _prewarmedFor) return;
         _prewarmedFor = gm.TotalBall;
-        ParticleManager.Instance?.Prewarm(LevelController.MergeEffect, Math.Min(gm.TotalBall, MaxPrewarmed));
+        ParticleManager.Instance?.Prewarm(EffectNames.Merge, Math.Min(gm.TotalBall, MaxPrewarmed));
         if (_vfx == null) BuildCoinFigure(gm)?.SetActive(false);
         // Every copy may lie on one floor, and in the counter, at once.
         if (gm.levelController is { } lc)
@@ -135,7 +135,7 @@ public class CountBall : Component
             }
         }
         if (_coinReward?.coinReward != null) _coinReward.coinReward.Text = CoinText(CoinAmount(gm.Multiplier, gm.CountBall));
-        ParticleManager.Instance?.StartParticle(LevelController.MergeEffect, Transform.Position, gm.speedIncreaseEnding / 3f, 3f);
+        ParticleManager.Instance?.StartParticle(EffectNames.Merge, Transform.Position, gm.speedIncreaseEnding / 3f, 3f);
 
         if (gm.CountBall < gm.TotalBall) return;
         if (LastResortCount > 0 && !_shortfallLogged)
@@ -160,12 +160,12 @@ public class CountBall : Component
 
         var particles = ParticleManager.Instance;
         var pos = Transform.Position;
-        particles?.StartParticle("Finish_VFX", pos, 2f, 1f);
+        particles?.StartParticle(EffectNames.FinishVfx, pos, 2f, 1f);
         var root = gm.levelController?.Transform;
         if (particles != null && root != null)
         {
-            particles.StartParticle("Conffeti", pos + Vector3.UnitX * 4f, 0f, root);
-            particles.StartParticle("Conffeti", pos - Vector3.UnitX * 4f, 0f, root);
+            particles.StartParticle(EffectNames.Confetti, pos + Vector3.UnitX * 4f, 0f, root);
+            particles.StartParticle(EffectNames.Confetti, pos - Vector3.UnitX * 4f, 0f, root);
         }
         if (_anim != null) _anim.Enabled = true;
 

@@ -125,7 +125,7 @@ public class MergeBall : Component
         {
             Vibrate(25);
             ApplySpeedRule();
-            ParticleManager.Instance?.StartParticle(LevelController.MergeEffect, Transform.Position + Vector3.UnitZ * 2f, 2f, 1f + 0.05f * currText);
+            ParticleManager.Instance?.StartParticle(EffectNames.Merge, Transform.Position + Vector3.UnitZ * 2f, 2f, 1f + 0.05f * currText);
             AudioManager.Instance?.PlaySFX(SFX.MERGE);
             IncreasingPitch();
             AdvanceMergeChallenge();
@@ -186,7 +186,7 @@ public class MergeBall : Component
             return;
         }
         AudioManager.Instance?.PlaySFX(SFX.SPLASH);
-        ParticleManager.Instance?.StartParticle("Water Splash", Transform.Position, 2f, 2.5f);
+        ParticleManager.Instance?.StartParticle(EffectNames.WaterSplash, Transform.Position, 2f, 2.5f);
         Vibrate(50);
         _playerMove.failReason = "out";
         var gm = GameManager.Instance;

@@ -223,7 +223,7 @@ public class PlayerMovement : Component
             AudioManager.Instance?.PlaySFX(SFX.COIN);
             MergeBall.Vibrate(25);
             Destroy(zone);
-            ParticleManager.Instance?.StartParticle(LevelController.CoinEffect, Transform.Position, 1.5f, 1f);
+            ParticleManager.Instance?.StartParticle(EffectNames.CoinCollect, Transform.Position, 1.5f, 1f);
             var gm = GameManager.Instance;
             if (gm != null) gm.TempMoney += CoinValue;
         }
@@ -268,7 +268,7 @@ public class PlayerMovement : Component
         _isDuplicate = true;
         var gm = GameManager.Instance;
         AudioManager.Instance?.PlaySFX(SFX.BURST);
-        ParticleManager.Instance?.StartParticle("Firework", Transform.Position, gm?.speedIncreaseEnding ?? 6f, 3f);
+        ParticleManager.Instance?.StartParticle(EffectNames.Firework, Transform.Position, gm?.speedIncreaseEnding ?? 6f, 3f);
         Transform.LocalScale = new Vector3(0.5f);
         gm?.camMove?.SnakeCurveCamera();
 

@@ -38,10 +38,10 @@ public class ParticleManagerTests : IDisposable
     [Fact]
     public void AnEffectIsPlacedScaledAndRemovedWhenItsTimeIsUp()
     {
-        _pm.StartParticle("Merge", new Vector3(1, 2, 3), 2f, 1.5f);
-        Assert.Null(Find("Merge"));
-        Assert.True(HeadlessBackend.RunUntil(_host, () => Find("Merge") != null, 1));
-        var fx = Find("Merge")!;
+        _pm.StartParticle(EffectNames.Merge, new Vector3(1, 2, 3), 2f, 1.5f);
+        Assert.Null(Find(EffectNames.Merge));
+        Assert.True(HeadlessBackend.RunUntil(_host, () => Find(EffectNames.Merge) != null, 1));
+        var fx = Find(EffectNames.Merge)!;
         Assert.True(HeadlessBackend.RunUntil(_host, () => fx.Transform.LocalScale == new Vector3(1.5f), 0.2));
         Assert.Equal(new Vector3(1, 2, 3), fx.Transform.Position);
         HeadlessBackend.RunFor(_host, 1.8);
@@ -55,20 +55,20 @@ public class ParticleManagerTests : IDisposable
     [Fact]
     public void AFinishedFreeEffectIsUsedAgainAndAPrewarmedOneBuildsNothingWhenItStarts()
     {
-        _pm.StartParticle("Merge", Vector3.Zero, 0.5f);
-        Assert.True(HeadlessBackend.RunUntil(_host, () => Find("Merge") != null, 1));
-        var first = Find("Merge")!;
+        _pm.StartParticle(EffectNames.Merge, Vector3.Zero, 0.5f);
+        Assert.True(HeadlessBackend.RunUntil(_host, () => Find(EffectNames.Merge) != null, 1));
+        var first = Find(EffectNames.Merge)!;
         Assert.True(HeadlessBackend.RunUntil(_host, () => Gone(first), 1));
-        _pm.StartParticle("Merge", new Vector3(5, 0, 0), 0.5f, 2f);
+        _pm.StartParticle(EffectNames.Merge, new Vector3(5, 0, 0), 0.5f, 2f);
         Assert.True(HeadlessBackend.RunUntil(_host, () => first.ActiveInHierarchy && first.Transform.Position.X == 5f, 1));
         Assert.Equal(new Vector3(2f), first.Transform.LocalScale);
 
-        _pm.Prewarm("Water Splash", 3);
+        _pm.Prewarm(EffectNames.WaterSplash, 3);
         int before = _host.Scene.FindObjectsOfType<ParticleSystem>(includeInactive: true).Length;
-        for (int i = 0; i < 3; i++) _pm.StartParticle("Water Splash", Vector3.Zero, 0.5f);
+        for (int i = 0; i < 3; i++) _pm.StartParticle(EffectNames.WaterSplash, Vector3.Zero, 0.5f);
         HeadlessBackend.RunFor(_host, 0.2);
         Assert.Equal(before, _host.Scene.FindObjectsOfType<ParticleSystem>(includeInactive: true).Length);
-        Assert.Equal(3, _host.Scene.FindObjectsOfType<ParticleSystem>().Count(p => p.GameObject.Name.StartsWith("Water Splash")));
+        Assert.Equal(3, _host.Scene.FindObjectsOfType<ParticleSystem>().Count(p => p.GameObject.Name.StartsWith(EffectNames.WaterSplash)));
     }
 
     /// <summary>Steps from the call until the effect stands at its place, and until it is put away again.</summary>
@@ -94,19 +94,19 @@ public class ParticleManagerTests : IDisposable
     [Fact]
     public void APooledFreeEffectKeepsTheStepsOfALoadedOneAndStartingItBuildsNothing()
     {
-        var loaded = StepsOf("Merge", new Vector3(1, 0, 0), 0.5f);
-        var pooled = StepsOf("Merge", new Vector3(2, 0, 0), 0.5f);
+        var loaded = StepsOf(EffectNames.Merge, new Vector3(1, 0, 0), 0.5f);
+        var pooled = StepsOf(EffectNames.Merge, new Vector3(2, 0, 0), 0.5f);
         Assert.Equal(loaded, pooled);
 
         // A burst of starts once the pool and the runs are ready: no garbage at the call, none when they end.
-        _pm.Prewarm("Merge", 8);
+        _pm.Prewarm(EffectNames.Merge, 8);
         for (int round = 0; round < 2; round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 8; i++) _pm.StartParticle("Merge", new Vector3(i, 0, 0), 0.3f, 1.5f);
+            for (int i = 0; i < 8; i++) _pm.StartParticle(EffectNames.Merge, new Vector3(i, 0, 0), 0.3f, 1.5f);
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             HeadlessBackend.RunFor(_host, 1.0);
-            Assert.Equal(0, _host.Scene.FindObjectsOfType<ParticleSystem>().Count(p => p.GameObject.Name.StartsWith("Merge")));
+            Assert.Equal(0, _host.Scene.FindObjectsOfType<ParticleSystem>().Count(p => p.GameObject.Name.StartsWith(EffectNames.Merge)));
         }
     }
 
@@ -114,11 +114,11 @@ public class ParticleManagerTests : IDisposable
     public void ALifetimeOfZeroKeepsOnlyAnEffectWithAParent()
     {
         var stage = new GameObject("Stage");
-        _pm.StartParticle("Conffeti", new Vector3(4, 0, 0), 0f, stage.Transform);
-        _pm.StartParticle("Coin_Collect", Vector3.Zero, 0f);
+        _pm.StartParticle(EffectNames.Confetti, new Vector3(4, 0, 0), 0f, stage.Transform);
+        _pm.StartParticle(EffectNames.CoinCollect, Vector3.Zero, 0f);
         HeadlessBackend.RunFor(_host, 1);
-        Assert.Null(Find("Coin_Collect"));
-        var confetti = Find("Conffeti");
+        Assert.Null(Find(EffectNames.CoinCollect));
+        var confetti = Find(EffectNames.Confetti);
         Assert.NotNull(confetti);
         Assert.Same(stage.Transform, confetti!.Transform.Parent);
         GameObject.Destroy(stage);
@@ -129,10 +129,10 @@ public class ParticleManagerTests : IDisposable
     [Fact]
     public void AStoppedClockHoldsEffectsAndAMissingNameShowsNothing()
     {
-        _pm.StartParticle("Firework", Vector3.Zero, 0.5f, 3f);
+        _pm.StartParticle(EffectNames.Firework, Vector3.Zero, 0.5f, 3f);
         _pm.StartParticle("NoSuchEffect", Vector3.Zero, 0.5f);
-        Assert.True(HeadlessBackend.RunUntil(_host, () => Find("Firework") != null, 1));
-        var fx = Find("Firework")!;
+        Assert.True(HeadlessBackend.RunUntil(_host, () => Find(EffectNames.Firework) != null, 1));
+        var fx = Find(EffectNames.Firework)!;
         _host.Time.TimeScale = 0;
         HeadlessBackend.RunFor(_host, 3);
         Assert.False(fx.IsDestroyed);
@@ -147,10 +147,10 @@ public class ParticleManagerTests : IDisposable
     public void AnEffectOutlivesTheObjectThatAskedForIt()
     {
         var ball = new GameObject("Ball");
-        _pm.StartParticle("Water Splash", ball.Transform.Position, 1f, 2.5f);
+        _pm.StartParticle(EffectNames.WaterSplash, ball.Transform.Position, 1f, 2.5f);
         ball.SetActive(false);
         GameObject.Destroy(ball);
-        Assert.True(HeadlessBackend.RunUntil(_host, () => Find("Water Splash") != null, 1));
+        Assert.True(HeadlessBackend.RunUntil(_host, () => Find(EffectNames.WaterSplash) != null, 1));
     }
 
     public void Dispose() => _host.Dispose();

@@ -54,7 +54,7 @@ public class HazardTests
         Assert.True(w.RunUntil(() => w.Player.failReason != "", 3));
         Assert.Equal("out", w.Player.failReason);
         Assert.False(w.Gm.IsGameplay);
-        Assert.True(w.RunUntil(() => w.Particles.Contains("Water Splash"), 0.2));
+        Assert.True(w.RunUntil(() => w.Particles.Contains(EffectNames.WaterSplash), 0.2));
         var at = w.Player.Transform.Position;
         w.Run(2.8);
         Assert.False(w.Ended);

@@ -110,7 +110,7 @@ public class PlayerMovementTests
         w.Gm.IsGameplay = false;
         w.Step();
         Assert.Null(w.StageChild("Coins/Coin0"));
-        Assert.True(w.RunUntil(() => w.Particles.Contains("Coin_Collect"), 0.2));
+        Assert.True(w.RunUntil(() => w.Particles.Contains(EffectNames.CoinCollect), 0.2));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public class EffectLookTests(WindowFixture fixture)
             camera.Transform.Position = at + new Vector3(0f, 2f, -9f);
             camera.Transform.LookAt(at);
 
-            if (name == "Conffeti") manager.StartParticle(name, at, 0f, new GameObject("Stage").Transform);
+            if (name == EffectNames.Confetti) manager.StartParticle(name, at, 0f, new GameObject("Stage").Transform);
             else manager.StartParticle(name, at, 3f, 1f);
             // A few physics steps to load and place it, then a little of its life.
             for (int i = 0; i < 14; i++) { shared.Advance(); host.Tick(); }

@@ -7,7 +7,7 @@ namespace MergeRoll.Game;
 /// forever and a longer lifetime simply lets the particles finish.</summary>
 public static class Effects
 {
-    public static readonly string[] Names = { "Coin_Collect", "Firework", "Merge", "Water Splash", "Finish_VFX", "Conffeti" };
+    public static readonly string[] Names = { EffectNames.CoinCollect, EffectNames.Firework, EffectNames.Merge, EffectNames.WaterSplash, EffectNames.FinishVfx, EffectNames.Confetti };
 
     private static readonly Color Gold = Color.FromBytes(255, 206, 48);
     private static readonly Color[] Party =
@@ -18,12 +18,12 @@ public static class Effects
 
     public static void Register(ResourceManager resources)
     {
-        resources.RegisterTemplate(Const.PARTICLE_PATH + "Coin_Collect", CoinCollect);
-        resources.RegisterTemplate(Const.PARTICLE_PATH + "Firework", Firework);
-        resources.RegisterTemplate(Const.PARTICLE_PATH + "Merge", Merge);
-        resources.RegisterTemplate(Const.PARTICLE_PATH + "Water Splash", WaterSplash);
-        resources.RegisterTemplate(Const.PARTICLE_PATH + "Finish_VFX", FinishVfx);
-        resources.RegisterTemplate(Const.PARTICLE_PATH + "Conffeti", Confetti);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + EffectNames.CoinCollect, CoinCollect);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + EffectNames.Firework, Firework);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + EffectNames.Merge, Merge);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + EffectNames.WaterSplash, WaterSplash);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + EffectNames.FinishVfx, FinishVfx);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + EffectNames.Confetti, Confetti);
     }
 
     private static ParticleSystem Burst(GameObject go, int count, float duration = 1f)
@@ -66,7 +66,7 @@ public static class Effects
 
     public static GameObject CoinCollect()
     {
-        var root = new GameObject("Coin_Collect");
+        var root = new GameObject(EffectNames.CoinCollect);
         var bits = Burst(root, 16, 1f);
         bits.Shape = ParticleShape.Hemisphere;
         bits.ShapeRadius = 0.3f;
@@ -85,7 +85,7 @@ public static class Effects
 
     public static GameObject Firework()
     {
-        var root = new GameObject("Firework");
+        var root = new GameObject(EffectNames.Firework);
         var sparks = Burst(root, 80, 1.6f);
         sparks.RenderMode = ParticleRenderMode.Stretched;
         sparks.StartColors = Party;
@@ -112,7 +112,7 @@ public static class Effects
 
     public static GameObject Merge()
     {
-        var root = new GameObject("Merge");
+        var root = new GameObject(EffectNames.Merge);
         // Thin streaks rather than blobs: the counter plays this at three times the size over the
         // balls it counts, and they must stay in sight.
         var ring = Burst(root, 30, 0.8f);
@@ -139,7 +139,7 @@ public static class Effects
 
     public static GameObject WaterSplash()
     {
-        var root = new GameObject("Water Splash");
+        var root = new GameObject(EffectNames.WaterSplash);
         var drops = Burst(root, 50, 1.2f);
         drops.Shape = ParticleShape.Cone;
         drops.ConeAngle = 35f;
@@ -164,7 +164,7 @@ public static class Effects
 
     public static GameObject FinishVfx()
     {
-        var root = new GameObject("Finish_VFX");
+        var root = new GameObject(EffectNames.FinishVfx);
         var rays = Burst(root, 70, 1.5f);
         rays.RenderMode = ParticleRenderMode.Stretched;
         rays.StartColors = new[] { Gold, Color.FromBytes(255, 150, 30) };
@@ -189,7 +189,7 @@ public static class Effects
     /// <summary>A shower of tumbling paper shot upwards; it stays until its stage is unloaded.</summary>
     public static GameObject Confetti()
     {
-        var root = new GameObject("Conffeti");
+        var root = new GameObject(EffectNames.Confetti);
         var ps = root.AddComponent<ParticleSystem>();
         ps.Duration = 2.5f;
         ps.Loop = false;
