@@ -106,8 +106,8 @@ public static partial class Tour
     {
         yield return BackToMenu(bot);
         yield return bot.Press("start");
-        yield return bot.WaitFor(() => GM is { IsGameplay: true } || AutoPlayer.IsShown("Tutorial"), 3);
-        if (AutoPlayer.IsShown("Tutorial")) yield return bot.Press("tutorial_close", 3);
+        yield return bot.WaitFor(() => GM is { IsGameplay: true } || AutoPlayer.IsShown(ScreenNames.Tutorial), 3);
+        if (AutoPlayer.IsShown(ScreenNames.Tutorial)) yield return bot.Press("tutorial_close", 3);
         yield return bot.WaitFor(() => GM is { IsGameplay: true } && UI is { currState: UISTATE.INGAME, IsChanging: false }, 5);
     }
 

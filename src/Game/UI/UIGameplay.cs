@@ -166,7 +166,7 @@ public class UIGameplay : Component
     /// <summary>The "Gameplay" screen.</summary>
     public static GameObject Build()
     {
-        var root = UIKit.Screen("Gameplay");
+        var root = UIKit.Screen(ScreenNames.Gameplay);
         var ui = root.AddComponent<UIGameplay>();
         var t = root.Transform;
 

@@ -313,7 +313,7 @@ public static class UIKit
     /// <summary>The full-screen input blocker: invisible, but it takes every touch while shown.</summary>
     public static GameObject BuildBlocker()
     {
-        var root = Screen("Raycast");
+        var root = Screen(ScreenNames.Raycast);
         var img = root.AddComponent<Image>();
         img.Color = Color.Clear;
         img.RaycastTarget = true;

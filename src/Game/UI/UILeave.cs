@@ -52,7 +52,7 @@ public class UILeave : Component
     /// <summary>The "Leave" screen.</summary>
     public static GameObject Build()
     {
-        var screen = UIKit.AnimatedScreen("Leave");
+        var screen = UIKit.AnimatedScreen(ScreenNames.Leave);
         var root = screen.GameObject;
         var ui = root.AddComponent<UILeave>();
         var card = UIKit.Card(screen.Body!.Transform, "Card", new Vector2(0, 60), new Vector2(820, 560));

@@ -63,7 +63,7 @@ public class UILoading : Component
     /// <summary>The "Loading" screen.</summary>
     public static GameObject Build()
     {
-        var screen = UIKit.AnimatedScreen("Loading", dim: false);
+        var screen = UIKit.AnimatedScreen(ScreenNames.Loading, dim: false);
         screen.OpenInstantly = true;
         screen.CloseSeconds = CloseSeconds;
         screen.ClosedScale = 1f;

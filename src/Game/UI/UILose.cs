@@ -94,7 +94,7 @@ public class UILose : Component
     /// <summary>The "Lose" screen.</summary>
     public static GameObject Build()
     {
-        var (root, t) = ResultLayout.Root("Lose");
+        var (root, t) = ResultLayout.Root(ScreenNames.Lose);
         var ui = root.AddComponent<UILose>();
 
         (ui.playerCoin, ui.coinObj) = ResultLayout.Balance(t);

@@ -12,38 +12,38 @@ public partial class UIManager
         BootDone = false;
         BootLog.Clear();
         // 1.
-        if (loadingScreen == null) yield return Create("Loading", true, go => loadingScreen = go);
+        if (loadingScreen == null) yield return Create(ScreenNames.Loading, true, go => loadingScreen = go);
         else loadingScreen.SetActive(true);
         // The shop's skin pictures take a while to draw: the worker threads draw them while the screens load.
         SkinPictures.BeginDrawing();
         // 2.
         _uiLoading = PreLoader.Get<UILoading>(loadingScreen);
         Bar(0.1f);
-        yield return Create("MainMenu", false, go => _mainMenu = go);
+        yield return Create(ScreenNames.MainMenu, false, go => _mainMenu = go);
         // 3.
         loadingScreen?.Transform.SetAsLastSibling();
-        yield return Create("Gameplay", false, go => _gameplay = go);
+        yield return Create(ScreenNames.Gameplay, false, go => _gameplay = go);
         // 4.
-        yield return Create("Tutorial", false, go => _tutorial = go);
-        yield return Create("Shop", false, go => _shop = go);
-        yield return Create("Daily", false, go => _daily = go);
+        yield return Create(ScreenNames.Tutorial, false, go => _tutorial = go);
+        yield return Create(ScreenNames.Shop, false, go => _shop = go);
+        yield return Create(ScreenNames.Daily, false, go => _daily = go);
         // 5.
         loadingScreen?.Transform.SetAsLastSibling();
         Bar(0.1f);
-        yield return Create("Settings", false, go => _settings = go);
+        yield return Create(ScreenNames.Settings, false, go => _settings = go);
         // 6.
-        yield return Create("Revive", false, go => _revive = go);
-        yield return Create("Win", false, go => _win = go);
-        yield return Create("Lose", false, go => _lose = go);
+        yield return Create(ScreenNames.Revive, false, go => _revive = go);
+        yield return Create(ScreenNames.Win, false, go => _win = go);
+        yield return Create(ScreenNames.Lose, false, go => _lose = go);
         // 7.
         Bar(0.1f);
-        yield return Create("ProgressSkin", false, go => _progressSkin = go);
+        yield return Create(ScreenNames.ProgressSkin, false, go => _progressSkin = go);
         // 8.
-        yield return Create("Leave", false, go => _leave = go);
-        yield return Create("ChallengeDone", false, go => challengeDone = go);
-        yield return Create("NoConnection", false, go => noConnection = go);
-        yield return Create("Transition", false, go => _transition = go);
-        yield return Create("Raycast", false, go => _raycast = go);
+        yield return Create(ScreenNames.Leave, false, go => _leave = go);
+        yield return Create(ScreenNames.ChallengeDone, false, go => challengeDone = go);
+        yield return Create(ScreenNames.NoConnection, false, go => noConnection = go);
+        yield return Create(ScreenNames.Transition, false, go => _transition = go);
+        yield return Create(ScreenNames.Raycast, false, go => _raycast = go);
         // 9.
         Bar(0.1f);
         uiMenu = PreLoader.Get<UIMenu>(_mainMenu);

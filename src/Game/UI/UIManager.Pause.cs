@@ -29,7 +29,7 @@ public partial class UIManager
         if (!CanPause()) return;
         if (_pause == null)
         {
-            var template = Resources.Load<Template>(Const.UI_PATH + "Pause");
+            var template = Resources.Load<Template>(Const.UI_PATH + ScreenNames.Pause);
             if (template == null || canvas == null) return;
             _pause = template.Instantiate(canvas);
             _uiPause = _pause.GetComponent<UIPause>();

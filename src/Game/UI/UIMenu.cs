@@ -195,7 +195,7 @@ public class UIMenu : Component
     /// <summary>The "MainMenu" screen.</summary>
     public static GameObject Build()
     {
-        var screen = UIKit.AnimatedScreen("MainMenu", dim: false);
+        var screen = UIKit.AnimatedScreen(ScreenNames.MainMenu, dim: false);
         var root = screen.GameObject;
         var ui = root.AddComponent<UIMenu>();
         var body = screen.Body!.Transform;

@@ -42,7 +42,7 @@ public class UINoConnection : Component
     /// spinner that says it is waiting.</summary>
     public static GameObject Build()
     {
-        var screen = UIKit.AnimatedScreen("NoConnection", dimColor: new Color(0.03f, 0.04f, 0.1f, 0.82f));
+        var screen = UIKit.AnimatedScreen(ScreenNames.NoConnection, dimColor: new Color(0.03f, 0.04f, 0.1f, 0.82f));
         var root = screen.GameObject;
         // Above every screen, whatever order they were made in; the ads' own layer stays above it.
         var canvas = root.AddComponent<Canvas>();

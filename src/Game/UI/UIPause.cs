@@ -155,7 +155,7 @@ public class UIPause : Component
     /// <summary>The "Pause" screen: the card fades and scales; the countdown stays on top of the view.</summary>
     public static GameObject Build()
     {
-        var root = UIKit.Screen("Pause");
+        var root = UIKit.Screen(ScreenNames.Pause);
         var ui = root.AddComponent<UIPause>();
         var panel = UIKit.Node(root.Transform, "Panel");
         var dim = panel.GameObject.AddComponent<Image>();

@@ -113,7 +113,7 @@ public class UIRevive : Component
     /// <summary>The "Revive" screen.</summary>
     public static GameObject Build()
     {
-        var (root, t) = ResultLayout.Root("Revive");
+        var (root, t) = ResultLayout.Root(ScreenNames.Revive);
         var ui = root.AddComponent<UIRevive>();
 
         var title = UIKit.Label(t, "Title", "SECOND CHANCE?", 96, ResultLayout.Gold, outline: 9f)

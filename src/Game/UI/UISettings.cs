@@ -123,7 +123,7 @@ public class UISettings : Component
     /// <summary>The "Settings" screen.</summary>
     public static GameObject Build()
     {
-        var screen = UIKit.AnimatedScreen("Settings");
+        var screen = UIKit.AnimatedScreen(ScreenNames.Settings);
         var root = screen.GameObject;
         var ui = root.AddComponent<UISettings>();
         ui._anim = screen.Animator;

@@ -135,7 +135,7 @@ public class UITransition : Component
     /// <summary>The "Transition" screen.</summary>
     public static GameObject Build()
     {
-        var root = UIKit.Screen("Transition");
+        var root = UIKit.Screen(ScreenNames.Transition);
         var ui = root.AddComponent<UITransition>();
 
         // A square with a round hole, edged by four wide bands: at scale 6 the hole shows the whole view,

@@ -50,7 +50,7 @@ public class UITutorial : Component
     public static GameObject Build()
     {
         // Dark enough that white text reads on the light track, navy so the world keeps its colours.
-        var screen = UIKit.AnimatedScreen("Tutorial", dim: true, dimColor: new Color(0.02f, 0.03f, 0.12f, 0.7f));
+        var screen = UIKit.AnimatedScreen(ScreenNames.Tutorial, dim: true, dimColor: new Color(0.02f, 0.03f, 0.12f, 0.7f));
         var root = screen.GameObject;
         var ui = root.AddComponent<UITutorial>();
         ui.anim = screen.Animator;

@@ -22,7 +22,7 @@ public partial class UIWin
     /// <summary>The "Win" screen.</summary>
     public static GameObject Build()
     {
-        var (root, t) = ResultLayout.Root("Win");
+        var (root, t) = ResultLayout.Root(ScreenNames.Win);
         var ui = root.AddComponent<UIWin>();
 
         (ui.playerCoin, ui.coinObj) = ResultLayout.Balance(t);

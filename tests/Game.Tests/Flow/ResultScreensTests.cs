@@ -419,9 +419,9 @@ public class ResultScreensTests
     private static void RegisterProgressScreen(EngineHost host)
     {
         TestStage.RegisterAll(host);
-        host.Resources.RegisterTemplate(Const.UI_PATH + "ProgressSkin", () =>
+        host.Resources.RegisterTemplate(Const.UI_PATH + ScreenNames.ProgressSkin, () =>
         {
-            var root = UIKit.Screen("ProgressSkin");
+            var root = UIKit.Screen(ScreenNames.ProgressSkin);
             var ui = root.AddComponent<UIGetSkin>();
             ui.percent = UIKit.Label(root.Transform, "Percent", "", 40, Color.White);
             ui.cont[0] = UIKit.Button(root.Transform, "Continue", "", Color.White, () => { });
@@ -479,7 +479,7 @@ public class ResultScreensTests
         using var g = new FlowGame(host =>
         {
             TestStage.RegisterAll(host);
-            host.Resources.RegisterTemplate(Const.UI_PATH + "NoConnection", () => UIKit.Screen("NoConnection"));
+            host.Resources.RegisterTemplate(Const.UI_PATH + ScreenNames.NoConnection, () => UIKit.Screen(ScreenNames.NoConnection));
         }).Booted();
         g.GM.noConnectionBlock = block;
         g.Host.Options.Offline = offline;

@@ -8,8 +8,8 @@ public class BootTests
 {
     private static readonly string[] TableOrder =
     {
-        "Loading", "MainMenu", "Gameplay", "Tutorial", "Shop", "Daily", "Settings", "Revive", "Win", "Lose",
-        "ProgressSkin", "Leave", "ChallengeDone", "NoConnection", "Transition", "Raycast",
+        ScreenNames.Loading, ScreenNames.MainMenu, ScreenNames.Gameplay, ScreenNames.Tutorial, ScreenNames.Shop, ScreenNames.Daily, ScreenNames.Settings, ScreenNames.Revive, ScreenNames.Win, ScreenNames.Lose,
+        ScreenNames.ProgressSkin, ScreenNames.Leave, ScreenNames.ChallengeDone, ScreenNames.NoConnection, ScreenNames.Transition, ScreenNames.Raycast,
     };
 
     [Fact]
@@ -19,9 +19,9 @@ public class BootTests
         Assert.True(g.RunUntil(() => g.UI.BootLog.Contains("music"), 5));
         Assert.Equal(new[]
         {
-            "Loading", "bar+0.1", "MainMenu", "Gameplay", "Tutorial", "Shop", "Daily", "bar+0.1", "Settings",
-            "Revive", "Win", "Lose", "bar+0.1", "ProgressSkin", "Leave", "ChallengeDone", "NoConnection",
-            "Transition", "Raycast", "bar+0.1", "bar+0.1", "bar+0.1", "bar+0.3", "audio", "game", "settings",
+            ScreenNames.Loading, "bar+0.1", ScreenNames.MainMenu, ScreenNames.Gameplay, ScreenNames.Tutorial, ScreenNames.Shop, ScreenNames.Daily, "bar+0.1", ScreenNames.Settings,
+            ScreenNames.Revive, ScreenNames.Win, ScreenNames.Lose, "bar+0.1", ScreenNames.ProgressSkin, ScreenNames.Leave, ScreenNames.ChallengeDone, ScreenNames.NoConnection,
+            ScreenNames.Transition, ScreenNames.Raycast, "bar+0.1", "bar+0.1", "bar+0.1", "bar+0.3", "audio", "game", "settings",
             "bar+0.1", "fade", "challenges", "menu", "ads", "music",
         }, g.UI.BootLog);
         Assert.Equal(1.0f, g.UI.uiLoading!.currValue);
@@ -30,9 +30,9 @@ public class BootTests
 
         // Every screen that exists sits under the canvas in the table's order.
         var names = g.UI.canvas!.Children.Select(c => c.GameObject.Name).Where(TableOrder.Contains).ToList();
-        var expected = TableOrder.Where(n => n != "Loading" && names.Contains(n)).ToList();
-        Assert.Equal(expected, names.Where(n => n != "Loading"));
-        Assert.True(names.IndexOf("Raycast") == names.Count - 1, "the blocker covers every screen");
+        var expected = TableOrder.Where(n => n != ScreenNames.Loading && names.Contains(n)).ToList();
+        Assert.Equal(expected, names.Where(n => n != ScreenNames.Loading));
+        Assert.True(names.IndexOf(ScreenNames.Raycast) == names.Count - 1, "the blocker covers every screen");
     }
 
     [Fact]
@@ -54,8 +54,8 @@ public class BootTests
     public void AMissingScreenLeavesItsFieldEmptyAndTheGameStillPlays()
     {
         using var g = new FlowGame(TestStage.RegisterAll);
-        g.Host.Resources.Register(Const.UI_PATH + "Settings", () => null);
-        g.Host.Resources.Register(Const.UI_PATH + "Tutorial", () => null);
+        g.Host.Resources.Register(Const.UI_PATH + ScreenNames.Settings, () => null);
+        g.Host.Resources.Register(Const.UI_PATH + ScreenNames.Tutorial, () => null);
         g.Booted();
         Assert.Null(g.UI.Settings);
         Assert.Null(g.UI.uiSettings);

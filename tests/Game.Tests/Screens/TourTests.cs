@@ -14,7 +14,7 @@ public class TourTests
         "pause", "pause_sound", "pause_music", "pause_vibration", "resume", "home", "tutorial_close", "intro_next", "intro_play",
     };
 
-    private static readonly string[] OurScreens = { "Loading", "MainMenu", "Gameplay", "Tutorial", "Settings", "Leave", "Transition", "Pause" };
+    private static readonly string[] OurScreens = { ScreenNames.Loading, ScreenNames.MainMenu, ScreenNames.Gameplay, ScreenNames.Tutorial, ScreenNames.Settings, ScreenNames.Leave, ScreenNames.Transition, ScreenNames.Pause };
 
     private static readonly string[] OurButtonNames = { "start", "upgrade", "rv_upgrade", "setting", "close_setting" };
 

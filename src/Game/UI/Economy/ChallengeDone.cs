@@ -31,7 +31,7 @@ public class ChallengeDone : Component
 
     public static GameObject Build()
     {
-        var root = UIKit.Screen("ChallengeDone");
+        var root = UIKit.Screen(ScreenNames.ChallengeDone);
         var holder = UIKit.Node(root.Transform, "Banner");
         var done = holder.GameObject.AddComponent<ChallengeDone>();
         var face = UIKit.Card(holder.Transform, "Card", new Vector2(0, 430), new Vector2(820, 200), Color.FromBytes(34, 92, 64));

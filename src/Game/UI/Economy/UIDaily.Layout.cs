@@ -45,7 +45,7 @@ public partial class UIDaily
 
     public static GameObject Build()
     {
-        var screen = UIKit.AnimatedScreen("Daily");
+        var screen = UIKit.AnimatedScreen(ScreenNames.Daily);
         var root = screen.GameObject;
         var body = screen.Body!.Transform;
         var daily = root.AddComponent<UIDaily>();

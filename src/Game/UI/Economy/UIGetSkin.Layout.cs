@@ -12,7 +12,7 @@ public partial class UIGetSkin
 
     public static GameObject Build()
     {
-        var screen = UIKit.AnimatedScreen("ProgressSkin", dim: false);
+        var screen = UIKit.AnimatedScreen(ScreenNames.ProgressSkin, dim: false);
         var root = screen.GameObject;
         var body = screen.Body!.Transform;
         var ui = root.AddComponent<UIGetSkin>();

@@ -41,7 +41,7 @@ public partial class UIShop
 
     public static GameObject Build()
     {
-        var screen = UIKit.AnimatedScreen("Shop");
+        var screen = UIKit.AnimatedScreen(ScreenNames.Shop);
         var root = screen.GameObject;
         var body = screen.Body!.Transform;
         var shop = root.AddComponent<UIShop>();
