@@ -14,7 +14,7 @@ public sealed partial class AutoPlayer
     {
         var sim = AdsManager.Instance?.Simulator;
         if (sim == null) return false;
-        if (sim.BannerVisible) ScreensSeen.Add("Banner");
+        if (sim.BannerVisible) ScreensSeen.Add(ButtonNames.Banner);
         if (sim.Showing == AdCardKind.None) return false;
         ScreensSeen.Add(sim.Showing.ToString());
         if (_held || LeaveAdsAlone) { Release(); return true; }

@@ -11,7 +11,7 @@ public sealed partial class AutoPlayer
     // (or leave a lost run), and out of any screen it opened by accident.
     private static readonly string[] PlayOrder =
     {
-        "AdClose", "intro_play", "intro_next", "tutorial_close", "resume", "start", "upgrade", "Revive", "Continue", "continue_progress", "Retry", "NoThanks", "close_setting", "cancel", "shop_home", "daily_close",
+        ButtonNames.AdClose, ButtonNames.IntroPlay, ButtonNames.IntroNext, ButtonNames.TutorialClose, ButtonNames.Resume, ButtonNames.Start, ButtonNames.Upgrade, ButtonNames.Revive, ButtonNames.ContinueWin, ButtonNames.ContinueLose, ButtonNames.ContinueProgress, ButtonNames.Retry, ButtonNames.NoThanks, ButtonNames.CloseSettings, ButtonNames.Cancel, ButtonNames.ShopHome, ButtonNames.DailyClose,
     };
 
     private void ClickThrough(Vector2 screen)
@@ -29,7 +29,7 @@ public sealed partial class AutoPlayer
             // way on after the video offer).
             foreach (var b in Scene().FindObjectsOfType<Button>())
             {
-                if (!b.IsActiveAndEnabled || !b.Interactable || b.GetComponent<RectTransform>() == null || b.Name == "Banner") continue;
+                if (!b.IsActiveAndEnabled || !b.Interactable || b.GetComponent<RectTransform>() == null || b.Name == ButtonNames.Banner) continue;
                 var at = UiInput.ViewPositionOf(b.GetComponent<RectTransform>()!);
                 var top = UiInput.RaycastAt(at);
                 if (top == null || !top.Transform.IsChildOf(b.Transform)) continue;

@@ -109,7 +109,7 @@ public sealed partial class AutoPlayer : Component
         if (TourMode)
         {
             if (_held) { Release(); return; }
-            if (ui.uiMenu is { IsUpgradeTutorialShown: true } && Reachable("upgrade") is { } up && EngineHost.Current.Time.RealTime >= _nextClickAt)
+            if (ui.uiMenu is { IsUpgradeTutorialShown: true } && Reachable(ButtonNames.Upgrade) is { } up && EngineHost.Current.Time.RealTime >= _nextClickAt)
                 Click(up, EngineHost.Current.Time.RealTime);
             return;
         }

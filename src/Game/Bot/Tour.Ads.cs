@@ -18,7 +18,7 @@ public static partial class Tour
         steps.Add(new TourStep("no connection", NoConnection));
     }
 
-    private const string VideoButton = "rv_upgrade";
+    private const string VideoButton = ButtonNames.VideoUpgrade;
 
     private static AdSimulator? Sim => AdsManager.Instance?.Simulator;
 
@@ -88,20 +88,20 @@ public static partial class Tour
         try
         {
             p.Intent = RunIntent.Lose;
-            yield return p.Press("start");
+            yield return p.Press(ButtonNames.Start);
             if (!p.LastPressOk) yield break;
             // The first runs show the how-to overlay before the run starts.
             yield return p.WaitFor(() => GameManager.Instance?.IsGameplay == true || AutoPlayer.IsShown(ScreenNames.Tutorial), 5);
-            if (GameManager.Instance?.IsGameplay != true) yield return p.Press("tutorial_close", 5);
+            if (GameManager.Instance?.IsGameplay != true) yield return p.Press(ButtonNames.TutorialClose, 5);
             // A stage without water may still be won; the win screen raises the blocker just the same.
             yield return p.WaitFor(() => UIManager.Instance?.currState is UISTATE.REVIVE or UISTATE.LOSE or UISTATE.WIN, 120);
-            if (UIManager.Instance?.currState == UISTATE.REVIVE) yield return p.Press("NoThanks");
+            if (UIManager.Instance?.currState == UISTATE.REVIVE) yield return p.Press(ButtonNames.NoThanks);
             yield return p.WaitFor(() => AutoPlayer.IsShown(ScreenNames.NoConnection), 10);
             yield return p.Wait(2.5f);
         }
         finally { if (flipped) reach.Flip(); }
         yield return p.WaitFor(() => !AutoPlayer.IsShown(ScreenNames.NoConnection), 3);
-        yield return p.Press("Continue");
+        yield return p.Press(UIManager.Instance?.currState == UISTATE.WIN ? ButtonNames.ContinueWin : ButtonNames.ContinueLose);
         yield return p.WaitFor(() => UIManager.Instance?.currState is not (UISTATE.WIN or UISTATE.LOSE), 15);
     }
 

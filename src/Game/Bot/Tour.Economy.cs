@@ -36,20 +36,21 @@ public static partial class Tour
             if (ui == null) yield break;
             string? button = ui.IsChanging ? null : ui.currState switch
             {
-                UISTATE.WIN or UISTATE.LOSE => "Continue",
-                UISTATE.REVIVE => "NoThanks",
-                UISTATE.PROGRESS_SKIN => p.Reachable("continue_progress") != null ? "continue_progress" : "skip_skin",
-                UISTATE.SHOP => "shop_home",
-                UISTATE.DAILY => "daily_close",
+                UISTATE.WIN => ButtonNames.ContinueWin,
+                UISTATE.LOSE => ButtonNames.ContinueLose,
+                UISTATE.REVIVE => ButtonNames.NoThanks,
+                UISTATE.PROGRESS_SKIN => p.Reachable(ButtonNames.ContinueProgress) != null ? ButtonNames.ContinueProgress : ButtonNames.SkipSkin,
+                UISTATE.SHOP => ButtonNames.ShopHome,
+                UISTATE.DAILY => ButtonNames.DailyClose,
                 _ => null,
             };
             if (button != null && p.Reachable(button) != null) yield return p.Press(button, 2f);
             yield return p.WaitFor(() => EconomySettled(UISTATE.MENU), 3f);
         }
         // The menu's upgrade tutorial covers everything but the upgrade button until it is pressed.
-        if (EconomySettled(UISTATE.MENU) && p.Reachable("shop") == null && p.Reachable("upgrade") != null)
+        if (EconomySettled(UISTATE.MENU) && p.Reachable(ButtonNames.Shop) == null && p.Reachable(ButtonNames.Upgrade) != null)
         {
-            yield return p.Press("upgrade", 2f);
+            yield return p.Press(ButtonNames.Upgrade, 2f);
             yield return p.Wait(0.8f);
         }
         if (!EconomySettled(UISTATE.MENU))
@@ -60,31 +61,31 @@ public static partial class Tour
     {
         yield return EconomyToMenu(p);
         yield return p.WaitFor(() => EconomySettled(UISTATE.MENU), 30f);
-        yield return p.Press("shop");
+        yield return p.Press(ButtonNames.Shop);
         yield return p.WaitFor(() => EconomySettled(UISTATE.SHOP), 5f);
         var shop = EconomyUI?.uiShop;
         if (shop == null || !EconomySettled(UISTATE.SHOP)) yield break;
         // The coins video (it plays to its end, pays at once and shows the coins flying in).
         int before = GameManager.Instance?.Money ?? 0;
-        yield return p.Press("get_coins");
+        yield return p.Press(ButtonNames.GetCoins);
         yield return p.WaitFor(() => ((GameManager.Instance?.Money ?? 0) >= before + UIShop.VideoCoins && UIManager.Instance?.Raycast is not { ActiveSelf: true })
             || shop.adsNotReady is { ActiveSelf: true }, 20f);
         yield return p.Wait(0.5f);
         // Buy while the coins last.
-        while (EconomyUI is { canBuy: true } && p.Reachable("buy_skin") != null)
+        while (EconomyUI is { canBuy: true } && p.Reachable(ButtonNames.BuySkin) != null)
         {
-            yield return p.Press("buy_skin");
+            yield return p.Press(ButtonNames.BuySkin);
             yield return p.WaitFor(() => !shop.IsPurchasing, 30f);
             yield return p.Wait(0.3f);
         }
         // Both pages, and a different owned skin each lap.
-        yield return p.Press("shop_next", 3f);
+        yield return p.Press(ButtonNames.ShopNext, 3f);
         yield return p.Wait(0.7f);
         yield return EquipSomeOwnedSkin(p, shop, page: 1);
-        yield return p.Press("shop_prev", 3f);
+        yield return p.Press(ButtonNames.ShopPrevious, 3f);
         yield return p.Wait(0.7f);
         yield return EquipSomeOwnedSkin(p, shop, page: 0);
-        yield return p.Press("shop_home");
+        yield return p.Press(ButtonNames.ShopHome);
         yield return p.WaitFor(() => EconomySettled(UISTATE.MENU), 5f);
     }
 
@@ -108,7 +109,7 @@ public static partial class Tour
         yield return p.WaitFor(() => EconomySettled(UISTATE.MENU), 30f);
         var daily = EconomyUI?.uiDaily;
         if (daily == null) yield break;
-        yield return p.Press("daily");
+        yield return p.Press(ButtonNames.Daily);
         yield return p.WaitFor(() => EconomySettled(UISTATE.DAILY), 5f);
         // Two days of the ladder, the clock moved on by a day between them; every third lap a gap of more
         // than two days starts the ladder again.
@@ -116,7 +117,7 @@ public static partial class Tour
         {
             yield return p.WaitFor(() => daily.CanClaimReward, 3f);
             var gm = GameManager.Instance;
-            if (gm != null && daily.CanClaimReward) yield return p.Press("day_" + (Math.Clamp(gm.CurrentStreak, 0, UIDaily.Days - 1) + 1), 3f);
+            if (gm != null && daily.CanClaimReward) yield return p.Press(ButtonNames.Day(Math.Clamp(gm.CurrentStreak, 0, UIDaily.Days - 1) + 1), 3f);
             yield return p.Wait(1.4f);
             WallClock.Move(TimeSpan.FromHours(p.Laps % 3 == 2 && d == 1 ? 49 : 24));
             yield return p.Wait(1.2f);
@@ -128,17 +129,17 @@ public static partial class Tour
     /// login tab, closed.</summary>
     private static IEnumerator EconomyClaimChallenges(AutoPlayer p)
     {
-        yield return p.Press("daily_challenge", 3f);
+        yield return p.Press(ButtonNames.DailyChallenge, 3f);
         yield return p.Wait(0.7f);
         for (int k = 0; k < 3; k++)
         {
-            if (p.Reachable("claim_challenge_" + k) == null) continue;
-            yield return p.Press("claim_challenge_" + k);
+            if (p.Reachable(ButtonNames.ClaimChallenge(k)) == null) continue;
+            yield return p.Press(ButtonNames.ClaimChallenge(k));
             yield return p.Wait(1.4f);
         }
-        yield return p.Press("daily_login", 3f);
+        yield return p.Press(ButtonNames.DailyLogin, 3f);
         yield return p.Wait(0.7f);
-        yield return p.Press("daily_close");
+        yield return p.Press(ButtonNames.DailyClose);
         yield return p.WaitFor(() => EconomySettled(UISTATE.MENU), 5f);
     }
 
@@ -156,7 +157,7 @@ public static partial class Tour
         // Up to three won runs on the same day, until one of the day's challenges is reached.
         for (int run = 0; run < 3 && !AnyChallengeReached(); run++) yield return EconomyProgressSkin(p);
         yield return EconomyToMenu(p);
-        yield return p.Press("daily");
+        yield return p.Press(ButtonNames.Daily);
         yield return p.WaitFor(() => EconomySettled(UISTATE.DAILY), 5f);
         if (EconomySettled(UISTATE.DAILY)) yield return EconomyClaimChallenges(p);
     }
@@ -165,9 +166,9 @@ public static partial class Tour
     {
         p.Intent = RunIntent.Win;
         yield return EconomyToMenu(p);
-        yield return p.Press("start");
-        yield return p.WaitFor(() => EconomySettled(UISTATE.INGAME) || p.Reachable("tutorial_close") != null, 10f);
-        if (p.Reachable("tutorial_close") != null) yield return p.Press("tutorial_close");
+        yield return p.Press(ButtonNames.Start);
+        yield return p.WaitFor(() => EconomySettled(UISTATE.INGAME) || p.Reachable(ButtonNames.TutorialClose) != null, 10f);
+        if (p.Reachable(ButtonNames.TutorialClose) != null) yield return p.Press(ButtonNames.TutorialClose);
         yield return p.WaitFor(() => EconomySettled(UISTATE.WIN) || EconomySettled(UISTATE.REVIVE) || EconomySettled(UISTATE.LOSE), 180f);
         if (!EconomySettled(UISTATE.WIN))
         {
@@ -176,16 +177,16 @@ public static partial class Tour
             yield break;
         }
         yield return p.Wait(0.6f);
-        yield return p.Press("Continue");
+        yield return p.Press(ButtonNames.ContinueWin);
         yield return p.WaitFor(() => EconomySettled(UISTATE.MENU) || EconomySettled(UISTATE.PROGRESS_SKIN), 30f);
         if (EconomySettled(UISTATE.PROGRESS_SKIN))
         {
             yield return p.WaitFor(() => EconomyUI?.uiProgressSkin is { IsFilling: false }, 5f);
             yield return p.Wait(0.4f);
             // Each way out once (the skin for a video, skipped, kept for later), then in turn.
-            string[] ways = { "get_skin", "skip_skin", "continue_progress" };
+            string[] ways = { ButtonNames.GetSkin, ButtonNames.SkipSkin, ButtonNames.ContinueProgress };
             string button = ways.FirstOrDefault(w => !p.Pressed.Contains(w)) ?? ways[p.Laps % ways.Length];
-            if (p.Reachable(button) == null) button = "skip_skin";
+            if (p.Reachable(button) == null) button = ButtonNames.SkipSkin;
             yield return p.Press(button);
         }
         yield return p.WaitFor(() => EconomySettled(UISTATE.MENU), 30f);

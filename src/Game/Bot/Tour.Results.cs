@@ -15,8 +15,8 @@ public static partial class Tour
         steps.Add(new TourStep("results: lose, revive, lose again, retry", ResultsLoseReviveRetry));
         steps.Add(new TourStep("results: decline the revive, continue", ResultsDeclineAndContinue));
         steps.Add(new TourStep("results: let the revive ring run out", ResultsRingRunsOut));
-        steps.Add(new TourStep("results: win and multiply", p => ResultsWinAndCollect(p, "WatchAds")));
-        steps.Add(new TourStep("results: win and continue", p => ResultsWinAndCollect(p, "Continue")));
+        steps.Add(new TourStep("results: win and multiply", p => ResultsWinAndCollect(p, ButtonNames.WatchAds)));
+        steps.Add(new TourStep("results: win and continue", p => ResultsWinAndCollect(p, ButtonNames.ContinueWin)));
     }
 
     private const float ResultsRunTimeout = 240f;
@@ -36,7 +36,7 @@ public static partial class Tour
         p.Intent = intent;
         // The upgrade tutorial covers the menu until its upgrade is bought; a win left by an earlier step may
         // still stand on the skin progress screen.
-        string[] way = { "intro_next", "intro_play", "tutorial_close", "start", "upgrade", "continue_progress", "skip_skin" };
+        string[] way = { ButtonNames.IntroNext, ButtonNames.IntroPlay, ButtonNames.TutorialClose, ButtonNames.Start, ButtonNames.Upgrade, ButtonNames.ContinueProgress, ButtonNames.SkipSkin };
         double end = EngineHost.Current.Time.RealTime + 60;
         // A won run keeps IsGameplay until its stage is rebuilt, so the run counts as started only in play.
         while (!(GameManager.Instance is { IsGameplay: true } && UIManager.Instance?.currState == UISTATE.INGAME) && EngineHost.Current.Time.RealTime < end)
@@ -49,14 +49,14 @@ public static partial class Tour
 
     /// <summary>Waits for the run's outcome; a win is collected with <paramref name="winButton"/> and the
     /// game taken back to the menu.</summary>
-    private static IEnumerator ResultsAwaitOutcome(AutoPlayer p, string winButton = "Continue")
+    private static IEnumerator ResultsAwaitOutcome(AutoPlayer p, string winButton = ButtonNames.ContinueWin)
     {
         yield return p.WaitFor(ResultsOutcome, ResultsRunTimeout);
         if (!ResultsSettled(UISTATE.WIN)) yield break;
         // Let the needle swing a little; the multiply video waits for the needle over ×2, ×3 and ×4 in turn,
         // so every multiplier button is pressed over a session.
         yield return p.Wait(0.6f + 0.35f * (p.Laps % 4));
-        if (winButton == "WatchAds")
+        if (winButton == ButtonNames.WatchAds)
         {
             int wanted = 2 + _multiplyTurns++ % 3;
             yield return p.WaitFor(() => ShownWinScreen() is not { } w || w.CurrentMultiplier == wanted, 5f);
@@ -66,8 +66,8 @@ public static partial class Tour
         if (ResultsSettled(UISTATE.PROGRESS_SKIN))
         {
             // The progress screen has its own steps; here it is only left the plain way.
-            yield return p.WaitFor(() => p.Reachable("continue_progress") != null || p.Reachable("skip_skin") != null, 10f);
-            yield return p.Press(p.Reachable("continue_progress") != null ? "continue_progress" : "skip_skin");
+            yield return p.WaitFor(() => p.Reachable(ButtonNames.ContinueProgress) != null || p.Reachable(ButtonNames.SkipSkin) != null, 10f);
+            yield return p.Press(p.Reachable(ButtonNames.ContinueProgress) != null ? ButtonNames.ContinueProgress : ButtonNames.SkipSkin);
         }
         yield return p.WaitFor(() => ResultsSettled(UISTATE.MENU), 30f);
     }
@@ -85,38 +85,38 @@ public static partial class Tour
         yield return ResultsStartRun(p, RunIntent.Lose);
         yield return ResultsAwaitOutcome(p);
         if (!ResultsSettled(UISTATE.REVIVE)) yield break;
-        yield return p.Press("Revive");
+        yield return p.Press(ButtonNames.Revive);
         // The video plays to its end and the run goes on from the revive point; without a video the ring ends the offer.
         yield return p.WaitFor(() => ResultsSettled(UISTATE.INGAME) || ResultsSettled(UISTATE.LOSE), 30f);
         // The second loss of a run goes straight to the lose screen.
         yield return ResultsAwaitOutcome(p);
         if (!ResultsSettled(UISTATE.LOSE)) yield break;
-        yield return ResultsLeaveLose(p, "Retry");
+        yield return ResultsLeaveLose(p, ButtonNames.Retry);
         yield return ResultsAwaitOutcome(p);
-        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press("NoThanks");
-        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, "Continue");
+        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press(ButtonNames.NoThanks);
+        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, ButtonNames.ContinueLose);
     }
 
     private static IEnumerator ResultsDeclineAndContinue(AutoPlayer p)
     {
         yield return ResultsStartRun(p, RunIntent.Lose);
         yield return ResultsAwaitOutcome(p);
-        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press("NoThanks");
-        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, "Continue");
+        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press(ButtonNames.NoThanks);
+        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, ButtonNames.ContinueLose);
     }
 
     private static IEnumerator ResultsRingRunsOut(AutoPlayer p)
     {
         yield return ResultsStartRun(p, RunIntent.Lose);
         yield return ResultsAwaitOutcome(p);
-        if (ResultsSettled(UISTATE.REVIVE) || ResultsSettled(UISTATE.LOSE)) yield return ResultsLeaveLose(p, "Continue");
+        if (ResultsSettled(UISTATE.REVIVE) || ResultsSettled(UISTATE.LOSE)) yield return ResultsLeaveLose(p, ButtonNames.ContinueLose);
     }
 
     private static IEnumerator ResultsWinAndCollect(AutoPlayer p, string button)
     {
         yield return ResultsStartRun(p, RunIntent.Win);
         yield return ResultsAwaitOutcome(p, button);
-        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press("NoThanks");
-        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, "Continue");
+        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press(ButtonNames.NoThanks);
+        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, ButtonNames.ContinueLose);
     }
 }

@@ -21,9 +21,9 @@ public static partial class Tour
     // Buttons that leave whatever shows, in the order tried, to get back to the menu.
     private static readonly string[] Exits =
     {
-        "AdClose", "intro_play", "intro_next", "tutorial_close", "resume", "close_setting", "cancel", "Continue", "NoThanks",
+        ButtonNames.AdClose, ButtonNames.IntroPlay, ButtonNames.IntroNext, ButtonNames.TutorialClose, ButtonNames.Resume, ButtonNames.CloseSettings, ButtonNames.Cancel, ButtonNames.ContinueWin, ButtonNames.ContinueLose, ButtonNames.NoThanks,
         // A full bar offers no plain continue, only the skip.
-        "continue_progress", "skip_skin", "shop_home", "daily_close",
+        ButtonNames.ContinueProgress, ButtonNames.SkipSkin, ButtonNames.ShopHome, ButtonNames.DailyClose,
     };
 
     private static UIManager? UI => UIManager.Instance;
@@ -41,7 +41,7 @@ public static partial class Tour
         while (!AtMenu() && EngineHost.Current.Time.RealTime < end)
         {
             var ui = UI;
-            if (ui?.uiMenu is { IsUpgradeTutorialShown: true }) { yield return bot.Press("upgrade", 2); continue; }
+            if (ui?.uiMenu is { IsUpgradeTutorialShown: true }) { yield return bot.Press(ButtonNames.Upgrade, 2); continue; }
             if (ui?.currState == UISTATE.INGAME && GM is { IsGameplay: true } && !ui.IsPaused) { yield return null; continue; }
             bool pressed = false;
             foreach (var name in Exits)
@@ -50,7 +50,7 @@ public static partial class Tour
                 yield return bot.Press(name, 1);
                 pressed = true;
                 // The introduction's pages slide for half a second.
-                if (name == "intro_next") yield return bot.Wait(0.6f);
+                if (name == ButtonNames.IntroNext) yield return bot.Wait(0.6f);
                 break;
             }
             if (!pressed && ui?.currState is UISTATE.SHOP or UISTATE.DAILY or UISTATE.LEAVE or UISTATE.SETTINGS) yield return bot.Back();
@@ -61,7 +61,7 @@ public static partial class Tour
     private static IEnumerator OpenSettings(AutoPlayer bot)
     {
         yield return BackToMenu(bot);
-        yield return bot.Press("setting");
+        yield return bot.Press(ButtonNames.Settings);
         yield return bot.WaitFor(() => UI is { currState: UISTATE.SETTINGS, IsChanging: false });
         yield return bot.Wait(0.4f);
     }
@@ -69,14 +69,14 @@ public static partial class Tour
     private static IEnumerator Settings(AutoPlayer bot)
     {
         yield return OpenSettings(bot);
-        foreach (var name in new[] { "sound", "music", "vibration" })
+        foreach (var name in new[] { ButtonNames.Sound, ButtonNames.Music, ButtonNames.Vibration })
         {
             yield return bot.Press(name);
             yield return bot.Wait(0.35f);
             yield return bot.Press(name);
             yield return bot.Wait(0.35f);
         }
-        yield return bot.Press("close_setting");
+        yield return bot.Press(ButtonNames.CloseSettings);
         yield return bot.WaitFor(() => AtMenu(), 3);
     }
 
@@ -86,15 +86,15 @@ public static partial class Tour
         yield return bot.Back();
         yield return bot.WaitFor(() => UI is { currState: UISTATE.LEAVE, IsChanging: false }, 2);
         yield return bot.Wait(0.3f);
-        yield return bot.Press("cancel");
+        yield return bot.Press(ButtonNames.Cancel);
         yield return bot.WaitFor(() => AtMenu(), 3);
     }
 
     private static IEnumerator Upgrades(AutoPlayer bot)
     {
         yield return BackToMenu(bot);
-        if (GM is { } gm && UI?.uiMenu is { } menu && gm.Money >= menu.UpgradePrice()) yield return bot.Press("upgrade", 3);
-        yield return bot.Press("rv_upgrade", 3);
+        if (GM is { } gm && UI?.uiMenu is { } menu && gm.Money >= menu.UpgradePrice()) yield return bot.Press(ButtonNames.Upgrade, 3);
+        yield return bot.Press(ButtonNames.VideoUpgrade, 3);
         // A ready video plays to its end and pays; without one the toast shows for three seconds.
         yield return bot.Wait(0.5f);
         yield return bot.WaitFor(() => (AdsManager.Instance?.Simulator?.Showing ?? AdCardKind.None) == AdCardKind.None, 60);
@@ -105,9 +105,9 @@ public static partial class Tour
     public static IEnumerator StartRun(AutoPlayer bot)
     {
         yield return BackToMenu(bot);
-        yield return bot.Press("start");
+        yield return bot.Press(ButtonNames.Start);
         yield return bot.WaitFor(() => GM is { IsGameplay: true } || AutoPlayer.IsShown(ScreenNames.Tutorial), 3);
-        if (AutoPlayer.IsShown(ScreenNames.Tutorial)) yield return bot.Press("tutorial_close", 3);
+        if (AutoPlayer.IsShown(ScreenNames.Tutorial)) yield return bot.Press(ButtonNames.TutorialClose, 3);
         yield return bot.WaitFor(() => GM is { IsGameplay: true } && UI is { currState: UISTATE.INGAME, IsChanging: false }, 5);
     }
 
@@ -115,24 +115,24 @@ public static partial class Tour
     {
         yield return StartRun(bot);
         yield return bot.Wait(1.5f);
-        yield return bot.Press("pause", 3);
+        yield return bot.Press(ButtonNames.Pause, 3);
         yield return bot.WaitFor(() => UI is { IsPaused: true }, 2);
         yield return bot.Wait(0.4f);
-        foreach (var name in new[] { "pause_sound", "pause_music", "pause_vibration" })
+        foreach (var name in new[] { ButtonNames.PauseSound, ButtonNames.PauseMusic, ButtonNames.PauseVibration })
         {
             yield return bot.Press(name);
             yield return bot.Wait(0.35f);
             yield return bot.Press(name);
             yield return bot.Wait(0.35f);
         }
-        yield return bot.Press("resume");
+        yield return bot.Press(ButtonNames.Resume);
         yield return bot.WaitFor(() => UI is { IsPaused: false }, 5);
         yield return bot.Wait(1f);
         // Escape pauses too; then home leaves the run for the menu.
         yield return bot.Back();
         yield return bot.WaitFor(() => UI is { IsPaused: true }, 2);
         yield return bot.Wait(0.4f);
-        yield return bot.Press("home");
+        yield return bot.Press(ButtonNames.Home);
         yield return bot.WaitFor(() => AtMenu(), 5);
     }
 
@@ -140,9 +140,9 @@ public static partial class Tour
     // the first lap's steps of the other screens should not have to meet).
     private static IEnumerator JumpTo51(AutoPlayer bot)
     {
-        if (bot.Laps == 0 || bot.Pressed.Contains("jump_51")) yield break;
+        if (bot.Laps == 0 || bot.Pressed.Contains(ButtonNames.JumpLevel)) yield break;
         yield return OpenSettings(bot);
-        yield return bot.Press("jump_51");
+        yield return bot.Press(ButtonNames.JumpLevel);
         yield return bot.WaitFor(() => AtMenu(), 8);
     }
 }

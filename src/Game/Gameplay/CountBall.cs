@@ -52,7 +52,7 @@ public class CountBall : Component
     /// <summary>The coin figure shown for a count: multiplier × balls × 5.</summary>
     public static int CoinAmount(int multiplier, int count) => multiplier * count * 5;
 
-    public static string CoinText(int amount) => MergeRoll.Game.CoinAmount.Text("+" + amount.ToString(CultureInfo.InvariantCulture));
+    public static string CoinText(int amount) => MergeRoll.Game.CoinAmount.Gain(amount.ToString(CultureInfo.InvariantCulture));
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -23,7 +23,7 @@ public static class AdCards
         var ring = UIKit.Picture(face.Transform, "Countdown", SpriteLibrary.Ring(128, 0.16f), Color.White)
             .At(UIKit.TopRight, new Vector2(-90, -90), new Vector2(110, 110), UIKit.Center);
         countdown = UIKit.Label(ring.Transform, "Seconds", "5", 56, Color.White, outline: 0f);
-        var closeKit = UIKit.IconButton(face.Transform, "AdClose", KitIcons.Close, UIKit.Grey, UIKit.TopRight, new Vector2(-90, -90), 110, onClose);
+        var closeKit = UIKit.IconButton(face.Transform, ButtonNames.AdClose, KitIcons.Close, UIKit.Grey, UIKit.TopRight, new Vector2(-90, -90), 110, onClose);
         closeKit.GameObject.SetActive(false);
         close = closeKit.button!;
         return root;
@@ -48,7 +48,7 @@ public static class AdCards
         remaining = UIKit.Fit(UIKit.Label(root.Transform, "Remaining", "Reward in 5 s", 54, Color.White, outline: 4f)
             .At(UIKit.Center, new Vector2(0, -760), new Vector2(900, 80)));
 
-        var closeKit = UIKit.IconButton(root.Transform, "VideoClose", KitIcons.Close, UIKit.Grey, UIKit.TopRight, new Vector2(-110, -110), 100, onClose);
+        var closeKit = UIKit.IconButton(root.Transform, ButtonNames.VideoClose, KitIcons.Close, UIKit.Grey, UIKit.TopRight, new Vector2(-110, -110), 100, onClose);
         close = closeKit.button!;
         UIKit.Fit(UIKit.Label(root.Transform, "Warning", "Close now and the reward is lost", 34, new Color(1, 1, 1, 0.8f), TextAlignment.MiddleRight, outline: 3f)
             .At(UIKit.TopRight, new Vector2(-180, -110), new Vector2(640, 60), new Vector2(1, 0.5f)));
@@ -58,7 +58,7 @@ public static class AdCards
     /// <summary>The strip at the bottom of the portrait view (the height the screens leave free for it).</summary>
     public static GameObject Banner(Transform layer, Action onClick)
     {
-        var rt = UIKit.Node(layer, "Banner");
+        var rt = UIKit.Node(layer, ButtonNames.Banner);
         rt.SetAnchors(0f, 0f, 1f, 0f);
         rt.Pivot = new Vector2(0.5f, 0f);
         rt.SizeDelta = new Vector2(0, UIKit.BannerHeight);

@@ -7,6 +7,10 @@ public static class CoinAmount
     public const int SpriteIndex = 19;
 
     private const string Prefix = "<sprite=19> ";
+    private const string GainPrefix = Prefix + "+";
 
     public static string Text(string amount) => Prefix + amount;
+
+    /// <summary>Coins gained, "+N": one string built, as the finish's counter and the rolling figure set it every frame.</summary>
+    public static string Gain(string amount) => GainPrefix + amount;
 }

@@ -8,16 +8,17 @@ public static class MainButtons
 {
     public static readonly (string Screen, string Button)[] Table =
     {
-        ("FirstTutorial", "intro_next"), ("FirstTutorial", "intro_play"),
-        ("Tutorial", "tutorial_close"),
-        ("MainMenu", "start"),
-        ("Pause", "resume"),
-        ("Revive", "Revive"),
-        ("Win", "WatchAds"),
-        ("Lose", "Retry"),
+        // The first-start introduction sits on the how-to overlay's screen.
+        (ScreenNames.Tutorial, ButtonNames.IntroNext), (ScreenNames.Tutorial, ButtonNames.IntroPlay),
+        (ScreenNames.Tutorial, ButtonNames.TutorialClose),
+        (ScreenNames.MainMenu, ButtonNames.Start),
+        (ScreenNames.Pause, ButtonNames.Resume),
+        (ScreenNames.Revive, ButtonNames.Revive),
+        (ScreenNames.Win, ButtonNames.WatchAds),
+        (ScreenNames.Lose, ButtonNames.Retry),
         // Leaving the game is the one a stray Enter must not take.
-        ("Leave", "cancel"),
-        ("Settings", "close_setting"),
+        (ScreenNames.Leave, ButtonNames.Cancel),
+        (ScreenNames.Settings, ButtonNames.CloseSettings),
     };
 
     public static void Declare(EngineHost host)

@@ -70,12 +70,12 @@ public class UIFirstTutorial : Component
 
         var (p1, face1) = Page(window.Transform, "Page1", Vector2.Zero, 0, "MERGE EQUAL NUMBERS", "Roll into a ball with your number and yours grows");
         MergePicture(face1);
-        ui.next[0] = UIKit.Pill(p1.Transform, "intro_next", "NEXT", PillStyle.Go, new Vector2(0, ButtonY), new Vector2(460, UIKit.MainHeight), null).button;
+        ui.next[0] = UIKit.Pill(p1.Transform, ButtonNames.IntroNext, "NEXT", PillStyle.Go, new Vector2(0, ButtonY), new Vector2(460, UIKit.MainHeight), null).button;
         ui.tutorRect1 = p1;
 
         var (p2, face2) = Page(window.Transform, "Page2", new Vector2(700, 0), 1, "AVOID SPIKES AND WATER", "Spikes knock your number down, water ends the run");
         HazardPicture(face2);
-        ui.next[1] = UIKit.Pill(p2.Transform, "intro_play", "PLAY", PillStyle.Go, new Vector2(0, ButtonY), new Vector2(460, UIKit.MainHeight), null).button;
+        ui.next[1] = UIKit.Pill(p2.Transform, ButtonNames.IntroPlay, "PLAY", PillStyle.Go, new Vector2(0, ButtonY), new Vector2(460, UIKit.MainHeight), null).button;
         ui.tutorRect2 = p2;
         panel.GameObject.SetActive(false);
     }

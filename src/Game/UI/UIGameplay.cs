@@ -100,7 +100,7 @@ public class UIGameplay : Component
     }
 
     /// <summary>The purse's text: the run's coins, as an amount added to the balance.</summary>
-    public static string RunCoins(int money) => CoinAmount.Text("+" + SuffixFormat.FormatWithSuffix(money));
+    public static string RunCoins(int money) => CoinAmount.Gain(SuffixFormat.FormatWithSuffix(money));
 
     /// <summary>Called once per run when the camera has swung to the finish.</summary>
     public void EnableSpeedBar()
@@ -192,7 +192,7 @@ public class UIGameplay : Component
 
         // Pause, top left: the pause screen opens over the run with the clock stopped.
         // While the ball rolls the keys steer and pause: the button takes no focus.
-        UIKit.IconButton(t, "pause", KitIcons.Pause, UIKit.PlainFace, UIKit.TopLeft, new Vector2(96, -92), 92, () => UIManager.Instance?.OpenPause()).button!.Navigable = false;
+        UIKit.IconButton(t, ButtonNames.Pause, KitIcons.Pause, UIKit.PlainFace, UIKit.TopLeft, new Vector2(96, -92), 92, () => UIManager.Instance?.OpenPause()).button!.Navigable = false;
 
         BuildSpeedBar(t, ui);
         return root;

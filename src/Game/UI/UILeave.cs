@@ -57,8 +57,8 @@ public class UILeave : Component
         var ui = root.AddComponent<UILeave>();
         var card = UIKit.Card(screen.Body!.Transform, "Card", new Vector2(0, 60), new Vector2(820, 560));
         UIKit.Title(card.Transform, "Title", "QUIT THE GAME?", new Vector2(0, 150), new Vector2(740, 130), 96);
-        ui.confirm = UIKit.Pill(card.Transform, "quit", "QUIT", PillStyle.Danger, new Vector2(-180, -110), new Vector2(320, UIKit.MainHeight), null).button;
-        ui.cancel = UIKit.Pill(card.Transform, "cancel", "CANCEL", PillStyle.Go, new Vector2(180, -110), new Vector2(320, UIKit.MainHeight), null).button;
+        ui.confirm = UIKit.Pill(card.Transform, ButtonNames.Quit, "QUIT", PillStyle.Danger, new Vector2(-180, -110), new Vector2(320, UIKit.MainHeight), null).button;
+        ui.cancel = UIKit.Pill(card.Transform, ButtonNames.Cancel, "CANCEL", PillStyle.Go, new Vector2(180, -110), new Vector2(320, UIKit.MainHeight), null).button;
         return root;
     }
 }

@@ -113,8 +113,8 @@ public class UILose : Component
             .At(UIKit.Center, new Vector2(0, -20), new Vector2(600, 60));
         ui.reward = ResultLayout.CoinStrip(card, "Reward", new Vector2(0, -130), new Vector2(480, 120), 84);
 
-        ui.retry = ResultLayout.Action(t, "Retry", "RETRY", PillStyle.Go, new Vector2(0, -420), new Vector2(620, 160), ui.Retry, fontSize: 76);
-        ui.cont = ResultLayout.Action(t, "Continue", "CONTINUE", PillStyle.Plain, new Vector2(0, -610), new Vector2(440, 116), ui.Continue, fontSize: 50);
+        ui.retry = ResultLayout.Action(t, ButtonNames.Retry, "RETRY", PillStyle.Go, new Vector2(0, -420), new Vector2(620, 160), ui.Retry, fontSize: 76);
+        ui.cont = ResultLayout.Action(t, ButtonNames.ContinueLose, "CONTINUE", PillStyle.Plain, new Vector2(0, -610), new Vector2(440, 116), ui.Continue, fontSize: 50);
         ui.getCoin = ResultLayout.Coins(t, new Vector2(-130, -70));
         return root;
     }

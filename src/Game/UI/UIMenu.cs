@@ -201,31 +201,31 @@ public class UIMenu : Component
         var body = screen.Body!.Transform;
 
         // Top bar: settings at the left, the balance at the right.
-        ui.settings = UIKit.IconButton(body, "setting", KitIcons.Gear, UIKit.PlainFace, UIKit.TopLeft, new Vector2(UIKit.SafeSide + 62, -UIKit.SafeTop - 62), 124, null).button;
+        ui.settings = UIKit.IconButton(body, ButtonNames.Settings, KitIcons.Gear, UIKit.PlainFace, UIKit.TopLeft, new Vector2(UIKit.SafeSide + 62, -UIKit.SafeTop - 62), 124, null).button;
         ui.money = UIKit.CoinStrip(body, "Coins", UIKit.TopRight, new Vector2(-UIKit.SafeSide, -UIKit.SafeTop - 14), new Vector2(340, 96), new Vector2(1, 1));
 
         // The level, big in the upper middle.
         ui.level = UIKit.Title(body, "Level", "Level 1", new Vector2(0, 560), new Vector2(860, 170), 150);
 
         // Shop and daily at the sides.
-        var shop = UIKit.IconButton(body, "shop", KitIcons.Shirt, UIKit.Blue, UIKit.Center, new Vector2(-400, 40), 150, null);
+        var shop = UIKit.IconButton(body, ButtonNames.Shop, KitIcons.Shirt, UIKit.Blue, UIKit.Center, new Vector2(-400, 40), 150, null);
         Caption(shop.Transform, "SHOP");
         ui.shop = shop.button;
         ui.notifShop = shop.badge;
-        var daily = UIKit.IconButton(body, "daily", KitIcons.Calendar, UIKit.Orange, UIKit.Center, new Vector2(400, 40), 150, null);
+        var daily = UIKit.IconButton(body, ButtonNames.Daily, KitIcons.Calendar, UIKit.Orange, UIKit.Center, new Vector2(400, 40), 150, null);
         Caption(daily.Transform, "DAILY");
         ui.daily = daily.button;
         ui.notifDaily = daily.badge;
 
         // Play, then the two upgrades under it, all above the banner strip.
-        var play = UIKit.Pill(body, "start", "PLAY", PillStyle.Go, new Vector2(0, -300), new Vector2(640, 190), null, 96);
+        var play = UIKit.Pill(body, ButtonNames.Start, "PLAY", PillStyle.Go, new Vector2(0, -300), new Vector2(640, 190), null, 96);
         play.label!.RectTransform.Stretch(150, 60, 60, 8);
         UIKit.Picture(play.face!.Transform, "Triangle", KitIcons.Play, Color.White).At(new Vector2(0, 0.5f), new Vector2(70, 6), new Vector2(100, 100), new Vector2(0, 0.5f));
         ui.level1 = UIKit.Fit(UIKit.Label(play.face.Transform, "Level1", "Level 1", 40, new Color(1, 1, 1, 0.9f), outline: 3f));
         ui.level1.RectTransform.Stretch(150, 14, 60, 128);
         ui.play = play.button;
 
-        var up = UIKit.Pill(body, "upgrade", "", PillStyle.Reward, new Vector2(-215, -560), new Vector2(420, 170), null);
+        var up = UIKit.Pill(body, ButtonNames.Upgrade, "", PillStyle.Reward, new Vector2(-215, -560), new Vector2(420, 170), null);
         up.label!.GameObject.SetActive(false);
         var ball = UIKit.BallPicture(up.face!.Transform, "Ball", Vector2.Zero, 104, UIKit.Red, "");
         ball.At(new Vector2(0, 0.5f), new Vector2(26, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
@@ -234,7 +234,7 @@ public class UIMenu : Component
         ui.price = UIKit.Fit(UIKit.Label(up.face.Transform, "Price", CoinAmount.Text("200"), 46, Color.White, outline: 4f)).At(new Vector2(0, 0.5f), new Vector2(140, -28), new Vector2(260, 60), new Vector2(0, 0.5f));
         ui.upgrade = up.button;
 
-        var rv = UIKit.Pill(body, "rv_upgrade", "FREE", PillStyle.Video, new Vector2(215, -560), new Vector2(380, 170), null, 60);
+        var rv = UIKit.Pill(body, ButtonNames.VideoUpgrade, "FREE", PillStyle.Video, new Vector2(215, -560), new Vector2(380, 170), null, 60);
         UIKit.Picture(rv.face!.Transform, "Up", KitIcons.Up, Color.White).At(new Vector2(1, 0.5f), new Vector2(-26, 4), new Vector2(56, 56), new Vector2(1, 0.5f));
         // Between the video badge (which ends 154 in) and the arrow, so the word never runs under either.
         rv.label!.RectTransform.Stretch(162, 8, 88, 4);

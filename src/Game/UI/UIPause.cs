@@ -170,7 +170,7 @@ public class UIPause : Component
         UIKit.Title(card.Transform, "Title", "PAUSED", new Vector2(0, 400), new Vector2(740, 140), 120);
         var icons = new[] { KitIcons.Sound, KitIcons.Music, KitIcons.Vibrate };
         var colors = new[] { UIKit.Orange, UIKit.Blue, UIKit.Green };
-        var names = new[] { "pause_sound", "pause_music", "pause_vibration" };
+        var names = new[] { ButtonNames.PauseSound, ButtonNames.PauseMusic, ButtonNames.PauseVibration };
         var labels = new[] { "Sound", "Music", "Vibration" };
         for (int i = 0; i < 3; i++)
         {
@@ -186,8 +186,8 @@ public class UIPause : Component
             sw.captionsFollowKnob = true;
             ui.toggleData[i] = new ToggleData { handle = sw.handle, backgroundOn = sw.backgroundOn, toggle = sw.toggle };
         }
-        ui.resume = UIKit.Pill(card.Transform, "resume", "RESUME", PillStyle.Go, new Vector2(0, -190), new Vector2(520, UIKit.MainHeight), null).button;
-        ui.home = UIKit.Pill(card.Transform, "home", "HOME", PillStyle.Plain, new Vector2(0, -350), new Vector2(360, UIKit.SecondaryHeight), null).button;
+        ui.resume = UIKit.Pill(card.Transform, ButtonNames.Resume, "RESUME", PillStyle.Go, new Vector2(0, -190), new Vector2(520, UIKit.MainHeight), null).button;
+        ui.home = UIKit.Pill(card.Transform, ButtonNames.Home, "HOME", PillStyle.Plain, new Vector2(0, -350), new Vector2(360, UIKit.SecondaryHeight), null).button;
 
         // The countdown sits in a timer dial, white on navy: a bare gold number right above the ball read as
         // the ball's own label.

@@ -135,8 +135,8 @@ public class UIRevive : Component
         ui.fill = ring;
         ui.countdown = UIKit.Label(t, "Countdown", "3", 230, Color.White, outline: 10f).At(UIKit.Center, centre + new Vector2(0, 10), new Vector2(300, 260));
 
-        ui.revive = ResultLayout.Action(t, "Revive", "REVIVE", PillStyle.Video, new Vector2(0, -330), new Vector2(640, 170), ui.Revive, fontSize: 80);
-        ui.cont = ResultLayout.Action(t, "NoThanks", "NO THANKS", PillStyle.Plain, new Vector2(0, -530), new Vector2(420, 110), ui.Continue, fontSize: 48);
+        ui.revive = ResultLayout.Action(t, ButtonNames.Revive, "REVIVE", PillStyle.Video, new Vector2(0, -330), new Vector2(640, 170), ui.Revive, fontSize: 80);
+        ui.cont = ResultLayout.Action(t, ButtonNames.NoThanks, "NO THANKS", PillStyle.Plain, new Vector2(0, -530), new Vector2(420, 110), ui.Continue, fontSize: 48);
         NoVideoPopup.Build(t, new Vector2(0, -180), out var notReady, out var check);
         ui.adsNotReady = notReady;
         ui.checkConnection = check;

@@ -131,14 +131,14 @@ public class UISettings : Component
 
         var card = UIKit.Card(body, "Card", new Vector2(0, 80), new Vector2(880, 1060));
         UIKit.Title(card.Transform, "Title", "SETTINGS", new Vector2(0, 410), new Vector2(760, 140), 110);
-        ui.toggleData[0] = Row(card.Transform, "sound", "Sound", KitIcons.Sound, UIKit.Orange, 250);
-        ui.toggleData[1] = Row(card.Transform, "music", "Music", KitIcons.Music, UIKit.Blue, 100);
-        ui.toggleData[2] = Row(card.Transform, "vibration", "Vibration", KitIcons.Vibrate, UIKit.Green, -50);
+        ui.toggleData[0] = Row(card.Transform, ButtonNames.Sound, "Sound", KitIcons.Sound, UIKit.Orange, 250);
+        ui.toggleData[1] = Row(card.Transform, ButtonNames.Music, "Music", KitIcons.Music, UIKit.Blue, 100);
+        ui.toggleData[2] = Row(card.Transform, ButtonNames.Vibration, "Vibration", KitIcons.Vibrate, UIKit.Green, -50);
         ui.quality = QualityRow(card.Transform, ui, -200);
-        ui.accept = UIKit.Pill(card.Transform, "close_setting", "OK", PillStyle.Go, new Vector2(0, -380), new Vector2(460, UIKit.MainHeight), null).button;
+        ui.accept = UIKit.Pill(card.Transform, ButtonNames.CloseSettings, "OK", PillStyle.Go, new Vector2(0, -380), new Vector2(460, UIKit.MainHeight), null).button;
 
         // The test button, small and out of the way under the card.
-        ui.jumpto51 = UIKit.Pill(body, "jump_51", "TEST: LEVEL 51", PillStyle.Plain, new Vector2(0, -790), new Vector2(420, 96), null, 40).button;
+        ui.jumpto51 = UIKit.Pill(body, ButtonNames.JumpLevel, "TEST: LEVEL 51", PillStyle.Plain, new Vector2(0, -790), new Vector2(420, 96), null, 40).button;
         return root;
     }
 
@@ -182,7 +182,7 @@ public class UISettings : Component
         var row = UIKit.Panel(card, "qualityRow", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(0, y), new Vector2(760, 140));
         UIKit.Fit(UIKit.Label(row.Transform, "Label", "Quality", 60, Color.White, TextAlignment.MiddleLeft, 4f))
             .At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(360, 100), new Vector2(0, 0.5f));
-        var pill = UIKit.Pill(row.Transform, "quality", "100%", PillStyle.Plain, new Vector2(200, 0), new Vector2(260, 100), ui.NextQuality, 48);
+        var pill = UIKit.Pill(row.Transform, ButtonNames.Quality, "100%", PillStyle.Plain, new Vector2(200, 0), new Vector2(260, 100), ui.NextQuality, 48);
         return pill;
     }
 

@@ -69,7 +69,7 @@ public class UITutorial : Component
         var hand = UIKit.Picture(body, "Hand", KitIcons.Hand, Color.White).At(UIKit.Center, new Vector2(-260, -370), new Vector2(190, 190));
         hand.Transform.TweenLocalMoveX(260, 0.9f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true);
 
-        ui.btnClose = UIKit.Pill(body, "tutorial_close", "GOT IT", PillStyle.Go, new Vector2(0, -590), new Vector2(520, UIKit.MainHeight), null).button;
+        ui.btnClose = UIKit.Pill(body, ButtonNames.TutorialClose, "GOT IT", PillStyle.Go, new Vector2(0, -590), new Vector2(520, UIKit.MainHeight), null).button;
 
         UIFirstTutorial.Build(root.Transform, screen.Body.GameObject);
         return root;

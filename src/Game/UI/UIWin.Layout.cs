@@ -48,10 +48,10 @@ public partial class UIWin
         BuildDial(card, ui, new Vector2(0, -150));
         ui.rewardText = ResultLayout.CoinStrip(card, "RewardText", new Vector2(0, -250), new Vector2(440, 96), 64);
 
-        ui.watchAds = ResultLayout.Action(t, "WatchAds", "CLAIM \u00d74", PillStyle.Video, new Vector2(0, -550), new Vector2(660, 160),
+        ui.watchAds = ResultLayout.Action(t, ButtonNames.WatchAds, "CLAIM \u00d74", PillStyle.Video, new Vector2(0, -550), new Vector2(660, 160),
             ui.WatchAds, fontSize: 70);
         ui.watchAdsLabel = ResultLayout.Caption(ui.watchAds);
-        ui.cont = ResultLayout.Action(t, "Continue", "NO THANKS", PillStyle.Plain, new Vector2(0, -740), new Vector2(440, 116),
+        ui.cont = ResultLayout.Action(t, ButtonNames.ContinueWin, "NO THANKS", PillStyle.Plain, new Vector2(0, -740), new Vector2(440, 116),
             ui.Continue, fontSize: 50);
 
         ui.getCoin = ResultLayout.Coins(t, new Vector2(-190, 340));

@@ -24,6 +24,6 @@ public class ResultsTourTests
             return wanted.All(names.Contains) && names.Any(n => n.StartsWith("claim_x", StringComparison.Ordinal));
         }, 2400), "pressed only " + string.Join(", ", names.Order()));
         Assert.True(g.GM.Money >= 0);
-        Assert.Contains("WatchAds", bot.Pressed);
+        Assert.Contains(ButtonNames.WatchAds, bot.Pressed);
     }
 }

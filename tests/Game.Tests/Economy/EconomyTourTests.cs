@@ -17,10 +17,10 @@ public class EconomyTourTests
         }, options: new GameOptions { Autoplay = true, Tour = true });
         g.RunFor(3600);
         var bot = g.Host.Scene.FindObjectOfType<AutoPlayer>()!;
-        foreach (var name in new[] { "shop", "shop_home", "shop_next", "shop_prev", "buy_skin", "get_coins", "daily", "daily_close",
-                     "daily_login", "daily_challenge", "day_1", "day_2", "get_skin", "skip_skin" })
+        foreach (var name in new[] { ButtonNames.Shop, ButtonNames.ShopHome, ButtonNames.ShopNext, ButtonNames.ShopPrevious, ButtonNames.BuySkin, ButtonNames.GetCoins, ButtonNames.Daily, ButtonNames.DailyClose,
+                     ButtonNames.DailyLogin, ButtonNames.DailyChallenge, ButtonNames.Day(1), ButtonNames.Day(2), ButtonNames.GetSkin, ButtonNames.SkipSkin })
             Assert.True(bot.Pressed.Contains(name), $"never pressed {name}; pressed: {string.Join(",", bot.Pressed)}");
-        Assert.Contains(bot.Pressed, n => n.StartsWith("claim_challenge_", StringComparison.Ordinal));
+        Assert.Contains(bot.Pressed, n => Enumerable.Range(0, 3).Any(k => n == ButtonNames.ClaimChallenge(k)));
         var events = g.Events();
         foreach (var e in new[] { "get_skin", "claim_daily_login", "daily_challenge_completed", "claim_challenge", "get_coins_click" })
             Assert.True(events.Any(x => x.Name == e), "no " + e);

@@ -86,62 +86,62 @@ public class EconomyWeekTests
             Check(l, gm, "start of day " + (day + 1));
 
             // The login reward.
-            yield return p.Press("daily");
+            yield return p.Press(ButtonNames.Daily);
             yield return p.WaitFor(() => Settled(UISTATE.DAILY) && ui.uiDaily!.CanClaimReward, 5f);
             int streak = gm.CurrentStreak;
-            yield return p.Press("day_" + (streak + 1));
+            yield return p.Press(ButtonNames.Day(streak + 1));
             yield return p.Wait(1.5f);
             l.Add("day " + (streak + 1), UIDaily.LoginRewards[streak]);
             l.Logins++;
             Check(l, gm, "login");
-            yield return p.Press("daily_close");
+            yield return p.Press(ButtonNames.DailyClose);
             yield return p.WaitFor(() => Settled(UISTATE.MENU), 5f);
 
             for (int run = 0; run < 2; run++) yield return Run(p, gm, l);
 
             // Challenges the runs completed.
-            yield return p.Press("daily");
+            yield return p.Press(ButtonNames.Daily);
             yield return p.WaitFor(() => Settled(UISTATE.DAILY), 5f);
-            yield return p.Press("daily_challenge");
+            yield return p.Press(ButtonNames.DailyChallenge);
             if (!p.LastPressOk) throw new InvalidOperationException("daily_challenge: " + Probe(ui.uiDaily!.challenge!));
             yield return p.Wait(0.7f);
             for (int k = 0; k < 3; k++)
             {
-                if (p.Reachable("claim_challenge_" + k) == null) continue;
+                if (p.Reachable(ButtonNames.ClaimChallenge(k)) == null) continue;
                 int reward = ui.uiDaily!.challengeButton[k]!.TempReward;
-                yield return p.Press("claim_challenge_" + k);
+                yield return p.Press(ButtonNames.ClaimChallenge(k));
                 yield return p.Wait(1.5f);
                 l.Add("challenge " + k, reward);
                 l.Challenges++;
                 Check(l, gm, "challenge");
             }
-            yield return p.Press("daily_login");
+            yield return p.Press(ButtonNames.DailyLogin);
             yield return p.Wait(0.7f);
-            yield return p.Press("daily_close");
+            yield return p.Press(ButtonNames.DailyClose);
             yield return p.WaitFor(() => Settled(UISTATE.MENU), 5f);
 
             // The shop: buy what the coins allow, else watch the coins video.
-            yield return p.Press("shop");
+            yield return p.Press(ButtonNames.Shop);
             yield return p.WaitFor(() => Settled(UISTATE.SHOP), 5f);
             var shop = ui.uiShop!;
             if (ui.canBuy)
             {
                 int price = UIShop.PriceFor(gm.TotalSkin);
-                yield return p.Press("buy_skin");
+                yield return p.Press(ButtonNames.BuySkin);
                 yield return p.WaitFor(() => !shop.IsPurchasing, 30f);
                 l.Add("skin", -price);
                 l.Purchases++;
             }
             else
             {
-                yield return p.Press("get_coins");
+                yield return p.Press(ButtonNames.GetCoins);
                 yield return p.WaitFor(() => gm.Money == l.Expected + UIShop.VideoCoins, 20f);
                 yield return p.Wait(0.3f);
                 l.Add("coins video", UIShop.VideoCoins);
                 l.Videos++;
             }
             Check(l, gm, "shop");
-            yield return p.Press("shop_home");
+            yield return p.Press(ButtonNames.ShopHome);
             yield return p.WaitFor(() => Settled(UISTATE.MENU), 5f);
 
             // The next day.
@@ -153,20 +153,20 @@ public class EconomyWeekTests
     private static IEnumerator Run(AutoPlayer p, GameManager gm, Ledger l)
     {
         yield return p.WaitFor(() => Settled(UISTATE.MENU), 30f);
-        yield return p.Press("start");
-        yield return p.WaitFor(() => Settled(UISTATE.INGAME) || p.Reachable("tutorial_close") != null, 10f);
-        if (p.Reachable("tutorial_close") != null) yield return p.Press("tutorial_close");
+        yield return p.Press(ButtonNames.Start);
+        yield return p.WaitFor(() => Settled(UISTATE.INGAME) || p.Reachable(ButtonNames.TutorialClose) != null, 10f);
+        if (p.Reachable(ButtonNames.TutorialClose) != null) yield return p.Press(ButtonNames.TutorialClose);
         yield return p.WaitFor(() => Settled(UISTATE.WIN) || Settled(UISTATE.REVIVE) || Settled(UISTATE.LOSE), 300f);
         if (Settled(UISTATE.REVIVE))
         {
-            yield return p.Press("NoThanks");
+            yield return p.Press(ButtonNames.NoThanks);
             yield return p.WaitFor(() => Settled(UISTATE.LOSE), 10f);
         }
         // An interstitial may cover a result screen first; the player closes it when it lets him.
         yield return p.WaitFor(() => AdsManager.Instance?.Simulator is not { } sim || sim.Showing == AdCardKind.None, 30f);
         if (Settled(UISTATE.LOSE))
         {
-            yield return p.Press("Continue", 20f);
+            yield return p.Press(ButtonNames.ContinueLose, 20f);
             if (!p.LastPressOk) throw new InvalidOperationException("the lose screen's continue was never reachable");
             l.Add("lose", 50);
             l.Losses++;
@@ -176,7 +176,7 @@ public class EconomyWeekTests
             if (!Settled(UISTATE.WIN)) throw new InvalidOperationException("the run ended nowhere: " + UIManager.Instance?.currState);
             yield return p.Wait(0.5f);
             int reward = gm.TempMoney;
-            yield return p.Press("Continue", 20f);
+            yield return p.Press(ButtonNames.ContinueWin, 20f);
             if (!p.LastPressOk) throw new InvalidOperationException("the win screen's continue was never reachable");
             l.Add("win", reward);
             l.Wins++;
@@ -185,7 +185,7 @@ public class EconomyWeekTests
             {
                 yield return p.WaitFor(() => UIManager.Instance?.uiProgressSkin is { IsFilling: false }, 5f);
                 yield return p.Wait(0.4f);
-                yield return p.Press(p.Reachable("continue_progress") != null ? "continue_progress" : "skip_skin");
+                yield return p.Press(p.Reachable(ButtonNames.ContinueProgress) != null ? ButtonNames.ContinueProgress : ButtonNames.SkipSkin);
             }
         }
         yield return p.WaitFor(() => Settled(UISTATE.MENU), 30f);

@@ -13,25 +13,25 @@ public sealed class QualitySettingTests
             Assert.Equal(ScreenOptimizer.QUALITY_100, g.GM.Quality);
             Assert.Equal(1f, g.Host.ResolutionScale);
             g.UI.UIState(UISTATE.SETTINGS);
-            Assert.True(g.RunUntil(() => g.Reachable("quality") != null, 5));
+            Assert.True(g.RunUntil(() => g.Reachable(ButtonNames.Quality) != null, 5));
             var label = g.Host.Scene.FindObjectsOfType<UISettings>()[0].quality!.label!;
             Assert.Equal("100%", label.Value);
 
-            g.PressWhenReady("quality");
+            g.PressWhenReady(ButtonNames.Quality);
             g.RunFrames(2);
             Assert.Equal((ScreenOptimizer.QUALITY_75, 0.75f, "75%"), (g.GM.Quality, g.Host.ResolutionScale, label.Value));
-            g.PressWhenReady("quality");
+            g.PressWhenReady(ButtonNames.Quality);
             g.RunFrames(2);
             Assert.Equal((ScreenOptimizer.QUALITY_50, 0.5f, "50%"), (g.GM.Quality, g.Host.ResolutionScale, label.Value));
-            g.PressWhenReady("quality");
+            g.PressWhenReady(ButtonNames.Quality);
             g.RunFrames(2);
             Assert.Equal((ScreenOptimizer.QUALITY_AUTO, "AUTO"), (g.GM.Quality, label.Value));
             // The measurement ends at once, this late after start: 60 frames a second keep full resolution.
             g.RunFrames(2);
             Assert.Equal(1f, g.Host.ResolutionScale);
-            g.PressWhenReady("quality");
+            g.PressWhenReady(ButtonNames.Quality);
             g.RunFrames(2);
-            g.PressWhenReady("quality");
+            g.PressWhenReady(ButtonNames.Quality);
             g.RunFrames(2);
             Assert.Equal(ScreenOptimizer.QUALITY_75, g.GM.Quality);
         }

@@ -424,9 +424,9 @@ public class ResultScreensTests
             var root = UIKit.Screen(ScreenNames.ProgressSkin);
             var ui = root.AddComponent<UIGetSkin>();
             ui.percent = UIKit.Label(root.Transform, "Percent", "", 40, Color.White);
-            ui.cont[0] = UIKit.Button(root.Transform, "Continue", "", Color.White, () => { });
-            ui.cont[1] = UIKit.Button(root.Transform, "Skip", "", Color.White, () => { });
-            ui.getSkin = UIKit.Button(root.Transform, "GetSkin", "", Color.White, () => { });
+            ui.cont[0] = UIKit.Button(root.Transform, ButtonNames.ContinueProgress, "", Color.White, () => { });
+            ui.cont[1] = UIKit.Button(root.Transform, ButtonNames.SkipSkin, "", Color.White, () => { });
+            ui.getSkin = UIKit.Button(root.Transform, ButtonNames.GetSkin, "", Color.White, () => { });
             return root;
         });
     }
@@ -633,9 +633,9 @@ public class ResultScreensTests
     }
 
     [Theory]
-    [InlineData("continue_progress")]
-    [InlineData("skip_skin")]
-    [InlineData("get_skin")]
+    [InlineData(ButtonNames.ContinueProgress)]
+    [InlineData(ButtonNames.SkipSkin)]
+    [InlineData(ButtonNames.GetSkin)]
     public void AWinGoesOnThroughTheRealProgressScreenAndRaisesTheLevelOnce(string button)
     {
         using var g = new FlowGame(TestStage.RegisterAll).Booted();

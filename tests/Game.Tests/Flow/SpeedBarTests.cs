@@ -141,10 +141,10 @@ public class SpeedBarTests
         g.RunFor(0.05);
         Assert.Equal(0.5f, hud.fillProgress!.FillAmount, 3);
         // The purse counts the run's coins, not the balance.
-        Assert.Equal(CoinAmount.Text("+0"), hud.coins!.Value);
+        Assert.Equal(CoinAmount.Gain("0"), hud.coins!.Value);
         g.GM.TempMoney += PlayerMovement.CoinValue;
         g.RunFor(UIGameplay.RollTime * 2);
-        Assert.Equal(CoinAmount.Text("+50"), hud.coins!.Value);
+        Assert.Equal(CoinAmount.Gain("50"), hud.coins!.Value);
         Assert.Equal(100, g.GM.Money);
     }
 

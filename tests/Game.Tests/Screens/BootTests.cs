@@ -61,10 +61,10 @@ public class BootTests
         Assert.Null(g.UI.uiSettings);
         Assert.Contains(g.Host.Log.Recent, r => r.Text.Contains("Prefabs/UI/Settings"));
         // The menu's settings button then changes state without a screen, and a run starts without the overlay.
-        g.PressWhenReady("setting");
+        g.PressWhenReady(ButtonNames.Settings);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.SETTINGS && !g.UI.IsChanging, 2));
         g.UI.UIState(UISTATE.MENU, 0);
-        g.PressWhenReady("start");
+        g.PressWhenReady(ButtonNames.Start);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME && g.GM.IsGameplay, 3));
     }
 
@@ -80,14 +80,14 @@ public class BootTests
         Assert.True(intro.tutorial!.ActiveSelf);
 
         // Page 1's button slides the pages; a second press already finishes.
-        g.PressWhenReady("intro_next");
+        g.PressWhenReady(ButtonNames.IntroNext);
         Assert.Equal(1, intro.tutorialID);
         g.RunFrames(2);
-        g.Press("intro_next");
+        g.Press(ButtonNames.IntroNext);
         Assert.False(intro.tutorial.ActiveSelf);
         Assert.True(g.UI.Tutorial.ActiveSelf, "the how-to overlay follows, as after the menu's play");
         Assert.Equal(("level_start", "1"), (g.Events()[^1].Name, g.Events()[^1].Params[0].Value));
-        g.PressWhenReady("tutorial_close");
+        g.PressWhenReady(ButtonNames.TutorialClose);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.INGAME && g.GM.IsGameplay, 2));
         Assert.Equal(1, g.GM.TutorialCount);
     }

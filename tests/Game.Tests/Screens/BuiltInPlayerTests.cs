@@ -32,7 +32,7 @@ public class BuiltInPlayerTests
         }, 300), $"stage {stage}: stuck in {g.UI.currState}");
         Assert.False(lost, $"stage {stage} was lost on the way");
         var bot = g.Host.Scene.FindObjectOfType<AutoPlayer>()!;
-        Assert.Contains("start", bot.Pressed);
-        Assert.Contains("Continue", bot.Pressed);
+        Assert.Contains(ButtonNames.Start, bot.Pressed);
+        Assert.Contains(ButtonNames.ContinueWin, bot.Pressed);
     }
 }

@@ -41,8 +41,8 @@ public class DoubleTapTests
     // Each case: how the screen is reached, the button, and what the button's one action changes by one.
     public static TheoryData<string> Buttons => new()
     {
-        "start", "tutorial_close", "home", "close_setting", "cancel", "jump_51", "shop_home", "daily_close",
-        "NoThanks", "Continue (lose)", "Retry", "Continue (win)", "skip_skin", "day_1",
+        ButtonNames.Start, ButtonNames.TutorialClose, ButtonNames.Home, ButtonNames.CloseSettings, ButtonNames.Cancel, ButtonNames.JumpLevel, ButtonNames.ShopHome, ButtonNames.DailyClose,
+        ButtonNames.NoThanks, "Continue (lose)", ButtonNames.Retry, "Continue (win)", ButtonNames.SkipSkin, "day_1",
     };
 
     [Theory]
@@ -51,49 +51,49 @@ public class DoubleTapTests
     {
         using var g = EconomyGame.Boot();
         Func<int> once;
-        string button = which.Split(' ')[0];
+        string button = which switch { "Continue (win)" => ButtonNames.ContinueWin, "Continue (lose)" => ButtonNames.ContinueLose, "day_1" => ButtonNames.Day(1), _ => which };
         switch (which)
         {
-            case "start":
+            case ButtonNames.Start:
                 g.GM.TutorialCount = 3;
                 once = () => g.Count("level_start");
                 break;
-            case "tutorial_close":
+            case ButtonNames.TutorialClose:
                 g.UI.SetActiveTutorial(true);
                 g.RunFor(0.5);
                 once = () => g.GM.TutorialCount;
                 break;
-            case "home":
+            case ButtonNames.Home:
                 InRun(g);
-                g.PressWhenReady("pause");
+                g.PressWhenReady(ButtonNames.Pause);
                 g.RunFor(0.4);
                 once = () => StageLoads(g);
                 break;
-            case "close_setting":
+            case ButtonNames.CloseSettings:
                 Enter(g, UISTATE.SETTINGS);
                 once = () => Clicks(g, "close_setting");
                 break;
-            case "cancel":
+            case ButtonNames.Cancel:
                 g.Backend.PressBack();
                 Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.LEAVE && !g.UI.IsChanging, 2));
                 g.RunFor(0.5);
                 once = () => g.Backend.RecordingAudio.CountPlays("Decline");
                 break;
-            case "jump_51":
+            case ButtonNames.JumpLevel:
                 Enter(g, UISTATE.SETTINGS);
                 once = () => StageLoads(g);
                 break;
-            case "shop_home":
+            case ButtonNames.ShopHome:
                 Enter(g, UISTATE.SHOP);
                 EconomyGame.Shop(g).EnableUI();
                 once = () => g.UI.currState == UISTATE.MENU ? 1 : 0;
                 break;
-            case "daily_close":
+            case ButtonNames.DailyClose:
                 Enter(g, UISTATE.DAILY);
                 EconomyGame.Daily(g).EnableUI();
                 once = () => g.UI.currState == UISTATE.MENU ? 1 : 0;
                 break;
-            case "NoThanks":
+            case ButtonNames.NoThanks:
                 Lost(g, reviveUsed: false);
                 once = () => Clicks(g, "cancel_revive");
                 break;
@@ -101,7 +101,7 @@ public class DoubleTapTests
                 Lost(g, reviveUsed: true);
                 once = () => g.GM.Money / UILose.Consolation;
                 break;
-            case "Retry":
+            case ButtonNames.Retry:
                 Lost(g, reviveUsed: true);
                 once = () => StageLoads(g);
                 break;
@@ -140,7 +140,7 @@ public class DoubleTapTests
         }
         // Every one of these buttons but the overlay's close gives a 25 ms nudge when it acts (coins landing later give
         // their own). After "No thanks" the lose screen opens under the finger and its own button may take the second tap.
-        if (which is not ("tutorial_close" or "NoThanks")) Assert.Equal(pulses + 1, g.Host.Vibration.Pulses.Count(p => p == 25));
+        if (which is not (ButtonNames.TutorialClose or ButtonNames.NoThanks)) Assert.Equal(pulses + 1, g.Host.Vibration.Pulses.Count(p => p == 25));
         g.RunFor(4);
         Assert.Equal(before + 1, once());
     }

@@ -33,7 +33,7 @@ public class KeyboardAndGamepadTests
         while (Focused(g) != name)
         {
             Assert.True(g.Host.Time.RealTime < end, $"the focus never reached '{name}' (on '{Focused(g)}', state {g.UI.currState})");
-            if (Focused(g) == "AdClose") g.Backend.Enqueue(d.Press);
+            if (Focused(g) == ButtonNames.AdClose) g.Backend.Enqueue(d.Press);
             else if (Focused(g) != null && !g.UI.IsChanging) g.Backend.Enqueue(d.Next);
             g.RunFrames(3);
         }
@@ -55,9 +55,9 @@ public class KeyboardAndGamepadTests
         using var g = new FlowGame(firstStart: true);
         Assert.True(g.RunUntil(() => g.UI.BootDone, 20));
         // The introduction's two pages, then the how-to overlay.
-        Press(g, d, "intro_next");
-        Press(g, d, "intro_next");
-        Press(g, d, "tutorial_close");
+        Press(g, d, ButtonNames.IntroNext);
+        Press(g, d, ButtonNames.IntroNext);
+        Press(g, d, ButtonNames.TutorialClose);
         Reach(g, UISTATE.INGAME);
         Assert.True(g.GM.IsGameplay);
 
@@ -70,8 +70,8 @@ public class KeyboardAndGamepadTests
         g.RunFrames(3);
         Assert.True(g.UI.IsPaused);
         Assert.True(g.RunUntil(() => Focused(g) != null, 5));
-        Assert.Equal("resume", Focused(g));
-        Press(g, d, "resume");
+        Assert.Equal(ButtonNames.Resume, Focused(g));
+        Press(g, d, ButtonNames.Resume);
         Assert.True(g.RunUntil(() => !g.UI.IsPaused && Time.TimeScale > 0f, 10), "the run did not resume");
         Assert.True(g.RunUntil(() => g.UI.uiGameplay!.IsTimer, 90), "the speed bar never came up");
         g.Backend.Enqueue(d.Press);
@@ -81,21 +81,21 @@ public class KeyboardAndGamepadTests
 
         Reach(g, UISTATE.WIN, 60);
         Assert.True(g.RunUntil(() => Focused(g) != null, 10));
-        Assert.Equal("WatchAds", Focused(g));
-        Press(g, d, "Continue");
+        Assert.Equal(ButtonNames.WatchAds, Focused(g));
+        Press(g, d, ButtonNames.ContinueWin);
         Assert.True(g.RunUntil(() => g.UI.currState is UISTATE.MENU or UISTATE.PROGRESS_SKIN && !g.UI.IsChanging, 30));
-        if (g.UI.currState == UISTATE.PROGRESS_SKIN) Press(g, d, "continue_progress");
+        if (g.UI.currState == UISTATE.PROGRESS_SKIN) Press(g, d, ButtonNames.ContinueProgress);
         Reach(g, UISTATE.MENU);
         // Enough coins for the first upgrade: the upgrade tutorial leaves only that button.
-        if (g.UI.uiMenu!.IsUpgradeTutorialShown) Press(g, d, "upgrade");
-        Assert.True(g.RunUntil(() => Focused(g) == "start", 5), $"the menu's focus is on '{Focused(g)}'");
+        if (g.UI.uiMenu!.IsUpgradeTutorialShown) Press(g, d, ButtonNames.Upgrade);
+        Assert.True(g.RunUntil(() => Focused(g) == ButtonNames.Start, 5), $"the menu's focus is on '{Focused(g)}'");
 
-        Press(g, d, "shop");
+        Press(g, d, ButtonNames.Shop);
         Reach(g, UISTATE.SHOP);
         g.RunFor(1);
         g.Backend.Enqueue(d.Back);
         Reach(g, UISTATE.MENU);
-        Assert.True(g.RunUntil(() => Focused(g) == "start", 5));
+        Assert.True(g.RunUntil(() => Focused(g) == ButtonNames.Start, 5));
         var clicks = g.Events().Where(e => e.Name == "button_click").Select(e => e.Params[0].Value).ToList();
         Assert.Contains("continue_win", clicks);
         Assert.Contains("shop", clicks);
@@ -115,8 +115,8 @@ public class KeyboardAndGamepadTests
             return (g.Events().Skip(events).Select(e => e.Name + " " + string.Join(",", e.Params.Where(p => p.Key != "connection_status"))).ToList(),
                 g.Backend.RecordingAudio.Plays.Skip(sounds).Select(e => e.Clip).ToList(), g.Host.Vibration.Pulses.Skip(pulses).ToList());
         }
-        var clicked = Open(g => g.PressWhenReady("setting"));
-        var keyed = Open(g => Press(g, Keyboard, "setting"));
+        var clicked = Open(g => g.PressWhenReady(ButtonNames.Settings));
+        var keyed = Open(g => Press(g, Keyboard, ButtonNames.Settings));
         Assert.Equal(clicked.Events, keyed.Events);
         Assert.Equal(clicked.Sounds, keyed.Sounds);
         Assert.Equal(clicked.Pulses, keyed.Pulses);
@@ -128,7 +128,7 @@ public class KeyboardAndGamepadTests
     public void APressObeysTheBlockerAndTheInteractableFlagAsAClickDoes()
     {
         using var g = new FlowGame(TestStage.RegisterAll).Booted();
-        Assert.True(g.RunUntil(() => Focused(g) == "start", 5));
+        Assert.True(g.RunUntil(() => Focused(g) == ButtonNames.Start, 5));
         // Under the input blocker nothing is pressed, and the focus waits on its button.
         g.UI.RaycastTarget(true);
         g.RunFrames(2);
@@ -138,18 +138,18 @@ public class KeyboardAndGamepadTests
         Assert.False(g.GM.IsGameplay);
         g.UI.RaycastTarget(false);
         g.RunFrames(2);
-        Assert.Equal("start", Focused(g));
+        Assert.Equal(ButtonNames.Start, Focused(g));
 
         // A button that is switched off is no stop of the focus; Tab passes over it.
-        var start = g.Reachable("start")!;
+        var start = g.Reachable(ButtonNames.Start)!;
         start.Interactable = false;
         g.RunFrames(2);
-        Assert.NotEqual("start", Focused(g));
+        Assert.NotEqual(ButtonNames.Start, Focused(g));
         for (int i = 0; i < 12; i++)
         {
             g.Backend.Enqueue(Keyboard.Next);
             g.RunFrames(2);
-            Assert.NotEqual("start", Focused(g));
+            Assert.NotEqual(ButtonNames.Start, Focused(g));
         }
         start.Interactable = true;
     }
@@ -158,7 +158,7 @@ public class KeyboardAndGamepadTests
     public void FocusMovesInReadingOrderBothWaysAndStartsOnTheLoseScreensRetry()
     {
         using var g = new FlowGame(TestStage.RegisterAll).Booted();
-        Assert.True(g.RunUntil(() => Focused(g) == "start", 5));
+        Assert.True(g.RunUntil(() => Focused(g) == ButtonNames.Start, 5));
         // Forward from the top-left, round the end and back with Shift+Tab and the arrows.
         var seen = new List<string>();
         for (int i = 0; i < 8; i++)
@@ -167,7 +167,7 @@ public class KeyboardAndGamepadTests
             g.RunFrames(2);
             seen.Add(Focused(g)!);
         }
-        int setting = seen.IndexOf("setting"), shop = seen.IndexOf("shop"), daily = seen.IndexOf("daily"), start = seen.IndexOf("start");
+        int setting = seen.IndexOf(ButtonNames.Settings), shop = seen.IndexOf(ButtonNames.Shop), daily = seen.IndexOf(ButtonNames.Daily), start = seen.IndexOf(ButtonNames.Start);
         Assert.True(setting >= 0 && setting < shop && shop < daily && daily < start, string.Join(" ", seen));
         g.Backend.Enqueue(b => b.TapKey(Key.Tab, shift: true));
         g.RunFrames(2);
@@ -186,12 +186,12 @@ public class KeyboardAndGamepadTests
         if (g.UI.currState == UISTATE.REVIVE)
         {
             Assert.True(g.RunUntil(() => Focused(g) != null, 5));
-            Assert.Equal("Revive", Focused(g));
-            Press(g, Keyboard, "NoThanks");
+            Assert.Equal(ButtonNames.Revive, Focused(g));
+            Press(g, Keyboard, ButtonNames.NoThanks);
             Reach(g, UISTATE.LOSE);
         }
         Assert.True(g.RunUntil(() => Focused(g) != null, 5));
-        Assert.Equal("Retry", Focused(g));
+        Assert.Equal(ButtonNames.Retry, Focused(g));
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public class KeyboardAndGamepadTests
         using var g = Economy.EconomyGame.Boot(d => d.money = 60000);
         var shop = Economy.EconomyGame.Shop(g);
         Economy.EconomyGame.Enter(g, UISTATE.SHOP);
-        Press(g, Keyboard, "buy_skin");
+        Press(g, Keyboard, ButtonNames.BuySkin);
         Assert.True(shop.IsPurchasing);
         while (shop.IsPurchasing)
         {
@@ -215,16 +215,16 @@ public class KeyboardAndGamepadTests
     public void OnTheSettingsCardTheFocusStartsOnOkAndEnterFlipsASwitch()
     {
         using var g = new FlowGame(TestStage.RegisterAll).Booted();
-        Press(g, Keyboard, "setting");
+        Press(g, Keyboard, ButtonNames.Settings);
         Reach(g, UISTATE.SETTINGS);
         Assert.True(g.RunUntil(() => Focused(g) != null, 5));
-        Assert.Equal("close_setting", Focused(g));
+        Assert.Equal(ButtonNames.CloseSettings, Focused(g));
         var sound = g.UI.uiSettings!.toggleData[0]!.toggle!;
         bool before = sound.IsOn;
-        Press(g, Keyboard, "sound");
+        Press(g, Keyboard, ButtonNames.Sound);
         Assert.Equal(!before, sound.IsOn);
         g.Backend.Enqueue(Keyboard.Back);
         Reach(g, UISTATE.MENU);
-        Assert.True(g.RunUntil(() => Focused(g) == "start", 5));
+        Assert.True(g.RunUntil(() => Focused(g) == ButtonNames.Start, 5));
     }
 }

@@ -43,7 +43,7 @@ public class MenuTests
 
         g.GM.Money = price;
         g.UI.uiMenu.EnableUI();
-        g.PressWhenReady("upgrade");
+        g.PressWhenReady(ButtonNames.Upgrade);
         Assert.Equal((0, level + 1), (g.GM.Money, g.GM.UpgradeLevel));
         Assert.Equal(upgrades + 1, g.Backend.RecordingAudio.CountPlays("Upgrade"));
         Assert.Equal(("button_click", "upgrade"), (g.Events()[^1].Name, g.Events()[^1].Params[0].Value));
@@ -66,7 +66,7 @@ public class MenuTests
             g.GM.Money = g.UI.uiMenu!.UpgradePrice();
             g.UI.uiMenu.Upgrade();
         }
-        g.PressWhenReady("start");
+        g.PressWhenReady(ButtonNames.Start);
         Assert.True(g.RunUntil(() => g.UI.Tutorial!.ActiveSelf, 3));
         g.RunFrames(2);
         var overlay = g.UI.Tutorial!.GetComponent<UITutorial>()!;
@@ -87,12 +87,12 @@ public class MenuTests
         Assert.True(g.RunUntil(() => g.UI.uiMenu.IsUpgradeTutorialShown && !g.UI.IsChanging, 1));
         g.RunFor(0.5);
         // Only the raised upgrade button takes the pointer.
-        Assert.Null(g.Reachable("start"));
-        Assert.Null(g.Reachable("rv_upgrade"));
-        g.Press("upgrade");
+        Assert.Null(g.Reachable(ButtonNames.Start));
+        Assert.Null(g.Reachable(ButtonNames.VideoUpgrade));
+        g.Press(ButtonNames.Upgrade);
         Assert.False(g.GM.UpgradeTutorial);
         Assert.False(g.UI.uiMenu.IsUpgradeTutorialShown);
-        Assert.NotNull(g.Reachable("start"));
+        Assert.NotNull(g.Reachable(ButtonNames.Start));
         Assert.Null(g.UI.uiMenu.upgrade!.GetComponent<Canvas>());
     }
 
@@ -154,11 +154,11 @@ public class MenuTests
     {
         using var g = Menu();
         g.GM.UpgradeTutorial = false;
-        g.PressWhenReady("setting");
+        g.PressWhenReady(ButtonNames.Settings);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.SETTINGS && !g.UI.IsChanging, 1));
-        g.PressWhenReady("close_setting");
+        g.PressWhenReady(ButtonNames.CloseSettings);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging, 1));
-        g.PressWhenReady("start");
+        g.PressWhenReady(ButtonNames.Start);
         var clicks = g.Events().Where(e => e.Name is "button_click" or "level_start")
             .Select(e => e.Name + " " + string.Join(",", e.Params.Select(p => p.Key + "=" + p.Value))).ToList();
         Assert.Equal(new[]
@@ -178,10 +178,10 @@ public class MenuTests
         var menu = g.UI.uiMenu!;
         AdsManager.Instance!.Simulator!.Mode = AdSimulatorMode.Never;
         int level = g.GM.UpgradeLevel;
-        g.PressWhenReady("rv_upgrade");
+        g.PressWhenReady(ButtonNames.VideoUpgrade);
         Assert.True(menu.adsNotReady!.ActiveSelf && menu.checkConnection!.ActiveSelf);
         g.RunFor(2);
-        g.Press("rv_upgrade");
+        g.Press(ButtonNames.VideoUpgrade);
         g.RunFor(2);
         Assert.True(menu.adsNotReady.ActiveSelf, "the second press restarted the three seconds");
         g.RunFor(1.2);
@@ -198,7 +198,7 @@ public class MenuTests
         g.GM.Money = 50;
         AdsManager.Instance!.Simulator!.Mode = AdSimulatorMode.Ready;
         int level = g.GM.UpgradeLevel;
-        g.PressWhenReady("rv_upgrade");
+        g.PressWhenReady(ButtonNames.VideoUpgrade);
         Assert.True(g.RunUntil(() => g.GM.UpgradeLevel == level + 1, 60), "the video paid out");
         Assert.Equal(50, g.GM.Money);
         var names = g.Events().Select(e => e.Name).Where(n => n.StartsWith("rv_") || n == "button_click").ToList();

@@ -23,7 +23,7 @@ public class PauseAndSettingsTests
         using var g = InRun();
         switch (opener)
         {
-            case "button": g.PressWhenReady("pause"); break;
+            case "button": g.PressWhenReady(ButtonNames.Pause); break;
             case "escape": g.Backend.PressBack(); g.RunFrames(1); break;
             case "p": g.Backend.PressPause(); g.RunFrames(1); break;
             default: g.Backend.SetFocus(false); g.RunFrames(1); break;
@@ -40,7 +40,7 @@ public class PauseAndSettingsTests
     public void TheCountdownsDialShowsOnlyWithANumberAndThePauseCaptionsFollowTheKnob()
     {
         using var g = InRun();
-        g.PressWhenReady("pause");
+        g.PressWhenReady(ButtonNames.Pause);
         g.RunFor(0.5);
         var pause = g.UI.uiPause!;
         var dial = pause.GameObject.GetComponentInChildren<CountdownDial>()!;
@@ -49,16 +49,16 @@ public class PauseAndSettingsTests
         var sound = pause.toggleData[0].toggle!.GetComponent<KitSwitch>()!;
         bool was = sound.toggle!.IsOn;
         Assert.Equal((was, !was), (sound.onText!.ActiveSelf, sound.offText!.ActiveSelf));
-        g.PressWhenReady("pause_sound");
+        g.PressWhenReady(ButtonNames.PauseSound);
         g.RunFor(0.5);
         Assert.Equal((!was, was), (sound.onText.ActiveSelf, sound.offText.ActiveSelf));
 
-        g.PressWhenReady("resume");
+        g.PressWhenReady(ButtonNames.Resume);
         Assert.True(g.RunUntil(() => pause.countdown!.Value.Length > 0, 2));
         g.RunFrames(1);
         Assert.True(dial.plate.ActiveSelf);
         Assert.True(g.RunUntil(() => !g.UI.IsPaused, 5));
-        g.PressWhenReady("pause");
+        g.PressWhenReady(ButtonNames.Pause);
         g.RunFrames(2);
         Assert.False(dial.plate.ActiveSelf, "the last number's dial does not come back with the card");
     }
@@ -67,10 +67,10 @@ public class PauseAndSettingsTests
     public void ResumeCountsDownOnRealTimeAndOnlyThenRestartsTheClock()
     {
         using var g = InRun();
-        g.PressWhenReady("pause");
+        g.PressWhenReady(ButtonNames.Pause);
         g.RunFor(0.5);
         var pause = g.UI.uiPause!;
-        g.PressWhenReady("resume");
+        g.PressWhenReady(ButtonNames.Resume);
         var seen = new List<(double T, string Text)>();
         double t0 = g.Host.Time.RealTime;
         Assert.True(g.RunUntil(() =>
@@ -107,8 +107,8 @@ public class PauseAndSettingsTests
     {
         using var g = InRun();
         var stage = g.GM.levelController;
-        g.PressWhenReady("pause");
-        g.PressWhenReady("home");
+        g.PressWhenReady(ButtonNames.Pause);
+        g.PressWhenReady(ButtonNames.Home);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.Transition!.ActiveSelf, 5));
         Assert.False(g.UI.IsPaused);
         Assert.False(g.GM.IsGameplay);
@@ -149,11 +149,11 @@ public class PauseAndSettingsTests
         g.RunFor(0.4);
         int money = g.GM.Money;
         var quests = g.GM.dQuestCurrent.ToArray();
-        g.PressWhenReady("pause");
+        g.PressWhenReady(ButtonNames.Pause);
         g.RunFor(0.3);
         // The menu's stage is a bare one, so whatever ends the next run can only come from the quit one.
         g.GM.Level = 2;
-        g.PressWhenReady("home");
+        g.PressWhenReady(ButtonNames.Home);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging && !g.UI.Transition!.ActiveSelf, 5));
         g.StartRun();
         Assert.InRange(g.GM.Player!.Position.Z, -0.5f, 1f);
@@ -181,8 +181,8 @@ public class PauseAndSettingsTests
     public void EscapeJustAfterHomeDoesNotResumeTheRunLeft()
     {
         using var g = InRun();
-        g.PressWhenReady("pause");
-        g.PressWhenReady("home");
+        g.PressWhenReady(ButtonNames.Pause);
+        g.PressWhenReady(ButtonNames.Home);
         // Escape during a paused run means resume; the card is still closing here.
         g.Backend.PressBack();
         g.RunFrames(1);
@@ -200,8 +200,8 @@ public class PauseAndSettingsTests
     public void LosingFocusOrPDuringTheCountdownPausesAgain(string how)
     {
         using var g = InRun();
-        g.PressWhenReady("pause");
-        g.PressWhenReady("resume");
+        g.PressWhenReady(ButtonNames.Pause);
+        g.PressWhenReady(ButtonNames.Resume);
         g.RunFor(1.8);
         Assert.True(g.UI.uiPause!.IsCountingDown);
         if (how == "focus") g.Backend.SetFocus(false);
@@ -216,7 +216,7 @@ public class PauseAndSettingsTests
         Assert.Equal(z, g.GM.Player.Position.Z);
         // The card is back, and resume counts down from the start.
         g.Backend.SetFocus(true);
-        g.PressWhenReady("resume");
+        g.PressWhenReady(ButtonNames.Resume);
         g.RunFor(3.3);
         Assert.True(g.UI.IsPaused);
         Assert.True(g.RunUntil(() => !g.UI.IsPaused, 0.4));
@@ -239,12 +239,12 @@ public class PauseAndSettingsTests
         g.RunFor(0.5);
         int accepts = g.Backend.RecordingAudio.CountPlays("Accept");
         bool wasOn = pause.toggleData[0].toggle!.IsOn;
-        g.PressWhenReady("pause_sound");
+        g.PressWhenReady(ButtonNames.PauseSound);
         Assert.NotEqual(wasOn, pause.toggleData[0].toggle!.IsOn);
         Assert.Equal(pause.toggleData[0].toggle!.IsOn, g.GM.Sound);
         Assert.Equal(g.GM.Sound, sound.IsOn);
         Assert.Equal(accepts, g.Backend.RecordingAudio.CountPlays("Accept"));
-        g.PressWhenReady("pause_vibration");
+        g.PressWhenReady(ButtonNames.PauseVibration);
         Assert.False(g.GM.Vibrate);
         Assert.False(g.Host.Vibration.Enabled);
         Assert.Equal(accepts + 1, g.Backend.RecordingAudio.CountPlays("Accept"));
@@ -258,16 +258,16 @@ public class PauseAndSettingsTests
         {
             using (var g = new FlowGame(TestStage.RegisterAll, dataDir: dir, persistent: true).Booted())
             {
-                g.PressWhenReady("setting");
+                g.PressWhenReady(ButtonNames.Settings);
                 Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.SETTINGS && !g.UI.IsChanging, 1));
                 g.RunFor(0.4);
-                g.PressWhenReady("sound");
-                g.PressWhenReady("vibration");
-                g.PressWhenReady("music");
+                g.PressWhenReady(ButtonNames.Sound);
+                g.PressWhenReady(ButtonNames.Vibration);
+                g.PressWhenReady(ButtonNames.Music);
                 Assert.Equal((false, false, true), (g.GM.Sound, g.GM.Vibrate, g.GM.BGM));
                 Assert.True(AudioManager.Instance!.EffectChannel!.Mute);
                 Assert.False(g.Host.Vibration.Enabled);
-                g.PressWhenReady("close_setting");
+                g.PressWhenReady(ButtonNames.CloseSettings);
                 Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging, 1));
             }
             using (var g = new FlowGame(TestStage.RegisterAll, dataDir: dir, persistent: true).Booted())
@@ -300,10 +300,10 @@ public class PauseAndSettingsTests
     {
         using var g = new FlowGame(TestStage.RegisterAll).Booted();
         g.GM.Level = 3;
-        g.PressWhenReady("setting");
+        g.PressWhenReady(ButtonNames.Settings);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.SETTINGS && !g.UI.IsChanging, 1));
         var before = g.GM.levelController;
-        g.PressWhenReady("jump_51");
+        g.PressWhenReady(ButtonNames.JumpLevel);
         Assert.Equal(51, g.GM.Level);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.Transition!.ActiveSelf, 5));
         Assert.NotSame(before, g.GM.levelController);

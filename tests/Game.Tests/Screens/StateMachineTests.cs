@@ -85,7 +85,7 @@ public class StateMachineTests
         using var g = Booted();
         g.Backend.PressBack();
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.LEAVE && !g.UI.IsChanging, 1));
-        g.PressWhenReady("cancel");
+        g.PressWhenReady(ButtonNames.Cancel);
         Assert.Equal(UISTATE.LEAVE, g.UI.currState);
         g.RunFor(0.25);
         Assert.Equal(UISTATE.LEAVE, g.UI.currState);
@@ -101,7 +101,7 @@ public class StateMachineTests
         g.GM.Money = 777;
         g.Backend.PressBack();
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.LEAVE && !g.UI.IsChanging, 1));
-        g.PressWhenReady("quit");
+        g.PressWhenReady(ButtonNames.Quit);
         Assert.True(g.Host.QuitRequested);
     }
 
@@ -112,12 +112,12 @@ public class StateMachineTests
         for (int run = 1; run <= 4; run++)
         {
             Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging && g.UI.MainMenu!.ActiveSelf, 3));
-            g.PressWhenReady("start");
+            g.PressWhenReady(ButtonNames.Start);
             if (run <= 3)
             {
                 Assert.True(g.UI.Tutorial!.ActiveSelf, $"run {run} shows the overlay");
                 Assert.False(g.GM.IsGameplay);
-                g.PressWhenReady("tutorial_close");
+                g.PressWhenReady(ButtonNames.TutorialClose);
                 // The run starts 0.1 s after the tap, while the overlay closes.
                 Assert.False(g.GM.IsGameplay);
             }

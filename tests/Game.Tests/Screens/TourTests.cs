@@ -10,13 +10,13 @@ public class TourTests
     // Every button of the menu, settings, leave, tutorial and pause screens, by object name.
     private static readonly string[] OurButtons =
     {
-        "start", "upgrade", "rv_upgrade", "setting", "close_setting", "sound", "music", "vibration", "jump_51", "cancel",
-        "pause", "pause_sound", "pause_music", "pause_vibration", "resume", "home", "tutorial_close", "intro_next", "intro_play",
+        ButtonNames.Start, ButtonNames.Upgrade, ButtonNames.VideoUpgrade, ButtonNames.Settings, ButtonNames.CloseSettings, ButtonNames.Sound, ButtonNames.Music, ButtonNames.Vibration, ButtonNames.JumpLevel, ButtonNames.Cancel,
+        ButtonNames.Pause, ButtonNames.PauseSound, ButtonNames.PauseMusic, ButtonNames.PauseVibration, ButtonNames.Resume, ButtonNames.Home, ButtonNames.TutorialClose, ButtonNames.IntroNext, ButtonNames.IntroPlay,
     };
 
     private static readonly string[] OurScreens = { ScreenNames.Loading, ScreenNames.MainMenu, ScreenNames.Gameplay, ScreenNames.Tutorial, ScreenNames.Settings, ScreenNames.Leave, ScreenNames.Transition, ScreenNames.Pause };
 
-    private static readonly string[] OurButtonNames = { "start", "upgrade", "rv_upgrade", "setting", "close_setting" };
+    private static readonly string[] OurButtonNames = { ButtonNames.Start, ButtonNames.Upgrade, ButtonNames.VideoUpgrade, ButtonNames.Settings, ButtonNames.CloseSettings };
 
     // Seed 11 once met a full progress bar, which offers no plain continue, and stood there for the rest of the hour.
     [Theory]

@@ -36,7 +36,7 @@ public class AdTourTests
         Assert.Equal(1, events.Count(e => e == "rv_rewarded:upgrade"));
         Assert.Single(events, e => e.StartsWith("rv_show_fail:", StringComparison.Ordinal));
         Assert.Equal(5, events.Count(e => e == "rv_attempt:upgrade"));
-        Assert.Contains("VideoClose", player.Pressed);
+        Assert.Contains(ButtonNames.VideoClose, player.Pressed);
         Assert.Contains(ScreenNames.NoConnection, player.ScreensSeen);
         Assert.Contains(g.Events(), e => e.Name is "level_fail" or "level_end" or "cancel_revive" && e.Params[^1].Value == "offline"
             || e.Name == "button_click" && e.Params[0].Value == "cancel_revive" && e.Params[^1].Value == "offline");

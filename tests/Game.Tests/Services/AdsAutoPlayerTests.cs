@@ -20,7 +20,7 @@ public class AdsAutoPlayerTests
         g.RunFor(sim.Settings.InterstitialSeconds - 0.5);
         Assert.Equal(AdCardKind.Interstitial, sim.Showing);
         Assert.True(g.RunUntil(() => sim.Showing == AdCardKind.None, 2));
-        Assert.Contains("AdClose", player.Pressed);
+        Assert.Contains(ButtonNames.AdClose, player.Pressed);
 
         int paid = 0;
         ads.ShowRewardedVideo(() => paid++, null, RV_PLACE.UPGRADE);

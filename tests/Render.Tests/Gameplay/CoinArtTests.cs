@@ -14,6 +14,7 @@ public class CoinArtTests
         Assert.Equal(255, Alpha(coin, 32, 32));
         Assert.Equal(0, Alpha(coin, 0, 0));
         Assert.Equal("<sprite=" + CoinAmount.SpriteIndex + "> 1.2K", CoinAmount.Text("1.2K"));
+        Assert.Equal("<sprite=" + CoinAmount.SpriteIndex + "> +50", CoinAmount.Gain("50"));
     }
 
     private static int Alpha(Sprite s, int x, int y) => s.Texture.Pixels![(y * (int)s.Width + x) * 4 + 3];

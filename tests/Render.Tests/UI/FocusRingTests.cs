@@ -22,7 +22,7 @@ public sealed class FocusRingTests(WindowFixture window)
             screen.Transform.SetParent(canvas.Transform, false);
             int frame = 0;
             if (keys) host.Input.Driver = s => { frame++; s.FocusMove = frame == 5 ? 1 : frame == 6 ? -1 : 0; return s; };
-            var rt = screen.GetComponentsInChildren<Button>().First(b => b.Name == "start").GetComponent<RectTransform>()!;
+            var rt = screen.GetComponentsInChildren<Button>().First(b => b.Name == ButtonNames.Start).GetComponent<RectTransform>()!;
             // Once the screen has come in.
             host.Routines.Delay(0.6f, false, () => play = PlayRect(host, rt));
         }, frames: 40, name: name);

@@ -14,7 +14,7 @@ public sealed class MenuToastPixelTests(WindowFixture window)
         protected internal override void LateUpdate() { Measure?.Invoke(); Measure = null; }
     }
 
-    private static readonly string[] Controls = { "setting", "Coins", "Level", "shop", "daily", "Caption", "start", "upgrade", "rv_upgrade" };
+    private static readonly string[] Controls = { ButtonNames.Settings, "Coins", "Level", ButtonNames.Shop, ButtonNames.Daily, "Caption", ButtonNames.Start, ButtonNames.Upgrade, ButtonNames.VideoUpgrade };
 
     [Fact]
     public void TheToastCoversNoControlOrCaptionAndSitsByTheVideoButton()
@@ -59,6 +59,6 @@ public sealed class MenuToastPixelTests(WindowFixture window)
         Assert.True(changed > 2000, $"the toast drew only {changed} pixels");
         var centre = new System.Numerics.Vector2(sumX / changed, sumY / changed);
         var nearest = rects.Where(r => r.Name != "Caption").MinBy(r => System.Numerics.Vector2.Distance(r.Rect.Center, centre)).Name;
-        Assert.Equal("rv_upgrade", nearest);
+        Assert.Equal(ButtonNames.VideoUpgrade, nearest);
     }
 }

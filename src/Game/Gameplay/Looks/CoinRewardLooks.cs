@@ -20,7 +20,7 @@ public static class CoinRewardLooks
         label.OutlineColor = new Color(0.35f, 0.16f, 0f, 0.95f);
         label.OutlineWidth = 0.1f;
         label.AlwaysOnTop = true;
-        label.Text = CoinAmount.Text("+0");
+        label.Text = CoinAmount.Gain("0");
         reward.coinReward = label;
         var anim = holder.AddComponent<Animator>();
         TrackAnimations.CoinRise(anim, holder.Transform);

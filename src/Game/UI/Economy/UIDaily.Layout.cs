@@ -55,14 +55,14 @@ public partial class UIDaily
         daily.challenge3 = Slot2Challenges();
 
         UIKit.Title(body, "Title", "DAILY", new Vector2(0, 720), new Vector2(600, 140), 110);
-        daily.close = UIKit.IconButton(body, "daily_close", KitIcons.Close, UIKit.Red, UIKit.TopLeft,
+        daily.close = UIKit.IconButton(body, ButtonNames.DailyClose, KitIcons.Close, UIKit.Red, UIKit.TopLeft,
             new Vector2(UIKit.SafeSide + 65, -(UIKit.SafeTop + 65)), 130, () => { }).button;
         var amount = UIKit.CoinStrip(body, "Coins", UIKit.TopRight, new Vector2(-UIKit.SafeSide, -(UIKit.SafeTop + 65)), new Vector2(340, 100), new Vector2(1, 0.5f));
         daily.playerCoin = amount;
         daily.coinObj = amount.Transform.Parent?.Find("Coin")?.GameObject;
 
-        (daily.reward, daily._loginTabFace, daily.notifLogin) = Tab(body, "daily_login", "Login", new Vector2(-235, 555));
-        (daily.challenge, daily._challengeTabFace, daily.notif) = Tab(body, "daily_challenge", "Challenges", new Vector2(235, 555));
+        (daily.reward, daily._loginTabFace, daily.notifLogin) = Tab(body, ButtonNames.DailyLogin, "Login", new Vector2(-235, 555));
+        (daily.challenge, daily._challengeTabFace, daily.notif) = Tab(body, ButtonNames.DailyChallenge, "Challenges", new Vector2(235, 555));
         daily.reward!.Interactable = false;
 
         var area = UIKit.Node(body, "Pages");
@@ -133,7 +133,7 @@ public partial class UIDaily
         var glow = UIKit.Picture(parent, "Glow" + index, SpriteLibrary.SoftShadow(56, 40), new Color(1f, 0.85f, 0.3f, 0.8f)).At(UIKit.Center, position, size + new Vector2(110, 110));
         glow.Type = ImageType.Sliced;
         glow.GameObject.SetActive(false);
-        var tile = UIKit.Picture(parent, "day_" + (index + 1), EconomySprites.OwnedTile, Color.White).At(UIKit.Center, position, size);
+        var tile = UIKit.Picture(parent, ButtonNames.Day(index + 1), EconomySprites.OwnedTile, Color.White).At(UIKit.Center, position, size);
         tile.Type = ImageType.Sliced;
         tile.RaycastTarget = true;
         var button = tile.GameObject.AddComponent<Button>();
@@ -186,7 +186,7 @@ public partial class UIDaily
             .At(UIKit.TopLeft, new Vector2(110, -70), new Vector2(760, 116), new Vector2(0, 0.5f)));
         doneText.WordWrap = true;
         doneText.LineSpacing = 0.9f;
-        var claim = UIKit.Pill(done.Transform, "claim_challenge_" + slot, "CLAIM", PillStyle.Reward, new Vector2(220, -50), new Vector2(380, 110), () => { });
+        var claim = UIKit.Pill(done.Transform, ButtonNames.ClaimChallenge(slot), "CLAIM", PillStyle.Reward, new Vector2(220, -50), new Vector2(380, 110), () => { });
         done.GameObject.SetActive(false);
 
         row.description = new Text?[] { mission, doneText };

@@ -64,11 +64,11 @@ public partial class UIGetSkin
         bar.FillAmount = 0f;
         ui.fill = bar;
 
-        ui.getSkin = UIKit.Pill(body, "get_skin", "Get it", PillStyle.Video, new Vector2(0, -540), new Vector2(620, UIKit.MainHeight), () => { }).button;
+        ui.getSkin = UIKit.Pill(body, ButtonNames.GetSkin, "Get it", PillStyle.Video, new Vector2(0, -540), new Vector2(620, UIKit.MainHeight), () => { }).button;
         ui.cont = new Button?[]
         {
-            UIKit.Pill(body, "continue_progress", "Continue", PillStyle.Plain, new Vector2(-230, -720), new Vector2(420, UIKit.SecondaryHeight), () => { }).button,
-            UIKit.Pill(body, "skip_skin", "Skip skin", PillStyle.Plain, new Vector2(230, -720), new Vector2(420, UIKit.SecondaryHeight), () => { }).button,
+            UIKit.Pill(body, ButtonNames.ContinueProgress, "Continue", PillStyle.Plain, new Vector2(-230, -720), new Vector2(420, UIKit.SecondaryHeight), () => { }).button,
+            UIKit.Pill(body, ButtonNames.SkipSkin, "Skip skin", PillStyle.Plain, new Vector2(230, -720), new Vector2(420, UIKit.SecondaryHeight), () => { }).button,
         };
 
         var flash = UIKit.Picture(body, "Transition", null, new Color(1f, 1f, 1f, 0.85f));

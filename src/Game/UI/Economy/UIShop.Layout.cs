@@ -48,7 +48,7 @@ public partial class UIShop
         screen.BackAction = shop.Home;
 
         UIKit.Title(body, "Title", "SKINS", new Vector2(0, 700), new Vector2(620, 140), 110);
-        shop.backHome = UIKit.IconButton(body, "shop_home", KitIcons.Home, UIKit.PlainFace, UIKit.TopLeft,
+        shop.backHome = UIKit.IconButton(body, ButtonNames.ShopHome, KitIcons.Home, UIKit.PlainFace, UIKit.TopLeft,
             new Vector2(UIKit.SafeSide + 65, -(UIKit.SafeTop + 65)), 130, () => { }).button;
         var amount = UIKit.CoinStrip(body, "Coins", UIKit.TopRight, new Vector2(-UIKit.SafeSide, -(UIKit.SafeTop + 65)), new Vector2(340, 100), new Vector2(1, 0.5f));
         shop.money = amount;
@@ -100,17 +100,17 @@ public partial class UIShop
             UIKit.Picture(face.Transform, "Dot1", EconomySprites.DotOff, Color.White).At(UIKit.Center, new Vector2(34, -405), new Vector2(36, 36)),
         };
         shop.pagesSpr = new Sprite?[] { EconomySprites.DotOff, EconomySprites.DotOn };
-        var prevKit = UIKit.IconButton(face.Transform, "shop_prev", KitIcons.Arrow, UIKit.Blue, UIKit.Center, new Vector2(-330, -405), 100, () => { });
+        var prevKit = UIKit.IconButton(face.Transform, ButtonNames.ShopPrevious, KitIcons.Arrow, UIKit.Blue, UIKit.Center, new Vector2(-330, -405), 100, () => { });
         prevKit.icon!.RectTransform.Rotation = 180f;
         shop.prev = prevKit.button;
-        shop.next = UIKit.IconButton(face.Transform, "shop_next", KitIcons.Arrow, UIKit.Blue, UIKit.Center, new Vector2(330, -405), 100, () => { }).button;
+        shop.next = UIKit.IconButton(face.Transform, ButtonNames.ShopNext, KitIcons.Arrow, UIKit.Blue, UIKit.Center, new Vector2(330, -405), 100, () => { }).button;
 
         var purchasing = UIKit.Fit(UIKit.Label(body, "Purchasing", "Picking your skin...", 52, UIKit.Gold, outline: 5f)
             .At(UIKit.Center, new Vector2(0, -395), new Vector2(800, 70)));
         purchasing.GameObject.SetActive(false);
         shop.purchasing = purchasing.GameObject;
 
-        var buy = UIKit.Pill(body, "buy_skin", CoinAmount.Text("4000"), PillStyle.Go, new Vector2(0, -525), new Vector2(600, UIKit.MainHeight), () => { });
+        var buy = UIKit.Pill(body, ButtonNames.BuySkin, CoinAmount.Text("4000"), PillStyle.Go, new Vector2(0, -525), new Vector2(600, UIKit.MainHeight), () => { });
         shop.buySkin = buy.button;
         shop.price = buy.label;
         var cover = UIKit.Panel(buy.Transform, "NotEnoughMoney", new Color(0.16f, 0.18f, 0.3f, 0.62f), 64);
@@ -123,7 +123,7 @@ public partial class UIShop
         sold.GameObject.SetActive(false);
         shop.soldOut = sold.GameObject;
 
-        var video = UIKit.Pill(body, "get_coins", CoinAmount.Text("+2500"), PillStyle.Video, new Vector2(0, -705), new Vector2(560, 130), () => { });
+        var video = UIKit.Pill(body, ButtonNames.GetCoins, CoinAmount.Gain("2500"), PillStyle.Video, new Vector2(0, -705), new Vector2(560, 130), () => { });
         shop.changeBtn = video.button;
 
         var flight = UIKit.Node(body, "FlyCoins");
@@ -148,7 +148,7 @@ public partial class UIShop
 
     private static (GameObject Button, Image Icon, GameObject Tick) SkinTile(Transform parent, int id, Vector2 position)
     {
-        var tile = UIKit.Picture(parent, "skin_" + id, EconomySprites.LockedTile, Color.White).At(UIKit.Center, position, CellSize);
+        var tile = UIKit.Picture(parent, ButtonNames.Skin(id), EconomySprites.LockedTile, Color.White).At(UIKit.Center, position, CellSize);
         tile.Type = ImageType.Sliced;
         tile.RaycastTarget = true;
         var toggle = tile.GameObject.AddComponent<Toggle>();
