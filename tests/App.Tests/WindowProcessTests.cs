@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using MergeRoll.Engine;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.App.Tests;
 
@@ -35,7 +36,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    [Fact]
+    [WindowFact(ownXvfb: true)]
     public void AWindowClosedAt700By1000AtAPlaceOpensThereAgain()
     {
         var first = StartGame("--seconds", "300");
@@ -55,7 +56,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
         Assert.Equal(new WindowPlacement(150, 90, 700, 1000, false), WindowPlacement.Load(PlaceFile, out _, out _));
     }
 
-    [Theory]
+    [WindowTheory(ownXvfb: true)]
     // A place on no monitor any more opens centred, at its size.
     [InlineData("{\"x\": 5000, \"y\": -3000, \"width\": 700, \"height\": 1000, \"fullScreen\": false}",
         "Window: 700 × 1000 at (650, 500)", 1000, "{\"x\": 650, \"y\": 500, \"width\": 700, \"height\": 1000, \"fullScreen\": false}")]
@@ -74,7 +75,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
         Assert.Equal(storedAfter, File.ReadAllText(PlaceFile).Trim());
     }
 
-    [Fact]
+    [WindowFact(ownXvfb: true)]
     public void AStoredPlaceThatCannotBeReadIsAWarningTheDefaultAndKeptAside()
     {
         File.WriteAllText(PlaceFile, "{\"x\": 150, \"y\": ");
@@ -87,7 +88,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
         Assert.Equal(new WindowPlacement(730, 520, 540, 960, false), WindowPlacement.Load(PlaceFile, out _, out _));
     }
 
-    [Fact]
+    [WindowFact(ownXvfb: true)]
     public void ASizeForOneRunOpensExactlyAtItAndIsNotStored()
     {
         var stored = "{\"x\": 150, \"y\": 90, \"width\": 700, \"height\": 1000, \"fullScreen\": false}\n";
@@ -98,7 +99,7 @@ public sealed class WindowProcessTests : IClassFixture<WindowProcessTests.LargeS
         Assert.Equal(stored, File.ReadAllText(PlaceFile));
     }
 
-    [Fact]
+    [WindowFact(ownXvfb: true)]
     public void F3SwitchesTheFrameRateReadoutOnAndOffAlsoWithATapShorterThanAFrame()
     {
         var game = StartGame("--seconds", "300");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using MergeRoll.Engine.Tests.Rendering;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Audio;
 
@@ -16,7 +17,7 @@ public sealed class FirstLaunchOutputTests(WindowFixture window)
         return new StreamReader(f).ReadToEnd();
     }
 
-    [Fact]
+    [WindowFact]
     public void A_first_launch_in_a_window_prints_no_warning_but_one_line_about_sound_and_no_debug_lines()
     {
         _ = window.Backend; // the display the child opens its window on

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 
@@ -11,7 +12,7 @@ public class EffectLookTests(WindowFixture fixture)
 {
     public static TheoryData<string> Names => new(Effects.Names);
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Names))]
     public void AnEffectShowsWhereItWasPlaced(string name)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 
@@ -19,7 +20,7 @@ public class FinishViewTests(WindowFixture fixture)
         { "counter", false },
     };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Views))]
     public void BallsInTheCartAreInSightOfTheFinishCamera(string view, bool atSwing)
     {

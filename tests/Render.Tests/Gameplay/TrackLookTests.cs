@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 
@@ -35,7 +36,7 @@ public class TrackLookTests(WindowFixture fixture)
         });
     }
 
-    [Fact]
+    [WindowFact]
     public void StagesRenderWithTrackBallsAndHazards()
     {
         var frame = Render("Stage2", 26f, 20, "stage2-start");

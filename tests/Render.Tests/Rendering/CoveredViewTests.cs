@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
@@ -30,7 +31,7 @@ public sealed class CoveredViewTests(WindowFixture window)
         finally { FrameRecording.Current = null; }
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void An_opaque_full_screen_image_skips_the_3d_pass(bool gradientSprite)
@@ -41,7 +42,7 @@ public sealed class CoveredViewTests(WindowFixture window)
         Assert.Equal(0, Pixels.Count(image, c => Pixels.Reddish(c)));
     }
 
-    [Fact]
+    [WindowFact]
     public void Under_a_cover_new_meshes_go_up_out_of_sight_before_they_are_shown()
     {
         // A mesh of its own, so no earlier test has uploaded it.
@@ -67,7 +68,7 @@ public sealed class CoveredViewTests(WindowFixture window)
         finally { FrameRecording.Current = null; }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_see_through_cover_still_shows_the_3d_view_under_it()
     {
         var (frame, image) = Shoot(new Color(1f, 1f, 1f, 0.5f), false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
@@ -11,7 +12,7 @@ public sealed class EffectRenderingTests(WindowFixture window)
 
     private static bool IsMagenta(Color c) => c.R > 0.75f && c.B > 0.75f && c.G < 0.3f;
 
-    [Fact]
+    [WindowFact]
     public void LabelDrawsItsTextInItsColourWithAnOutline()
     {
         var frame = window.Render(host =>
@@ -33,7 +34,7 @@ public sealed class EffectRenderingTests(WindowFixture window)
         Assert.True(Pixels.Count(frame, c => Pixels.Luma(c) < 0.08f) > 200, "outline pixels");
     }
 
-    [Fact]
+    [WindowFact]
     public void LabelInFrontOfABallShowsOverIt()
     {
         var frame = window.Render(host =>
@@ -51,7 +52,7 @@ public sealed class EffectRenderingTests(WindowFixture window)
         Assert.True(Pixels.Count(frame, IsMagenta) > 300);
     }
 
-    [Fact]
+    [WindowFact]
     public void NearerLabelDrawsOverAFartherOne()
     {
         int NearPixels(bool withFarLabel) => Pixels.Count(window.Render(host =>
@@ -77,7 +78,7 @@ public sealed class EffectRenderingTests(WindowFixture window)
         Assert.InRange(covered, alone * 0.9f, alone * 1.02f);
     }
 
-    [Fact]
+    [WindowFact]
     public void TrailLeavesARibbonBehindAMovingObject()
     {
         var frame = window.Render(host =>
@@ -102,7 +103,7 @@ public sealed class EffectRenderingTests(WindowFixture window)
         Assert.True(rightmost - leftmost > frame.Width / 3, $"ribbon from {leftmost} to {rightmost}");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(ParticleRenderMode.Billboard, false)]
     [InlineData(ParticleRenderMode.Square, false)]
     [InlineData(ParticleRenderMode.Stretched, true)]
@@ -128,7 +129,7 @@ public sealed class EffectRenderingTests(WindowFixture window)
         Assert.True(yellow > 300, $"{yellow} particle pixels");
     }
 
-    [Fact]
+    [WindowFact]
     public void CurvedWorldBendsDistantObjectsDown()
     {
         float Height(bool curved) => Pixels.Centroid(window.Render(host =>
@@ -154,7 +155,7 @@ public sealed class EffectRenderingTests(WindowFixture window)
 [Collection(WindowCollection.Name)]
 public sealed class ShowcaseRenderingTests(WindowFixture window)
 {
-    [Fact]
+    [WindowFact]
     public void BusyStageDrawsSkyTrackAndNumbers()
     {
         var frame = window.Render(host => ShowcaseScene.Build(host), frames: 30, name: "showcase");
@@ -168,7 +169,7 @@ public sealed class ShowcaseRenderingTests(WindowFixture window)
 [Collection(WindowCollection.Name)]
 public sealed class ShadowRenderingTests(WindowFixture window)
 {
-    [Fact]
+    [WindowFact]
     public void BlobShadowDarkensTheGroundUnderItsObject()
     {
         var frame = window.Render(host =>

@@ -1,3 +1,5 @@
+using MergeRoll.WindowTests;
+
 namespace MergeRoll.Engine.Tests.Rendering;
 
 /// <summary>The frame-rate readout is drawn in the view's top-left corner, and nowhere while it is off.</summary>
@@ -19,7 +21,7 @@ public sealed class FrameReadoutTests(WindowFixture window)
         return n;
     }
 
-    [Fact]
+    [WindowFact]
     public void TheReadoutShowsInTheCornerOnlyWhileOn()
     {
         var off = Shoot(false, "readout-off");

@@ -1,5 +1,6 @@
 using static MergeRoll.Engine.Tests.Rendering.FakeInput;
 using RL = Raylib_cs;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
@@ -8,7 +9,7 @@ namespace MergeRoll.Engine.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public sealed class PointerClickTests(WindowFixture fixture)
 {
-    [Fact]
+    [WindowFact]
     public void AClickWithinOneFrameReachesTheInputAsAPressAndARelease()
     {
         var seen = fixture.Invoke(() =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
@@ -14,7 +15,7 @@ public sealed class PresentTests(WindowFixture window)
         SceneRenderingTests.AddMesh(Mesh.Sphere, Color.Red, new Vector3(0.3f, 0.2f, 0f), scale: 2f);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_pipelined_frame_waits_for_the_next_and_shows_the_same_picture()
     {
         bool initial = window.Invoke(() => window.Backend.Pipelined);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
@@ -38,7 +39,7 @@ public sealed class RenderScaleTests(WindowFixture window)
         return n;
     }
 
-    [Fact]
+    [WindowFact]
     public void At_half_scale_the_3d_view_is_softer_and_the_ui_stays_sharp()
     {
         var full = Shoot(1f, "scale-100");

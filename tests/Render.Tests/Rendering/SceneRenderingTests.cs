@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
@@ -29,7 +30,7 @@ public sealed class SceneRenderingTests(WindowFixture window)
         return go;
     }
 
-    [Fact]
+    [WindowFact]
     public void ObjectAtPositiveXShowsOnTheRightAndAboveShowsAtTheTop()
     {
         var frame = window.Render(host =>
@@ -49,7 +50,7 @@ public sealed class SceneRenderingTests(WindowFixture window)
         Assert.True(green.Value.Y < frame.Height * 0.4f, $"green (+Y) at y={green.Value.Y}");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(1f, false)]   // light travelling +X lights the −X side: the left of the screen
     [InlineData(-1f, false)]  // and the other way round
     public void LitSphereIsBrighterOnTheSideFacingTheLight(float lightX, bool mirrored)
@@ -70,7 +71,7 @@ public sealed class SceneRenderingTests(WindowFixture window)
         else Assert.True(right > left + 0.15f, $"left {left} right {right}");
     }
 
-    [Fact]
+    [WindowFact]
     public void MirroringScaleStillShowsTheOutsideOfAMesh()
     {
         // Light from behind the camera: the near side of the ball is lit, the far side is not.
@@ -87,7 +88,7 @@ public sealed class SceneRenderingTests(WindowFixture window)
         Assert.InRange(mirrored, plain - 0.02f, plain + 0.02f);
     }
 
-    [Fact]
+    [WindowFact]
     public void TexturesShowUprightAndUnmirrored()
     {
         // Top-left quarter red, the rest of the top row green, the bottom half blue.
@@ -105,7 +106,7 @@ public sealed class SceneRenderingTests(WindowFixture window)
         Assert.True(red.Y < blue.Y && green.Y < blue.Y, "red and green above blue");
     }
 
-    [Fact]
+    [WindowFact]
     public void CameraProjectionMatchesWhereTheRendererDraws()
     {
         Vector3 predicted = default;

@@ -1,5 +1,6 @@
 using static MergeRoll.Engine.Tests.Rendering.FakeInput;
 using RL = Raylib_cs;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
@@ -10,7 +11,7 @@ public sealed class WindowKeysTests(WindowFixture fixture)
 {
     private const uint XkTab = 0xff09, XkReturn = 0xff0d, XkRight = 0xff53;
 
-    [Fact]
+    [WindowFact]
     public void TappedAndHeldKeysReachTheInput()
     {
         int moves = 0, submits = 0, steering = 0, afterRelease = 0;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine;
 using RL = Raylib_cs;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
@@ -10,7 +11,7 @@ public sealed class WindowTests(WindowFixture window)
 {
     private void Resize(int width, int height) => window.Resize(width, height);
 
-    [Fact]
+    [WindowFact]
     public void WideWindowLetterboxesThePortraitViewAndMapsThePointerIntoIt()
     {
         try
@@ -45,7 +46,7 @@ public sealed class WindowTests(WindowFixture window)
         finally { Resize(540, 960); }
     }
 
-    [Fact]
+    [WindowFact]
     public void TallWindowPutsBarsAboveAndBelow()
     {
         try
@@ -74,7 +75,7 @@ public sealed class WindowTests(WindowFixture window)
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void EscapeIsTheBackKeyAndDoesNotCloseTheWindow()
     {
         window.Invoke(() =>
@@ -88,7 +89,7 @@ public sealed class WindowTests(WindowFixture window)
 [Collection(WindowCollection.Name)]
 public sealed class VibrationNudgeTests(WindowFixture window)
 {
-    [Fact]
+    [WindowFact]
     public void VibrationPulseNudgesTheViewSideways()
     {
         float Centre(bool pulse, out float offsetPixels)

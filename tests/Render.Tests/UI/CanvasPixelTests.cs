@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.UI;
 
@@ -32,7 +33,7 @@ public sealed class CanvasPixelTests(WindowFixture window)
         return img;
     }
 
-    [Fact]
+    [WindowFact]
     public void Images_cover_their_rectangles_and_later_siblings_draw_on_top()
     {
         var frame = window.Render(host =>
@@ -66,7 +67,7 @@ public sealed class CanvasPixelTests(WindowFixture window)
         Assert.False(Pixels.Bluish(frame.GetPixel(275, 885)));
     }
 
-    [Fact]
+    [WindowFact]
     public void Nested_canvas_with_override_sorting_draws_above_a_later_overlay()
     {
         var frame = window.Render(host =>
@@ -82,7 +83,7 @@ public sealed class CanvasPixelTests(WindowFixture window)
         Assert.True(Pixels.Reddish(frame.GetPixel(270 + 110, 480)));
     }
 
-    [Fact]
+    [WindowFact]
     public void Labels_draw_with_a_true_type_face_at_their_size()
     {
         Text? label = null;

@@ -1,5 +1,6 @@
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.UI;
 
@@ -14,7 +15,7 @@ public sealed class DailyPixelTests(WindowFixture window)
         protected internal override void LateUpdate() { Measure?.Invoke(); Measure = null; }
     }
 
-    [Fact]
+    [WindowFact]
     public void NoMissionShrinksBelowItsNeighboursSize()
     {
         var missions = UIDaily.Slot0Challenges().Concat(UIDaily.Slot1Challenges()).Concat(UIDaily.Slot2Challenges()).Select(q => q.mission).ToList();

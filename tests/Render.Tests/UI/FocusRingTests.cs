@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.UI;
 
@@ -49,7 +50,7 @@ public sealed class FocusRingTests(WindowFixture window)
         return n;
     }
 
-    [Fact]
+    [WindowFact]
     public void TheRingStandsAroundTheFocusedButtonOnlyOnceAKeyIsUsed()
     {
         var (plain, play) = Menu(false, "focus-none");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using RL = Raylib_cs;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.UI;
 
@@ -9,7 +10,7 @@ namespace MergeRoll.Engine.Tests.UI;
 [Collection(WindowCollection.Name)]
 public sealed class FontAtlasTests(WindowFixture window)
 {
-    [Fact]
+    [WindowFact]
     public unsafe void A_face_rasterised_ahead_matches_the_loaders_glyph_for_glyph_and_pixel_for_pixel()
     {
         var result = window.Invoke(() =>

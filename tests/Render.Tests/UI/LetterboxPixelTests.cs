@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.UI;
 
@@ -11,7 +12,7 @@ public sealed class LetterboxPixelTests(WindowFixture window)
 {
     public static TheoryData<string> Reaching => new() { "banner", "wide-image" };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Reaching))]
     public void NothingOfTheCanvasDrawsOnTheSideBars(string what)
     {

@@ -1,5 +1,6 @@
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.UI;
 
@@ -16,7 +17,7 @@ public sealed class MenuToastPixelTests(WindowFixture window)
 
     private static readonly string[] Controls = { ButtonNames.Settings, "Coins", "Level", ButtonNames.Shop, ButtonNames.Daily, "Caption", ButtonNames.Start, ButtonNames.Upgrade, ButtonNames.VideoUpgrade };
 
-    [Fact]
+    [WindowFact]
     public void TheToastCoversNoControlOrCaptionAndSitsByTheVideoButton()
     {
         var rects = new List<(string Name, Rect Rect)>();

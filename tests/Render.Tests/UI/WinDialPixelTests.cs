@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.UI;
 
@@ -16,7 +17,7 @@ public sealed class WinDialPixelTests(WindowFixture window)
         [4] = UIKit.Gold,
     };
 
-    [Theory]
+    [WindowTheory]
     [InlineData(0f)]
     [InlineData(16f)]
     [InlineData(20f)]
