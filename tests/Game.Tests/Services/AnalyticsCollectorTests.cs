@@ -84,7 +84,8 @@ public sealed class AnalyticsCollectorTests : IDisposable
         {
             log.Written += collector.Wake;
             LogEvents(log, 1, 40);
-            Thread.Sleep(800); // nothing listens: connections are refused, the sender backs off
+            // Nothing listens: the sender tries, is refused, says so once and backs off with nothing counted as sent.
+            WaitFor(() => _log.Recent.Any(r => r.Text.Contains("not reached", StringComparison.Ordinal)), "a refused send", 10, _log);
             Assert.Equal(0, collector.SentSeq);
             using var server = new TestHttpServer(async ctx =>
             {
