@@ -28,10 +28,6 @@ public sealed partial class AutoPlayer
     /// <summary>The step playing now, for logs and tests.</summary>
     public string CurrentStep { get; private set; } = "";
 
-    /// <summary>Multiply videos the tour has taken on this player, so each game's ×2, ×3 and ×4 come in turn
-    /// however many games run side by side.</summary>
-    internal int MultiplyTurns;
-
     /// <summary>Laps of the tour completed.</summary>
     public int Laps { get; private set; }
 
