@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
@@ -18,7 +19,7 @@ public sealed class CacheBoundsTests(WindowFixture window)
         { "setting", "quality", "close_setting" },
     };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Screens))]
     public void A_hundred_trips_through_a_screen_leave_the_caches_as_the_first_left_them(string open, string use, string close)
     {
@@ -77,7 +78,7 @@ public sealed class CacheBoundsTests(WindowFixture window)
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_sprite_the_game_drops_gives_up_its_texture_in_the_window()
     {
         window.Invoke(() =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 
@@ -51,7 +52,7 @@ public sealed class InstancedDrawTests(WindowFixture window)
         finally { FrameRecording.Current = null; }
     }
 
-    [Fact]
+    [WindowFact]
     public void Balls_sharing_a_mesh_and_material_draw_in_one_call_with_the_same_pixels_as_one_call_each()
     {
         var (instanced, a) = Shoot(shared: true);
