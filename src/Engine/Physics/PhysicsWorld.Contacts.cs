@@ -196,7 +196,8 @@ public sealed partial class PhysicsWorld
 
         public void Begin() => _records.Clear();
 
-        /// <summary>Threads record in any order; events must not depend on it.</summary>
+        /// <summary>Pairs are met in the library's table order (and threads record in any order); events must not
+        /// depend on it.</summary>
         public void SortByPair() => _records.Sort(ByPair);
 
         private void Record(in ContactRecord r)

@@ -18,8 +18,8 @@ public sealed partial class PhysicsWorld
     internal const int ContactGraceSteps = 5;
 
     /// <summary>From this many moving bodies a step counts as a crowd: one sub-step, and the
-    /// cores when <see cref="Parallel"/> is on. Threaded steps solve in a repeatable order and their contacts are
-    /// sorted, so a seeded run still comes out the same on one machine.</summary>
+    /// cores when <see cref="Parallel"/> is on. Every step solves in a repeatable order and its contacts are sorted,
+    /// so a seeded run comes out the same on one machine, threaded or not.</summary>
     public const int ParallelBodies = 24;
 
     private readonly EngineHost _host;
@@ -49,6 +49,10 @@ public sealed partial class PhysicsWorld
         {
             // Sleeping bodies stop reporting overlaps, which would lose trigger and contact events.
             AllowDeactivation = false,
+            // The library finds pairs in the order of a hash table seeded afresh by every process (and shifted by
+            // anything else in the world); solved in that order, the same seeded run came out differently from one
+            // launch to the next. This mode solves each island's contacts sorted by their shapes.
+            SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         _recorder = new ContactRecorder(this);
@@ -170,11 +174,9 @@ public sealed partial class PhysicsWorld
         // body pressed into walls.
         int substeps = crowd ? CrowdSubsteps : _substeps;
         if (_world.SubstepCount != substeps) _world.SubstepCount = substeps;
-        if (parallel && _world.SolveMode != SolveMode.Deterministic) _world.SolveMode = SolveMode.Deterministic;
-        else if (!parallel && _world.SolveMode != SolveMode.Regular) _world.SolveMode = SolveMode.Regular;
         _recorder.Concurrent = parallel;
         _world.Step(dt, multiThread: parallel);
-        if (parallel) _recorder.SortByPair();
+        _recorder.SortByPair();
         PullTransforms();
         TrackPairs();
     }
