@@ -31,6 +31,10 @@ public sealed partial class AutoPlayer
     /// <summary>Laps of the tour completed.</summary>
     public int Laps { get; private set; }
 
+    /// <summary>Wins collected through the multiply video so far: the next waits for the multiplier after the last.
+    /// Kept by each player, not by the tour: games side by side in one process must not steer each other.</summary>
+    public int MultiplyTurns { get; set; }
+
     /// <summary>Whether the last <see cref="Press"/> found and pressed its button.</summary>
     public bool LastPressOk { get; private set; }
 

@@ -21,8 +21,6 @@ public static partial class Tour
 
     private const float ResultsRunTimeout = 240f;
 
-    private static int _multiplyTurns;
-
     private static UIWin? ShownWinScreen() => Component.FindObjectOfType<UIWin>();
 
     private static bool ResultsSettled(UISTATE state) => UIManager.Instance is { IsChanging: false } ui && ui.currState == state;
@@ -58,7 +56,7 @@ public static partial class Tour
         yield return p.Wait(0.6f + 0.35f * (p.Laps % 4));
         if (winButton == ButtonNames.WatchAds)
         {
-            int wanted = 2 + _multiplyTurns++ % 3;
+            int wanted = 2 + p.MultiplyTurns++ % 3;
             yield return p.WaitFor(() => ShownWinScreen() is not { } w || w.CurrentMultiplier == wanted, 5f);
         }
         yield return p.Press(winButton);

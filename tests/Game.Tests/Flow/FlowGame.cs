@@ -22,10 +22,21 @@ internal sealed class FlowGame : IDisposable
         Backend = new HeadlessBackend();
         Host = new EngineHost(Backend, new HostOptions { Seed = seed, LogToConsole = false, RethrowHookErrors = true, DataDir = DataDir });
         if (persistent) Host.Store = KeyValueStore.Open(Path.Combine(DataDir, "save.db"), Host.Log);
+        if (options?.Tour == true)
+        {
+            // A tour draws its daily challenges from the date and claims across midnight: on the machine's own
+            // calendar the same seed would play differently from one day (or time zone) to the next.
+            Host.MakeCurrent();
+            WallClock.Zone = TimeZoneInfo.Utc;
+            WallClock.Set(TourStartUtc);
+        }
         beforeBoot?.Invoke(Host);
         GameBoot.Start(Host, options);
         GM.tutorialStart = firstStart;
     }
+
+    /// <summary>The calendar moment a tour starts at.</summary>
+    public static readonly DateTime TourStartUtc = new(2026, 5, 4, 9, 0, 0, DateTimeKind.Utc);
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "mergeroll-flow-" + Guid.NewGuid().ToString("N"));
 
