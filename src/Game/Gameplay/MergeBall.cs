@@ -107,6 +107,16 @@ public class MergeBall : Component
 
     protected override void OnCollisionStay(Collision collision) => Merge(collision, false);
 
+    /// <summary>A standing ball that the player's ball shoved all the way to the finish line leaves play there, with
+    /// the merge's puff: the finish zone is the copies'. Rolled on, one wider than a hole lay across it and wedged the
+    /// copies heading for it, or burst them over the walls; one that fits dropped into the counter as a copy.</summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (_playerMove != null || !other.GameObject.CompareTag("Finish")) return;
+        ParticleManager.Instance?.StartParticle(EffectNames.Merge, Transform.Position, 2f, SizeFactor(Math.Min(currText, MaxSizeIndex)));
+        GameObject.SetActive(false);
+    }
+
     private void Merge(Collision collision, bool begins)
     {
         if (!collision.GameObject.CompareTag(Tags.Object)) return;

@@ -45,4 +45,44 @@ public class FinishCountsEveryCopyTests
         Assert.Equal(r.FinalNumber * 10 + 500, r.Coins);
         Assert.InRange(result, 0, MaxFinishSeconds);
     }
+
+    // The player's ball shoves a standing ball of another number ahead of it all the way to the finish line. Past
+    // the line the ball rolled on into the finish zone: one wider than a hole came to rest across it and wedged a copy
+    // against the divider and the floor's edge until the last resort counted it; one that fits a hole dropped into the
+    // counter and was counted as a copy. At upgrade 6 the player shows 20 and the standing ball 26 (2.6 across).
+    [Theory]
+    [InlineData(5, 22f)] // holes 1.9 wide
+    [InlineData(3, 6f)] // holes 2.9 wide
+    public void AStandingBallShovedOverTheFinishLineLeavesPlayThere(int holes, float ballZ)
+    {
+        const float finish = 30f;
+        using var w = new TrackWorld($$"""
+        {
+          "track": [ { "z0": -10, "z1": {{finish}}, "y0": 0, "y1": 0 } ],
+          "player": { "x": 0, "z": 0, "index": 14 },
+          "balls": [ { "x": 0, "z": {{ballZ}}, "index": 20 } ],
+          "finish": { "z": {{finish}}, "holes": {{holes}} }
+        }
+        """, upgradeLevel: 6);
+        var shoved = w.Ball(0);
+        w.Play();
+        float farthest = float.MinValue;
+        double burst = -1;
+        Assert.True(w.RunUntil(() =>
+        {
+            if (shoved.GameObject.ActiveSelf) farthest = MathF.Max(farthest, shoved.Transform.Position.Z);
+            if (burst < 0 && w.Lc.duplicateBall.Length > 0) burst = w.Host.Time.GameTime;
+            return w.Ended;
+        }, 60), $"no outcome: {w.Gm.CountBall} of {w.Gm.TotalBall} counted");
+
+        Assert.True(farthest > finish - 4f, $"the ball was not shoved to the line (got to {farthest})");
+        Assert.False(shoved.GameObject.ActiveSelf, $"the standing ball is still in play at {shoved.Transform.Position}");
+        Assert.True(farthest < finish, $"the standing ball got past the finish line to {farthest}");
+        Assert.Equal(UISTATE.WIN, w.Screen);
+        Assert.Equal(20, w.Gm.TotalBall);
+        Assert.Equal(20, w.Gm.CountBall);
+        Assert.Equal(0, w.Lc.countBall!.LastResortCount);
+        Assert.All(w.Lc.duplicateBall, c => Assert.True(c!.GameObject.CompareTag("Player"), "a copy was not counted"));
+        Assert.InRange(w.Host.Time.GameTime - burst, 0, 20);
+    }
 }
