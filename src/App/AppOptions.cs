@@ -16,6 +16,8 @@ public sealed class AppOptions
     public bool Autoplay { get; private set; }
     /// <summary>The built-in player tours every screen instead of just playing.</summary>
     public bool Tour { get; private set; }
+    /// <summary>Shows the developer buttons (the settings card's jump to level 51).</summary>
+    public bool Dev { get; private set; }
     public bool Showcase { get; private set; }
     public string? RemoteConfig { get; private set; }
     public string? AnalyticsCollector { get; private set; }
@@ -53,6 +55,8 @@ public sealed class AppOptions
           --autoplay          A built-in player steers, taps and plays runs.
           --autoplay tour     The same player reaches every screen and button over a session
                               (losses, revives, videos, shop, daily, settings, pause).
+          --dev               Show the developer buttons: a jump to level 51 on the settings card
+                              (the tour turns this on).
           --showcase          Show the engine showcase scene instead of the game.
           --remote-config SRC Fetch the remote configuration from SRC, an http(s) address or a
                               JSON file (default: "remote_config" in DIR/services.json).
@@ -119,6 +123,7 @@ public sealed class AppOptions
                     break;
                 }
                 case "--showcase": NoValue(); o.Showcase = true; break;
+                case "--dev": NoValue(); o.Dev = true; break;
                 case "--frames":
                     o.Frames = ParseInt(arg, Value(), min: 1);
                     break;

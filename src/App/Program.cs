@@ -103,7 +103,7 @@ public static class Program
             KeyValueStore.OpenDefault(host);
             var stats = o.Showcase ? null : MergeRoll.Game.SessionStats.Attach();
             if (o.Showcase) ShowcaseScene.Build(host, o);
-            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour, Quality = o.Quality, ClockShift = o.ClockShift, RemoteConfig = o.RemoteConfig, AnalyticsCollector = o.AnalyticsCollector });
+            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour, Developer = o.Dev, Quality = o.Quality, ClockShift = o.ClockShift, RemoteConfig = o.RemoteConfig, AnalyticsCollector = o.AnalyticsCollector });
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);
             string? unsaved = ReportUnsaved(host);

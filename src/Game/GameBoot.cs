@@ -48,6 +48,7 @@ public static class GameBoot
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
         ui.canvas = canvas.Transform;
         ui.curvedWorld = curved;
+        ui.developer = options.Developer || options.Tour;
 
         new GameObject("ScreenOptimizer").AddComponent<ScreenOptimizer>().qualityOverride = options.Quality;
 

@@ -24,6 +24,10 @@ public sealed class GameOptions
     /// <summary>With <see cref="Autoplay"/>: the player tours every screen and button over the session.</summary>
     public bool Tour { get; set; }
 
+    /// <summary>Shows the developer buttons (the settings card's jump to level 51); the tour turns it on,
+    /// since it presses them.</summary>
+    public bool Developer { get; set; }
+
     /// <summary>The ad simulator's behaviour from the command line; null reads the data folder's setting.</summary>
     public AdSimulatorMode? AdsMode { get; set; }
 }

@@ -43,6 +43,8 @@ public partial class UIManager : SceneSingleton<UIManager>
     public bool canBuy;
     public CurvedWorld? curvedWorld;
     public bool cheatMoney;
+    /// <summary>Developer buttons (the settings card's level-51 jump) show; players never see them.</summary>
+    public bool developer;
     private Routine? _rewardStateUpdate;
 
     // The pause screen is no entry of the table: made on its first use, and kept below the transition.

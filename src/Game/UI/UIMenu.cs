@@ -66,7 +66,7 @@ public class UIMenu : Component
         var gm = GM;
         if (gm == null) return;
         string lv = "Level " + gm.Level.ToString(CultureInfo.InvariantCulture);
-        if (money != null) money.Value = gm.Money.ToString(CultureInfo.InvariantCulture);
+        ShowMoney(gm.Money);
         if (level != null) level.Value = lv;
         if (level1 != null) level1.Value = lv;
         if (upgradeCharacter != null) upgradeCharacter.Value = (gm.UpgradeLevel + 1).ToString(CultureInfo.InvariantCulture);
@@ -103,7 +103,7 @@ public class UIMenu : Component
         if (gm == null || gm.Money < UpgradePrice()) return;
         ClickFeedback.Play(SFX.UPGRADE);
         // The price and the level it buys: one write.
-        int price = UpgradePrice();
+        int price = UpgradePrice(), before = gm.Money;
         gm.Grant(() =>
         {
             gm.Money = GameManager.SaturatingAdd(gm.Money, -price);
@@ -118,7 +118,33 @@ public class UIMenu : Component
             tutorial?.SetActive(false);
         }
         EnableUI();
+        CountMoney(before, gm.Money);
         gm.levelController?.UpgradeCharacter();
+    }
+
+    public const float MoneyCountSeconds = 0.6f;
+
+    // The balance is stored before this runs; the label only counts from what it showed to it.
+    private void CountMoney(int from, int to)
+    {
+        if (money == null || from == to) return;
+        var label = money;
+        label.Value = from.ToString(CultureInfo.InvariantCulture);
+        float t = 0;
+        Tweens.To(() => t, v =>
+            {
+                t = v;
+                label.Value = (from + (long)Math.Round((to - (long)from) * (double)v)).ToString(CultureInfo.InvariantCulture);
+            }, 1f, MoneyCountSeconds)
+            .SetEase(Ease.OutQuad).SetTarget(label)
+            .OnComplete(() => label.Value = to.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void ShowMoney(int value)
+    {
+        if (money == null) return;
+        Tweens.Kill(money);
+        money.Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
     public void RVUpgrade()
@@ -190,7 +216,7 @@ public class UIMenu : Component
 
     // Layout -------------------------------------------------------------------------------------------
 
-    public static readonly Vector2 ToastPosition = new(160, -738), ToastSize = new(620, 124);
+    public static readonly Vector2 ToastPosition = new(160, -742), ToastSize = new(620, 124);
 
     /// <summary>The "MainMenu" screen.</summary>
     public static GameObject Build()
@@ -217,15 +243,16 @@ public class UIMenu : Component
         ui.daily = daily.button;
         ui.notifDaily = daily.badge;
 
-        // Play, then the two upgrades under it, all above the banner strip.
-        var play = UIKit.Pill(body, ButtonNames.Start, "PLAY", PillStyle.Go, new Vector2(0, -300), new Vector2(640, 190), null, 96);
-        play.label!.RectTransform.Stretch(150, 60, 60, 8);
+        // Play, then the two upgrades under it, all above the banner strip; play's top stays under the
+        // player's ball, which the menu's camera shows just above it.
+        var play = UIKit.Pill(body, ButtonNames.Start, "PLAY", PillStyle.Go, new Vector2(0, -350), new Vector2(640, 180), null, 96);
+        play.label!.RectTransform.Stretch(150, 56, 60, 8);
         UIKit.Picture(play.face!.Transform, "Triangle", KitIcons.Play, Color.White).At(new Vector2(0, 0.5f), new Vector2(70, 6), new Vector2(100, 100), new Vector2(0, 0.5f));
         ui.level1 = UIKit.Fit(UIKit.Label(play.face.Transform, "Level1", "Level 1", 40, new Color(1, 1, 1, 0.9f), outline: 3f));
-        ui.level1.RectTransform.Stretch(150, 14, 60, 128);
+        ui.level1.RectTransform.Stretch(150, 14, 60, 118);
         ui.play = play.button;
 
-        var up = UIKit.Pill(body, ButtonNames.Upgrade, "", PillStyle.Reward, new Vector2(-215, -560), new Vector2(420, 170), null);
+        var up = UIKit.Pill(body, ButtonNames.Upgrade, "", PillStyle.Reward, new Vector2(-215, -580), new Vector2(420, 170), null);
         up.label!.GameObject.SetActive(false);
         var ball = UIKit.BallPicture(up.face!.Transform, "Ball", Vector2.Zero, 104, UIKit.Red, "");
         ball.At(new Vector2(0, 0.5f), new Vector2(26, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
@@ -234,7 +261,7 @@ public class UIMenu : Component
         ui.price = UIKit.Fit(UIKit.Label(up.face.Transform, "Price", CoinAmount.Text("200"), 46, Color.White, outline: 4f)).At(new Vector2(0, 0.5f), new Vector2(140, -28), new Vector2(260, 60), new Vector2(0, 0.5f));
         ui.upgrade = up.button;
 
-        var rv = UIKit.Pill(body, ButtonNames.VideoUpgrade, "FREE", PillStyle.Video, new Vector2(215, -560), new Vector2(380, 170), null, 60);
+        var rv = UIKit.Pill(body, ButtonNames.VideoUpgrade, "FREE", PillStyle.Video, new Vector2(215, -580), new Vector2(380, 170), null, 60);
         UIKit.Picture(rv.face!.Transform, "Up", KitIcons.Up, Color.White).At(new Vector2(1, 0.5f), new Vector2(-26, 4), new Vector2(56, 56), new Vector2(1, 0.5f));
         // Between the video badge (which ends 154 in) and the arrow, so the word never runs under either.
         rv.label!.RectTransform.Stretch(162, 8, 88, 4);
@@ -250,8 +277,8 @@ public class UIMenu : Component
         dim.Color = UIKit.Dimmer;
         dim.RaycastTarget = true;
         UIKit.Title(tut.Transform, "Hint", "UPGRADE YOUR BALL!", new Vector2(0, -140), new Vector2(900, 130), 84);
-        var hand = UIKit.Picture(tut.Transform, "Hand", KitIcons.Hand, Color.White).At(UIKit.Center, new Vector2(-120, -720), new Vector2(150, 150));
-        hand.Transform.TweenLocalMoveY(-690, 0.5f).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetEase(Ease.InOutSine);
+        var hand = UIKit.Picture(tut.Transform, "Hand", KitIcons.Hand, Color.White).At(UIKit.Center, new Vector2(-120, -740), new Vector2(150, 150));
+        hand.Transform.TweenLocalMoveY(-710, 0.5f).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetEase(Ease.InOutSine);
         tut.GameObject.SetActive(false);
         ui.tutorial = tut.GameObject;
         return root;

@@ -4,8 +4,8 @@ using MergeRoll.Engine;
 namespace MergeRoll.Game;
 
 /// <summary>The settings card over the menu: animated switches for sound, music and vibration that apply
-/// and store their choice at once, an accept button back to the menu, and a small test button that jumps
-/// to level 51.</summary>
+/// and store their choice at once, an accept button back to the menu, and a test button that jumps to
+/// level 51, shown only with the developer option.</summary>
 public class UISettings : Component
 {
     /// <summary>One switch of the card.</summary>
@@ -46,6 +46,7 @@ public class UISettings : Component
             toggleData[2].toggle?.OnValueChanged.AddListener(Vibrate);
             jumpto51?.OnClick.AddListener(JumpLevel);
         }
+        jumpto51?.GameObject.SetActive(UIManager.Instance?.developer == true);
         var gm = GM;
         if (gm == null) return;
         bool sound = gm.Sound, music = gm.BGM, vibrate = gm.Vibrate;
@@ -129,16 +130,17 @@ public class UISettings : Component
         ui._anim = screen.Animator;
         var body = screen.Body!.Transform;
 
-        var card = UIKit.Card(body, "Card", new Vector2(0, 80), new Vector2(880, 1060));
-        UIKit.Title(card.Transform, "Title", "SETTINGS", new Vector2(0, 410), new Vector2(760, 140), 110);
-        ui.toggleData[0] = Row(card.Transform, ButtonNames.Sound, "Sound", KitIcons.Sound, UIKit.Orange, 250);
-        ui.toggleData[1] = Row(card.Transform, ButtonNames.Music, "Music", KitIcons.Music, UIKit.Blue, 100);
-        ui.toggleData[2] = Row(card.Transform, ButtonNames.Vibration, "Vibration", KitIcons.Vibrate, UIKit.Green, -50);
-        ui.quality = QualityRow(card.Transform, ui, -200);
-        ui.accept = UIKit.Pill(card.Transform, ButtonNames.CloseSettings, "OK", PillStyle.Go, new Vector2(0, -380), new Vector2(460, UIKit.MainHeight), null).button;
+        // Wide and tall enough to hide the menu's side buttons and upgrades; only the top bar shows.
+        var card = UIKit.Card(body, "Card", new Vector2(0, -20), new Vector2(1000, 1400));
+        UIKit.Title(card.Transform, "Title", "SETTINGS", new Vector2(0, 540), new Vector2(800, 150), 120);
+        ui.toggleData[0] = Row(card.Transform, ButtonNames.Sound, "Sound", KitIcons.Sound, UIKit.Orange, 330);
+        ui.toggleData[1] = Row(card.Transform, ButtonNames.Music, "Music", KitIcons.Music, UIKit.Blue, 150);
+        ui.toggleData[2] = Row(card.Transform, ButtonNames.Vibration, "Vibration", KitIcons.Vibrate, UIKit.Green, -30);
+        ui.quality = QualityRow(card.Transform, ui, -210);
+        ui.accept = UIKit.Pill(card.Transform, ButtonNames.CloseSettings, "OK", PillStyle.Go, new Vector2(0, -470), new Vector2(500, UIKit.MainHeight), null).button;
 
-        // The test button, small and out of the way under the card.
-        ui.jumpto51 = UIKit.Pill(body, ButtonNames.JumpLevel, "TEST: LEVEL 51", PillStyle.Plain, new Vector2(0, -790), new Vector2(420, 96), null, 40).button;
+        // The developer's jump, under the card; Init hides it unless the developer option is on.
+        ui.jumpto51 = UIKit.Pill(body, ButtonNames.JumpLevel, "TEST: LEVEL 51", PillStyle.Plain, new Vector2(0, -800), new Vector2(420, 96), null, 40).button;
         return root;
     }
 
@@ -179,7 +181,7 @@ public class UISettings : Component
 
     private static KitButton QualityRow(Transform card, UISettings ui, float y)
     {
-        var row = UIKit.Panel(card, "qualityRow", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(0, y), new Vector2(760, 140));
+        var row = UIKit.Panel(card, "qualityRow", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(0, y), new Vector2(840, 150));
         UIKit.Fit(UIKit.Label(row.Transform, "Label", "Quality", 60, Color.White, TextAlignment.MiddleLeft, 4f))
             .At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(360, 100), new Vector2(0, 0.5f));
         var pill = UIKit.Pill(row.Transform, ButtonNames.Quality, "100%", PillStyle.Plain, new Vector2(200, 0), new Vector2(260, 100), ui.NextQuality, 48);
@@ -188,7 +190,7 @@ public class UISettings : Component
 
     private static ToggleData Row(Transform card, string name, string label, Sprite icon, Color color, float y)
     {
-        var row = UIKit.Panel(card, name + "Row", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(0, y), new Vector2(760, 140));
+        var row = UIKit.Panel(card, name + "Row", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(0, y), new Vector2(840, 150));
         var disc = UIKit.Picture(row.Transform, "IconDisc", SpriteLibrary.Circle(), color).At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
         UIKit.Picture(disc.Transform, "Icon", icon, Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(66, 66));
         var text = UIKit.Fit(UIKit.Label(row.Transform, "Label", label, 60, Color.White, TextAlignment.MiddleLeft, 4f))
