@@ -6,8 +6,8 @@ public class CommandLineTests
     public void EveryOptionIsReadInBothSpellings()
     {
         var o = AppOptions.Parse(new[] { "--headless", "--frames", "120", "--seconds=2.5", "--screenshot", "out/shot.png",
-            "--data-dir", "/tmp/x", "--offline", "--seed=-7", "--autoplay", "--ads=slow" });
-        Assert.True(o.Headless && o.Offline && o.Autoplay);
+            "--data-dir", "/tmp/x", "--offline", "--seed=-7", "--autoplay", "--ads=slow", "--dev" });
+        Assert.True(o.Headless && o.Offline && o.Autoplay && o.Dev);
         Assert.Equal(120, o.Frames);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal("out/shot.png", o.Screenshot);
@@ -20,6 +20,7 @@ public class CommandLineTests
         Assert.False(none.Headless);
         Assert.Null(none.Frames);
         Assert.Null(none.Seed);
+        Assert.False(none.Dev);
         Assert.True(AppOptions.Parse(new[] { "--help" }).Help);
     }
 

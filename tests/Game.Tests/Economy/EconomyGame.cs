@@ -13,7 +13,7 @@ internal static class EconomyGame
     public static readonly DateTime StartUtc = new(2026, 3, 10, 10, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Boots with the save record changed by <paramref name="save"/> before the boot reads it.</summary>
-    public static FlowGame Boot(Action<UserData>? save = null, DateTime? utc = null, Action<EngineHost>? more = null, bool shippedStages = false)
+    public static FlowGame Boot(Action<UserData>? save = null, DateTime? utc = null, Action<EngineHost>? more = null, bool shippedStages = false, GameOptions? options = null)
     {
         var g = new FlowGame(host =>
         {
@@ -28,7 +28,7 @@ internal static class EconomyGame
                 Prefs.SetString(UserData.Key, data.ToJson());
             }
             more?.Invoke(host);
-        }).Booted();
+        }, options: options).Booted();
         var shop = Shop(g);
         // The boot builds the shop; a boot without that step leaves it to the test.
         if (!shop.IsInitDone)

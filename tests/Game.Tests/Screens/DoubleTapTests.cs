@@ -49,7 +49,7 @@ public class DoubleTapTests
     [MemberData(nameof(Buttons))]
     public void ADoubleTapActsOnce(string which)
     {
-        using var g = EconomyGame.Boot();
+        using var g = EconomyGame.Boot(options: new GameOptions { Developer = true });
         Func<int> once;
         string button = which switch { "Continue (win)" => ButtonNames.ContinueWin, "Continue (lose)" => ButtonNames.ContinueLose, "day_1" => ButtonNames.Day(1), _ => which };
         switch (which)

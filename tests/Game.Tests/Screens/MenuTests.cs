@@ -47,10 +47,40 @@ public class MenuTests
         Assert.Equal((0, level + 1), (g.GM.Money, g.GM.UpgradeLevel));
         Assert.Equal(upgrades + 1, g.Backend.RecordingAudio.CountPlays("Upgrade"));
         Assert.Equal(("button_click", "upgrade"), (g.Events()[^1].Name, g.Events()[^1].Params[0].Value));
-        Assert.Equal("0", g.UI.uiMenu.money!.Value);
+        Assert.True(g.RunUntil(() => g.UI.uiMenu.money!.Value == "0", UIMenu.MoneyCountSeconds + 0.2));
         Assert.Equal((level + 2).ToString(), g.UI.uiMenu.upgradeCharacter!.Value);
         // The balls of the loaded stage start one number higher.
         Assert.Equal(level, g.GM.levelController!.playerMove!.mergeBall!.currText);
+    }
+
+    [Fact]
+    public void AfterAnUpgradeTheBalanceCountsDownToTheSavedOne()
+    {
+        using var g = Menu();
+        g.GM.UpgradeTutorial = false;
+        g.GM.UpgradeLevel = 1;
+        g.GM.Money = 620;
+        g.UI.uiMenu!.EnableUI();
+        g.PressWhenReady("upgrade");
+        Assert.Equal(220, UserData.Load().money);
+        var shown = new List<int> { int.Parse(g.UI.uiMenu.money!.Value) };
+        Assert.True(g.RunUntil(() =>
+        {
+            int v = int.Parse(g.UI.uiMenu.money!.Value);
+            if (v != shown[^1]) shown.Add(v);
+            return v == 220;
+        }, UIMenu.MoneyCountSeconds + 0.2));
+        Assert.InRange(shown[0], 560, 620);
+        Assert.True(shown.Count >= 5, $"the balance jumped: {string.Join(", ", shown)}");
+        Assert.Equal(shown.OrderByDescending(v => v), shown);
+
+        // Entering the menu again mid-count shows the stored balance at once.
+        g.GM.Money = 1000;
+        g.UI.uiMenu.Upgrade();
+        g.RunFrames(3);
+        g.UI.uiMenu.EnableUI();
+        g.RunFrames(2);
+        Assert.Equal("400", g.UI.uiMenu.money!.Value);
     }
 
     [Theory]

@@ -295,10 +295,24 @@ public class PauseAndSettingsTests
         Assert.Empty(g.Host.Vibration.Pulses);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void TheTestButtonShowsOnlyToTheDeveloperOrTheTour(bool developer, bool tour)
+    {
+        using var g = new FlowGame(TestStage.RegisterAll, options: new GameOptions { Developer = developer, Tour = tour }).Booted();
+        g.PressWhenReady("setting");
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.SETTINGS && !g.UI.IsChanging, 1));
+        g.RunFor(0.6);
+        Assert.True(g.Reachable("close_setting") != null);
+        Assert.Equal(developer || tour, g.Reachable("jump_51") != null);
+    }
+
     [Fact]
     public void TheTestButtonJumpsToLevel51AndReturnsToTheMenu()
     {
-        using var g = new FlowGame(TestStage.RegisterAll).Booted();
+        using var g = new FlowGame(TestStage.RegisterAll, options: new GameOptions { Developer = true }).Booted();
         g.GM.Level = 3;
         g.PressWhenReady(ButtonNames.Settings);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.SETTINGS && !g.UI.IsChanging, 1));
