@@ -67,7 +67,7 @@ public sealed class MenuCoverPixelTests(WindowFixture window)
                 return (shown.Count(p => p.Y > top), bare.Count(p => p.Y > top));
             });
             Assert.True(withoutMenu > 1000, $"the ball drew only {withoutMenu} pixels");
-            Assert.True(withMenu >= withoutMenu * 0.97, $"the menu hides the ball: {withMenu} of its {withoutMenu} pixels show");
+            Assert.True(withMenu >= withoutMenu * 0.995, $"the menu hides the ball: {withMenu} of its {withoutMenu} pixels show");
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
