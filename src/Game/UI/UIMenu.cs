@@ -216,6 +216,8 @@ public class UIMenu : Component
 
     // Layout -------------------------------------------------------------------------------------------
 
+    public static readonly Color TutorialDim = new(0, 0, 0, 0.45f);
+
     public static readonly Vector2 ToastPosition = new(160, -742), ToastSize = new(620, 124);
 
     /// <summary>The "MainMenu" screen.</summary>
@@ -271,12 +273,18 @@ public class UIMenu : Component
         // strip, clear of the play button, the side buttons' captions and the ball.
         (ui.checkConnection, ui.adsNotReady) = UIKit.NoVideoToast(body, ToastPosition, ToastSize);
 
-        // The upgrade tutorial: a dim over everything with a hand at the upgrade button.
+        // The upgrade tutorial: a dim over everything with a hand under the upgrade button and the prompt
+        // beside the hand, clear of the ball and of play. The dim is neutral so it darkens the menu's colours
+        // without turning them (a blue one turns the gold title olive).
         var tut = UIKit.Node(root.Transform, "UpgradeTutorial");
         var dim = tut.GameObject.AddComponent<Image>();
-        dim.Color = UIKit.Dimmer;
+        dim.Color = TutorialDim;
         dim.RaycastTarget = true;
-        UIKit.Title(tut.Transform, "Hint", "UPGRADE YOUR BALL!", new Vector2(0, -140), new Vector2(900, 130), 84);
+        var prompt = UIKit.Panel(tut.Transform, "Prompt", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(225, -742), new Vector2(520, 124));
+        UIKit.Title(prompt.Transform, "Hint", "UPGRADE YOUR BALL!", new Vector2(0, 20), new Vector2(480, 70), 52);
+        // Upgrades are bought for the session only: every start begins at the designer's level.
+        UIKit.Fit(UIKit.Label(prompt.Transform, "Session", "Upgrades last for this session", 34, Color.White, outline: 3f))
+            .At(UIKit.Center, new Vector2(0, -34), new Vector2(480, 44));
         var hand = UIKit.Picture(tut.Transform, "Hand", KitIcons.Hand, Color.White).At(UIKit.Center, new Vector2(-120, -740), new Vector2(150, 150));
         hand.Transform.TweenLocalMoveY(-710, 0.5f).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetEase(Ease.InOutSine);
         tut.GameObject.SetActive(false);

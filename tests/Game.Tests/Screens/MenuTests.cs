@@ -116,6 +116,8 @@ public class MenuTests
         g.UI.UIState(UISTATE.MENU, 0);
         Assert.True(g.RunUntil(() => g.UI.uiMenu.IsUpgradeTutorialShown && !g.UI.IsChanging, 1));
         g.RunFor(0.5);
+        // It tells that upgrades do not outlast the session (each start begins at the designer's level).
+        Assert.Contains(g.UI.uiMenu.tutorial!.GetComponentsInChildren<Text>(includeInactive: false), t => t.Value.Contains("for this session"));
         // Only the raised upgrade button takes the pointer.
         Assert.Null(g.Reachable(ButtonNames.Start));
         Assert.Null(g.Reachable(ButtonNames.VideoUpgrade));
