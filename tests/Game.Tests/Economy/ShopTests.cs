@@ -247,6 +247,27 @@ public class ShopTests
         Assert.Equal(0, shop.Page);
     }
 
+    [Fact]
+    public void TheBuyButtonSaysWhatItSellsAndShowsOnlyWithThePageOnSale()
+    {
+        using var g = Boot(d => d.money = 9000);
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        Assert.Contains(shop.buySkin!.GetComponentsInChildren<Text>(includeInactive: false), t => t.Value == "RANDOM SKIN");
+        Assert.NotNull(g.Reachable("buy_skin"));
+        g.PressWhenReady("shop_next");
+        Assert.Null(g.Reachable("buy_skin"));
+        g.RunFor(0.7);
+        Assert.Equal(1, shop.Page);
+        Assert.Null(g.Reachable("buy_skin"));
+        g.PressWhenReady("shop_prev");
+        Assert.NotNull(g.Reachable("buy_skin"));
+        g.RunFor(0.7);
+        g.PressWhenReady("buy_skin");
+        Assert.True(g.RunUntil(() => !shop.IsPurchasing, 10));
+        Assert.Equal(5000, UserData.Load().money);
+    }
+
     /// <summary>Drags the pointer from a canvas point by a canvas offset over a few frames, then lets go.</summary>
     private static void Swipe(FlowGame g, System.Numerics.Vector2 from, System.Numerics.Vector2 by)
     {

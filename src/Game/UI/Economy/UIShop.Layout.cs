@@ -113,6 +113,9 @@ public partial class UIShop
         var buy = UIKit.Pill(body, ButtonNames.BuySkin, CoinAmount.Text("4000"), PillStyle.Go, new Vector2(0, -525), new Vector2(600, UIKit.MainHeight), () => { });
         shop.buySkin = buy.button;
         shop.price = buy.label;
+        // What the price buys, above it: the roulette's pick among the skins still locked.
+        UIKit.Fit(UIKit.Label(buy.face!.Transform, "What", "RANDOM SKIN", 40, Color.White, outline: 4f)).RectTransform.Stretch(40, 84, 40, 8);
+        buy.label!.RectTransform.Stretch(40, 14, 40, 58);
         var cover = UIKit.Panel(buy.Transform, "NotEnoughMoney", new Color(0.16f, 0.18f, 0.3f, 0.62f), 64);
         cover.RectTransform.Stretch(0, -UIKit.LipDepth, 0, 0);
         cover.GameObject.SetActive(false);

@@ -372,6 +372,7 @@ public partial class UIShop : Component
         canClick = false;
         next?.GameObject.SetActive(dir < 0);
         prev?.GameObject.SetActive(dir > 0);
+        ShowBuy(target);
         if (target < pages.Length && pages[target] is { } on) on.Sprite = pagesSpr[1];
         if (_page < pages.Length && pages[_page] is { } off) off.Sprite = pagesSpr[0];
         to.TweenAnchorPos(Vector2.Zero, 0.5f);
@@ -392,7 +393,11 @@ public partial class UIShop : Component
             if (pages[i] is { } d) d.Sprite = pagesSpr[i == _page ? 1 : 0];
         prev?.GameObject.SetActive(_page > 0);
         next?.GameObject.SetActive(_page < containerSkin.Length - 1);
+        ShowBuy(_page);
     }
+
+    // Only the first page's skins are sold; the buy button goes with it.
+    private void ShowBuy(int page) => buySkin?.GameObject.SetActive(page == 0);
 
     private void ShowVideo(Action success, Action failure)
     {
