@@ -1,5 +1,6 @@
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.UI;
 
@@ -28,7 +29,7 @@ public sealed class MenuCoverPixelTests(WindowFixture window)
         return changed;
     }
 
-    [Fact]
+    [WindowFact]
     public void TheMenuHidesNoneOfThePlayersBall()
     {
         string data = Path.Combine(Path.GetTempPath(), "mergeroll-menuball-" + Guid.NewGuid().ToString("N"));
@@ -75,7 +76,7 @@ public sealed class MenuCoverPixelTests(WindowFixture window)
     // The menu's controls below its top bar (the gear and the balance stay in view on purpose).
     private static readonly string[] Covered = { "shop", "daily", "Caption", "start", "upgrade", "rv_upgrade" };
 
-    [Fact]
+    [WindowFact]
     public void TheSettingsCardCoversTheMenusButtons()
     {
         var rects = new List<(string Name, Rect Rect)>();

@@ -1,5 +1,6 @@
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.UI;
 
@@ -21,7 +22,7 @@ public sealed class UpgradeTutorialPixelTests(WindowFixture window)
         return (h < 0 ? h + 360 : h, max <= 0 ? 0 : d / max, max);
     }
 
-    [Fact]
+    [WindowFact]
     public void TheDimKeepsTheTitlesGoldAndThePromptSitsByTheHand()
     {
         var rects = new Dictionary<string, Rect>();
