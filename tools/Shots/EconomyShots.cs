@@ -4,7 +4,7 @@ using MergeRoll.Game;
 namespace MergeRoll.Tools.Shots;
 
 /// <summary>The economy screens as a player meets them: the shop (first page, the roulette mid-spin, the
-/// second page), the skin progress screen part-filled and full, both daily tabs and the completion banner.</summary>
+/// reveal of the skin bought, the second page), the skin progress screen part-filled and full, both daily tabs and the completion banner.</summary>
 public static class EconomyShots
 {
     public static int Run(EngineHost host, Func<Func<bool>, double, bool> run, Action<string> save)
@@ -30,7 +30,9 @@ public static class EconomyShots
         Wait(1.1);
         save("shop-roulette");
         run(() => !shop.IsPurchasing, 15);
-        Wait(0.3);
+        Wait(0.5);
+        save("shop-reveal");
+        run(() => !shop.IsRevealing, 5);
         shop.Next(false);
         Wait(0.8);
         save("shop-page2");

@@ -268,6 +268,41 @@ public class ShopTests
         Assert.Equal(5000, UserData.Load().money);
     }
 
+    [Fact]
+    public void ThePurchaseStoredShowsTheSkinsRevealWhichEndsOnItsOwnOrWithTheShop()
+    {
+        using var g = Boot(d => d.money = 20000);
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        Tap(g, shop.buySkin!);
+        Assert.True(g.RunUntil(() => shop.IsRevealing, 20), "no reveal");
+        // It shows what is already stored: the skin owned and worn, the price paid.
+        var saved = UserData.Load();
+        Assert.Equal((2, 16000), (saved.usedSkin, saved.money));
+        Assert.False(shop.IsPurchasing);
+        Assert.Equal(BallLooks.SkinNames[2], shop.revealName!.Value);
+        Assert.Same(shop.skinPicture[2], shop.revealPicture!.Sprite);
+        Assert.True(g.RunUntil(() => !shop.IsRevealing, UIShop.RevealSeconds + 0.3));
+
+        // The tiles take taps through it; a skin tapped ends it.
+        Buy(g);
+        Assert.True(shop.IsRevealing);
+        Tap(g, shop.skin[0]!.GetComponent<Toggle>()!);
+        Assert.Equal(0, g.GM.SkinUsed);
+        Assert.False(shop.IsRevealing);
+
+        // The shop left mid-reveal: none of it shows on the next opening.
+        Buy(g);
+        Assert.True(shop.IsRevealing);
+        g.PressWhenReady("shop_home");
+        Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging, 3));
+        Enter(g, UISTATE.SHOP);
+        Assert.False(shop.IsRevealing);
+        g.RunFor(UIShop.RevealSeconds);
+        Assert.False(shop.IsRevealing);
+        Assert.Equal(2000, UserData.Load().money);
+    }
+
     /// <summary>Drags the pointer from a canvas point by a canvas offset over a few frames, then lets go.</summary>
     private static void Swipe(FlowGame g, System.Numerics.Vector2 from, System.Numerics.Vector2 by)
     {

@@ -11,6 +11,9 @@ public static class BallLooks
     public const string DuplicatePath = "Prefabs/Balls/DuplicateBall";
     public const string SkinPath = "Prefabs/Skins/Skin";
     public const int SkinCount = 9;
+    /// <summary>The skins' names as the shop's reveal shows them, in skin-number order.</summary>
+    public static readonly string[] SkinNames =
+        { "Glossy", "Beach Ball", "Polka Dots", "Ringed Planet", "Court Ball", "Urchin", "Banded", "Race Flag", "Roller" };
     /// <summary>The skin whose animation rolls with the ball's speed.</summary>
     public const int RollingSkin = 8;
     public const float DuplicateScale = 0.9f;

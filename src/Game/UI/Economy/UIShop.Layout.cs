@@ -143,10 +143,33 @@ public partial class UIShop
         shop.adsNotReady = notReady;
         shop.checkConnection = check;
 
+        BuildReveal(shop, face.Transform);
+
         var badge = UIKit.Badge(buy.Transform, new Vector2(280, 60), 52);
         badge.GameObject.SetActive(false);
         shop.notif = badge.GameObject;
         return root;
+    }
+
+    // Over the card once a purchase is stored: rays, a burst ring, the skin large and its name.
+    private static void BuildReveal(UIShop shop, Transform card)
+    {
+        var reveal = UIKit.Panel(card, "Reveal", new Color(0.07f, 0.08f, 0.2f, 0.97f), UIKit.CardRadius);
+        reveal.RectTransform.Stretch(0, 0, 0, 0);
+        // Taps reach the tiles below; a tile tapped or a page turned ends the reveal.
+        reveal.RaycastTarget = false;
+        shop.revealGroup = reveal.GameObject.AddComponent<CanvasGroup>();
+        shop.revealRays = UIKit.Picture(reveal.Transform, "Rays", SpriteLibrary.Rays(512, 14), new Color(1f, 0.86f, 0.3f, 0.5f))
+            .At(UIKit.Center, new Vector2(0, 10), new Vector2(900, 900)).RectTransform;
+        shop.revealBurst = UIKit.Picture(reveal.Transform, "Burst", SpriteLibrary.Ring(256, 0.1f), Color.White)
+            .At(UIKit.Center, new Vector2(0, 10), new Vector2(520, 520));
+        shop.revealPicture = UIKit.Picture(reveal.Transform, "Skin", null, Color.White).At(UIKit.Center, new Vector2(0, 10), new Vector2(440, 440));
+        shop.revealPicture.PreserveAspect = true;
+        UIKit.Title(reveal.Transform, "Title", "NEW SKIN!", new Vector2(0, 360), new Vector2(800, 140), 110);
+        shop.revealName = UIKit.Fit(UIKit.Label(reveal.Transform, "Name", "", 70, Color.White, outline: 6f)
+            .At(UIKit.Center, new Vector2(0, -330), new Vector2(820, 100)));
+        reveal.GameObject.SetActive(false);
+        shop.reveal = reveal.GameObject;
     }
 
     private static (GameObject Button, Image Icon, GameObject Tick) SkinTile(Transform parent, int id, Vector2 position)

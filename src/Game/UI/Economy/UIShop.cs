@@ -177,6 +177,7 @@ public partial class UIShop : Component
             return;
         }
         if (GameObject.ActiveInHierarchy) ClickFeedback.Play();
+        if (_purchase == null) HideReveal();
         var gm = GM;
         _tempID = skinID;
         if (gm != null)
@@ -194,6 +195,7 @@ public partial class UIShop : Component
         if (gm == null || _purchase != null) return;
         int p = CurrentPrice;
         if (gm.Money < p || IsSoldOut(gm)) return;
+        HideReveal();
         ClickFeedback.Log("buy_skin");
         if (price != null) price.Value = CoinAmount.Text(p.ToString(CultureInfo.InvariantCulture));
         ShowMoney(gm.Money - p);
@@ -272,7 +274,68 @@ public partial class UIShop : Component
         purchasing?.SetActive(false);
         ui?.RaycastTarget(false);
         _purchase = null;
+        if (p >= 0) Reveal(p);
     }
+
+    // The reveal ------------------------------------------------------------------------------------
+
+    public GameObject? reveal;
+    public CanvasGroup? revealGroup;
+    public RectTransform? revealRays;
+    public Image? revealBurst;
+    public Image? revealPicture;
+    public Text? revealName;
+
+    public const float RevealSeconds = 2f;
+
+    /// <summary>Shows the skin just bought (already stored): it only draws, and ends with the shop.</summary>
+    private void Reveal(int id)
+    {
+        if (reveal == null) return;
+        HideReveal();
+        if (revealPicture != null && id < skinPicture.Length) revealPicture.Sprite = skinPicture[id];
+        if (revealName != null) revealName.Value = id < BallLooks.SkinNames.Length ? BallLooks.SkinNames[id] : "";
+        reveal.SetActive(true);
+        var seq = Tweens.Sequence();
+        if (revealGroup != null)
+        {
+            revealGroup.Alpha = 0;
+            seq.Append(revealGroup.TweenFade(1f, 0.15f));
+        }
+        if (revealPicture != null)
+        {
+            revealPicture.Transform.LocalScale = new Vector3(0.4f);
+            seq.Join(revealPicture.Transform.TweenScale(1f, 0.35f).SetEase(Ease.OutBack));
+        }
+        if (revealBurst != null)
+        {
+            revealBurst.Transform.LocalScale = new Vector3(0.3f);
+            revealBurst.Color = Color.White;
+            seq.Join(revealBurst.Transform.TweenScale(1.7f, 0.6f).SetEase(Ease.OutQuad));
+            seq.Join(revealBurst.TweenFade(0f, 0.6f));
+        }
+        if (revealRays != null)
+        {
+            revealRays.Rotation = 0;
+            seq.Join(Tweens.To(() => revealRays.Rotation, r => revealRays.Rotation = r, -60f, RevealSeconds));
+        }
+        if (revealGroup != null) seq.Insert(RevealSeconds - 0.3f, revealGroup.TweenFade(0f, 0.3f));
+        seq.AppendCallback(() => reveal.SetActive(false));
+        seq.SetTarget(reveal);
+    }
+
+    private void HideReveal()
+    {
+        if (reveal == null) return;
+        Tweens.Kill(reveal);
+        reveal.SetActive(false);
+    }
+
+    // A shop left mid-reveal shows none of it on its next opening.
+    protected override void OnDisable() => HideReveal();
+
+    /// <summary>The reveal is up.</summary>
+    public bool IsRevealing => reveal is { ActiveSelf: true };
 
     /// <summary>Sold out: every skin for sale is bought, or no first-page skin is left to give.</summary>
     private bool IsSoldOut(GameManager? gm) => gm == null || gm.TotalSkin >= _skinTotal || gm.NextSkinForSale() < 0;
@@ -370,6 +433,7 @@ public partial class UIShop : Component
         int target = _page + dir;
         if (target < 0 || target >= containerSkin.Length || containerSkin[target] is not { } to || containerSkin[_page] is not { } from) return;
         canClick = false;
+        HideReveal();
         next?.GameObject.SetActive(dir < 0);
         prev?.GameObject.SetActive(dir > 0);
         ShowBuy(target);
