@@ -175,6 +175,24 @@ public class ShopTests
     }
 
     [Fact]
+    public void ThePurchaseBalanceIsShownOnlyOnceItIsStored()
+    {
+        using var g = Boot(d => d.money = 5000);
+        var shop = Shop(g);
+        Enter(g, UISTATE.SHOP);
+        Tap(g, shop.buySkin!);
+        var shown = new HashSet<string>();
+        Assert.True(g.RunUntil(() =>
+        {
+            shown.Add(shop.money!.Value);
+            // Through the roulette the label keeps the stored figure: the price leaves it only with the save.
+            Assert.Equal(UserData.Load().money.ToString(System.Globalization.CultureInfo.InvariantCulture), shop.money.Value);
+            return !shop.IsPurchasing;
+        }, 20), "the purchase did not finish");
+        Assert.Equal(new[] { "1000", "5000" }, shown.Order());
+    }
+
+    [Fact]
     public void CoinsForAVideoFrom1200AreStoredAtOnceAndTheLabelCountsUpBySixCoinsTo3700()
     {
         using var g = Boot(d => d.money = 1200);

@@ -198,7 +198,7 @@ public partial class UIShop : Component
         HideReveal();
         ClickFeedback.Log("buy_skin");
         if (price != null) price.Value = CoinAmount.Text(p.ToString(CultureInfo.InvariantCulture));
-        ShowMoney(gm.Money - p);
+        // The balance label keeps the saved figure until the purchase is stored at the roulette's end.
         notif?.SetActive(false);
         UIManager.Instance?.RaycastTarget(true);
         ClickFeedback.Play();
