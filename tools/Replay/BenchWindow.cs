@@ -8,8 +8,11 @@ namespace MergeRoll.Tools.Replay;
 /// runs fast).</summary>
 internal sealed class BenchWindow : IBackend
 {
-    private readonly RaylibBackend _window = new(540, 960, "Merge Roll replay", vsync: false, antialiasing: Antialiasing.Off);
+    private readonly RaylibBackend _window;
     private double _now;
+
+    public BenchWindow(int width = 540, int height = 960) =>
+        _window = new(width, height, "Merge Roll replay", vsync: false, antialiasing: Antialiasing.Off);
 
     public RaylibBackend Window => _window;
     public bool Draw { get; set; }

@@ -14,11 +14,12 @@ using MergeRoll.Tools.Replay;
 // of many (what instancing saves). The four frames in between are the game's own. Each is timed as a block of four frames in a row,
 // up to their last pixel (glFinish), so the window's pipelined present counts as it plays. Medians and ratios
 // are printed; all runs are in one process, interleaved.
-//   bench [--runs N] [--scene finish|mid] [--threads] [--serial] [--no-draw] [--copies N]   measure (default 5 runs of
-//                         each scene, after a run of each that is not counted; --threads lets physics use the cores;
+//   bench [--runs N] [--scene finish|mid] [--threads] [--serial] [--no-draw] [--copies N] [--quality Q] [--window WxH]
+//                         measure (default 5 runs of each scene, after a run of each that is not counted; --threads lets physics use the cores;
 //                         --serial shows each frame at the end of its own, as on a GPU; --no-draw
 //                         leaves drawing out, to see the rest of the frame alone; --copies sets the number on
-//                         the finishing ball, 40 by default)
+//                         the finishing ball, 40 by default; --quality 75 or 50 draws the 3D view smaller, as the
+//                         settings' row does; --window sets the window's size, 540x960 by default)
 //   shot --out DIR [--scene finish|mid]  save one frame as the game drew it and as both replays drew it
 //   boot [--runs N]       time to the first frame and to the first interactive menu frame, against a bare
 //                         window's first frame (each run a fresh process; the game's runs use the start-up
@@ -36,7 +37,14 @@ for (int i = 1; i + 1 < args.Length; i += 2)
     else if (args[i] == "--out") outDir = args[i + 1];
     else if (args[i] == "--scene") shotScene = args[i + 1];
     else if (args[i] == "--copies") Scenes.Copies = int.Parse(args[i + 1], inv);
+    else if (args[i] == "--quality") Scenes.Quality = int.Parse(args[i + 1], inv);
+    else if (args[i] == "--window")
+    {
+        var wh = args[i + 1].Split('x');
+        Scenes.WindowSize = (int.Parse(wh[0], inv), int.Parse(wh[1], inv));
+    }
 }
+if (Scenes.Quality is not (100 or 75 or 50)) { Console.Error.WriteLine("replay: --quality needs 100, 75 or 50"); return 2; }
 
 // The set-up plays a minute of the game in a few seconds, which keeps the runtime compiling new code the whole
 // time, so the hot code would still be in its first, quick tier when the frames are measured; a player reaches
@@ -64,7 +72,7 @@ switch (mode)
 
 static int Bench(int runs, string[] scenes, bool parallel, bool draw, bool serial)
 {
-    var backend = new BenchWindow();
+    var backend = new BenchWindow(Scenes.WindowSize.W, Scenes.WindowSize.H);
     if (serial) backend.Window.Pipelined = false;
     try { return BenchOn(backend, runs, scenes, parallel, draw); }
     finally { backend.Close(); }
@@ -73,7 +81,7 @@ static int Bench(int runs, string[] scenes, bool parallel, bool draw, bool seria
 static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel, bool draw)
 {
     using var replayer = new Replayer();
-    Console.WriteLine($"renderer: {backend.Window.Renderer}; {(backend.Window.Pipelined ? "pipelined" : "serial")} present");
+    Console.WriteLine($"renderer: {backend.Window.Renderer}; {(backend.Window.Pipelined ? "pipelined" : "serial")} present; view {backend.Window.View.Width} x {backend.Window.View.Height} at quality {Scenes.Quality}");
     var results = new Dictionary<string, Samples>();
     // A run of each scene first, not counted: a player reaches the finish after a minute of play, when the
     // runtime has long since compiled the hot code fully, while the set-up here gets there in a few seconds.
@@ -188,7 +196,7 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
 static int Shot(string outDir, string scene)
 {
     Directory.CreateDirectory(outDir);
-    var backend = new BenchWindow();
+    var backend = new BenchWindow(Scenes.WindowSize.W, Scenes.WindowSize.H);
     try { return ShotOn(backend, outDir, scene); }
     finally { backend.Close(); }
 }

@@ -10,6 +10,9 @@ internal static class Scenes
     /// <summary>Copies in the finish run-out (the number on the ball); 40 unless --copies says otherwise.</summary>
     public static int Copies = 40;
     public const float RollTimeScale = 12f;
+    /// <summary>The 3D view's quality (100, 75 or 50), as the settings' row or --quality sets it.</summary>
+    public static int Quality = 100;
+    public static (int W, int H) WindowSize = (540, 960);
 
     private static bool RunUntil(EngineHost host, BenchWindow backend, Func<bool> until, double seconds)
     {
@@ -25,7 +28,7 @@ internal static class Scenes
     private static void Boot(EngineHost host, BenchWindow backend)
     {
         KeyValueStore.OpenDefault(host);
-        GameBoot.Start(host, new GameOptions { Autoplay = true });
+        GameBoot.Start(host, new GameOptions { Autoplay = true, Quality = Quality });
         var ui = UIManager.Instance!;
         var gm = GameManager.Instance!;
         if (!RunUntil(host, backend, () => ui.BootDone && !ui.IsChanging && gm.levelController != null, 30)) Fail("the game did not boot");
