@@ -37,14 +37,14 @@ for (int i = 1; i + 1 < args.Length; i += 2)
     else if (args[i] == "--out") outDir = args[i + 1];
     else if (args[i] == "--scene") shotScene = args[i + 1];
     else if (args[i] == "--copies") Scenes.Copies = int.Parse(args[i + 1], inv);
-    else if (args[i] == "--quality") Scenes.Quality = int.Parse(args[i + 1], inv);
+    else if (args[i] == "--quality") Scenes.Qualities = args[i + 1].Split(',').Select(q => int.Parse(q, inv)).ToArray();
     else if (args[i] == "--window")
     {
         var wh = args[i + 1].Split('x');
         Scenes.WindowSize = (int.Parse(wh[0], inv), int.Parse(wh[1], inv));
     }
 }
-if (Scenes.Quality is not (100 or 75 or 50)) { Console.Error.WriteLine("replay: --quality needs 100, 75 or 50"); return 2; }
+if (Scenes.Qualities.Length == 0 || Scenes.Qualities.Any(q => q is not (100 or 75 or 50))) { Console.Error.WriteLine("replay: --quality needs 100, 75 or 50, or a list of them (100,75,50)"); return 2; }
 
 // The set-up plays a minute of the game in a few seconds, which keeps the runtime compiling new code the whole
 // time, so the hot code would still be in its first, quick tier when the frames are measured; a player reaches
@@ -81,18 +81,23 @@ static int Bench(int runs, string[] scenes, bool parallel, bool draw, bool seria
 static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel, bool draw)
 {
     using var replayer = new Replayer();
-    Console.WriteLine($"renderer: {backend.Window.Renderer}; {(backend.Window.Pipelined ? "pipelined" : "serial")} present; view {backend.Window.View.Width} x {backend.Window.View.Height} at quality {Scenes.Quality}");
+    Console.WriteLine($"renderer: {backend.Window.Renderer}; {(backend.Window.Pipelined ? "pipelined" : "serial")} present; view {backend.Window.View.Width} x {backend.Window.View.Height} at quality {string.Join(", ", Scenes.Qualities)}");
     var results = new Dictionary<string, Samples>();
     // A run of each scene first, not counted: a player reaches the finish after a minute of play, when the
     // runtime has long since compiled the hot code fully, while the set-up here gets there in a few seconds.
+    var qualities = Scenes.Qualities;
     foreach (var scene in scenes) Measure(backend, replayer, scene, seed: 100, frames: scene == "finish" ? 14 : 40, new Samples(), parallel, draw);
-    // Interleave the scenes so both see the same load on the machine.
+    // Interleave the scenes (and the qualities, starting with a different one each run) so all see the same load
+    // on the machine.
     for (int r = 0; r < runs; r++)
         foreach (var scene in scenes)
-        {
-            if (!results.TryGetValue(scene, out var s)) results[scene] = s = new Samples();
-            Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 14 : 40, s, parallel, draw);
-        }
+            for (int j = 0; j < qualities.Length; j++)
+            {
+                Scenes.Quality = qualities[(r + j) % qualities.Length];
+                string key = qualities.Length > 1 ? $"{scene} {Scenes.Quality} %" : scene;
+                if (!results.TryGetValue(key, out var s)) results[key] = s = new Samples();
+                Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 14 : 40, s, parallel, draw);
+            }
     var inv = CultureInfo.InvariantCulture;
     Console.WriteLine();
     Console.WriteLine("| frame | game whole ms | game drawing ms | game not drawing ms | replay, game shader ms | replay, Lambert ms | replay, game shader, a call per object ms | game / replay (game shader) | game / replay (Lambert) | per-object / instanced replay | mesh calls | mesh objects | triangles | alloc per frame, median / mean |");
@@ -113,6 +118,21 @@ static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel
     Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
     foreach (var (scene, s) in results)
         Console.WriteLine("| " + scene + " | " + string.Join(" | ", Enumerable.Range(0, 6).Select(i => Median(s.Phases.Select(p => p[i]).ToList()).ToString("0.00", inv))) + " |");
+    if (qualities.Length > 1)
+    {
+        // Each run's medians against the same run's at the first quality given: the runs of a row took turns.
+        Console.WriteLine();
+        Console.WriteLine($"| frame | game whole ms | game / game at {qualities[0]} %, median of the runs (range) |");
+        Console.WriteLine("|---|---:|---:|");
+        foreach (var scene in scenes)
+            foreach (int q in qualities)
+            {
+                var s = results[$"{scene} {q} %"];
+                var baseline = results[$"{scene} {qualities[0]} %"];
+                var ratios = Enumerable.Range(0, runs).Select(r => Median(s.GameByRun[r]) / Median(baseline.GameByRun[r])).ToList();
+                Console.WriteLine(string.Format(inv, "| {0} {1} % | {2:0.00} | {3:0.00} ({4:0.00}-{5:0.00}) |", scene, q, Median(s.Game) * 1e3, Median(ratios), ratios.Min(), ratios.Max()));
+            }
+    }
     Console.WriteLine($"({runs} runs of each scene; {string.Join(", ", results.Select(r => $"{r.Value.Game.Count} {r.Key}"))} game frames)");
     return 0;
 }
@@ -135,6 +155,8 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
         // Warm the drawing path (shaders, uploads) before timing.
         for (int i = 0; i < 3; i++) { backend.Advance(); host.Tick(); }
         var rec = new FrameRecording();
+        var byRun = new List<double>();
+        s.GameByRun.Add(byRun);
         var block = new FramePhases[Block];
         var bytes = new long[Block];
         // Blocks of consecutive frames, timed whole and divided: a frame's pixels may still be filling while the
@@ -165,6 +187,7 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
                 notDrawing += phases.Sum() / 1e3;
             }
             s.Game.Add(whole);
+            byRun.Add(whole);
             s.NotDrawing.Add(notDrawing / Block);
             s.Render.Add(whole - notDrawing / Block);
 
@@ -241,4 +264,6 @@ internal sealed class Samples
     public readonly List<double> Game = new(), Render = new(), NotDrawing = new(), ReplayLit = new(), ReplayLambert = new(), ReplayPerObject = new(),
         Meshes = new(), Objects = new(), Triangles = new(), Bytes = new();
     public readonly List<double[]> Phases = new();
+    /// <summary>The game's frames of each run, in the order of the runs.</summary>
+    public readonly List<List<double>> GameByRun = new();
 }

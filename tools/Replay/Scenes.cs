@@ -12,6 +12,8 @@ internal static class Scenes
     public const float RollTimeScale = 12f;
     /// <summary>The 3D view's quality (100, 75 or 50), as the settings' row or --quality sets it.</summary>
     public static int Quality = 100;
+    /// <summary>The qualities a bench takes turns with.</summary>
+    public static int[] Qualities = { 100 };
     public static (int W, int H) WindowSize = (540, 960);
 
     private static bool RunUntil(EngineHost host, BenchWindow backend, Func<bool> until, double seconds)
