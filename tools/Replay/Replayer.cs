@@ -66,6 +66,7 @@ internal sealed class Replayer : IDisposable
     private readonly LitProgram?[] _lit = new LitProgram?[Shaders.Variants];
     private readonly RL.Shader _lambert, _lambertInstanced;
     private RL.Material _lambertMaterial, _lambertInstancedMaterial;
+    private RL.RenderTexture2D _target;
     private readonly int _locLambertLight, _locLambertAmbient, _locInstancedLight, _locInstancedAmbient, _locInstanceTransform;
 
     public unsafe Replayer()
@@ -84,11 +85,28 @@ internal sealed class Replayer : IDisposable
 
     public unsafe void Draw(FrameRecording f, bool lambert, bool perObject = false, string? savePng = null)
     {
-        RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(f.Letterbox);
-        RL.Raylib.BeginScissorMode(f.ViewX, f.ViewY, f.ViewWidth, f.ViewHeight);
-        RL.Raylib.ClearBackground(f.Background);
+        // Below full scale the game draws the 3D into a smaller image and stretches it onto the view; so does the
+        // replay, with the library's own render texture and draw.
+        bool scaled = f.Has3D && (f.TargetWidth != RL.Raylib.GetRenderWidth() || f.TargetHeight != RL.Raylib.GetRenderHeight());
+        if (scaled && (_target.Texture.Width != f.TargetWidth || _target.Texture.Height != f.TargetHeight))
+        {
+            if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
+            _target = RL.Raylib.LoadRenderTexture(f.TargetWidth, f.TargetHeight);
+            RL.Raylib.SetTextureFilter(_target.Texture, RL.TextureFilter.Bilinear);
+        }
         int uiStart = f.UiStart < 0 ? f.Ops.Count : f.UiStart;
+        if (scaled)
+        {
+            RL.Raylib.BeginTextureMode(_target);
+            RL.Raylib.ClearBackground(f.Background);
+        }
+        else
+        {
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.ClearBackground(f.Letterbox);
+            RL.Raylib.BeginScissorMode(f.ViewX, f.ViewY, f.ViewWidth, f.ViewHeight);
+            RL.Raylib.ClearBackground(f.Background);
+        }
         if (f.Has3D)
         {
             Begin3D(f);
@@ -151,7 +169,18 @@ internal sealed class Replayer : IDisposable
             Apply(ref state, new FrameRecording.State { DepthTest = false, DepthMask = true, Cull = true, Blend = RL.BlendMode.Alpha });
             End3D(f);
         }
-        RL.Raylib.EndScissorMode();
+        if (scaled)
+        {
+            RL.Raylib.EndTextureMode();
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.ClearBackground(f.Letterbox);
+            RL.Rlgl.DisableColorBlend();
+            RL.Raylib.DrawTexturePro(_target.Texture, new RL.Rectangle(0, 0, f.TargetWidth, -f.TargetHeight),
+                new RL.Rectangle(f.ViewX, f.ViewY, f.ViewWidth, f.ViewHeight), Vector2.Zero, 0f, RL.Color.White);
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableColorBlend();
+        }
+        else RL.Raylib.EndScissorMode();
         if (uiStart < f.Ops.Count)
         {
             RL.Rlgl.DrawRenderBatchActive();
@@ -218,7 +247,7 @@ internal sealed class Replayer : IDisposable
     private static void Begin3D(FrameRecording f)
     {
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.Viewport(f.ViewX, f.TargetHeight - (f.ViewY + f.ViewHeight), f.ViewWidth, f.ViewHeight);
+        RL.Rlgl.Viewport(f.SceneX, f.TargetHeight - (f.SceneY + f.SceneHeight), f.SceneWidth, f.SceneHeight);
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
         RL.Rlgl.PushMatrix();
         RL.Rlgl.LoadIdentity();
@@ -259,6 +288,7 @@ internal sealed class Replayer : IDisposable
     public void Dispose()
     {
         foreach (var p in _lit) p?.Dispose();
+        if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         _lambertMaterial.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault() };
         RL.Raylib.UnloadShader(_lambert);
         _lambertInstancedMaterial.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault() };

@@ -59,7 +59,9 @@ internal sealed class FrameRecording
     public readonly record struct Op(bool IsMesh, int Index);
 
     public RL.Color Letterbox, Background;
-    public int ViewX, ViewY, ViewWidth, ViewHeight, TargetWidth, TargetHeight;
+    /// <summary>The view on the window; the 3D viewport in its target, which is the window or, below full scale, a
+    /// smaller off-screen image stretched onto the view.</summary>
+    public int ViewX, ViewY, ViewWidth, ViewHeight, SceneX, SceneY, SceneWidth, SceneHeight, TargetWidth, TargetHeight;
     public bool Has3D;
     public double FrustumRight, FrustumTop, Near, Far;
     public Matrix4x4 View;            // GL order

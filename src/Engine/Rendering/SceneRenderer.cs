@@ -172,7 +172,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (FrameRecording.Current is { } rec)
         {
             rec.Has3D = true;
-            rec.ViewX = vx; rec.ViewY = vy; rec.ViewWidth = vw; rec.ViewHeight = vh;
+            rec.SceneX = vx; rec.SceneY = vy; rec.SceneWidth = vw; rec.SceneHeight = vh;
             rec.TargetWidth = _targetWidth; rec.TargetHeight = _targetHeight;
             rec.FrustumRight = right; rec.FrustumTop = top; rec.Near = near; rec.Far = far;
             rec.View = Matrix4x4.Transpose(view);
