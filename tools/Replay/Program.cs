@@ -20,7 +20,7 @@ using MergeRoll.Tools.Replay;
 //                         leaves drawing out, to see the rest of the frame alone; --copies sets the number on
 //                         the finishing ball, 40 by default; --quality 75 or 50 draws the 3D view smaller, as the
 //                         settings' row does; --window sets the window's size, 540x960 by default)
-//   shot --out DIR [--scene finish|mid]  save one frame as the game drew it and as both replays drew it
+//   shot --out DIR [--scene finish|mid] [--quality Q] [--window WxH]  save one frame as the game drew it and as both replays drew it
 //   boot [--runs N]       time to the first frame and to the first interactive menu frame, against a bare
 //                         window's first frame (each run a fresh process; the game's runs use the start-up
 //                         record of the one before, as a returning player's game does, after a first that makes it)
@@ -45,6 +45,7 @@ for (int i = 1; i + 1 < args.Length; i += 2)
     }
 }
 if (Scenes.Qualities.Length == 0 || Scenes.Qualities.Any(q => q is not (100 or 75 or 50))) { Console.Error.WriteLine("replay: --quality needs 100, 75 or 50, or a list of them (100,75,50)"); return 2; }
+Scenes.Quality = Scenes.Qualities[0];
 
 // The set-up plays a minute of the game in a few seconds, which keeps the runtime compiling new code the whole
 // time, so the hot code would still be in its first, quick tier when the frames are measured; a player reaches

@@ -341,8 +341,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
         int vx = (int)view.X, vy = (int)view.Y, vw = (int)view.Width, vh = (int)view.Height;
 
         UiGpu.BeginFrame();
-        RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
         // A minimised window has no area to draw into, and a screen that covers the view hides the 3D behind it.
         var ui = UiSystem.For(host);
         ui.Build();
@@ -362,11 +360,18 @@ public sealed unsafe partial class RaylibBackend : IBackend
         float scale = Math.Clamp(host.ResolutionScale, 0.1f, 1f);
         float factor = scale < 0.999f ? scale : _captureNext && !Antialiased ? 2f : 1f;
         bool offscreen = camera != null && factor != 1f;
+        // The off-screen view is drawn before anything goes to the window: on software GL a change of target hands
+        // what was drawn so far to the rasteriser as a pass of its own, so a window clear issued first would be
+        // filled on its own and the window's frame split in two.
         if (offscreen) (_offscreen ??= new OffscreenView()).Render(_scene, host, camera!, vw, vh, factor);
         // A capture's double-size target is not kept for the next one: at full scale nothing else draws off-screen.
         else if (_offscreen != null && scale >= 0.999f && !_captureNext) { _offscreen.Dispose(); _offscreen = null; }
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
         RL.Raylib.BeginScissorMode(vx, vy, vw, vh);
-        RL.Raylib.ClearBackground(SceneRenderer.ToRl(camera?.BackgroundColor ?? Color.Black));
+        // The stretched image covers the view without blending unless a pulse shifts it; a clear under it would be a
+        // pass over every pixel of the view for nothing (a scissored clear is drawn, not a fast clear, on software GL).
+        if (!offscreen || shake != 0) RL.Raylib.ClearBackground(SceneRenderer.ToRl(camera?.BackgroundColor ?? Color.Black));
         if (camera != null)
         {
             if (offscreen) _offscreen!.Present(vx + shake, vy, vw, vh);
