@@ -60,4 +60,24 @@ public sealed class RenderScaleTests(WindowFixture window)
         Assert.True(Pixels.Luma(half.GetPixel(200, 910)) > 0.9f);
         Assert.True(Soft(half, 885, 935) <= 50 * 2 * 0.2, $"UI at half scale: {Soft(half, 885, 935)} soft pixels");
     }
+
+    [Fact]
+    public void A_pulse_that_shifts_the_stretched_view_leaves_the_camera_background_at_its_edges()
+    {
+        EngineHost? h = null;
+        var frame = window.Render(host =>
+        {
+            h = host;
+            host.ResolutionScale = 0.5f;
+            SceneRenderingTests.AddCamera(host).BackgroundColor = Color.Blue;
+            SceneRenderingTests.AddMesh(Mesh.Sphere, Color.Red, Vector3.Zero, unlit: true);
+            host.Vibration.Vibrate(150);
+        }, frames: 5);
+        float offset = MathF.Round(h!.Vibration.Offset * frame.Height / 1920f);
+        Assert.True(MathF.Abs(offset) >= 2f, $"the pulse should be mid-swing, offset {offset}");
+        // The image moves sideways by the offset; the strip it uncovers is the view's, not the letterbox.
+        for (int y = 100; y < frame.Height - 100; y += 97)
+            foreach (int x in new[] { 0, 1, frame.Width - 2, frame.Width - 1 })
+                Assert.True(Pixels.Bluish(frame.GetPixel(x, y)), $"pixel {x}, {y}: {frame.GetPixel(x, y)}");
+    }
 }
