@@ -28,6 +28,10 @@ public sealed class EngineHost : IDisposable
     /// <summary>The frame-rate readout and the frame log; measures nothing while both are off.</summary>
     public FrameMeter FrameMeter { get; }
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>While set, the window draws and shows no new frame and keeps what it shows: a game with nothing of its
+    /// own on screen yet (its first screen still loading) shows no bare world for a frame or two.</summary>
+    public bool HoldFrames { get; set; }
     /// <summary>Render scale (1 = native); a resolution scaler lowers it on slow machines.</summary>
     public float ResolutionScale { get; set; } = 1f;
     /// <summary>Keep the display awake.</summary>

@@ -125,6 +125,12 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private void Present()
     {
         RL.Raylib.EndDrawing();
+        FramesShown++;
+        TakeEvents();
+    }
+
+    private void TakeEvents()
+    {
         if (RL.Raylib.WindowShouldClose()) _closeAsked = true;
         for (int key; (key = RL.Raylib.GetKeyPressed()) != 0;)
         {
@@ -134,6 +140,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
                 if ((int)window == key) _gameKeysPressed |= KeyMapper.Bit(game);
         }
     }
+
+    /// <summary>Frames shown since the window opened (its own first, bare frame included).</summary>
+    public long FramesShown { get; private set; }
 
     /// <summary>The game's keys and the first gamepad into the snapshot.</summary>
     private void ReadGameKeys(ref InputSnapshot s)
@@ -336,6 +345,14 @@ public sealed unsafe partial class RaylibBackend : IBackend
         {
             _fps = host.TargetFrameRate;
             RL.Raylib.SetTargetFPS(Math.Max(0, _fps));
+        }
+        if (host.HoldFrames && !_captureNext)
+        {
+            // Nothing drawn or shown, but the window stays responsive and the loop keeps its pace.
+            RL.Raylib.PollInputEvents();
+            TakeEvents();
+            if (_fps > 0) RL.Raylib.WaitTime(1.0 / _fps);
+            return;
         }
         var view = View;
         int vx = (int)view.X, vy = (int)view.Y, vw = (int)view.Width, vh = (int)view.Height;
