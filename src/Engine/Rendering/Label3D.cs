@@ -25,6 +25,10 @@ public sealed class Label3D : Component
     public bool FaceCamera { get; set; } = true;
     /// <summary>Drawn over everything else instead of being hidden by nearer objects.</summary>
     public bool AlwaysOnTop { get; set; }
+    /// <summary>How far (before the object's scale) the label is drawn toward the camera, at the same size on screen.
+    /// A number at the centre of a ball, lifted past the ball's radius, is hidden by what stands in front of the ball
+    /// but not by the ball itself.</summary>
+    public float LiftToCamera { get; set; }
     public TextAnchor3D Anchor { get; set; } = TextAnchor3D.Center;
     /// <summary>Font size request for the glyph atlas (pixels per line); bigger is sharper up close.</summary>
     public int FontSize { get; set; } = 96;
@@ -34,6 +38,9 @@ public sealed class Label3D : Component
 
     /// <summary>World height of a line after the object's scale.</summary>
     public float WorldHeight => Height * MathF.Abs(Transform.LossyScale.Y);
+
+    /// <summary><see cref="LiftToCamera"/> after the object's scale.</summary>
+    public float WorldLift => LiftToCamera * MathF.Abs(Transform.LossyScale.Y);
 
     internal Vector3 WorldPosition => Transform.Position;
 }

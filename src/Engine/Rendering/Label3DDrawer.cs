@@ -70,6 +70,14 @@ internal sealed unsafe class Label3DDrawer : IDisposable
         if (label.FaceCamera) { right = r.CameraRight; up = r.CameraUp; }
         else { right = label.Transform.Right; up = label.Transform.Up; }
         var toCam = Vector3.Normalize(r.CameraPosition - pos);
+        float distance = Vector3.Distance(r.CameraPosition, pos);
+        if (label.LiftToCamera > 0f && distance > 0.01f)
+        {
+            // Along the line of sight and shrunk by the same share of the distance: the same place and size on screen.
+            float lift = MathF.Min(label.WorldLift, distance * 0.9f);
+            h *= (distance - lift) / distance;
+            pos += toCam * lift;
+        }
         float ox = label.Anchor switch { TextAnchor3D.Left => 0f, TextAnchor3D.Right => -layout.Width, _ => -layout.Width / 2f };
         var origin = pos + right * (ox * h) + up * (layout.Height / 2f * h);
 

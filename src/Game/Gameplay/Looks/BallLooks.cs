@@ -119,7 +119,8 @@ public static class BallLooks
         return go;
     }
 
-    /// <summary>White number with a dark outline, drawn over the ball so it always reads.</summary>
+    /// <summary>White number with a dark outline, drawn in front of the ball so it always reads, and hidden by what
+    /// stands between the ball and the camera (the finish banner).</summary>
     public static Label3D NumberLabel(Transform ball)
     {
         var go = new GameObject("Label");
@@ -131,7 +132,8 @@ public static class BallLooks
         label.Color = Color.White;
         label.OutlineColor = new Color(0.08f, 0.07f, 0.16f, 0.92f);
         label.OutlineWidth = 0.11f;
-        label.AlwaysOnTop = true;
+        // Just past the ball's surface (the label rides at the ball's scale).
+        label.LiftToCamera = StageLayout.BallRadius * 1.1f;
         label.Text = "1";
         return label;
     }

@@ -302,6 +302,8 @@ internal sealed class StageBuilder
         var label = labelGo.AddComponent<Label3D>();
         label.Text = "FINISH";
         label.Height = 1.1f;
+        // The ball numbers' atlas: sharp as the camera passes under the banner, and no atlas of its own.
+        label.FontSize = 192;
         label.FaceCamera = false;
         label.Color = Color.White;
         label.OutlineColor = new Color(0.45f, 0f, 0.12f, 0.9f);
