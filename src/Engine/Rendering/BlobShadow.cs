@@ -1,9 +1,10 @@
 namespace MergeRoll.Engine;
 
 /// <summary>A soft dark disc on the ground under its object, so rolling and flying things read as
-/// standing on or hovering over the ground. It falls along the light, offset from straight below. The ground is found by a ray down from just under the object
+/// standing on or hovering over the ground. It falls along the light, offset from straight below by as much as the object at rest would cast, so it stays
+/// under the object however high it flies. The ground is found by a ray down from just under the object
 /// (physics colliders), or is the plane y = <see cref="GroundY"/> when that is set. The disc fades and
-/// widens with height and disappears beyond <see cref="MaxDistance"/>. Drawn only in the window.</summary>
+/// shrinks with height and disappears beyond <see cref="MaxDistance"/>. Drawn only in the window.</summary>
 public sealed class BlobShadow : Component
 {
     // The world it registered with, so it leaves the same one even if its scene link is gone.

@@ -495,14 +495,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 normal = hit.Normal.LengthSquared() > 0.5f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
             }
             float fade = 1f - Math.Clamp(height / Math.Max(s.MaxDistance, 1e-3f), 0f, 1f);
-            float alpha = s.Opacity * fade;
+            if (fade <= 0f) continue;
+            // Smaller and fainter the higher the object, yet plain to see: a thrown body reads as rising over the ground.
+            float alpha = s.Opacity * (0.4f + 0.6f * fade);
             if (alpha <= 0.004f) continue;
-            float radius = s.Radius * MathF.Abs(t.LossyScale.X) * (1f + 0.6f * (1f - fade));
-            // Cast along the light, so the disc peeks out ahead of the object instead of hiding under it.
+            float radius = s.Radius * MathF.Abs(t.LossyScale.X) * (1f - 0.55f * (1f - fade));
+            // Cast along the light, so the disc peeks out ahead of the object instead of hiding under it; by the
+            // object's own height above its contact only, so it stays under the object however high it flies.
             var light = RenderWorld.For(host).Settings.LightDirection;
             if (light.Y < -0.2f)
             {
-                float drop = centre.Y - ground.Y;
+                float drop = MathF.Min(centre.Y - ground.Y, scale * s.StartBelow + 0.01f);
                 ground += new Vector3(light.X, 0, light.Z) * (drop / -light.Y);
             }
             // Two axes on the ground plane; lift a little off it against depth fighting.

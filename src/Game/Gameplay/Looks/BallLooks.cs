@@ -74,6 +74,8 @@ public static class BallLooks
         var shadow = go.AddComponent<BlobShadow>();
         shadow.Radius = 0.6f;
         shadow.StartBelow = StageLayout.BallRadius;
+        // Above the top of a launch pad's throw (about 6.4), so the shadow marks the ball's whole flight.
+        shadow.MaxDistance = 9f;
         return go;
     }
 
