@@ -33,6 +33,8 @@ public class LevelController : Component
         var effects = ParticleManager.Instance;
         effects?.Prewarm(EffectNames.CoinCollect, CoinEffectsAtOnce);
         effects?.Prewarm(EffectNames.Merge, MergeEffectsAtOnce);
+        effects?.Prewarm(EffectNames.Launch, 1);
+        effects?.Prewarm(EffectNames.Land, 1);
     }
 
     /// <summary>The effects a run starts most: a coin picked up, two balls merged (and each copy counted).</summary>

@@ -193,9 +193,21 @@ public class PlayerMovement : Component
     /// <summary>The index of the ball's colour among the ball materials.</summary>
     public int GetCurrLetter() => (mergeBall?.currText ?? 0) % MergeBall.ColourCount;
 
+    // Thrown by a launch pad and not yet down again: the landing gets a puff of dust.
+    private bool _thrown;
+
+    /// <summary>Where the ball touches the track.</summary>
+    private Vector3 Feet() => Transform.Position - new Vector3(0f, StageLayout.BallRadius * MathF.Abs(Transform.LossyScale.Y), 0f);
+
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
+        // Down on something below, coming down fast (rolling onto the next piece of track is not a landing).
+        if (_thrown && collision.Normal.Y > 0.5f && collision.RelativeVelocity.Y > 3f)
+        {
+            _thrown = false;
+            ParticleManager.Instance?.StartParticle(EffectNames.Land, Feet(), 1f);
+        }
         if (other.CompareTag(Tags.Hole))
         {
             isRotating = true;
@@ -232,6 +244,8 @@ public class PlayerMovement : Component
             AdvanceLaunchChallenge();
             AudioManager.Instance?.PlaySFX(SFX.LAUNCH_PAD);
             rb?.AddForce(new Vector3(0f, LaunchForce, 0f), ForceMode.Force);
+            ParticleManager.Instance?.StartParticle(EffectNames.Launch, Feet(), 1f);
+            _thrown = true;
         }
     }
 

@@ -128,6 +128,36 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void ALaunchBurstsAtTheTakeOffAndPuffsWhereTheBallComesDownAgain()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(60, """ "jumps": [ { "x": 0, "z": 5, "width": 3, "depth": 2 } ] """));
+        float rest = w.Player.Transform.Position.Y;
+        w.Play();
+        float top = rest, landAtBall = float.NaN;
+        GameObject? launch = null, land = null;
+        Vector3 launchAt = default;
+        for (int i = 0; i < 180 && land == null; i++)
+        {
+            w.Step();
+            float y = w.Player.Transform.Position.Y;
+            top = MathF.Max(top, y);
+            if (launch == null && w.Host.Scene.Find("Launch") is { ActiveInHierarchy: true } l0) launch = l0;
+            // Placed a physics step after it is taken out.
+            if (launch != null && launchAt == default && launch.Transform.Position != Vector3.Zero) launchAt = launch.Transform.Position;
+            if (w.Host.Scene.Find("Land") is { ActiveInHierarchy: true } l) { land = l; landAtBall = y; }
+        }
+        Assert.True(launch != null, "no take-off burst");
+        Assert.InRange(launchAt.Y, rest - 1f, rest + 0.5f);
+        Assert.InRange(launchAt.Z, 3f, 7f);
+        Assert.NotNull(land);
+        // Shown two physics steps after the touch-down, by then the ball may have bounced a little.
+        Assert.True(top > rest + 3f && landAtBall < rest + 1f, $"the landing puff came with the ball at {landAtBall} (rest {rest}, top {top})");
+        w.Run(0.1);
+        Assert.InRange(land!.Transform.Position.Y, rest - 1f, rest + 0.5f);
+        Assert.True(land.Transform.Position.Z > 7f, $"the landing puff at {land.Transform.Position} is not past the pad");
+    }
+
+    [Fact]
     public void ChestWinsTheLevelAtOnce()
     {
         using var w = new TrackWorld(TrackWorld.Flat(60, """ "chests": [ { "x": 0, "z": 8 } ] """));

@@ -10,4 +10,7 @@ public static class EffectNames
     public const string WaterSplash = "Water Splash";
     public const string FinishVfx = "Finish_VFX";
     public const string Confetti = "Conffeti";
+    /// <summary>A launch pad's take-off and the landing after it.</summary>
+    public const string Launch = "Launch";
+    public const string Land = "Land";
 }

@@ -7,7 +7,7 @@ namespace MergeRoll.Game;
 /// forever and a longer lifetime simply lets the particles finish.</summary>
 public static class Effects
 {
-    public static readonly string[] Names = { EffectNames.CoinCollect, EffectNames.Firework, EffectNames.Merge, EffectNames.WaterSplash, EffectNames.FinishVfx, EffectNames.Confetti };
+    public static readonly string[] Names = { EffectNames.CoinCollect, EffectNames.Firework, EffectNames.Merge, EffectNames.WaterSplash, EffectNames.FinishVfx, EffectNames.Confetti, EffectNames.Launch, EffectNames.Land };
 
     private static readonly Color Gold = Color.FromBytes(255, 206, 48);
     private static readonly Color[] Party =
@@ -24,6 +24,8 @@ public static class Effects
         resources.RegisterTemplate(Const.PARTICLE_PATH + EffectNames.WaterSplash, WaterSplash);
         resources.RegisterTemplate(Const.PARTICLE_PATH + EffectNames.FinishVfx, FinishVfx);
         resources.RegisterTemplate(Const.PARTICLE_PATH + EffectNames.Confetti, Confetti);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + EffectNames.Launch, Launch);
+        resources.RegisterTemplate(Const.PARTICLE_PATH + EffectNames.Land, Land);
     }
 
     private static ParticleSystem Burst(GameObject go, int count, float duration = 1f)
@@ -184,6 +186,52 @@ public static class Effects
         stars.GravityModifier = 0.3f;
         stars.SizeOverLifetime = Curve.GrowShrink();
         return root;
+    }
+
+    private static readonly Color[] Dust = { Color.FromBytes(96, 116, 230, 230), Color.FromBytes(80, 96, 210, 230), Color.FromBytes(130, 150, 245, 230) };
+
+    /// <summary>A launch pad's take-off: streaks shot upwards where the ball leaves the pad, over a ring of dust.</summary>
+    public static GameObject Launch()
+    {
+        var root = new GameObject("Launch");
+        var streaks = Burst(root, 26, 0.9f);
+        streaks.Shape = ParticleShape.Cone;
+        streaks.ConeAngle = 18f;
+        streaks.ShapeRadius = 0.45f;
+        streaks.RenderMode = ParticleRenderMode.Stretched;
+        streaks.StretchFactor = 0.08f;
+        streaks.StartColors = new[] { Color.FromBytes(40, 170, 255), Color.FromBytes(255, 196, 40), Color.White };
+        streaks.StartSpeed = new MinMax(7f, 12f);
+        streaks.StartLifetime = new MinMax(0.3f, 0.55f);
+        streaks.StartSize = new MinMax(0.14f, 0.24f);
+        streaks.Drag = 2.5f;
+        streaks.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.5f);
+        DustRing(root, 16, 0.9f);
+        Flash(root, "Ring", 0.9f, 0.3f, 2.4f, Color.FromBytes(40, 170, 255, 170), 0.3f, 1.4f, 0.1f, additive: false);
+        return root;
+    }
+
+    /// <summary>A landing after a throw: a puff of dust round the spot where the ball comes down.</summary>
+    public static GameObject Land()
+    {
+        var root = new GameObject("Land");
+        DustRing(root, 22, 0.8f);
+        Flash(root, "Ring", 0.8f, 0.25f, 2f, Color.FromBytes(96, 116, 230, 150), 0.4f, 1.3f, 0.1f, additive: false);
+        return root;
+    }
+
+    private static void DustRing(GameObject root, int count, float duration)
+    {
+        var dust = Burst(Child(root, "Dust"), count, duration);
+        dust.Shape = ParticleShape.Hemisphere;
+        dust.ShapeRadius = 0.5f;
+        dust.StartColors = Dust;
+        dust.StartSpeed = new MinMax(2.5f, 4.5f);
+        dust.StartLifetime = new MinMax(0.35f, 0.6f);
+        dust.StartSize = new MinMax(0.35f, 0.6f);
+        dust.Drag = 4f;
+        dust.SizeOverLifetime = Curve.Linear(0.6f, 1.3f);
+        dust.ColorOverLifetime = Gradient.FadeOut(Color.White, 0.3f);
     }
 
     /// <summary>A shower of tumbling paper shot upwards; it stays until its stage is unloaded.</summary>
