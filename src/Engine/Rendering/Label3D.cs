@@ -26,8 +26,8 @@ public sealed class Label3D : Component
     /// <summary>Drawn over everything else instead of being hidden by nearer objects.</summary>
     public bool AlwaysOnTop { get; set; }
     /// <summary>How far (before the object's scale) the label is drawn toward the camera, at the same size on screen.
-    /// A number at the centre of a ball, lifted past the ball's radius, is hidden by what stands in front of the ball
-    /// but not by the ball itself.</summary>
+    /// A label at the centre of a round body, lifted past its radius, is hidden by what stands in front of the body
+    /// but not by the body itself.</summary>
     public float LiftToCamera { get; set; }
     public TextAnchor3D Anchor { get; set; } = TextAnchor3D.Center;
     /// <summary>Font size request for the glyph atlas (pixels per line); bigger is sharper up close.</summary>

@@ -12,7 +12,15 @@ public partial class UIManager
         BootDone = false;
         BootLog.Clear();
         // 1.
-        if (loadingScreen == null) yield return Create(ScreenNames.Loading, true, go => loadingScreen = go);
+        if (loadingScreen == null)
+        {
+            // The loading screen takes a physics step or two to load: until it is up the window shows no frame,
+            // so the first one a player sees is the loading screen rather than a bare sky.
+            var host = EngineHost.CurrentOrNull;
+            if (host != null) host.HoldFrames = true;
+            try { yield return Create(ScreenNames.Loading, true, go => loadingScreen = go); }
+            finally { if (host != null) host.HoldFrames = false; }
+        }
         else loadingScreen.SetActive(true);
         // The shop's skin pictures take a while to draw: the worker threads draw them while the screens load.
         SkinPictures.BeginDrawing();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 
@@ -11,7 +12,7 @@ public class BallNumberDepthTests(WindowFixture fixture)
 {
     private static bool IsMarker(Color c) => c.R > 0.7f && c.B > 0.7f && c.G < 0.4f;
 
-    [Theory]
+    [WindowTheory]
     [InlineData("behind-banner", 1.6f, false)]
     [InlineData("before-banner", -2.5f, true)]
     public void ANumberShowsOnlyWhereItsBallIsInSight(string name, float dz, bool shows)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 
@@ -9,7 +10,7 @@ namespace MergeRoll.Engine.Tests.Gameplay;
 [Collection(WindowCollection.Name)]
 public class BallShadowTests(WindowFixture fixture)
 {
-    [Fact]
+    [WindowFact]
     public void TheShadowStaysUnderTheRisingBallAndShrinks()
     {
         fixture.Invoke(() =>

@@ -1,5 +1,6 @@
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
+using MergeRoll.WindowTests;
 
 namespace MergeRoll.Engine.Tests.UI;
 
@@ -8,7 +9,7 @@ namespace MergeRoll.Engine.Tests.UI;
 [Collection(WindowCollection.Name)]
 public sealed class BootPixelTests(WindowFixture window)
 {
-    [Fact]
+    [WindowFact]
     public void TheFirstFrameShownIsTheLoadingScreen()
     {
         string data = Path.Combine(Path.GetTempPath(), "mergeroll-boot-" + Guid.NewGuid().ToString("N"));
@@ -26,6 +27,8 @@ public sealed class BootPixelTests(WindowFixture window)
                     using var host = new EngineHost(w, new HostOptions { Seed = 1, LogToConsole = false, DataDir = data });
                     host.TargetFrameRate = 0;
                     GameBoot.Start(host);
+                    // A frame the test before left waiting is not this game's.
+                    backend.FinishFrame();
                     long before = backend.FramesShown;
                     int ticks = 0;
                     while (backend.FramesShown == before && ticks < 120) { w.Advance(); host.Tick(); ticks++; }
