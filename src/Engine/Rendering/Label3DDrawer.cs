@@ -86,10 +86,12 @@ internal sealed unsafe class Label3DDrawer : IDisposable
         if (label.OutlineWidth > 0f && label.OutlineColor.A > 0f && pixels >= 10f)
         {
             float w = label.OutlineWidth * h;
-            // Eight offset copies behind the fill make an outline that reads from any angle.
-            for (int k = 0; k < 8; k++)
+            // Offset copies behind the fill make an outline that reads from any angle: eight, and sixteen once the
+            // outline is a few pixels thick, where eight show as steps at the glyph's corners.
+            int copies = w / h * pixels >= 5f ? 16 : 8;
+            for (int k = 0; k < copies; k++)
             {
-                float a = k * MathF.PI / 4f;
+                float a = k * MathF.PI * 2f / copies;
                 var off = (right * MathF.Cos(a) + up * MathF.Sin(a)) * w - toCam * (h * 0.002f);
                 Emit(r, layout, origin + off, right, up, h, label.OutlineColor, outline: true);
             }
