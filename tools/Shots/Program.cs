@@ -10,12 +10,15 @@ using MergeRoll.Tools.Shots;
 //       [--only a,b] [--every S] [--from S] [--until S] [--fx] [--palette]
 // --screens shoots the interface screens of a first start (loading, introduction, tutorial, pause, transition,
 // menu, settings, leave) and ends.
+// --sheet lays every PNG in --out out in one picture (sheet.png, in name order) with a page naming each (sheet.html),
+// and ends; it needs no display. Shoot with a --prefix per kind into one folder first, as the README shows.
 // --palette stands the 26 numbered balls in rows in front of the camera before the run and shoots them.
 // Moments: menu, start, mid, merge, merged, coin, speedbar, count, finale, result; --fx also plays every
 // effect in front of the ball early in the run and shoots each (fx-NAME). --every S also saves a frame every S
 // seconds of the run's real time (from --from S until --until S) for looking at motion.
 var o = ShotOptions.Parse(args);
 if (o == null) return 2;
+if (o.Sheet) return ContactSheet.Run(o.Out);
 Directory.CreateDirectory(o.Out);
 var data = Path.Combine(Path.GetTempPath(), "mr-shots-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 Directory.CreateDirectory(data);
@@ -224,6 +227,7 @@ internal sealed class ShotOptions
     public bool Results;
     public bool Screens;
     public bool Economy;
+    public bool Sheet;
 
     public static ShotOptions? Parse(string[] args)
     {
@@ -251,6 +255,7 @@ internal sealed class ShotOptions
                     case "--results": o.Results = true; break;
                     case "--screens": o.Screens = true; break;
                     case "--economy": o.Economy = true; break;
+                    case "--sheet": o.Sheet = true; break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }
