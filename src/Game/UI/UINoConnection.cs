@@ -54,7 +54,7 @@ public class UINoConnection : Component
         sign.Place(UIKit.Center, UIKit.Center, new Vector2(0, 190), new Vector2(300, 300));
         Signal(sign.Transform);
         UIKit.Title(card.Transform, "Title", "NO INTERNET", new Vector2(0, -40), new Vector2(720, 130), 104);
-        UIKit.Fit(UIKit.Label(card.Transform, "Text", "Connect to the internet to go on", 50, Color.White, outline: 4f)
+        UIKit.Fit(UIKit.Label(card.Transform, "Text", "Connect to the internet to keep playing", 50, Color.White, outline: 4f)
             .At(UIKit.Center, new Vector2(0, -150), new Vector2(720, 80)));
         var spinner = UIKit.Picture(card.Transform, "Spinner", SpriteLibrary.Ring(128, 0.22f), UIKit.Gold).At(UIKit.Center, new Vector2(-250, -285), new Vector2(70, 70));
         spinner.Type = ImageType.Filled;
