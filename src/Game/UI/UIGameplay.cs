@@ -160,7 +160,8 @@ public class UIGameplay : Component
     private static readonly Color Orange = Color.FromBytes(255, 138, 28);
     private static readonly Color Green = Color.FromBytes(88, 214, 92);
     private static readonly Color Yellow = Color.FromBytes(255, 206, 48);
-    private static readonly Color Red = Color.FromBytes(255, 86, 72);
+    // The dial's bands by what they pay; ×2 and ×3 as on the win screen's dial.
+    private static readonly Color DialX1 = Color.FromBytes(92, 108, 168), DialX2 = Color.FromBytes(74, 178, 255), DialX3 = Color.FromBytes(178, 102, 255);
     private const float BarY = -230f;
 
     /// <summary>The "Gameplay" screen.</summary>
@@ -214,27 +215,30 @@ public class UIGameplay : Component
         UIKit.Panel(p, "Inner", Color.FromBytes(30, 38, 72), 46).RectTransform.Stretch(12, 12, 12, 12);
         UIKit.Label(p, "Title", "TAP TO BOOST!", 76, Yellow, outline: 7f).At(UIKit.Top, new Vector2(0, -76), new Vector2(760, 110));
 
-        // The dial: a fan of coloured bands, matching the outcome table side by side.
+        // The dial in the win screen's style: a ring of bands coloured by the multiplier they pay (the win dial's blue
+        // and purple for ×2 and ×3), matching the outcome table side by side, the labels on the ring and a needle that
+        // stops short of them, so no reading hides one.
         var dialCentre = new Vector2(0, -165);
         const float radius = 300f;
-        Sector(p, dialCentre, radius, -45f, -26f, Red);
-        Sector(p, dialCentre, radius, -26f, -10f, Yellow);
-        Sector(p, dialCentre, radius, -10f, 8.7f, Green);
-        Sector(p, dialCentre, radius, 8.7f, 26.7f, Yellow);
-        Sector(p, dialCentre, radius, 26.7f, 45f, Red);
-        UIKit.Picture(p, "Hub", SpriteLibrary.Circle(), Color.FromBytes(30, 38, 72))
-            .At(UIKit.Center, dialCentre, new Vector2(190, 190));
-        ZoneLabel(p, dialCentre, 0f, "x3");
-        ZoneLabel(p, dialCentre, 17.7f, "x2");
-        ZoneLabel(p, dialCentre, -18f, "x2");
-        ZoneLabel(p, dialCentre, 35.8f, "x1");
-        ZoneLabel(p, dialCentre, -35.5f, "x1");
+        Sector(p, dialCentre, radius, -45f, -26f, DialX1);
+        Sector(p, dialCentre, radius, -26f, -10f, DialX2);
+        Sector(p, dialCentre, radius, -10f, 8.7f, DialX3);
+        Sector(p, dialCentre, radius, 8.7f, 26.7f, DialX2);
+        Sector(p, dialCentre, radius, 26.7f, 45f, DialX1);
+        // The panel's face over the middle makes the fan a ring (as small as the panel's bottom edge allows).
+        UIKit.Picture(p, "Hub", SpriteLibrary.Circle(256), Color.FromBytes(30, 38, 72))
+            .At(UIKit.Center, dialCentre, new Vector2(220, 220));
+        ZoneLabel(p, dialCentre, radius * 0.78f, 0f, "\u00d73");
+        ZoneLabel(p, dialCentre, radius * 0.78f, 17.7f, "\u00d72");
+        ZoneLabel(p, dialCentre, radius * 0.78f, -18f, "\u00d72");
+        ZoneLabel(p, dialCentre, radius * 0.78f, 35.8f, "\u00d71");
+        ZoneLabel(p, dialCentre, radius * 0.78f, -35.5f, "\u00d71");
 
-        // A dark needle with a white core on top: it reads over every band of the dial.
+        // A dark needle with a white core on top, its tip short of the labels.
         var needle = UIKit.Picture(p, "Needle", GameSprites.NeedleSprite, UIKit.Ink)
-            .At(UIKit.Center, dialCentre, new Vector2(48, 304), new Vector2(0.5f, 24f / 304f));
+            .At(UIKit.Center, dialCentre, new Vector2(48, NeedleLength), new Vector2(0.5f, 24f / NeedleLength));
         UIKit.Picture(needle.Transform, "Core", GameSprites.NeedleSprite, Color.White)
-            .At(new Vector2(0.5f, 24f / 304f), Vector2.Zero, new Vector2(30, 290), new Vector2(0.5f, 18f / 290f));
+            .At(new Vector2(0.5f, 24f / NeedleLength), Vector2.Zero, new Vector2(30, NeedleLength - 14f), new Vector2(0.5f, 18f / (NeedleLength - 14f)));
         ui.needle = needle.Transform;
         UIKit.Picture(p, "Cap", SpriteLibrary.Circle(), Orange).At(UIKit.Center, dialCentre, new Vector2(60, 60));
         panel.GameObject.SetActive(false);
@@ -252,9 +256,12 @@ public class UIGameplay : Component
         img.RectTransform.Rotation = from;
     }
 
-    private static void ZoneLabel(Transform parent, Vector2 centre, float angle, string text)
+    // From the pivot 24 below its base to the tip, short of the labels on the ring.
+    private const float NeedleLength = 24f + 300f * 0.6f;
+
+    private static void ZoneLabel(Transform parent, Vector2 centre, float r, float angle, string text)
     {
-        float r = 232f, a = angle * MathUtil.Deg2Rad;
+        float a = angle * MathUtil.Deg2Rad;
         var pos = centre + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * r;
         UIKit.Label(parent, "Zone", text, 44, Color.White, outline: 4f).At(UIKit.Center, pos, new Vector2(90, 60));
     }

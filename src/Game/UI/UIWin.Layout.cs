@@ -71,10 +71,12 @@ public partial class UIWin
         foreach (var (from, to, m) in DialBands)
             BandLabel(parent, centre, radius * 0.78f, (from + to) / 2f, "\u00d7" + m.ToString(CultureInfo.InvariantCulture));
 
+        // Its tip at the ring's inner edge, so no reading hides a label.
+        const float length = 24f + radius * 0.6f;
         var needle = UIKit.Picture(parent, "Needle", GameSprites.NeedleSprite, UIKit.Ink)
-            .At(UIKit.Center, centre, new Vector2(48, 330), new Vector2(0.5f, 24f / 330f));
+            .At(UIKit.Center, centre, new Vector2(48, length), new Vector2(0.5f, 24f / length));
         UIKit.Picture(needle.Transform, "Core", GameSprites.NeedleSprite, Color.White)
-            .At(new Vector2(0.5f, 24f / 330f), Vector2.Zero, new Vector2(30, 316), new Vector2(0.5f, 18f / 316f));
+            .At(new Vector2(0.5f, 24f / length), Vector2.Zero, new Vector2(30, length - 14f), new Vector2(0.5f, 18f / (length - 14f)));
         ui.needle = needle.Transform;
         UIKit.Picture(parent, "Cap", SpriteLibrary.Circle(), Color.FromBytes(255, 138, 28)).At(UIKit.Center, centre, new Vector2(64, 64));
     }
