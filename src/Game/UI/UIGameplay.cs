@@ -227,7 +227,7 @@ public class UIGameplay : Component
         Sector(p, dialCentre, radius, 26.7f, 45f, DialX1);
         // The panel's face over the middle makes the fan a ring (as small as the panel's bottom edge allows).
         UIKit.Picture(p, "Hub", SpriteLibrary.Circle(256), Color.FromBytes(30, 38, 72))
-            .At(UIKit.Center, dialCentre, new Vector2(220, 220));
+            .At(UIKit.Center, dialCentre, new Vector2(196, 196));
         ZoneLabel(p, dialCentre, radius * 0.78f, 0f, "\u00d73");
         ZoneLabel(p, dialCentre, radius * 0.78f, 17.7f, "\u00d72");
         ZoneLabel(p, dialCentre, radius * 0.78f, -18f, "\u00d72");
