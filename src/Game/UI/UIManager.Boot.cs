@@ -11,7 +11,7 @@ public partial class UIManager
     {
         BootDone = false;
         BootLog.Clear();
-        // 1.
+        // The loading screen first, so the bar shows while the rest is built.
         if (loadingScreen == null)
         {
             // The loading screen takes a physics step or two to load: until it is up the window shows no frame,
@@ -24,35 +24,36 @@ public partial class UIManager
         else loadingScreen.SetActive(true);
         // The shop's skin pictures take a while to draw: the worker threads draw them while the screens load.
         SkinPictures.BeginDrawing();
-        // 2.
+        // The loading screen's bar, then the menu.
         _uiLoading = PreLoader.Get<UILoading>(loadingScreen);
         Bar(0.1f);
         yield return Create(ScreenNames.MainMenu, false, go => _mainMenu = go);
-        // 3.
+        // The loading screen back on top of what came since; the play screen.
         loadingScreen?.Transform.SetAsLastSibling();
         yield return Create(ScreenNames.Gameplay, false, go => _gameplay = go);
-        // 4.
+        // The first start's introduction, the shop and the daily screen.
         yield return Create(ScreenNames.Tutorial, false, go => _tutorial = go);
         yield return Create(ScreenNames.Shop, false, go => _shop = go);
         yield return Create(ScreenNames.Daily, false, go => _daily = go);
-        // 5.
+        // The loading screen on top again; the settings card.
         loadingScreen?.Transform.SetAsLastSibling();
         Bar(0.1f);
         yield return Create(ScreenNames.Settings, false, go => _settings = go);
-        // 6.
+        // The result screens: revive, win and lose.
         yield return Create(ScreenNames.Revive, false, go => _revive = go);
         yield return Create(ScreenNames.Win, false, go => _win = go);
         yield return Create(ScreenNames.Lose, false, go => _lose = go);
-        // 7.
+        // The skin progress screen.
         Bar(0.1f);
         yield return Create(ScreenNames.ProgressSkin, false, go => _progressSkin = go);
-        // 8.
+        // The overlays: the leave card, the challenge banner, the connection blocker, the transition cover and the
+        // input blocker, made last so that it covers every screen.
         yield return Create(ScreenNames.Leave, false, go => _leave = go);
         yield return Create(ScreenNames.ChallengeDone, false, go => challengeDone = go);
         yield return Create(ScreenNames.NoConnection, false, go => noConnection = go);
         yield return Create(ScreenNames.Transition, false, go => _transition = go);
         yield return Create(ScreenNames.Raycast, false, go => _raycast = go);
-        // 9.
+        // Each screen's component, looked up once for the state machine.
         Bar(0.1f);
         uiMenu = PreLoader.Get<UIMenu>(_mainMenu);
         uiGameplay = PreLoader.Get<UIGameplay>(_gameplay);
@@ -68,34 +69,35 @@ public partial class UIManager
         _uiTransition = PreLoader.Get<UITransition>(_transition);
         Bar(0.1f);
         yield return WaitForFixedUpdate.Instance;
-        // 10.
+        // The bar's long step, once every screen is in.
         Bar(0.3f);
         yield return WaitForFixedUpdate.Instance;
-        // 11.
+        // The sound clips.
         Step("audio");
         if (AudioManager.Instance != null) yield return AudioManager.Instance.Preload();
-        // 12.
+        // The save, then the current level's stage.
         Step("game");
         if (GM != null) yield return GM.Preload();
-        // 13.
+        // The settings card's switches and buttons wired, and the shop's skin tiles.
         Step("settings");
         uiSettings?.Init();
         if (uiShop != null) yield return uiShop.Init();
-        // 14.
+        // The bar's last step, and a second for the player to see it full.
         Bar(0.1f);
         yield return new WaitForSeconds(1f);
-        // 15.
+        // The loading screen fades out.
         Step("fade");
         if (_uiLoading != null) _uiLoading.StartCoroutine(_uiLoading._FadeAnimation());
-        // 16.
+        // The login reward's timer: its state checked once a second for as long as the game runs (a second
+        // boot replaces the first one's).
         if (_rewardStateUpdate != null) StopCoroutine(_rewardStateUpdate);
         _rewardStateUpdate = StartCoroutine(RewardStateUpdate());
-        // 17.
+        // The developer's coin balance, when it is switched on.
         if (cheatMoney && GM != null) GM.Money = CheatMoney;
-        // 18.
+        // The day's challenges, drawn afresh once the date has moved on.
         Step("challenges");
         RollChallengesOver();
-        // 19.
+        // The first start opens the introduction; every later one opens the menu.
         var gm = GM;
         if (gm != null && gm.FirstTutorial && gm.tutorialStart)
         {
@@ -111,11 +113,11 @@ public partial class UIManager
             UIState(UISTATE.MENU, 0.4f);
         }
         BootDone = true;
-        // 20.
+        // The banner and the first interstitial start loading.
         Step("ads");
         AdsManager.Instance?.LoadBanner();
         AdsManager.Instance?.LoadInterstitial();
-        // 21.
+        // The music, once the menu's opening has played.
         yield return new WaitForSeconds(0.4f);
         AudioManager.Instance?.PlayBGM(BGM.WATER, true);
         Step("music");

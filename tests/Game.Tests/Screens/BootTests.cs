@@ -6,7 +6,7 @@ namespace MergeRoll.Game.Tests.Screens;
 
 public class BootTests
 {
-    private static readonly string[] TableOrder =
+    private static readonly string[] CreationOrder =
     {
         ScreenNames.Loading, ScreenNames.MainMenu, ScreenNames.Gameplay, ScreenNames.Tutorial, ScreenNames.Shop, ScreenNames.Daily, ScreenNames.Settings, ScreenNames.Revive, ScreenNames.Win, ScreenNames.Lose,
         ScreenNames.ProgressSkin, ScreenNames.Leave, ScreenNames.ChallengeDone, ScreenNames.NoConnection, ScreenNames.Transition, ScreenNames.Raycast,
@@ -28,9 +28,10 @@ public class BootTests
         // The bar's last tween aimed at 1.1, so it stands full.
         Assert.Equal(1f, g.UI.uiLoading.loadingBar!.Value);
 
-        // Every screen that exists sits under the canvas in the table's order.
-        var names = g.UI.canvas!.Children.Select(c => c.GameObject.Name).Where(TableOrder.Contains).ToList();
-        var expected = TableOrder.Where(n => n != ScreenNames.Loading && names.Contains(n)).ToList();
+        // The screens sit under the canvas in the order the boot creates them (the loading screen, put back on top
+        // during the boot, aside), so a later screen draws over an earlier one.
+        var names = g.UI.canvas!.Children.Select(c => c.GameObject.Name).Where(CreationOrder.Contains).ToList();
+        var expected = CreationOrder.Where(n => n != ScreenNames.Loading && names.Contains(n)).ToList();
         Assert.Equal(expected, names.Where(n => n != ScreenNames.Loading));
         Assert.True(names.IndexOf(ScreenNames.Raycast) == names.Count - 1, "the blocker covers every screen");
     }
