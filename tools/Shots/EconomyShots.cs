@@ -4,7 +4,7 @@ using MergeRoll.Game;
 namespace MergeRoll.Tools.Shots;
 
 /// <summary>The economy screens as a player meets them: the shop (first page, the roulette mid-spin, the
-/// reveal of the skin bought, the second page), the skin progress screen part-filled and full, both daily tabs and the completion banner.</summary>
+/// reveal of the skin bought, the second page), the skin progress screen (the fade into it, part-filled, filled to a fifth and full), both daily tabs and the completion banner.</summary>
 public static class EconomyShots
 {
     public static int Run(EngineHost host, Func<Func<bool>, double, bool> run, Action<string> save)
@@ -40,9 +40,22 @@ public static class EconomyShots
         run(() => ui.currState == UISTATE.MENU && !ui.IsChanging, 5);
 
         var progress = Find<UIGetSkin>();
-        foreach (var (level, name, seconds) in new[] { (7, "progress-partial", 1.0), (10, "progress-full", 2.6) })
+        // The way a win reaches the screen: a plain fade over the world, half in and then half out.
+        gm.WonLevel = 7;
+        ui.Transition!.SetActive(true);
+        ui.uiTransition!.StartTransition(UISTATE.PROGRESS_SKIN);
+        Wait(0.15);
+        save("progress-fade-in");
+        Wait(0.3);
+        save("progress-fade-out");
+        run(() => ui.currState == UISTATE.PROGRESS_SKIN && !ui.IsChanging && !ui.Transition.ActiveSelf, 5);
+        run(() => !progress.IsFilling, 5);
+        Enter(ui, UISTATE.MENU, run);
+        foreach (var (level, name, seconds) in new[] { (7, "progress-partial", 1.0), (7, "progress-partial-done", 2.2), (10, "progress-full", 2.6) })
         {
-            gm.Level = level;
+            // The won level fills the bar; the stored one is already the next.
+            gm.WonLevel = level;
+            gm.Level = level + 1;
             Enter(ui, UISTATE.PROGRESS_SKIN, run);
             if (!progress.IsFilling) progress.EnableUI();
             Wait(seconds);

@@ -77,6 +77,10 @@ public static class UIKit
         return inner;
     }
 
+    /// <summary>Gold rays behind a prize, fading outwards; spin them by their rotation.</summary>
+    public static Image Rays(Transform parent, Vector2 position, float diameter, float alpha = 0.5f) =>
+        Picture(parent, "Rays", SpriteLibrary.Rays(512, 14), new Color(1f, 0.86f, 0.3f, alpha)).At(Center, position, new Vector2(diameter, diameter));
+
     /// <summary>A gold title with the dark outline; shrinks to fit its box.</summary>
     public static Text Title(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize = 100)
     {

@@ -16,7 +16,7 @@ public class UITransition : Component
 
     private CanvasGroup? _logoGroup;
     private CanvasGroup? _backgroundGroup;
-    private GameObject? _plug;
+    private Image? _fade;
     // The latest transition started: one that ends while a newer one covers the view leaves the screen up.
     private int _latest;
 
@@ -70,17 +70,24 @@ public class UITransition : Component
     private IEnumerator _StartTransition(UISTATE state)
     {
         int run = _latest;
-        var group = BackgroundGroup;
-        if (background != null) background.Transform.LocalScale = Vector3.One;
-        _plug?.SetActive(true);
-        if (group != null) { group.Alpha = 0f; group.TweenFade(1f, 0.3f).SetUpdate(true); }
+        // One flat layer: the cover is a ring with a plug in its hole, and the two overlapping at part strength
+        // would draw a ghost of the ring over the view.
+        if (BackgroundGroup is { } cover) { Tweens.Kill(cover); cover.Alpha = 0f; }
+        var fade = _fade;
+        if (fade != null)
+        {
+            Tweens.Kill(fade);
+            fade.Color = fade.Color with { A = 0f };
+            fade.GameObject.SetActive(true);
+            fade.TweenFade(1f, 0.3f).SetUpdate(true);
+        }
         yield return new WaitForSecondsRealtime(0.3f);
         UIManager.Instance?.UIState(state, 0);
-        if (group != null)
-            group.TweenFade(0f, 0.3f).SetUpdate(true).OnComplete(() =>
+        if (fade != null)
+            fade.TweenFade(0f, 0.3f).SetUpdate(true).OnComplete(() =>
             {
-                group.Alpha = 1f;
-                _plug?.SetActive(false);
+                fade.GameObject.SetActive(false);
+                if (BackgroundGroup is { } g) g.Alpha = 1f;
                 EndIfLatest(run);
             });
         else EndIfLatest(run);
@@ -101,7 +108,7 @@ public class UITransition : Component
     {
         // A fade still running (a state change just before) would leave this cover see-through.
         if (BackgroundGroup is { } group) { Tweens.Kill(group); group.Alpha = 1f; }
-        _plug?.SetActive(false);
+        if (_fade != null) { Tweens.Kill(_fade); _fade.GameObject.SetActive(false); }
         if (background == null) return;
         var t = background.Transform;
         Tweens.Kill(t);
@@ -152,10 +159,12 @@ public class UITransition : Component
             (new Vector2((HoleSquare + band) / 2, 0), new Vector2(band, HoleSquare)),
         })
             UIKit.Picture(cover.Transform, "Band", null, UIKit.Navy).At(UIKit.Center, pos, size).RaycastTarget = true;
-        var plug = UIKit.Picture(cover.Transform, "Plug", SpriteLibrary.Circle(), UIKit.Navy).At(UIKit.Center, Vector2.Zero, new Vector2(460, 460));
-        plug.GameObject.SetActive(false);
-        ui._plug = plug.GameObject;
         ui.background = cover;
+        var fade = UIKit.Picture(root.Transform, "Fade", null, UIKit.Navy);
+        fade.RectTransform.Stretch();
+        fade.RaycastTarget = true;
+        fade.GameObject.SetActive(false);
+        ui._fade = fade;
 
         var rim = UIKit.Picture(root.Transform, "Logo", SpriteLibrary.Circle(), Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(430, 430));
         var group = rim.GameObject.AddComponent<CanvasGroup>();

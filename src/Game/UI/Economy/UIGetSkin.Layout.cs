@@ -3,12 +3,18 @@ using MergeRoll.Engine;
 
 namespace MergeRoll.Game;
 
-// The progress screen's template: the skin's silhouette with its picture rising inside it as the bar fills,
-// the percentage and the bar, the celebration (rays, stars, a flash) and the three buttons.
+// The progress screen's template: an opaque background under the opening motion, so nothing of the world shows
+// while the screen comes in; a card with rays holding the skin's silhouette with its picture rising inside it as
+// the bar fills, the percentage and the bar; the celebration (stars, a flash); the three buttons and a line
+// under them that says what each one does.
 public partial class UIGetSkin
 {
     private Transform? _rays;
     private Text? _title;
+    private Text? _explain;
+
+    public const string ExplainPartial = "CONTINUE keeps this skin as your goal\nSKIP SKIN aims for another; the bar keeps its fill";
+    public const string ExplainFull = "NO THANKS passes this skin by\nand the bar starts again for another";
 
     public static GameObject Build()
     {
@@ -17,9 +23,12 @@ public partial class UIGetSkin
         var body = screen.Body!.Transform;
         var ui = root.AddComponent<UIGetSkin>();
 
-        var background = UIKit.Picture(body, "Background", null, Color.White);
+        // Under the body and outside its fade: the screen covers the view from its first frame.
+        var background = UIKit.Picture(root.Transform, "Background", null, Color.White);
         background.RectTransform.Stretch();
         background.RaycastTarget = true;
+        background.Transform.SetAsFirstSibling();
+        screen.Group = body.GameObject.AddComponent<CanvasGroup>();
         ui.background = background;
         ui.backgroundSpr = new Sprite?[]
         {
@@ -28,20 +37,22 @@ public partial class UIGetSkin
         };
         background.Sprite = ui.backgroundSpr[0];
 
-        ui._title = UIKit.Title(body, "Title", "NEW SKIN", new Vector2(0, 700), new Vector2(800, 150), 120);
+        ui._title = UIKit.Title(body, "Title", "NEW SKIN", new Vector2(0, 800), new Vector2(860, 140), 110);
 
-        var tadaa = UIKit.Node(body, "Tadaa");
-        var rays = UIKit.Picture(tadaa.Transform, "Rays", SpriteLibrary.Rays(512, 14), new Color(1f, 0.86f, 0.3f, 0.45f)).At(UIKit.Center, new Vector2(0, 170), new Vector2(1100, 1100));
-        ui._rays = rays.Transform;
-        foreach (var (p, s) in new[] { (new Vector2(-330, 430), 90f), (new Vector2(320, 470), 70f), (new Vector2(360, -80), 80f), (new Vector2(-350, -60), 60f) })
+        var face = UIKit.Card(body, "Card", new Vector2(0, 190), new Vector2(960, 1000)).Transform;
+        ui._rays = UIKit.Rays(face, new Vector2(0, 160), 880, 0.35f).Transform;
+        UIKit.Picture(face, "Glow", SpriteLibrary.Glow(), new Color(0.6f, 0.75f, 1f, 0.35f)).At(UIKit.Center, new Vector2(0, 160), new Vector2(640, 640));
+
+        var tadaa = UIKit.Node(face, "Tadaa");
+        UIKit.Picture(tadaa.Transform, "Burst", SpriteLibrary.Glow(), new Color(1f, 0.86f, 0.3f, 0.45f)).At(UIKit.Center, new Vector2(0, 160), new Vector2(680, 680));
+        foreach (var (p, s) in new[] { (new Vector2(-330, 400), 80f), (new Vector2(330, 420), 64f), (new Vector2(350, -40), 72f), (new Vector2(-350, -20), 56f) })
             UIKit.Picture(tadaa.Transform, "Star", KitIcons.Star, UIKit.Gold).At(UIKit.Center, p, new Vector2(s, s));
         tadaa.GameObject.SetActive(false);
         ui.tadaa = tadaa.GameObject;
 
-        UIKit.Picture(body, "Glow", SpriteLibrary.Glow(), new Color(0.6f, 0.75f, 1f, 0.35f)).At(UIKit.Center, new Vector2(0, 170), new Vector2(700, 700));
-        var silhouette = UIKit.Picture(body, "Silhouette", null, Color.White).At(UIKit.Center, new Vector2(0, 170), new Vector2(560, 560));
+        var silhouette = UIKit.Picture(face, "Silhouette", null, Color.White).At(UIKit.Center, new Vector2(0, 160), new Vector2(500, 500));
         silhouette.PreserveAspect = true;
-        var picture = UIKit.Picture(body, "Picture", null, Color.White).At(UIKit.Center, new Vector2(0, 170), new Vector2(560, 560));
+        var picture = UIKit.Picture(face, "Picture", null, Color.White).At(UIKit.Center, new Vector2(0, 160), new Vector2(500, 500));
         picture.PreserveAspect = true;
         picture.Type = ImageType.Filled;
         picture.FillMethod = FillMethod.Vertical;
@@ -50,33 +61,38 @@ public partial class UIGetSkin
         ui.skinImgSilhouette = SkinPictures.Silhouettes.ToArray<Sprite?>();
         ui.skinImgSpr = SkinPictures.Pictures.ToArray<Sprite?>();
 
-        ui.percent = UIKit.Fit(UIKit.Label(body, "Percent", "0%", 120, Color.White, outline: 8f).At(UIKit.Center, new Vector2(0, -235), new Vector2(500, 140)));
-        var full = UIKit.Fit(UIKit.Label(body, "FullBar", "FULL!", 120, UIKit.Gold, outline: 8f).At(UIKit.Center, new Vector2(0, -235), new Vector2(500, 140)));
+        ui.percent = UIKit.Fit(UIKit.Label(face, "Percent", "0%", 110, Color.White, outline: 8f).At(UIKit.Center, new Vector2(0, -170), new Vector2(500, 130)));
+        var full = UIKit.Fit(UIKit.Label(face, "FullBar", "FULL!", 110, UIKit.Gold, outline: 8f).At(UIKit.Center, new Vector2(0, -170), new Vector2(500, 130)));
         full.GameObject.SetActive(false);
         ui.fullBar = full.GameObject;
 
-        UIKit.Panel(body, "TrackRim", new Color(1, 1, 1, 0.9f), 36).At(UIKit.Center, new Vector2(0, -355), new Vector2(772, 76));
-        var track = UIKit.Panel(body, "Track", UIKit.NavyDeep, 30).At(UIKit.Center, new Vector2(0, -355), new Vector2(760, 64));
+        UIKit.Panel(face, "TrackRim", new Color(1, 1, 1, 0.9f), 36).At(UIKit.Center, new Vector2(0, -275), new Vector2(772, 76));
+        var track = UIKit.Panel(face, "Track", UIKit.NavyDeep, 30).At(UIKit.Center, new Vector2(0, -275), new Vector2(760, 64));
         var bar = UIKit.Picture(track.Transform, "Fill", SpriteLibrary.RoundedRect(26), UIKit.Gold);
         bar.RectTransform.Stretch(6, 6, 6, 6);
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
         ui.fill = bar;
+        UIKit.Fit(UIKit.Label(face, "Hint", "EVERY LEVEL WON FILLS A FIFTH", 44, new Color(1f, 1f, 1f, 0.85f), outline: 4f)
+            .At(UIKit.Center, new Vector2(0, -385), new Vector2(800, 70)));
 
-        ui.getSkin = UIKit.Pill(body, ButtonNames.GetSkin, "Get it", PillStyle.Video, new Vector2(0, -540), new Vector2(620, UIKit.MainHeight), () => { }).button;
+        ui.getSkin = UIKit.Pill(body, ButtonNames.GetSkin, "GET IT", PillStyle.Video, new Vector2(0, -420), new Vector2(640, UIKit.MainHeight), () => { }).button;
         ui.cont = new Button?[]
         {
-            UIKit.Pill(body, ButtonNames.ContinueProgress, "Continue", PillStyle.Plain, new Vector2(-230, -720), new Vector2(420, UIKit.SecondaryHeight), () => { }).button,
-            UIKit.Pill(body, ButtonNames.SkipSkin, "Skip skin", PillStyle.Plain, new Vector2(230, -720), new Vector2(420, UIKit.SecondaryHeight), () => { }).button,
+            UIKit.Pill(body, ButtonNames.ContinueProgress, "CONTINUE", PillStyle.Plain, new Vector2(-235, -590), new Vector2(430, UIKit.SecondaryHeight), () => { }).button,
+            UIKit.Pill(body, ButtonNames.SkipSkin, "SKIP SKIN", PillStyle.Plain, new Vector2(235, -590), new Vector2(430, UIKit.SecondaryHeight), () => { }).button,
         };
+        ui._explain = UIKit.Fit(UIKit.Label(body, "Explain", ExplainPartial, 38, Color.White, outline: 4f)
+            .At(UIKit.Center, new Vector2(0, -728), new Vector2(980, 104)));
+        ui._explain.GameObject.SetActive(false);
 
         var flash = UIKit.Picture(body, "Transition", null, new Color(1f, 1f, 1f, 0.85f));
         flash.RectTransform.Stretch();
         flash.GameObject.SetActive(false);
         ui.transition = flash.GameObject;
 
-        NoVideoPopup.Build(body, new Vector2(0, -100), out var notReady, out var check);
+        NoVideoPopup.Build(body, new Vector2(0, -215), out var notReady, out var check);
         ui.adsNotReady = notReady;
         ui.checkConnection = check;
         return root;
@@ -86,16 +102,19 @@ public partial class UIGetSkin
     {
         // The picture rises inside the silhouette with the bar.
         if (skinImg.Length > 1 && skinImg[1] is { } picture && fill != null) picture.FillAmount = fill.FillAmount;
-        if (_rays != null && tadaa != null && tadaa.ActiveSelf)
-            _rays.LocalEulerAngles = new Vector3(0, 0, _rays.LocalEulerAngles.Z + 12f * Time.UnscaledDeltaTime);
+        // The line that explains the buttons shows with them.
+        _explain?.GameObject.SetActive(cont.Length > 1 && cont[1] is { GameObject.ActiveSelf: true });
+        bool full = tadaa != null && tadaa.ActiveSelf;
+        if (_rays != null) _rays.LocalEulerAngles = new Vector3(0, 0, _rays.LocalEulerAngles.Z + (full ? 24f : 8f) * Time.UnscaledDeltaTime);
     }
 
     partial void OnButtonsShown(bool full)
     {
         if (_title != null) _title.Value = full ? "SKIN READY!" : "NEW SKIN";
-        if (cont.Length > 1 && cont[1]?.GetComponent<KitButton>()?.label is { } skip) skip.Value = full ? "No thanks" : "Skip skin";
+        if (cont.Length > 1 && cont[1]?.GetComponent<KitButton>()?.label is { } skip) skip.Value = full ? "NO THANKS" : "SKIP SKIN";
         // The skip button stands alone under a full bar.
-        if (cont.Length > 1 && cont[1]?.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(full ? 0 : 230, -720);
+        if (cont.Length > 1 && cont[1]?.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(full ? 0 : 235, -590);
+        if (_explain != null) _explain.Value = full ? ExplainFull : ExplainPartial;
         foreach (var b in new[] { getSkin, cont[0], cont[1] })
             if (b != null && b.GameObject.ActiveSelf) Anim.AnimationObjectManager.Growth(b.Transform, Vector3.One, 0.12f, false);
     }

@@ -159,8 +159,7 @@ public partial class UIShop
         // Taps reach the tiles below; a tile tapped or a page turned ends the reveal.
         reveal.RaycastTarget = false;
         shop.revealGroup = reveal.GameObject.AddComponent<CanvasGroup>();
-        shop.revealRays = UIKit.Picture(reveal.Transform, "Rays", SpriteLibrary.Rays(512, 14), new Color(1f, 0.86f, 0.3f, 0.5f))
-            .At(UIKit.Center, new Vector2(0, 10), new Vector2(900, 900)).RectTransform;
+        shop.revealRays = UIKit.Rays(reveal.Transform, new Vector2(0, 10), 900).RectTransform;
         shop.revealBurst = UIKit.Picture(reveal.Transform, "Burst", SpriteLibrary.Ring(256, 0.1f), Color.White)
             .At(UIKit.Center, new Vector2(0, 10), new Vector2(520, 520));
         shop.revealPicture = UIKit.Picture(reveal.Transform, "Skin", null, Color.White).At(UIKit.Center, new Vector2(0, 10), new Vector2(440, 440));
