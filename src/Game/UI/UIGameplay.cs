@@ -220,11 +220,11 @@ public class UIGameplay : Component
         // stops short of them, so no reading hides one.
         var dialCentre = new Vector2(0, -165);
         const float radius = 300f;
-        Sector(p, dialCentre, radius, -45f, -26f, DialX1);
-        Sector(p, dialCentre, radius, -26f, -10f, DialX2);
-        Sector(p, dialCentre, radius, -10f, 8.7f, DialX3);
-        Sector(p, dialCentre, radius, 8.7f, 26.7f, DialX2);
-        Sector(p, dialCentre, radius, 26.7f, 45f, DialX1);
+        UIKit.DialBand(p, dialCentre, radius, -45f, -26f, DialX1);
+        UIKit.DialBand(p, dialCentre, radius, -26f, -10f, DialX2);
+        UIKit.DialBand(p, dialCentre, radius, -10f, 8.7f, DialX3);
+        UIKit.DialBand(p, dialCentre, radius, 8.7f, 26.7f, DialX2);
+        UIKit.DialBand(p, dialCentre, radius, 26.7f, 45f, DialX1);
         // The panel's face over the middle makes the fan a ring (as small as the panel's bottom edge allows).
         UIKit.Picture(p, "Hub", SpriteLibrary.Circle(256), Color.FromBytes(30, 38, 72))
             .At(UIKit.Center, dialCentre, new Vector2(196, 196));
@@ -244,17 +244,6 @@ public class UIGameplay : Component
         panel.GameObject.SetActive(false);
     }
 
-    /// <summary>A band of the dial between two needle angles (degrees, positive turning left).</summary>
-    private static void Sector(Transform parent, Vector2 centre, float radius, float from, float to, Color color)
-    {
-        var img = UIKit.Picture(parent, "Band", SpriteLibrary.Circle(256), color).At(UIKit.Center, centre, new Vector2(radius * 2, radius * 2));
-        img.Type = ImageType.Filled;
-        img.FillMethod = FillMethod.Radial360;
-        img.FillOrigin = 2;
-        img.FillClockwise = false;
-        img.FillAmount = (to - from) / 360f;
-        img.RectTransform.Rotation = from;
-    }
 
     // From the pivot 24 below its base to the tip, short of the labels on the ring.
     private const float NeedleLength = 24f + 300f * 0.6f;

@@ -81,6 +81,20 @@ public static class UIKit
     public static Image Rays(Transform parent, Vector2 position, float diameter, float alpha = 0.5f) =>
         Picture(parent, "Rays", SpriteLibrary.Rays(512, 14), new Color(1f, 0.86f, 0.3f, alpha)).At(Center, position, new Vector2(diameter, diameter));
 
+    /// <summary>A band of a dial between two needle angles (degrees, positive turning left), as a radial fill of a
+    /// disc; the speed bar and the win screen's dial are drawn from these.</summary>
+    public static Image DialBand(Transform parent, Vector2 centre, float radius, float from, float to, Color color)
+    {
+        var img = Picture(parent, "Band", SpriteLibrary.Circle(256), color).At(Center, centre, new Vector2(radius * 2, radius * 2));
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Radial360;
+        img.FillOrigin = 2;
+        img.FillClockwise = false;
+        img.FillAmount = (to - from) / 360f;
+        img.RectTransform.Rotation = from;
+        return img;
+    }
+
     /// <summary>A gold title with the dark outline; shrinks to fit its box.</summary>
     public static Text Title(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize = 100)
     {

@@ -65,7 +65,7 @@ public partial class UIWin
     {
         const float radius = 330f;
         foreach (var (from, to, m) in DialBands)
-            Band(parent, centre, radius, from, to, m switch { 2 => X2, 3 => X3, _ => X4 });
+            UIKit.DialBand(parent, centre, radius, from, to, m switch { 2 => X2, 3 => X3, _ => X4 });
         // The card's face over the middle turns the fan into a half-ring.
         UIKit.Picture(parent, "Hole", SpriteLibrary.Circle(256), ResultLayout.Navy).At(UIKit.Center, centre, new Vector2(radius * 1.12f, radius * 1.12f));
         foreach (var (from, to, m) in DialBands)
@@ -81,17 +81,6 @@ public partial class UIWin
         UIKit.Picture(parent, "Cap", SpriteLibrary.Circle(), Color.FromBytes(255, 138, 28)).At(UIKit.Center, centre, new Vector2(64, 64));
     }
 
-    /// <summary>A band of the dial between two needle angles (degrees, positive turning left).</summary>
-    private static void Band(Transform parent, Vector2 centre, float radius, float from, float to, Color color)
-    {
-        var img = UIKit.Picture(parent, "Band", SpriteLibrary.Circle(256), color).At(UIKit.Center, centre, new Vector2(radius * 2, radius * 2));
-        img.Type = ImageType.Filled;
-        img.FillMethod = FillMethod.Radial360;
-        img.FillOrigin = 2;
-        img.FillClockwise = false;
-        img.FillAmount = (to - from) / 360f;
-        img.RectTransform.Rotation = from;
-    }
 
     private static void BandLabel(Transform parent, Vector2 centre, float r, float angle, string text)
     {
