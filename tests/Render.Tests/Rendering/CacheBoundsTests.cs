@@ -37,17 +37,11 @@ public sealed class CacheBoundsTests(WindowFixture window)
                 GameBoot.Start(host);
                 // A fresh save would show the first-start introduction instead of waiting on the menu.
                 GameManager.Instance!.tutorialStart = false;
-                bool RunUntil(Func<bool> done)
-                {
-                    for (int i = 0; i < 20 * 30 && !done(); i++) { w.Advance(); host.Tick(); }
-                    return done();
-                }
+                bool RunUntil(Func<bool> done) => w.RunUntil(host, done, 20 * 30);
                 void Settle()
                 {
-                    for (int i = 0; i < 8; i++) { w.Advance(); host.Tick(); }
-                    w.Drawing = true;
-                    w.Advance(); host.Tick();
-                    w.Drawing = false;
+                    w.Step(host, 8);
+                    w.StepDrawn(host);
                 }
                 Button? Pressable(string names) => host.Scene.FindObjectsOfType<Button>()
                     .Where(b => b.IsInteractable() && names.Split('|').Contains(b.Name)).MinBy(b => Array.IndexOf(names.Split('|'), b.Name));

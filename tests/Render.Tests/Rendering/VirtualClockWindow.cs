@@ -8,6 +8,28 @@ internal sealed class VirtualClockWindow(RaylibBackend window, double frameSecon
 {
     private double _now;
     public void Advance() => _now += frameSeconds;
+
+    /// <summary>Runs the host this many frames of the virtual clock.</summary>
+    public void Step(EngineHost host, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) { Advance(); host.Tick(); }
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="maxFrames"/> have run; whether it holds.</summary>
+    public bool RunUntil(EngineHost host, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) { Advance(); host.Tick(); }
+        return done();
+    }
+
+    /// <summary>One drawn frame, for a shot, while <see cref="Drawing"/> is otherwise off.</summary>
+    public void StepDrawn(EngineHost host)
+    {
+        bool was = Drawing;
+        Drawing = true;
+        Step(host);
+        Drawing = was;
+    }
     public void Attach(EngineHost host) => window.Attach(host);
     public double Now() => _now;
     public InputSnapshot PollInput() => window.PollInput();

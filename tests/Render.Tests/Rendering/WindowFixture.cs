@@ -47,7 +47,7 @@ public sealed class WindowFixture : IDisposable
             using var host = new EngineHost(window, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
             host.TargetFrameRate = 0;
             build(host);
-            for (int i = 0; i < frames; i++) { window.Advance(); host.Tick(); }
+            window.Step(host, frames);
             var frame = wholeWindow ? backend.CaptureWindow() : backend.CaptureFrame();
             if (name != null) frame.SavePng(Path.Combine(ScreenshotDir, name + ".png"));
             return frame;

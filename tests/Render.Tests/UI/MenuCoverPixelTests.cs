@@ -43,17 +43,15 @@ public sealed class MenuCoverPixelTests(WindowFixture window)
                 host.TargetFrameRate = 0;
                 GameBoot.Start(host);
                 GameManager.Instance!.tutorialStart = false;
-                for (int i = 0; i < 20 * 30 && UIManager.Instance is not { BootDone: true, IsChanging: false, currState: UISTATE.MENU }; i++) { w.Advance(); host.Tick(); }
-                for (int i = 0; i < 40; i++) { w.Advance(); host.Tick(); }
+                w.RunUntil(host, () => UIManager.Instance is { BootDone: true, IsChanging: false, currState: UISTATE.MENU }, 20 * 30);
+                w.Step(host, 40);
                 var ball = GameManager.Instance.levelController!.playerMove!.GameObject;
                 var canvas = UIManager.Instance!.canvas!.GameObject;
                 Texture Frame(bool menu, bool player, string? name = null)
                 {
                     canvas.SetActive(menu);
                     ball.SetActive(player);
-                    w.Drawing = true;
-                    w.Advance(); host.Tick();
-                    w.Drawing = false;
+                    w.StepDrawn(host);
                     var frame = backend.CaptureFrame();
                     if (name != null) frame.SavePng(Path.Combine(WindowFixture.ScreenshotDir, name + ".png"));
                     return frame;
