@@ -1,4 +1,8 @@
 using System.Globalization;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Bot;
+using MergeRoll.Game.Services;
 
 namespace MergeRoll.App;
 
@@ -149,7 +153,7 @@ public sealed class AppOptions
                 case "--ads":
                 {
                     var v = Value();
-                    if (MergeRoll.Game.AdSimulatorSettings.ParseMode(v) == null)
+                    if (MergeRoll.Game.Services.AdSimulatorSettings.ParseMode(v) == null)
                         throw new AppOptionsException($"{arg} needs one of ready, never, failing or slow, not '{v}'.");
                     o.Ads = v;
                     break;
@@ -227,8 +231,8 @@ public sealed class AppOptions
         var m = System.Text.RegularExpressions.Regex.Match(value, @"^\s*(\d{1,5})\s*[xX×]\s*(\d{1,5})\s*$");
         int w = 0, h = 0;
         if (!m.Success || !int.TryParse(m.Groups[1].Value, CultureInfo.InvariantCulture, out w) || !int.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out h)
-            || w < MinWindowWidth || h < MinWindowHeight || w > MergeRoll.Engine.WindowPlacement.MaxSide || h > MergeRoll.Engine.WindowPlacement.MaxSide)
-            throw new AppOptionsException($"{name} needs a size in pixels such as 720x1280, from {MinWindowWidth}x{MinWindowHeight} to {MergeRoll.Engine.WindowPlacement.MaxSide}x{MergeRoll.Engine.WindowPlacement.MaxSide}, not '{value}'.");
+            || w < MinWindowWidth || h < MinWindowHeight || w > MergeRoll.Engine.Platform.WindowPlacement.MaxSide || h > MergeRoll.Engine.Platform.WindowPlacement.MaxSide)
+            throw new AppOptionsException($"{name} needs a size in pixels such as 720x1280, from {MinWindowWidth}x{MinWindowHeight} to {MergeRoll.Engine.Platform.WindowPlacement.MaxSide}x{MergeRoll.Engine.Platform.WindowPlacement.MaxSide}, not '{value}'.");
         return (w, h);
     }
 

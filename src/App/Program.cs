@@ -1,5 +1,12 @@
 using System.Runtime.InteropServices;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Game;
+using MergeRoll.Game.Bot;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Services;
 
 namespace MergeRoll.App;
 
@@ -101,9 +108,9 @@ public static class Program
             if (backend is RaylibBackend window) host.Log.Info(WindowBackend.Describe(window));
             if (frameLog != null) host.FrameMeter.LogTo(frameLog, frameLog.Name);
             KeyValueStore.OpenDefault(host);
-            var stats = o.Showcase ? null : MergeRoll.Game.SessionStats.Attach();
+            var stats = o.Showcase ? null : MergeRoll.Game.Core.SessionStats.Attach();
             if (o.Showcase) ShowcaseScene.Build(host, o);
-            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour, Developer = o.Dev, Quality = o.Quality, ClockShift = o.ClockShift, RemoteConfig = o.RemoteConfig, AnalyticsCollector = o.AnalyticsCollector });
+            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.Services.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour, Developer = o.Dev, Quality = o.Quality, ClockShift = o.ClockShift, RemoteConfig = o.RemoteConfig, AnalyticsCollector = o.AnalyticsCollector });
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);
             string? unsaved = ReportUnsaved(host);
@@ -113,7 +120,7 @@ public static class Program
         {
             host.Dispose();
         }
-        return quitReason == MergeRoll.Game.GameManager.NoStageQuitReason ? NoStageExitCode : 0;
+        return quitReason == MergeRoll.Game.Core.GameManager.NoStageQuitReason ? NoStageExitCode : 0;
     }
 
     private static void RunLoop(EngineHost host, AppOptions o, CancelOnInterrupt cancel)

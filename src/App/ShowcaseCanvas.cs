@@ -1,7 +1,12 @@
 using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game;
-using Color = MergeRoll.Engine.Color;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.UI;
+using Color = MergeRoll.Engine.Rendering.Color;
 
 namespace MergeRoll.App;
 

@@ -2,7 +2,13 @@ using System.Collections;
 using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game;
-using Color = MergeRoll.Engine.Color;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.UI;
+using Color = MergeRoll.Engine.Rendering.Color;
 
 namespace MergeRoll.App;
 

@@ -1,4 +1,5 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Platform;
 
 namespace MergeRoll.App;
 

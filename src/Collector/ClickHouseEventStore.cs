@@ -1,6 +1,8 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Collector;
 

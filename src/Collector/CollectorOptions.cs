@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Collector;
 

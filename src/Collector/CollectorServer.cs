@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using MergeRoll.Game;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Collector;
 

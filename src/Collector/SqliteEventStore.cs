@@ -1,4 +1,6 @@
 using Microsoft.Data.Sqlite;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Collector;
 

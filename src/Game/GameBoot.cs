@@ -1,5 +1,17 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Bot;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Effects;
+using MergeRoll.Game.Gameplay.Looks;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
+using MergeRoll.Game.UI.Economy;
 
 namespace MergeRoll.Game;
 

@@ -1,3 +1,6 @@
+using MergeRoll.Game.Bot;
+using MergeRoll.Game.Services;
+
 namespace MergeRoll.Game;
 
 /// <summary>How the App starts the game.</summary>

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.App.Tests;
 

@@ -5,6 +5,8 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using MergeRoll.Game;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Services;
 
 namespace MergeRoll.App.Tests;
 

@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Services;
 
 namespace MergeRoll.App.Tests;
 
@@ -37,7 +39,7 @@ public sealed class SignalTests : IDisposable
 
     private bool LevelStarted()
     {
-        var events = Path.Combine(_dir, MergeRoll.Game.LocalAnalyticsLog.FileName);
+        var events = Path.Combine(_dir, MergeRoll.Game.Services.LocalAnalyticsLog.FileName);
         return File.Exists(events) && ReadShared(events).Contains("\"level_start\"", StringComparison.Ordinal);
     }
 

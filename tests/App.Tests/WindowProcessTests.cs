@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using MergeRoll.Engine;
 using MergeRoll.WindowTests;
+using MergeRoll.Engine.Platform;
 
 namespace MergeRoll.App.Tests;
 

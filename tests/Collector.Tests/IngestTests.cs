@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using MergeRoll.Game;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Services;
 
 namespace MergeRoll.Collector.Tests;
 

@@ -4,6 +4,8 @@ using System.Text.Json;
 using MergeRoll.Game;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Services;
 
 namespace MergeRoll.Collector.Tests;
 

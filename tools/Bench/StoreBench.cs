@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Game.Core;
 
 namespace MergeRoll.Bench;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Bench;
 

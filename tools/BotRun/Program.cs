@@ -1,4 +1,9 @@
 using MergeRoll.Game;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Bot;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.UI;
 
 // Plays stages headless with the built-in player and prints a table: the difficulty curve.
 // Usage: dotnet run -c Release --project tools/BotRun [-- FIRST [LAST]]
@@ -11,7 +16,7 @@ if (args.Length > 1 && args[0] == "trace")
         var lcx = GameManager.Instance?.levelController;
         if (Environment.GetEnvironmentVariable("TRACE_COPIES") == "1" && lcx?.duplicateBall is { Length: > 0 } copies && frame++ % 60 == 0)
         {
-            Console.WriteLine($"t={h.Time.GameTime:0.0} ts={MergeRoll.Engine.Time.TimeScale} counted={GameManager.Instance!.CountBall}/{GameManager.Instance.TotalBall}");
+            Console.WriteLine($"t={h.Time.GameTime:0.0} ts={MergeRoll.Engine.Core.Time.TimeScale} counted={GameManager.Instance!.CountBall}/{GameManager.Instance.TotalBall}");
             foreach (var c in copies) if (c != null) Console.WriteLine($"   {c.Transform.Position:F1} tag={c.Tag} active={c.GameObject.ActiveInHierarchy}");
             return;
         }

@@ -1,4 +1,6 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
 
 namespace MergeRoll.ClipGen;
 

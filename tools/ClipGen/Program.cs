@@ -1,5 +1,6 @@
 using MergeRoll.ClipGen;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Audio;
 
 // Writes the game's sound clips as 16-bit mono WAV files under Content/Audio of the game. Output is
 // the same on every run (fixed seeds), so the committed files only change when a recipe does.

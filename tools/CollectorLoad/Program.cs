@@ -7,6 +7,10 @@ using MergeRoll.Collector;
 using MergeRoll.Game;
 using MergeRoll.Tools.CollectorLoad;
 using Microsoft.Data.Sqlite;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Services;
 
 // dotnet run -c Release --project tools/CollectorLoad -- [--store sqlite|clickhouse] [--clients 200] [--games 20]
 //   [--seconds 90] [--rate 20] [--kills 3] [--outage 30]

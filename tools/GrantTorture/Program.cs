@@ -1,5 +1,11 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.UI;
+using MergeRoll.Game.UI.Economy;
 
 // Usage: MergeRoll.GrantTorture <data-dir> purchase|claim
 // Boots the headless game on the save in <data-dir>, waits on the menu, then makes one grant through its button:

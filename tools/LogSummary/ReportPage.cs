@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using ScottPlot;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Tools.LogSummary;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
 
 namespace MergeRoll.Tools.Replay;
 

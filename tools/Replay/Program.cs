@@ -4,6 +4,11 @@ using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Tools.Replay;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Game.Bot;
 
 // The floor to measure the game's frame against. In the real window (under a display, e.g.
 //   xvfb-run -a -s '-screen 0 1280x1024x24' dotnet run -c Release --project tools/Replay -- bench

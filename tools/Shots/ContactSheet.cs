@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Tools.Shots;
 

@@ -1,5 +1,9 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.UI;
+using MergeRoll.Game.UI.Economy;
 
 namespace MergeRoll.Tools.Shots;
 

@@ -2,6 +2,16 @@ using System.Globalization;
 using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Tools.Shots;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Effects;
+using MergeRoll.Game.Gameplay.Looks;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
 
 // Plays a stage with the built-in player in the real window and saves a screenshot at each named
 // moment of the run, so every look can be checked frame-exact.

@@ -1,4 +1,6 @@
 using MergeRoll.Game;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Stages;
 
 /// <summary>Builds stages from a sequence of sections whose mix and density rise with the stage number.
 /// Deterministic: stage N always comes out the same.</summary>

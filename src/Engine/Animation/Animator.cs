@@ -1,4 +1,7 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Tweening;
+
+namespace MergeRoll.Engine.Animation;
 
 /// <summary>Plays named states built from tween sequences, as templates define them. A disabled
 /// animator holds its state where it is and resumes on enable; on enable with nothing to resume it

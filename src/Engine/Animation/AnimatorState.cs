@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Tweening;
+
+namespace MergeRoll.Engine.Animation;
 
 /// <summary>One named state of an <see cref="Animator"/>: a tween sequence built fresh each time the
 /// state plays (so it starts from the values the objects have then), optionally looping forever or

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Audio;
 
 /// <summary>The Linux sound library prints its own errors straight to the console (some thirty lines when a
 /// machine has no sound card). Its error handler is pointed at the log's debug level instead, so the console

@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Audio;
 
 /// <summary>Decoded sound: interleaved 16-bit samples with channel count and rate.</summary>
 public sealed class AudioClip

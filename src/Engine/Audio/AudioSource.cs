@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Audio;
 
 /// <summary>Plays clips on a scene object: one main voice (Play, looping or not) and any number of
 /// overlapping one-shots. It tracks positions on the host's real clock, so IsPlaying turns false

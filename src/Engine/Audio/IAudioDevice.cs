@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Audio;
 
 /// <summary>The sound output of a backend, in voices: each play of a clip is a voice with its own
 /// volume and pitch. Audio sources keep all playing state themselves (position, end of a clip), so a

@@ -1,7 +1,9 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Audio;
 
 /// <summary>Sound through the platform's audio device. Non-looping voices are sounds (one base sound
 /// per clip and aliases of it, so one-shots overlap); looping voices are streams, fed from the sources'

@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Audio;
 
 public enum AudioEventKind { Play, OneShot, Stop, Pause, Resume, Volume, Pitch }
 

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Audio;
 
 /// <summary>Reads RIFF/WAVE files (PCM 8/16/24/32-bit, 32-bit float, extensible headers) into 16-bit
 /// samples and writes 16-bit PCM. Bad files raise InvalidDataException with a message that says what

@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+
+namespace MergeRoll.Engine.Audio;
 
 /// <summary>File loader that makes "Audio/SFX/Click" find Content/Audio/SFX/Click.wav.</summary>
 public sealed class WavLoader : IFileLoader

@@ -1,6 +1,7 @@
 using System.Collections;
+using MergeRoll.Engine.Physics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Core;
 
 /// <summary>A behaviour on a scene object. Hooks run in this order: Awake (once, when the object
 /// first becomes active), OnEnable, Start (once, before the first Update), then Update / FixedUpdate /

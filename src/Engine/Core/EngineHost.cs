@@ -1,4 +1,12 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+
+namespace MergeRoll.Engine.Core;
 
 /// <summary>Owns one running game: scene, clocks, routines, tweens, physics, resources, store and the
 /// platform backend; runs the frame loop. The current host is per thread, so headless tests can run

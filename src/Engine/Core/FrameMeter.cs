@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Core;
 
 /// <summary>The frame-rate readout and the frame log. While both are off the frame loop only checks
 /// <see cref="Active"/>; while on, the last second's frame times sit in a preallocated ring and the log and the

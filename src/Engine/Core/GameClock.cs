@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Core;
 
 /// <summary>The two clocks of a host. Game delta = min(real delta, MaxDelta) × time scale.</summary>
 public sealed class GameClock

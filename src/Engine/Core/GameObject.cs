@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Core;
 
 /// <summary>A node of the scene: name, tag, active flag, transform and components.</summary>
 public sealed class GameObject

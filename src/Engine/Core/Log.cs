@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.UI;
+
+namespace MergeRoll.Engine.Core;
 
 public enum LogLevel { Debug, Info, Warning, Error }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Core;
 
 /// <summary>Math helpers in the game's conventions (degrees, Z-X-Y Euler order).</summary>
 public static class MathUtil

@@ -1,6 +1,7 @@
 using System.Collections;
+using MergeRoll.Engine.Assets;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Core;
 
 /// <summary>Something a routine yields to wait on.</summary>
 public abstract class YieldInstruction { }

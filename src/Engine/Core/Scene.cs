@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Core;
 
 /// <summary>The one scene: root objects, the components that receive per-frame hooks, and the queues
 /// for deferred start and destroy.</summary>

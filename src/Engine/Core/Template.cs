@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Core;
 
 /// <summary>A resource that builds a fresh object tree with its designer-set fields filled in.</summary>
 public sealed class Template

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Core;
 
 /// <summary>Position, rotation and scale of a scene object, relative to its parent.
 /// Left-handed world: +X right, +Y up, +Z forward. World matrices are cached and rebuilt when dirty.</summary>

@@ -2,8 +2,9 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Physics;
 
 /// <summary>Base of sphere and box colliders. Solid colliders produce contacts; triggers only report
 /// enter events. A collider without a rigidbody on its object (or a parent) is static: it stays where

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Physics;
 
 /// <summary>One side's view of a solid contact. A value, so delivering one to every hook of every contact
 /// builds no garbage and a hook may keep it.</summary>

@@ -1,7 +1,8 @@
 using System.Reflection;
 using Jitter2.Collision;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Physics;
 
 /// <summary>Keeps the physics library's table of potential pairs sized to the pairs in it. The library never
 /// lets the table drop below 16 384 slots and walks every slot on every step; a scene of a few thousand bodies holds a few hundred

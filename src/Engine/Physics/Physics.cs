@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Physics;
 
 /// <summary>Physics queries and settings of the current host's world, for game code.</summary>
 public static class Physics

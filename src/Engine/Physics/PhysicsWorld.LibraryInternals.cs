@@ -4,8 +4,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Physics;
 
 // Where the world leans on how the physics library works inside: its pair filter, its pair table and the
 // contact sets it keeps per body.

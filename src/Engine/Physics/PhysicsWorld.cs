@@ -4,8 +4,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Physics;
 
 /// <summary>Rigid-body world of a host. Components join it when enabled on an active object and leave it
 /// when disabled or destroyed; structural changes are applied between steps, never inside one.

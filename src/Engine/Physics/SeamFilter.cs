@@ -1,7 +1,8 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Physics;
 
 /// <summary>Keeps a sphere rolling smoothly over static boxes laid edge to edge. A sphere touching the
 /// face of a static box gets the exact face normal; a sphere touching a box's edge while it actually

@@ -3,8 +3,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Physics;
 
 /// <summary>Contacts of a sphere with a sphere or a box, worked out in closed form before the general convex
 /// test sees the pair. In a scene of rolling spheres nearly every pair is a sphere against a sphere, a static box or a trigger box;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>What the window's caches hold: entries and approximate bytes of each (GPU copies count at their
 /// pixel and vertex size; software GL keeps them in the process's own memory), the managed heap and the

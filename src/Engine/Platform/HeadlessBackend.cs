@@ -1,6 +1,8 @@
 using System.Numerics;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>No window: a virtual clock that advances a fixed frame per tick, scripted pointer, key and gamepad
 /// input and an audio device that records what it would play.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>The platform under the engine: window or none, clock, input, drawing, audio device.</summary>
 public interface IBackend : IDisposable

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>Pointer, keys and gamepad for one frame. Pointer positions are screen pixels, origin bottom-left
 /// (y up), as the game's canvas math expects.</summary>

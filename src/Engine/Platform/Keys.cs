@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>The keys the game reads besides the window's own (Escape, P, F3, F9, F11).</summary>
 public enum Key { Left, Right, Up, Down, A, D, Tab, Enter, Space }

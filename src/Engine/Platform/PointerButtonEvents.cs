@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using MergeRoll.Engine.UI;
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>Counts the window's left-button presses and releases as they arrive. The window library keeps
 /// only the button's state per frame, so a click whose press and release fall within one frame (a fast

@@ -1,6 +1,8 @@
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Platform;
 
 // Before the window exists: whether X11 and GL can be reached at all, which renderer GL is, and where the
 // graphics library's own log lines go.

@@ -1,7 +1,11 @@
 using System.Numerics;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>The desktop window: a resizable portrait view (9:16 by default) letterboxed in the window,
 /// the real clock, mouse and touch as the pointer, the game's keys and a gamepad (see <see cref="KeyMapper"/>), Escape as back, F11 for full screen, F3 for the frame-rate

@@ -1,6 +1,7 @@
 using System.Net.NetworkInformation;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>Whether the device can reach the internet. The window asks the machine (no network interface up
 /// besides loopback means offline); a headless game is a virtual device that is online. --offline

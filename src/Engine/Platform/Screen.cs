@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>Screen size and frame-rate target of the current host.</summary>
 public static class Screen

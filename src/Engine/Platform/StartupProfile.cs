@@ -1,6 +1,6 @@
 using System.Runtime;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>The runtime's record of the code compiled while the window opens and the game is built, kept in the
 /// data folder: a later start compiles that code on other cores ahead of the game's thread, which then finds it

@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>Vibration pulses. A desktop has no motor, so a pulse nudges the view briefly (when Nudge is
 /// on) and is recorded for tests.</summary>

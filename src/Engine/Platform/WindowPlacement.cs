@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Platform;
 
 /// <summary>Where the window is: the top-left corner of its drawing area in desktop pixels, its size, and whether
 /// it is full screen (then the place and size are those it returns to). Kept between runs in a small file of its

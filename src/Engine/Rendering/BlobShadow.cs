@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>A soft dark disc on the ground under its object, so rolling and flying things read as
 /// standing on or hovering over the ground. It falls along the light, offset from straight below by as much as the object at rest would cast, so it stays

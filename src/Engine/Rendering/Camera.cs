@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Perspective camera: looks along its object's +Z with +Y up. The renderer draws through
 /// <see cref="Main"/>: the first enabled camera tagged <see cref="MainTag"/>, else the first enabled one.</summary>

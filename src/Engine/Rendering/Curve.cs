@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Number over a 0..1 range, linear between keys (sorted by time on creation).</summary>
 public sealed class Curve

@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Switches the curved-world bend on while enabled, easing the curvature in over
 /// <see cref="BlendTime"/> real seconds; disabling switches it off. Turning it off and on restarts the ease.</summary>

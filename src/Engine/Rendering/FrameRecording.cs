@@ -1,7 +1,8 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Everything one window frame sent to the GPU, in order: the view set-up, each mesh draw with its
 /// transform and material values, and the immediate-mode quads (shadows, labels, trails, particles, UI) with the

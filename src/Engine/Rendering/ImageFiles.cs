@@ -1,6 +1,8 @@
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.UI;
+
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>PNG reading and writing through the native image code (no window needed).</summary>
 internal static unsafe class ImageFiles

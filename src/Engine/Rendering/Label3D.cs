@@ -1,6 +1,8 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 public enum TextAnchor3D { Center, Left, Right }
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Lays out and draws 3D labels as camera-facing glyph quads. Layouts are cached per label
 /// and rebuilt only when its text changes.</summary>

@@ -1,6 +1,8 @@
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.UI;
+
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Where 3D labels get their glyph atlas: the UI's bold TrueType face at the nearest atlas size
 /// (the built-in bitmap font when no TrueType file was found).</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>One compiled variant of the lit shader (see <see cref="Shaders.LitFragmentFor"/>) with its uniform
 /// locations, the library material that carries it, and what was last set on it, so uniforms are only sent

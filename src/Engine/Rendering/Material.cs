@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Surface look of a mesh: base colour (times an optional texture), self-lit emission, and
 /// switches for unlit and alpha-blended drawing. Materials are shared by reference; copy one to vary it.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Triangle mesh in game coordinates (left-handed, +Y up). The renderer uploads it to the GPU
 /// on first use and again after <see cref="MarkChanged"/>. Triangles are stored so that the cross product

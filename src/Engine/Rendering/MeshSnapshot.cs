@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Draws the meshes of an object tree into a texture on the CPU: an orthographic picture from a chosen
 /// angle, with the lit look of the scene (diffuse, specular, rim, emission, textures, see-through layers). It

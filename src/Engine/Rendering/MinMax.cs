@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>A value picked uniformly between Min and Max (equal for a constant).</summary>
 public readonly record struct MinMax(float Min, float Max)

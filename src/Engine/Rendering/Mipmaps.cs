@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Mipmap chains made on the CPU, each level the 2 × 2 average of the one above (as a GPU makes
 /// them), for uploads that carry every level. On software GL the driver's own mipmap generation compiles

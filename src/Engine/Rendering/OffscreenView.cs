@@ -1,6 +1,8 @@
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Draws the 3D view into an off-screen image at a factor of its size and scales it onto the window.
 /// At 2 it smooths every edge (four samples a pixel; screenshots use it where the live view has no

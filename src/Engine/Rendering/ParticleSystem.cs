@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 public enum ParticleShape { Sphere, Hemisphere, Cone, Box, Point }
 public enum ParticleSimulationSpace { Local, World }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Scene-wide look of the current host: one directional light, sky/ground ambient, distance
 /// fog and the curved-world bend.</summary>

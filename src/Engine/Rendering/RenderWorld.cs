@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Per-host list of what the renderer draws, kept by the components' enable and disable hooks
 /// so drawing walks short lists instead of the scene; plus the host's render settings.</summary>

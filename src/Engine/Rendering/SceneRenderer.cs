@@ -1,8 +1,12 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Draws the 3D scene of a host into a viewport of the window. The game's left-handed world is
 /// turned into the GL's right-handed space here and nowhere else: the view matrix mirrors X (see

@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.UI;
+
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>GLSL 330 sources of the lit surface shader (kept plain so software GL runs it well).</summary>
 internal static class Shaders

@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Rendering;
 
 public enum TextureFilter { Point, Bilinear }
 public enum TextureWrap { Repeat, Clamp }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Rendering;
 
 /// <summary>A ribbon that follows its object, facing the camera. Points are dropped every
 /// <see cref="MinVertexDistance"/> of travel and fade out after <see cref="Time"/> game seconds; width and

@@ -2,8 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Storage;
 
 /// <summary>Kind of a stored value; a value keeps its kind, so reading it as another kind gives the default.</summary>
 public enum StoreValueKind { Int = 1, Float = 2, String = 3 }

@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Storage;
 
 /// <summary>Static access to the current host's key-value store for game code. A host without a store gets an
 /// in-memory one on first use (tests, tools); the application opens the real one before the game starts.</summary>

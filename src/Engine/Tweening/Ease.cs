@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Tweening;
 
 /// <summary>Shape of a tween's progress over its duration; see <see cref="Easing"/>.</summary>
 public enum Ease

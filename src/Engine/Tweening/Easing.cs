@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Tweening;
 
 /// <summary>The ease curves: map progress 0..1 to eased progress. Every curve gives exactly 0 at 0 and
 /// 1 at 1; Back and Elastic overshoot in between.</summary>

@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Tweening;
 
 /// <summary>Tweens on one timeline: Append places after everything so far, Join alongside the last
 /// appended one, Insert at a given time. The tweens added belong to the sequence from then on (they no

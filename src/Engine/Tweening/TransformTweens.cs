@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Tweening;
 
 /// <summary>Tweens of transforms; the transform is the target, so Tweens.Kill(transform) cancels them.
 /// Axis tweens write only their axis, so tweens of different axes run together.</summary>

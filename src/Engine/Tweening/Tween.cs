@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Tweening;
 
 /// <summary>A running change of a value over time. Configure it fluently right after creation; it
 /// starts on the next tween update (for one created during a frame, the update of that frame, without

@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.Tweening;
 
 /// <summary>Runs the host's tweens once a frame, after the frame routines: game-time tweens on the
 /// scaled delta (still at time scale 0), independent ones on the real delta.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Tweening;
 
 /// <summary>Factory of tweens for any value on the current host, and target-wide cancel.</summary>
 public static class Tweens

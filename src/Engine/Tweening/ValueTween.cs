@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.Tweening;
 
 /// <summary>A tween of one value read and written through a getter and setter.</summary>
 internal sealed class ValueTween<T> : Tween

@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Fires OnClick when the pointer is released over the button that took the press, if it is
 /// interactable then. Pressing tints it and pushes it in slightly.</summary>

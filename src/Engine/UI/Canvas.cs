@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Root of a UI tree, or a nested canvas that can draw by its own sorting order. A root canvas is
 /// sized from the 1080 × 1920 reference so that the whole reference fits the view: a wider view gets a

@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Fades and gates a whole subtree: alpha multiplies every graphic below; with Interactable off
 /// no control below reacts; with BlocksRaycasts off the pointer passes through the subtree.</summary>

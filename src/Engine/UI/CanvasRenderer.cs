@@ -1,7 +1,9 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Area of the window that shows the portrait view, in window pixels (letterboxed).</summary>
 public readonly record struct Viewport(float X, float Y, float Width, float Height);

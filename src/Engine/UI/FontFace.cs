@@ -1,6 +1,6 @@
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>One loaded font atlas at one pixel size (window only).</summary>
 internal sealed class FontFace

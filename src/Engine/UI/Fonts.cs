@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>The UI's TrueType faces (DejaVu Sans Bold and Regular, found through fontconfig or common
 /// paths). In a window each face is rasterised at a ladder of pixel sizes on first use and text draws from

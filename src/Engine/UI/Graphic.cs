@@ -1,4 +1,7 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Something the canvas draws in its rectangle: a colour, and whether it takes the pointer.</summary>
 public abstract class Graphic : Component

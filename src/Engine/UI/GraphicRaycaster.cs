@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Lets a nested canvas that overrides sorting take the pointer. Root canvases always take it;
 /// the graphics of an overriding nested canvas without this component are drawn but not hit.</summary>

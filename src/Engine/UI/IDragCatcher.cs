@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A pointer handler that takes over a press which has travelled past <see cref="IDragCatcher.Slop"/>
 /// from a button or toggle inside it (a swiped page of buttons): the button lets go without a click, and the

@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A component that takes the pointer when one of its graphics (or one of its children's) is the
 /// topmost hit. The nearest handler up the hierarchy from the hit graphic gets the events.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Draws a sprite (or a plain colour when it has none) in its rectangle, tinted by its colour.</summary>
 public sealed class Image : Graphic

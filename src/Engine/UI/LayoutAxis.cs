@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>How a <see cref="LayoutGroup"/> arranges its children.</summary>
 public enum LayoutAxis { Horizontal, Vertical, Grid }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Arranges the active child rectangles in a row, a column or a grid of equal cells, centred in
 /// this rectangle inside the padding. Rows and grids fill left to right, columns and grid rows top to

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A pointer event for UI handlers. Positions are in canvas reference units (origin bottom-left).</summary>
 public sealed class PointerEvent

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A UI rectangle laid out inside its parent's rectangle. The anchors pick a point or a span of the
 /// parent (0..1 on each axis); the pivot is the point of this rectangle that sits at the anchored position;

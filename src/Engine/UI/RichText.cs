@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>One piece of parsed text: a character or an inline sprite, with its style.</summary>
 public readonly record struct TextItem(int Codepoint, int SpriteIndex, Color? Color, float SizeScale, float? AbsoluteSize, bool Bold)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Base of the controls: interactable switch, colour tint of its target graphic while pressed or
 /// disabled, and a press scale that pushes the control in a little while held.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A value between MinValue and MaxValue shown by a fill rectangle and a handle; pressing or
 /// dragging sets it from the pointer's place along the slide area (the handle's parent, else the fill's

@@ -1,3 +1,3 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A region of a texture with optional 9-slice borders. The pixels come from a PNG file or from
 /// code; the GPU texture is made on first draw in a window, so sprites can be built and measured headless.

@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Lets Resources.Load&lt;Sprite&gt;("UI/Icons/Star") read PNG files under the content folder.
 /// Add it once at boot: host.Resources.AddFileLoader(new SpriteFileLoader()).</summary>

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Procedural UI art: white shapes with soft anti-aliased edges, to be tinted by the image colour
 /// (rounded panels and buttons as 9-slices, circles, rings, soft shadows, rays), plus gradients that carry

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A straight-alpha pixel buffer that drawn sprites are filled into, one sample (or sixteen) per pixel.</summary>
 public sealed class SpritePixels

@@ -1,6 +1,8 @@
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Rendering;
+
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Pixels of one texture and, once drawn in a window, its GPU copy. The GPU copy belongs to the
 /// window it was made in; a new window makes a new one.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A label: bold sans text in its rectangle with alignment, wrapping, optional outline and shadow,
 /// optional shrink-to-fit and rich text (inline sprites, colours, bold, sizes; see <see cref="RichText"/>).
@@ -86,7 +88,7 @@ public sealed class Text : Graphic
     {
         if (_parsed == null || !ReferenceEquals(_parsedFor, _value) || _parsedRich != RichText || _parsedBold != Bold)
         {
-            _parsed = global::MergeRoll.Engine.RichText.Parse(_value, RichText, Bold);
+            _parsed = global::MergeRoll.Engine.UI.RichText.Parse(_value, RichText, Bold);
             _parsedFor = _value; _parsedRich = RichText; _parsedBold = Bold;
         }
         return _parsed;

@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Where a text block sits in its rectangle.</summary>
 public enum TextAlignment

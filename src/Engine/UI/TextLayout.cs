@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A laid-out label: where each character and inline sprite goes. Coordinates run from the
 /// top-left of the label's rectangle, x right and y down; Y is the top of the item's box.</summary>

@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Glyph advances for layout, in the units of the size asked for.</summary>
 internal interface ITextMetrics

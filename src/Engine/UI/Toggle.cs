@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.UI;
 
 /// <summary>An on/off switch. A click flips it; in a group, turning one on turns the others off.
 /// The checkmark graphic is shown only while on.</summary>

@@ -1,4 +1,6 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Keeps at most one of its toggles on; without AllowSwitchOff the one that is on stays on
 /// until another is turned on.</summary>

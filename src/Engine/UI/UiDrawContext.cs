@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>What graphics need while building meshes: text metrics and, in a window, the font atlases.</summary>
 internal sealed class UiDrawContext

@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A list of listeners that a control calls (a button's click). Listeners added while it runs
 /// wait for the next invocation.</summary>

@@ -1,4 +1,4 @@
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A list of listeners that get a value (a toggle's state, a slider's value).</summary>
 public sealed class UiEvent<T>

@@ -1,6 +1,9 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>The keyboard's and the gamepad's way into the UI. The buttons that a tap at their centre would reach
 /// now (not covered, not blocked, interactable) are the focus's stops, in reading order: top to bottom, then left

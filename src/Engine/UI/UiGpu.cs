@@ -1,6 +1,9 @@
 using RL = Raylib_cs;
 
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Which window's GL context the UI's textures and fonts belong to. Each new window gets a new
 /// context number, so textures of a closed window are never drawn.</summary>

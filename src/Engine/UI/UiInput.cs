@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>The UI's share of the pointer. Each frame, right after input is read, the topmost graphic
 /// that takes the pointer is found and presses, drags, releases and clicks go to the nearest control above

@@ -1,6 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Triangles in a graphic's local space, grouped by texture; the painter maps them to pixels.
 /// Kept apart from the drawing so geometry (fills, slices, glyph slots) can be checked headless.</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Tweening;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>A screen of the canvas. Whenever its object is shown it opens with a short scale-and-fade of
 /// its <see cref="Body"/> on real time (animator state "Open"); the state "Close" plays the reverse. It

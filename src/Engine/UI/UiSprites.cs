@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>The table of sprites that labels show inline with &lt;sprite=N&gt;. The game registers its
 /// icons at boot. An index without a sprite keeps its slot in the text and draws nothing.</summary>

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Per-host UI state: the live canvases, the frame's draw list (layout applied, canvases in
 /// sorting order, graphics back to front) and the pointer's press.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
 
-namespace MergeRoll.Engine;
+namespace MergeRoll.Engine.UI;
 
 /// <summary>Tweens of UI components. Each tween's target is the component, so Tweens.Kill(component)
 /// cancels them without completing them.</summary>

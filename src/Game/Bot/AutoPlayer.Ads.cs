@@ -1,6 +1,9 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Bot;
 
 /// <summary>How the built-in player treats the simulated ads: it watches videos to the end and closes an
 /// interstitial as soon as its close button shows, as a patient person would.</summary>

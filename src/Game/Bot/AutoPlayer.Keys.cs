@@ -1,6 +1,9 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Gameplay;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Bot;
 
 /// <summary>The built-in player on the keyboard: it steers with the arrow keys and taps the speed bar with
 /// Space, through the same key mapping the window uses.</summary>

@@ -1,7 +1,12 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Bot;
 
 // Steering a run: lanes clear of hazards towards balls with the ball's own number, and the speed bar tap.
 public sealed partial class AutoPlayer

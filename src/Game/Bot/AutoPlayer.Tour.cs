@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Bot;
 
 /// <summary>The built-in player's tour: it plays the steps of <see cref="Tour"/> lap after lap, and gives
 /// them pointer helpers that find buttons by their object names, wait on real time and play runs to a

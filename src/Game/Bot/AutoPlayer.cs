@@ -1,7 +1,13 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Bot;
 
 /// <summary>The built-in player. It plays through the same pointer a person uses: it holds a drag and
 /// slides it sideways to steer towards balls with its own number and away from spikes and water, taps

@@ -1,6 +1,10 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Bot;
 
 /// <summary>What one headless run of the built-in player on a stage came to.</summary>
 public sealed record StageRunResult(int Stage, UISTATE Outcome, int FinalNumber, int Coins, double GameSeconds, string? FailReason)

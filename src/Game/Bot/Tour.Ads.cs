@@ -1,7 +1,13 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Bot;
 
 /// <summary>The tour's ad and connection steps: a video watched to the end, one closed early, one that
 /// fails to show, the no-video pop-up pressed twice, and a run played offline (to lose, on purpose) so the

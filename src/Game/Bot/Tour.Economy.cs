@@ -1,7 +1,12 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.UI;
+using MergeRoll.Game.UI.Economy;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Bot;
 
 /// <summary>Tour steps of the economy screens: the shop (coins video, pages, buying whatever is affordable,
 /// equipping owned skins), the daily screen across shifted days (login claims, the 48-hour reset now and then,

@@ -1,7 +1,10 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Bot;
 
 /// <summary>Tour steps of the result screens: a run lost on purpose with the revive taken, the second
 /// loss and a retry, a declined revive and the lose screen's continue, the revive ring left to run out,

@@ -1,7 +1,12 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Bot;
 
 /// <summary>The tour's steps through the menu, its upgrades, the settings, the leave confirmation, the
 /// tutorials and the pause screen (the result screens, the shop, the daily screen and the ads have their

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Bot;
 
 /// <summary>The tour of <c>--autoplay tour</c>: named steps played in order, again and again, so that over
 /// a session every screen and button is reached. Each screen's owners add their steps in a file of their

@@ -1,7 +1,10 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>The game camera's rig: follows the player's ball from behind and above, only ever forwards,
 /// easing sideways; plus the fixed moves of a stage load, a revive, the finish and the shop.</summary>

@@ -1,7 +1,8 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>Runs an action after a delay in game time or real time; callers need no component of their own.
 /// The service object makes itself on first use.</summary>

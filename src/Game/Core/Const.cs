@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>Resource path prefixes and the counts that go with them. Paths are joined by plain concatenation.</summary>
 public static class Const

@@ -1,7 +1,9 @@
 using System.Globalization;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Game.Gameplay;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>The stored progress of <see cref="GameManager"/>: properties over the save record (every write but
 /// <see cref="TutorialCount"/> rewrites and flushes the record, or leaves that to the <see cref="Grant"/> it is

@@ -2,8 +2,17 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>The spine of the game: boots the save data and the first stage, loads a stage for every
 /// run, decides what follows when a run ends, revives the player and answers run questions.</summary>

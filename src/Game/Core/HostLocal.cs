@@ -1,6 +1,7 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>State that the game keeps in statics, scoped to the current engine host: tests run several games at
 /// once on different threads, and one game's singletons must never leak into another.</summary>

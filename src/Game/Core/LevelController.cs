@@ -1,6 +1,10 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Effects;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>The stage's directory, on the root of every stage: finds the balls and the counter when the
 /// stage is loaded, holds the finish line and the revive points, and acts on all balls at once.</summary>

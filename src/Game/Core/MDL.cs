@@ -1,6 +1,7 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>The game's debug log, switchable as a whole, plus bool preferences. Its information lines are debug
 /// lines: they reach the log file, not the console.</summary>

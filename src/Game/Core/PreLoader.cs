@@ -1,7 +1,10 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>Loads resources without blocking the frame and hands the result to a callback, exactly once, with
 /// the result or with nothing. Every load takes at least one physics step. Holds no state between calls.</summary>

@@ -1,7 +1,8 @@
 using System.Globalization;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Storage;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>Bool and double encodings on top of the store: bools as the integers 1 and 0, doubles as their
 /// shortest exact text.</summary>

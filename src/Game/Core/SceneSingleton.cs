@@ -1,6 +1,7 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>Base of the managers: one shared instance of T per game, found in the scene or made on demand.
 /// Once any T has been destroyed (normally at shutdown) no instance is handed out again, so late callers get

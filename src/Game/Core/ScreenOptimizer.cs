@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>Measures the frame rate and, once asked, lowers the 3D view's resolution on slow machines: the
 /// scale is the measured frames per second over 30, between 40 % and 100 %. Also offers fixed 100, 75 and

@@ -1,7 +1,9 @@
 using System.Globalization;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>What one session of the game came to, for the line a headless run ends with: runs started, won and
 /// lost (read from the screen changes, so every path to a result counts once) and the coin balance.</summary>

@@ -1,7 +1,11 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>The screen a player gets when no stage of the game loads (a damaged install): what happened and
 /// where the log is, over everything else and taking every touch, until the game closes itself.</summary>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>Short texts for coin amounts: 1234 → "1.23K". Digits past the second decimal are cut, never rounded.</summary>
 public static class SuffixFormat

@@ -3,8 +3,14 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>The save record: all scalar progress, stored as one compact JSON object under "_data" and rewritten
 /// whole on every change. Members are written in declaration order; a member this build does not know (a newer

@@ -1,6 +1,8 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Core;
 
 /// <summary>The calendar time the daily rules read: UTC for the login cooldown, local time for the challenge
 /// day. Tests set and move it; a command-line shift lets a tester try tomorrow by hand. Once set (and always on a

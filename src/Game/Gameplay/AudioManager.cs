@@ -1,7 +1,10 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>Owns every sound: loads the clips at boot, plays one-shots with the merge pitch, and runs
 /// the three loops (music, water stream, rolling marbles).</summary>

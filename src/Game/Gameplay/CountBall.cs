@@ -1,8 +1,17 @@
 using System.Globalization;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay.Effects;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>The counter at the end of the finish zone: counts the arriving copies into a growing coin
 /// figure and, with the last expected one, plays the finale that wins the level.</summary>
@@ -52,7 +61,7 @@ public class CountBall : Component
     /// <summary>The coin figure shown for a count: multiplier × balls × 5.</summary>
     public static int CoinAmount(int multiplier, int count) => multiplier * count * 5;
 
-    public static string CoinText(int amount) => MergeRoll.Game.CoinAmount.Gain(amount.ToString(CultureInfo.InvariantCulture));
+    public static string CoinText(int amount) => MergeRoll.Game.UI.CoinAmount.Gain(amount.ToString(CultureInfo.InvariantCulture));
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -1,7 +1,11 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Game.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>One of the copies that the player's ball bursts into at the finish line.</summary>
 public class DuplicateBall : Component

@@ -1,6 +1,10 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay.Looks;
+using MergeRoll.Game.Gameplay.Stages;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>Everything the track needs from the resources and the scene: the stage loader, the ball
 /// and skin templates, the coin display, and the game manager's ball wiring.</summary>

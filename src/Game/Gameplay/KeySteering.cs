@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>Turns a held steering key or a stick's deflection into the sideways finger movement the ball's
 /// steering takes, in reference pixels per frame. The speed ramps up over a short while, so a tap nudges

@@ -1,6 +1,8 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>Puts a designer-chosen mesh on the object's mesh filter or skinned renderer when it starts.</summary>
 public class LoadMeshFilter : Component

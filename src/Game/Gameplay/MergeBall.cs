@@ -2,8 +2,18 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay.Effects;
+using MergeRoll.Game.Gameplay.Stages;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>A numbered ball: the ones standing on the track and the player's own. Equal numbers merge
 /// into the next one; spikes knock the player's ball down a number; water ends the run.</summary>

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Game.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>Plays one-off effects from "Prefabs/VFX/": loads one, places it and destroys it when its
 /// time is up. The routines run on the manager, so an effect outlives whoever asked for it.</summary>

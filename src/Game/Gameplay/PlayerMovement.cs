@@ -1,7 +1,17 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay.Effects;
+using MergeRoll.Game.Gameplay.Looks;
+using MergeRoll.Game.Gameplay.Stages;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>The player's ball: sideways drags (or the steering keys and a gamepad's stick, see
 /// <see cref="KeySteering"/>) become a sideways force, the number sets the forward

@@ -1,7 +1,8 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>Keeps its parent from turning, whatever moves it.</summary>
 public class PreventRotate : Component

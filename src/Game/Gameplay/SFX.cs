@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>One-shot sounds; the value indexes the loaded clips.</summary>
 public enum SFX

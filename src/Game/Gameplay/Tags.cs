@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>The tags the track's colliders and the balls carry; contacts and the built-in player tell pieces apart by them.</summary>
 public static class Tags

@@ -1,7 +1,9 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Gameplay.Stages;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>The space a ball in play may occupy: above the track's surface and between its sides, from
 /// the start of the track to its end. The stage loader puts it on the track node; the player's ball

@@ -1,6 +1,7 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay;
 
 /// <summary>Marks a water piece; the loss is keyed on the "Water" tag of its collider.</summary>
 public class Water : Component { }

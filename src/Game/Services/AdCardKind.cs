@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>Which full-window card the ad simulator shows.</summary>
 public enum AdCardKind { None, Interstitial, RewardedVideo }

@@ -1,7 +1,13 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>Layouts of the ad simulator: the interstitial card, the rewarded-video card and the banner
 /// strip, in the game's kit so that a simulated ad reads as an ad but still belongs to the game.</summary>

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>A failure reported by the advertising service: its own code and text.</summary>
 public sealed class AdError(int code, string description)

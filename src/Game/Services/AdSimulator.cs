@@ -1,7 +1,11 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>The built-in advertising service: interstitials as a full-window card that can be closed after
 /// a countdown, rewarded videos as a card with a progress bar that pays only when watched to the end, and

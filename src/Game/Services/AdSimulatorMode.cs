@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>How the built-in advertising simulator behaves, so that every ad path can be reached by hand and by tests.</summary>
 public enum AdSimulatorMode

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>The simulator's setting file in the data folder ("ad-simulator.json"), for example
 /// {"mode": "slow", "loadSeconds": 8}. A missing file means the defaults; a malformed one is reported and

@@ -1,6 +1,8 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>A tap on the body of an ad (the service counts it as a click). Deliberately not a button, so
 /// nothing that presses the game's buttons by looking for them presses an ad by mistake.</summary>

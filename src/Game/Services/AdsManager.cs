@@ -1,7 +1,10 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>The game's gateway to the outside services: the advertising service (interstitials paced by
 /// two remote values and a one-second timer, the bottom banner, rewarded videos whose outcome runs the

@@ -1,6 +1,8 @@
 using System.Globalization;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>The whole analytics catalogue, as the game's operators read it, and a check of one logged
 /// event against it. The tests hold the game to it and the collector checks what it takes by it.</summary>

@@ -1,6 +1,7 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>Ties the background sender's life to the game's: it stops when the game closes.</summary>
 public sealed class AnalyticsDelivery : Component

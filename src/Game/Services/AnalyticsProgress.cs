@@ -1,7 +1,9 @@
 using System.Text.Json;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>How far the collector got: the sequence number of the last event the server accepted, kept
 /// in "analytics-sent.json" next to the log. Replaced whole (a new file moved over the old one), so a

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>One event of the analytics catalogue: its name, its parameters in order, whether the
 /// connection status follows them, and the values each parameter may take (null: any text).</summary>

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>What the game needs of an advertising mediation service. Events arrive on the main thread,
 /// between frames. The built-in <see cref="AdSimulator"/> implements it; a real service can replace it.</summary>

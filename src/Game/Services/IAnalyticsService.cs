@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>Receives named events with ordered text parameters. Fire and forget: nothing comes back.</summary>
 public interface IAnalyticsService

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>The remote-configuration service as the loader sees it. Tasks may complete on any thread;
 /// the loader moves their continuations to the main thread itself.</summary>

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>What the game needs of the social-network service: it is only initialised and told the app was activated.</summary>
 public interface ISocialService

@@ -1,6 +1,8 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>The social service as a local stand-in: initialisation completes on the next frame (as a real
 /// service answers later, never inside the call) and activations are counted and logged.</summary>

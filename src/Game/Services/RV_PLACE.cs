@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>Where a rewarded video was asked for; goes into analytics only, the service shows its default placement.</summary>
 public enum RV_PLACE

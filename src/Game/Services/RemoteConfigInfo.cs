@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>The service's account of its last fetch. <see cref="Detail"/> is a sentence for the log
 /// (what went wrong, or where the values came from).</summary>

@@ -2,8 +2,11 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>Values the operators can tune without an update. Readers read the fields at the moment of
 /// use, so until a fetch replaces them the in-app values below apply and the game plays offline.

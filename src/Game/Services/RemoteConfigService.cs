@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>Remote configuration from an HTTP(S) address that answers a GET with one JSON object of keys
 /// and values, or from a local JSON file of the same form. Every fetch goes to the source (no cache).

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>One configuration value as JSON gave it. Reads are strict: a value is a boolean only when it
 /// is JSON true or false, an integer only when it is a whole number within 64 bits, a text only when it

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>What a dependency check reports; 0 means the service can be used.</summary>
 public enum RemoteDependencyStatus

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>Why the last fetch failed.</summary>
 public enum RemoteFailureReason

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>How the last fetch ended.</summary>
 public enum RemoteFetchStatus

@@ -1,7 +1,10 @@
 using System.Text.Json;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>Points the services at their sources: the remote configuration (an http(s) address or a JSON
 /// file) and the analytics collector (an http(s) address). Each comes from the command line or, failing

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Services;
 
 /// <summary>A remote configuration server's "ask me again later" (a 429's retry time), kept in a small file of the
 /// data folder so that it outlives the launch: <code>{ "source": "https://…/config.json", "until": "2027-01-02T06:00:00Z" }</code>

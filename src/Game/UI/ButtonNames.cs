@@ -1,6 +1,7 @@
 using System.Globalization;
+using MergeRoll.Engine.Platform;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The object names of the game's controls, one name to one control across every screen: the built-in
 /// player, the tour, the tests and the tools find a control by its name. The analytics "button_name" values are

@@ -1,6 +1,10 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Services;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>What a pressed button gives back: a sound and a short buzz, and for the buttons the analytics
 /// catalogue counts, their "button_click" event. Handlers that log other events around the click call

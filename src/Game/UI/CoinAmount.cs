@@ -1,4 +1,6 @@
-namespace MergeRoll.Game;
+using MergeRoll.Engine.UI;
+
+namespace MergeRoll.Game.UI;
 
 /// <summary>An amount of coins as a label shows it: the coin drawn inline, a space, the amount.</summary>
 public static class CoinAmount

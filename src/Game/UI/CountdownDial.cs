@@ -1,7 +1,10 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The dial behind the resume countdown: a dark plate with a gold ring that drains over each second,
 /// shown only while the countdown shows a number, so the number reads as a timer and not as a ball's label.</summary>

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>Game art the shared sprite library has no shape for: the speed-bar needle and the gold coin.</summary>
 public static class GameSprites

@@ -1,7 +1,11 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>A kit button's parts: a face over a darker lip, its label and optional icon and badge. A
 /// press pushes it in (the button's pressed scale), the release springs it back with a small bounce on

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The screens' icons, drawn in code as white shapes to be tinted: each is a signed distance
 /// function on a square from -1 to 1 (y up), rasterised once with soft edges and shared.</summary>

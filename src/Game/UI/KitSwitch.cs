@@ -1,6 +1,10 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>A kit switch's parts: the toggle on its grey track, the green on-background that fades in,
 /// the knob that slides and the ON and OFF captions. The screens that own a switch decide when it moves;

@@ -1,6 +1,9 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The button each screen's keyboard and gamepad focus starts on, by object name; a screen without one
 /// starts on its first button in reading order.</summary>

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The two parts of the "no video" pop-up that every video button shows for three seconds when no
 /// video is ready: <c>adsNotReady</c> (the headline with the video sign) and <c>checkConnection</c> (the

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>A screen's button that leaves the screen or grants something acts once per opening of the
 /// screen: a quick second tap lands while the screen is still closing and must do nothing.</summary>

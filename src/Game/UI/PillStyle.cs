@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>One accent per meaning for the kit's buttons.</summary>
 public enum PillStyle

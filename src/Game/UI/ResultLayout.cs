@@ -1,7 +1,10 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The pieces the result screens (win, lose, revive) share: the dimmed world, the navy card, the
 /// balance strip the coins fly to, the six coin images, and the video and plain buttons.</summary>

@@ -1,4 +1,6 @@
-namespace MergeRoll.Game;
+using MergeRoll.Game.UI.Economy;
+
+namespace MergeRoll.Game.UI;
 
 /// <summary>The screens by the names of their templates under the UI folder and of their objects on the canvas.</summary>
 public static class ScreenNames

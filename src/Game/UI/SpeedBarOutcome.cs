@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>What a stop of the speed-bar needle gives the finish run-out: the game-clock factor, the
 /// camera's travel time to the counter, the coin-figure multiplier and whether the copies get trails

@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The coin flight every coin reward shows: the coins burst out around their start, then fly one
 /// after another into the balance icon. The reward is already stored when the flight starts; the flight

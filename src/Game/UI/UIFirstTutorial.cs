@@ -1,7 +1,14 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI.Economy;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The two-page introduction of the very first start: the next button slides page 1 out and page 2
 /// in; the second page's button hides the introduction and goes on to the run gate like the menu's play.</summary>

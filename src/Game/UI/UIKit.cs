@@ -1,7 +1,12 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The small layout vocabulary screens are written in, and the one visual language they share:
 /// screens that open and close with motion, navy cards with a white rim, gold titles, pill buttons with a

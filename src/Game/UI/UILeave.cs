@@ -1,7 +1,13 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>"Quit the game?" over the menu: cancel goes back to the menu while the card closes; quit saves
 /// and closes the game.</summary>

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The boot's loading screen: the game's name over the ball-and-track motif, a "Loading" label
 /// whose dots cycle, the bar the boot advances in steps, and a 0.67 s "Close" that fades and lifts it out.</summary>

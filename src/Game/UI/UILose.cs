@@ -2,8 +2,15 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The screen of a lost run: a consolation of 50 coins, stored (with its count towards the coins
 /// challenge, one write) when the player leaves by continue (back to the menu, same level) or retry

@@ -1,7 +1,9 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Services;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 // The back key, routed by the current state, and the pause keys.
 public partial class UIManager

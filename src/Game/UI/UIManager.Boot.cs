@@ -1,7 +1,12 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI.Economy;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 // The boot: every screen made behind the loading bar, then audio, the game, the settings and the shop, the
 // day's challenges and the first screen, the ads and the music.

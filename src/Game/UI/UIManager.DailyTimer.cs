@@ -1,7 +1,8 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 // The daily timer: the login reward's state refreshed once a game second for the whole session.
 public partial class UIManager

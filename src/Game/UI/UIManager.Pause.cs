@@ -1,7 +1,10 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 // Pausing a run: when it may be paused, and the pause screen made on first use.
 public partial class UIManager

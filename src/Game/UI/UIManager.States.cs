@@ -1,7 +1,11 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Services;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 // The state machine: each state's entry action shows and hides its screens after the change's delay, and the
 // ways into a run and back to the menu.

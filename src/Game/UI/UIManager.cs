@@ -1,7 +1,11 @@
 using System.Collections;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.UI.Economy;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>Owns every screen: creates them at boot behind the loading bar, then switches them through
 /// <see cref="UIState"/>, which blocks input for the change, maps the back key to the current screen,

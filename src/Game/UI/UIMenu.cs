@@ -2,8 +2,16 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Services;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The main menu over the loaded stage: balance and level, the play button (through the run gate),
 /// the ball upgrade for coins at a stepped price or for a video, and the settings, shop and daily buttons

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The blocker the result screens raise while the device is offline: it covers the screen, polls
 /// the connection once a second and takes itself away as soon as the connection is back. It has no button;

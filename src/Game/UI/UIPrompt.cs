@@ -1,6 +1,8 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>A one-shot prompt placed by designers: the first time it shows it freezes the game clock, and
 /// its button sets the clock back to normal speed and removes the prompt.</summary>

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>Screen states of the game.</summary>
 public enum UISTATE

@@ -1,8 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Services;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>Covers the rebuilding of the stage between runs: a navy cover closes in from the edges towards
 /// the centre, the logo pops in the last opening, the stage of the stored level is rebuilt behind it, the

@@ -1,7 +1,15 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Looks;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The how-to-play overlay that the run gate shows before each of the first three runs: a dimmed
 /// world, a hand swiping over the ball and a "Got it" button that starts the run 0.1 s after the tap while

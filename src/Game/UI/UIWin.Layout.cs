@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 // The win screen's template: the title over a card with the run's coins, the ×2 / ×3 / ×4 dial and its needle,
 // the video button and the plain continue, and the coins in the corner.

@@ -2,8 +2,17 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI.Economy;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI;
 
 /// <summary>The screen of a won run: the run's coins, a needle swinging over a ×2 / ×3 / ×4 dial, a video
 /// button that multiplies the coins by the value under the needle at the tap, and a plain continue.

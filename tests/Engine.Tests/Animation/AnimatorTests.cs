@@ -1,5 +1,9 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Core;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Animation;
 

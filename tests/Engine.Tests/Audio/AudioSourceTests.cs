@@ -1,4 +1,6 @@
 using MergeRoll.Engine.Tests.Core;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Engine.Tests.Audio;
 

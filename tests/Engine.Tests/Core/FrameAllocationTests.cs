@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Engine.Tests.Core;
 

@@ -1,5 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Tweening;
 
 namespace MergeRoll.Engine.Tests.Core;
 

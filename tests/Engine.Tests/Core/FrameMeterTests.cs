@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Core;
 

@@ -1,3 +1,6 @@
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
+
 namespace MergeRoll.Engine.Tests.Core;
 
 public class LogTests

@@ -1,3 +1,5 @@
+using MergeRoll.Engine.Core;
+
 namespace MergeRoll.Engine.Tests.Core;
 
 public class LookupTests

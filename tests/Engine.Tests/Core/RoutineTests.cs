@@ -1,4 +1,5 @@
 using System.Collections;
+using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Engine.Tests.Core;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Engine.Tests.Core;
 

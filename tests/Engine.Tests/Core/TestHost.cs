@@ -1,3 +1,6 @@
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+
 namespace MergeRoll.Engine.Tests.Core;
 
 /// <summary>A headless host on a virtual clock, made current on the calling thread.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Engine.Tests.Core;
 

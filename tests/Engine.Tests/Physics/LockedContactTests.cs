@@ -1,4 +1,5 @@
 using System.Numerics;
+using MergeRoll.Engine.Physics;
 
 namespace MergeRoll.Engine.Tests.Physics;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
 
 namespace MergeRoll.Engine.Tests.Physics;
 

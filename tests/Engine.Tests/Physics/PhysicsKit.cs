@@ -1,4 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
 
 namespace MergeRoll.Engine.Tests.Physics;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
 
 namespace MergeRoll.Engine.Tests.Physics;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MergeRoll.Engine.Platform;
 
 namespace MergeRoll.Engine.Tests.Platform;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Core;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 
 namespace MergeRoll.Engine.Tests.Platform;
 

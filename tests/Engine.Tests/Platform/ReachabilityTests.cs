@@ -1,5 +1,8 @@
 using System.Net.NetworkInformation;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Platform;
 

@@ -1,3 +1,5 @@
+using MergeRoll.Engine.Platform;
+
 namespace MergeRoll.Engine.Tests.Platform;
 
 public sealed class WindowPlacementTests : IDisposable

@@ -1,3 +1,5 @@
+using MergeRoll.Engine.Rendering;
+
 namespace MergeRoll.Engine.Tests.Rendering;
 
 /// <summary>Mipmap chains made on the CPU: each level half the one above (never below one pixel), each pixel

@@ -1,4 +1,8 @@
 using Microsoft.Data.Sqlite;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Storage;
 

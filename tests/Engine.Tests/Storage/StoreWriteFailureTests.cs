@@ -1,3 +1,7 @@
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Engine.UI;
+
 namespace MergeRoll.Engine.Tests.Storage;
 
 /// <summary>A disk that fills up and a database that can be read but not written: the game keeps what it has,

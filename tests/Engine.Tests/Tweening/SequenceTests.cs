@@ -1,4 +1,6 @@
 using MergeRoll.Engine.Tests.Core;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Tweening;
 
 namespace MergeRoll.Engine.Tests.Tweening;
 

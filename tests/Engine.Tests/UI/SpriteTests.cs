@@ -1,4 +1,8 @@
 using System.Numerics;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.UI;
 

@@ -1,4 +1,5 @@
 using MergeRoll.Game;
+using MergeRoll.Game.Bot;
 
 namespace MergeRoll.Game.Tests.Bot;
 

@@ -1,4 +1,10 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
 
 namespace MergeRoll.Game.Tests.Content;
 

@@ -1,4 +1,7 @@
 using MergeRoll.Game;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Stages;
 
 namespace MergeRoll.Game.Tests.Content;
 

@@ -1,4 +1,8 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Core;
 
 namespace MergeRoll.Game.Tests.Core;
 

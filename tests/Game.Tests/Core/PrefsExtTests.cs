@@ -1,4 +1,6 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Game.Core;
 
 namespace MergeRoll.Game.Tests.Core;
 

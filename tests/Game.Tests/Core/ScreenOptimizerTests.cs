@@ -1,4 +1,8 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
 
 namespace MergeRoll.Game.Tests.Core;
 

@@ -1,3 +1,5 @@
+using MergeRoll.Game.Core;
+
 namespace MergeRoll.Game.Tests.Core;
 
 public sealed class SuffixFormatTests

@@ -2,6 +2,7 @@ using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game.Anim;
 using MergeRoll.Game.Tests.Core;
+using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Game.Tests.Economy;
 

@@ -1,6 +1,11 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.UI;
+using MergeRoll.Game.UI.Economy;
 using static MergeRoll.Game.Tests.Economy.EconomyGame;
 
 namespace MergeRoll.Game.Tests.Economy;

@@ -1,6 +1,12 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Game.Bot;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Economy;
 

@@ -2,6 +2,13 @@ using System.Collections;
 using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Bot;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
+using MergeRoll.Game.UI.Economy;
 
 namespace MergeRoll.Game.Tests.Economy;
 

@@ -1,6 +1,11 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
+using MergeRoll.Game.UI.Economy;
 using static MergeRoll.Game.Tests.Economy.EconomyGame;
 
 namespace MergeRoll.Game.Tests.Economy;

@@ -1,6 +1,14 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Looks;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
+using MergeRoll.Game.UI.Economy;
 using static MergeRoll.Game.Tests.Economy.EconomyGame;
 
 namespace MergeRoll.Game.Tests.Economy;

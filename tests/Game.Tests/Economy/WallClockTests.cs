@@ -1,6 +1,7 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Core;
+using MergeRoll.Game.Core;
 
 namespace MergeRoll.Game.Tests.Economy;
 

@@ -1,5 +1,11 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
 
 namespace MergeRoll.Game.Tests.Flow;
 

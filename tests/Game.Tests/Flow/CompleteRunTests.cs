@@ -1,5 +1,7 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Flow;
 

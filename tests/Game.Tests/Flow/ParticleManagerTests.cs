@@ -1,6 +1,13 @@
 using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Effects;
 
 namespace MergeRoll.Game.Tests.Flow;
 

@@ -1,4 +1,7 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Flow;
 

@@ -1,6 +1,16 @@
 using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Storage;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
+using MergeRoll.Game.UI.Economy;
 
 namespace MergeRoll.Game.Tests.Flow;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
 
 namespace MergeRoll.Game.Tests.Flow;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Gameplay;
 
 namespace MergeRoll.Game.Tests.Gameplay;
 

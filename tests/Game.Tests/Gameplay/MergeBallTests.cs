@@ -1,6 +1,12 @@
 using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Gameplay;
 

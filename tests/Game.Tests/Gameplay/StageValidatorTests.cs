@@ -1,4 +1,8 @@
 using MergeRoll.Game;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Stages;
 
 namespace MergeRoll.Game.Tests.Gameplay;
 
@@ -159,14 +163,14 @@ public class StageValidatorTests
             Directory.CreateDirectory(Path.Combine(dir, "Prefabs", "Stages"));
             File.WriteAllText(Path.Combine(dir, "Prefabs", "Stages", "Stage3.json"), json);
 
-            Assert.Null(h.Host.Resources.Load<MergeRoll.Engine.Template>("Prefabs/Stages/Stage3"));
-            var warning = Assert.Single(h.Lines(MergeRoll.Engine.LogLevel.Warning));
+            Assert.Null(h.Host.Resources.Load<MergeRoll.Engine.Core.Template>("Prefabs/Stages/Stage3"));
+            var warning = Assert.Single(h.Lines(MergeRoll.Engine.Core.LogLevel.Warning));
             Assert.Contains("Stage3.json' is not valid", warning);
             Assert.Contains(reason, warning);
             Assert.DoesNotContain("not found", warning);
             // A stage that is not there at all is still quiet for a lookup that allows it.
-            Assert.Null(h.Host.Resources.TryLoad<MergeRoll.Engine.Template>("Prefabs/Stages/Stage4"));
-            Assert.Single(h.Lines(MergeRoll.Engine.LogLevel.Warning));
+            Assert.Null(h.Host.Resources.TryLoad<MergeRoll.Engine.Core.Template>("Prefabs/Stages/Stage4"));
+            Assert.Single(h.Lines(MergeRoll.Engine.Core.LogLevel.Warning));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -1,6 +1,14 @@
 using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Effects;
+using MergeRoll.Game.Gameplay.Stages;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Gameplay;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Screens;
 

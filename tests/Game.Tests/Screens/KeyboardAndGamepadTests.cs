@@ -1,6 +1,10 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Screens;
 

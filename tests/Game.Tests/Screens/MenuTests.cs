@@ -2,6 +2,14 @@ using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Economy;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Looks;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Screens;
 

@@ -1,5 +1,9 @@
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Bot;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Services;
 

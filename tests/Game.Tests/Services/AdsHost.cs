@@ -1,5 +1,8 @@
 using MergeRoll.Engine;
 using MergeRoll.Game;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.Tests.Services;
 

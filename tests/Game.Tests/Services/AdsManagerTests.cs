@@ -1,4 +1,6 @@
 using MergeRoll.Game;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.Tests.Services;
 
@@ -21,7 +23,7 @@ public class AdsManagerTests
         Assert.Equal(1f, h.Ads.PacingTimer);
         h.RunFor(4.5);
         Assert.Equal(5f, h.Ads.PacingTimer);
-        Engine.Time.TimeScale = 0f;
+        MergeRoll.Engine.Core.Time.TimeScale = 0f;
         h.RunFor(3);
         Assert.Equal(5f, h.Ads.PacingTimer);
     }

@@ -1,5 +1,10 @@
 using MergeRoll.Engine;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Bot;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
+using MergeRoll.Game.UI.Economy;
 using static MergeRoll.Game.Tests.Economy.EconomyGame;
 
 namespace MergeRoll.Game.Tests.Services;

@@ -2,6 +2,9 @@ using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Services;
 

@@ -1,4 +1,5 @@
 using MergeRoll.Game;
+using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.Tests.Services;
 

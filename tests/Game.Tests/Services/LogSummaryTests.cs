@@ -1,4 +1,5 @@
 using MergeRoll.Tools.LogSummary;
+using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.Tests.Services;
 

@@ -1,4 +1,6 @@
 using MergeRoll.Game;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.Tests.Services;
 

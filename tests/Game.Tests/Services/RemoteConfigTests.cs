@@ -2,6 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using MergeRoll.Engine;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Services;
 

@@ -1,5 +1,8 @@
 using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Services;
 

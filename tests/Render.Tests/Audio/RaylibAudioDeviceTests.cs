@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Audio;
 

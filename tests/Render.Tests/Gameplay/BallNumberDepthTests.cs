@@ -2,6 +2,11 @@ using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
 using MergeRoll.WindowTests;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Looks;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 

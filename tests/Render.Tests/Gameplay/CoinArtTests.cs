@@ -1,5 +1,8 @@
 using System.Numerics;
 using MergeRoll.Game;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 

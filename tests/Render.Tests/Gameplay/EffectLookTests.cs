@@ -2,6 +2,11 @@ using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
 using MergeRoll.WindowTests;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Effects;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
 using MergeRoll.WindowTests;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay.Stages;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 

@@ -1,6 +1,13 @@
 using System.Numerics;
 using MergeRoll.Game;
 using MergeRoll.Engine.Tests.Rendering;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Stages;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 
@@ -25,7 +32,7 @@ internal sealed class TrackWorldView
         Gm = new GameObject("GameManager").AddComponent<GameManager>();
         Gm.cam = Cam;
         GameplayContent.Dress(Gm);
-        Physics.Gravity = new Vector3(0, -20, 0);
+        MergeRoll.Engine.Physics.Physics.Gravity = new Vector3(0, -20, 0);
         var built = StageLoader.FromJson(json, "Prefabs/Stages/Look", out var errors)
             ?? throw new InvalidOperationException(string.Join("\n", errors));
         var root = built.Instantiate();

@@ -1,4 +1,6 @@
 using MergeRoll.WindowTests;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using MergeRoll.Engine;
 using MergeRoll.WindowTests;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using MergeRoll.Engine.Audio;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 

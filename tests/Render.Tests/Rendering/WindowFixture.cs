@@ -3,6 +3,9 @@ using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
 using RL = Raylib_cs;
 
 namespace MergeRoll.Engine.Tests.Rendering;

@@ -2,6 +2,10 @@ using System.Numerics;
 using MergeRoll.Engine;
 using RL = Raylib_cs;
 using MergeRoll.WindowTests;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 

@@ -1,6 +1,8 @@
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
 using MergeRoll.WindowTests;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.UI;
 
 namespace MergeRoll.Engine.Tests.UI;
 

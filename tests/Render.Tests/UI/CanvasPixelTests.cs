@@ -1,6 +1,9 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.WindowTests;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.UI;
 

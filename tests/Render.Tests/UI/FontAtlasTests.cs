@@ -2,6 +2,8 @@ using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using RL = Raylib_cs;
 using MergeRoll.WindowTests;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.UI;
 

@@ -1,6 +1,12 @@
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
 using MergeRoll.WindowTests;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.UI;
+using MergeRoll.Game.UI.Economy;
 
 namespace MergeRoll.Engine.Tests.UI;
 

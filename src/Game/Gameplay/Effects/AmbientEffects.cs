@@ -1,7 +1,9 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Effects;
 
 /// <summary>Small looping particle touches that live on track pieces for as long as the piece does:
 /// glints on coins and water, the updraft over a launch pad, twinkles on the finish arch.</summary>

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Effects;
 
 /// <summary>The one-off effects by the names they are registered and played under (the confetti's spelling is
 /// its resource name).</summary>

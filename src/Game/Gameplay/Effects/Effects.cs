@@ -1,6 +1,10 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Game.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Effects;
 
 /// <summary>The one-off visual effects under "Prefabs/VFX/", built in code. Each effect is a short
 /// particle cycle; the particle manager decides how long the object lives, so nothing here loops

@@ -1,7 +1,10 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Tweening;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Looks;
 
 /// <summary>The rolling skin's animation: its feet run, faster the faster the ball goes ("WalkSpeed").</summary>
 public static class RollerAnimation

@@ -1,7 +1,10 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Looks;
 
 /// <summary>The sky: a gradient backdrop that rides with the camera (deep blue overhead, pale at the
 /// horizon, a few soft clouds), so the flat clear colour never shows behind the track.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Looks;
 
 /// <summary>Turns its object about the world's vertical axis at a steady rate (coins on the track).</summary>
 public class Spinner : Component

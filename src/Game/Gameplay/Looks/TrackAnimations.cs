@@ -1,7 +1,10 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Tweening;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Looks;
 
 /// <summary>The designer-set animations of track pieces: the chest's lid, the cart's bounce and the
 /// coin figure's rise. Each plays as its animator's default state when the animator is enabled.</summary>

@@ -1,6 +1,7 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Looks;
 
 /// <summary>Materials of the track and its pieces: a light track with strong edges, so the coloured
 /// balls stand out; red and steel spikes; translucent water; glowing launch pads; gold coins.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Looks;
 
 /// <summary>Scrolls a pool's ripple texture so the water moves.</summary>
 public class WaterFlow : Component

@@ -1,7 +1,15 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay.Effects;
+using MergeRoll.Game.Gameplay.Looks;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Stages;
 
 /// <summary>Builds one stage's object tree from its definition: every piece is meshes, materials and
 /// tagged colliders, wired into the stage's <see cref="LevelController"/>.</summary>

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Stages;
 
 /// <summary>One stage as written in its JSON file. Coordinates are the stage's own: +Z down the track,
 /// +X to the right, +Y up. Objects on the track give x and z; their height comes from the track surface.</summary>

@@ -1,4 +1,6 @@
-namespace MergeRoll.Game;
+using MergeRoll.Game.Gameplay.Looks;
+
+namespace MergeRoll.Game.Gameplay.Stages;
 
 /// <summary>Measures shared by the stage loader and the validator: track pieces and the finish zone
 /// that the loader builds after the finish line.</summary>

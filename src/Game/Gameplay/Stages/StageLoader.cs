@@ -1,6 +1,8 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Assets;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Stages;
 
 /// <summary>Turns stage files ("Prefabs/Stages/StageN" → Content/Prefabs/Stages/StageN.json) into
 /// templates. A file that is malformed or fails validation builds nothing; its problems are logged.</summary>

@@ -1,4 +1,4 @@
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.Gameplay.Stages;
 
 /// <summary>Checks a stage before it is built: required pieces present, everything on the track,
 /// revive points safe, the track continuous from the start to the finish line. Every problem is

@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Anim;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Services;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI.Economy;
 
 /// <summary>One daily-challenge row: mission, progress bar with "n/goal", reward, and the completion panel
 /// whose claim button pays the reward with a coin flight from the row.</summary>

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Game.Anim;
+using MergeRoll.Game.Gameplay;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI.Economy;
 
 /// <summary>The banner that tells a daily challenge has been reached: it pops in with the notification sound,
 /// stays a moment and pops out, then hides the banner's parent (the pop-up itself).</summary>

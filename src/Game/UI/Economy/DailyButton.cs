@@ -1,6 +1,7 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI.Economy;
 
 /// <summary>A day of the login ladder. The coins it pays come from <see cref="UIDaily.LoginRewards"/>; this
 /// field only labels the button.</summary>

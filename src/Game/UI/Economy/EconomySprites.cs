@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI.Economy;
 
 /// <summary>Art of the economy screens that carries its own colours, because the screens swap sprites
 /// (not tints) to show a state: the skin tiles (owned, equipped, locked, pointed at by the roulette) and

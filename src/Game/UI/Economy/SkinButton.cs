@@ -1,6 +1,9 @@
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI.Economy;
 
 /// <summary>One skin's button in the shop: its identifier, its toggle (one of a group of nine) and its lock icon.</summary>
 public class SkinButton : Component

@@ -1,7 +1,11 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Gameplay.Looks;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI.Economy;
 
 /// <summary>Pictures of the nine skins for the shop and the progress screen, drawn once from the same skin
 /// templates the balls wear in play, each in a number colour of its own; and the silhouette of each for a

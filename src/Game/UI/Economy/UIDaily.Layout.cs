@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI.Economy;
 
 // The daily screen's template: two tabs, the login ladder (days 1-6 in a grid, day 7 wide) with its
 // countdown, the three challenge rows with their countdown, and the challenge lists of the three slots.

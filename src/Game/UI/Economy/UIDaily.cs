@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Anim;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Services;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI.Economy;
 
 /// <summary>The daily screen. Login tab: a seven-day ladder, one claim per 24 hours of UTC time, reset to day 1
 /// after more than 48 hours without a claim. Challenge tab: three challenges drawn afresh on every new local

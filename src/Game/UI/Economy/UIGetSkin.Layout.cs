@@ -1,7 +1,11 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Anim;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI.Economy;
 
 // The progress screen's template: an opaque background under the opening motion, so nothing of the world shows
 // while the screen comes in; a card with rays holding the skin's silhouette with its picture rising inside it as

@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Globalization;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Services;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI.Economy;
 
 /// <summary>The skin progress reward after a won level: every level fills a fifth of the bar towards one of the
 /// three second-page skins, every fifth level fills it and celebrates. The skin is offered for a video at any

@@ -1,7 +1,14 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Animation;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.Tweening;
+using MergeRoll.Engine.UI;
+using MergeRoll.Game.Anim;
+using MergeRoll.Game.Gameplay.Looks;
 
-namespace MergeRoll.Game;
+namespace MergeRoll.Game.UI.Economy;
 
 // The shop's template: title, home and coins at the top; a card with the skin pages (3 × 2, then the three
 // progress rewards), the page arrows and dots; the buy button with its price and the coins-for-a-video button.

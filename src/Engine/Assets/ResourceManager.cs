@@ -1,4 +1,7 @@
-namespace MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
+
+namespace MergeRoll.Engine.Assets;
 
 /// <summary>Resources by path ("Prefabs/UI/Menu", "Audio/SFX/Click"). Providers registered by the game
 /// (templates built in code, loaders of the game's own files) are asked first, then files under the content folder.

@@ -1,5 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine;
+using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Tweening;
 
 namespace MergeRoll.Game.Anim;
 
