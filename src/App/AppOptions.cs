@@ -1,8 +1,4 @@
 using System.Globalization;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
-using MergeRoll.Game.Bot;
-using MergeRoll.Game.Services;
 
 namespace MergeRoll.App;
 

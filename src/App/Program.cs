@@ -1,12 +1,7 @@
 using System.Runtime.InteropServices;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
-using MergeRoll.Game;
-using MergeRoll.Game.Bot;
-using MergeRoll.Game.Core;
-using MergeRoll.Game.Services;
 
 namespace MergeRoll.App;
 

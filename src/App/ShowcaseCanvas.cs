@@ -1,8 +1,5 @@
 using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Tweening;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.UI;

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Rendering;

@@ -1,4 +1,3 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Platform;
 
 namespace MergeRoll.App;

@@ -1,8 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Collector;
 

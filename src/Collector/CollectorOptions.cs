@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Collector;
 

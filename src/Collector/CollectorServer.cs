@@ -1,10 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using MergeRoll.Game;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Collector;
 

@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using MergeRoll.Game;
-using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Collector;

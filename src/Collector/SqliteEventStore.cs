@@ -1,6 +1,4 @@
 using Microsoft.Data.Sqlite;
-using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Collector;
 

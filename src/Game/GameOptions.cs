@@ -1,4 +1,3 @@
-using MergeRoll.Game.Bot;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game;

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.App.Tests;
 

@@ -1,10 +1,8 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.App.Tests;
 

@@ -1,6 +1,4 @@
 using System.Runtime.InteropServices;
-using MergeRoll.Engine.Core;
-using MergeRoll.Game.Services;
 
 namespace MergeRoll.App.Tests;
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using MergeRoll.Engine;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Platform;
 

@@ -3,8 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using MergeRoll.Game;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Collector.Tests;

@@ -1,7 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using MergeRoll.Game;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Collector.Tests;

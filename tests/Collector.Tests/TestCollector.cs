@@ -1,10 +1,8 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using MergeRoll.Game;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Collector.Tests;

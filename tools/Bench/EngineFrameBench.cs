@@ -1,10 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Tweening;
-using MergeRoll.Game.Gameplay.Looks;
 
 namespace MergeRoll.Bench;
 

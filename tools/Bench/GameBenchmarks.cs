@@ -6,14 +6,10 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;
-using MergeRoll.Game.Gameplay;
 
 namespace MergeRoll.Bench;
 

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.UI;

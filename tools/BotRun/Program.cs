@@ -1,5 +1,3 @@
-using MergeRoll.Game;
-using MergeRoll.Engine.Core;
 using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;

@@ -1,5 +1,4 @@
 using MergeRoll.ClipGen;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Audio;
 
 // Writes the game's sound clips as 16-bit mono WAV files under Content/Audio of the game. Output is

@@ -4,12 +4,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using MergeRoll.Collector;
-using MergeRoll.Game;
 using MergeRoll.Tools.CollectorLoad;
 using Microsoft.Data.Sqlite;
-using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 
 // dotnet run -c Release --project tools/CollectorLoad -- [--store sqlite|clickhouse] [--clients 200] [--games 20]

@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using ScottPlot;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Tools.LogSummary;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Tools.LogSummary;
 

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Game.UI;
 using RL = Raylib_cs;

@@ -1,12 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Tools.Replay;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Physics;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Bot;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
-using MergeRoll.Engine.UI;
 using RL = Raylib_cs;
 
 namespace MergeRoll.Tools.Replay;

@@ -1,10 +1,8 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Game.Core;
-using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.UI;
 
 namespace MergeRoll.Tools.Replay;

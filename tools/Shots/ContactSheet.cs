@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Rendering;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Tools.Shots;
 

@@ -1,5 +1,3 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Engine.Core;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.UI;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using MergeRoll.Engine;
 using MergeRoll.Game;
 using MergeRoll.Tools.Shots;
 using MergeRoll.Engine.Core;

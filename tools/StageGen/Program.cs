@@ -1,4 +1,3 @@
-using MergeRoll.Game;
 using MergeRoll.Game.Gameplay.Stages;
 
 // Writes the generated stages (6 to 50) next to the hand-made teaching stages 1 to 5.

@@ -1,5 +1,3 @@
-using MergeRoll.Game;
-using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Stages;
 
 /// <summary>Builds stages from a sequence of sections whose mix and density rise with the stage number.

@@ -1,8 +1,6 @@
 using System.Text.Json;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Storage;
-using MergeRoll.Engine.UI;
 
 // Usage: MergeRoll.StoreTorture <db-path>
 // Each round reads the coin record under "_data", adds one coin, writes the record (with a padding text that

@@ -1,5 +1,3 @@
-using MergeRoll.Engine.Core;
-
 namespace MergeRoll.Engine.Audio;
 
 /// <summary>The sound output of a backend, in voices: each play of a clip is a voice with its own

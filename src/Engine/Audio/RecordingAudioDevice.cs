@@ -1,5 +1,3 @@
-using MergeRoll.Engine.Core;
-
 namespace MergeRoll.Engine.Audio;
 
 public enum AudioEventKind { Play, OneShot, Stop, Pause, Resume, Volume, Pitch }

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Audio;
 

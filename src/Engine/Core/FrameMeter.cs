@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Text;
-using MergeRoll.Engine.Physics;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Core;
 

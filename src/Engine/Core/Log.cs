@@ -1,5 +1,3 @@
-using MergeRoll.Engine.UI;
-
 namespace MergeRoll.Engine.Core;
 
 public enum LogLevel { Debug, Info, Warning, Error }

@@ -1,6 +1,5 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Engine.Physics;
 

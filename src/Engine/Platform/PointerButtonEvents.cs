@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using MergeRoll.Engine.UI;
 using RL = Raylib_cs;
 
 namespace MergeRoll.Engine.Platform;

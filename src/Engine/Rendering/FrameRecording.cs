@@ -1,5 +1,4 @@
 using System.Numerics;
-using MergeRoll.Engine.Core;
 using RL = Raylib_cs;
 
 namespace MergeRoll.Engine.Rendering;

@@ -1,5 +1,3 @@
-using MergeRoll.Engine.Core;
-
 namespace MergeRoll.Engine.Rendering;
 
 /// <summary>Colour over a 0..1 range, linear between keys (sorted by time on creation).</summary>

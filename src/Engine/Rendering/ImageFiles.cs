@@ -1,7 +1,5 @@
 using RL = Raylib_cs;
 
-using MergeRoll.Engine.UI;
-
 namespace MergeRoll.Engine.Rendering;
 
 /// <summary>PNG reading and writing through the native image code (no window needed).</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using MergeRoll.Engine.Core;
 using MergeRoll.Engine.UI;
 using RL = Raylib_cs;
 

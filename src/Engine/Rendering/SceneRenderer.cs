@@ -1,9 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 using RL = Raylib_cs;
 
 namespace MergeRoll.Engine.Rendering;

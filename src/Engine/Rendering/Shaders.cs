@@ -1,5 +1,3 @@
-using MergeRoll.Engine.UI;
-
 namespace MergeRoll.Engine.Rendering;
 
 /// <summary>GLSL 330 sources of the lit surface shader (kept plain so software GL runs it well).</summary>

@@ -4,7 +4,6 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Storage;
 

@@ -1,5 +1,3 @@
-using MergeRoll.Engine.Core;
-
 namespace MergeRoll.Engine.UI;
 
 /// <summary>An on/off switch. A click flips it; in a group, turning one on turns the others off.

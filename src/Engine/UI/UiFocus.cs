@@ -1,6 +1,5 @@
 using System.Numerics;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 
 namespace MergeRoll.Engine.UI;

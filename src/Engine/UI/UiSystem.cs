@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.Rendering;
 
 namespace MergeRoll.Engine.UI;
 

@@ -1,4 +1,3 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;

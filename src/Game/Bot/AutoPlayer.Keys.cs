@@ -1,5 +1,3 @@
-using MergeRoll.Engine;
-using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Gameplay;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;

@@ -1,7 +1,5 @@
 using System.Collections;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;

@@ -1,7 +1,5 @@
 using System.Globalization;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Storage;
-using MergeRoll.Game.Gameplay;
 
 namespace MergeRoll.Game.Core;
 

@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Tweening;

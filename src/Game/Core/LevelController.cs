@@ -1,4 +1,3 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
 using MergeRoll.Game.Gameplay;

@@ -1,5 +1,4 @@
 using System.Collections;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Audio;
 using MergeRoll.Engine.Core;

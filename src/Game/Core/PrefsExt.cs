@@ -1,5 +1,4 @@
 using System.Globalization;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Storage;
 
 namespace MergeRoll.Game.Core;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.UI;

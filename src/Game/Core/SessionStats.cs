@@ -1,5 +1,4 @@
 using System.Globalization;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Game.UI;
 

@@ -2,12 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
-using MergeRoll.Engine.UI;
-using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Core;

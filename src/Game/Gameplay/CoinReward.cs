@@ -1,11 +1,8 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
-using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Gameplay;
 

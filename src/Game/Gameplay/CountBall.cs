@@ -1,15 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Tweening;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay.Effects;
-using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Gameplay;
 

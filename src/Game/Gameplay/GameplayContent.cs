@@ -1,4 +1,3 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay.Looks;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Tweening;
 using MergeRoll.Engine.UI;

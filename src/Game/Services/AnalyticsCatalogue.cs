@@ -1,6 +1,4 @@
 using System.Globalization;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Services;
 

@@ -1,4 +1,3 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Game.Services;

@@ -1,7 +1,5 @@
 using System.Text.Json;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Game.Services;
 

@@ -1,10 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 
 namespace MergeRoll.Game.Services;

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Game.Services;
 

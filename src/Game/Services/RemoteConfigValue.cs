@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Game.Services;
 

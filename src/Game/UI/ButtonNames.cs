@@ -1,5 +1,4 @@
 using System.Globalization;
-using MergeRoll.Engine.Platform;
 
 namespace MergeRoll.Game.UI;
 

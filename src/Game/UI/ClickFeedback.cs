@@ -1,6 +1,4 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Services;
 

@@ -1,5 +1,3 @@
-using MergeRoll.Engine.UI;
-
 namespace MergeRoll.Game.UI;
 
 /// <summary>An amount of coins as a label shows it: the coin drawn inline, a space, the amount.</summary>

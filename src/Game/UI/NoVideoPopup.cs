@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Tweening;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Game.UI;
 

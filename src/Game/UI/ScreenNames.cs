@@ -1,5 +1,3 @@
-using MergeRoll.Game.UI.Economy;
-
 namespace MergeRoll.Game.UI;
 
 /// <summary>The screens by the names of their templates under the UI folder and of their objects on the canvas.</summary>

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Tweening;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;

@@ -1,8 +1,5 @@
 using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
 

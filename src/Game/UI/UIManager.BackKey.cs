@@ -1,5 +1,3 @@
-using System.Collections;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Services;
 

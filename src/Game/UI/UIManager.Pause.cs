@@ -1,5 +1,3 @@
-using System.Collections;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
 using MergeRoll.Game.Core;

@@ -1,5 +1,4 @@
 using System.Collections;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;

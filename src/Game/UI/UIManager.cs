@@ -1,5 +1,3 @@
-using System.Collections;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Core;

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Tweening;
 using MergeRoll.Engine.UI;

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Tweening;
 using MergeRoll.Engine.UI;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Tweening;

@@ -3,7 +3,6 @@ using MergeRoll.Engine.Tests.Core;
 using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Tweening;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Animation;
 

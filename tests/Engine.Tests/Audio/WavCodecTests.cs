@@ -4,7 +4,6 @@ using MergeRoll.Engine.Tests.Core;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Audio;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Audio;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Core;
 

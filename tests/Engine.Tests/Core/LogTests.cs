@@ -1,5 +1,4 @@
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Core;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Physics;
 
 namespace MergeRoll.Engine.Tests.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
 
 namespace MergeRoll.Engine.Tests.Physics;

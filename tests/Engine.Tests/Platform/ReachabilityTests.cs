@@ -1,8 +1,6 @@
 using System.Net.NetworkInformation;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Platform;
 

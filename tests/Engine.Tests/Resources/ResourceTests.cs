@@ -2,7 +2,6 @@ using System.Collections;
 using MergeRoll.Engine.Tests.Core;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 
 // Not ".Resources": that namespace would hide the Resources class from every test namespace.
 namespace MergeRoll.Engine.Tests.ResourceLoading;

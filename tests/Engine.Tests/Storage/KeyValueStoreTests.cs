@@ -2,7 +2,6 @@ using Microsoft.Data.Sqlite;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Storage;
 

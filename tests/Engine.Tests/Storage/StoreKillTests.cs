@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.Json;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Storage;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Storage;
 

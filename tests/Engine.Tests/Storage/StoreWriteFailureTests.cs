@@ -1,6 +1,5 @@
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Storage;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Storage;
 

@@ -1,7 +1,6 @@
 using MergeRoll.Engine.Tests.Core;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Tweening;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Tweening;
 

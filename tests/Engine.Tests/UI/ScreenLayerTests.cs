@@ -1,6 +1,4 @@
 using System.Numerics;
-using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.UI;

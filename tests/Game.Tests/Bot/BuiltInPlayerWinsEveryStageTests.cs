@@ -1,4 +1,3 @@
-using MergeRoll.Game;
 using MergeRoll.Game.Bot;
 
 namespace MergeRoll.Game.Tests.Bot;

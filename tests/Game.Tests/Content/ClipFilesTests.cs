@@ -1,5 +1,3 @@
-using MergeRoll.Engine;
-using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Audio;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;

@@ -1,6 +1,4 @@
-using MergeRoll.Game;
 using MergeRoll.Game.Core;
-using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Stages;
 
 namespace MergeRoll.Game.Tests.Content;

@@ -1,8 +1,6 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Game.Tests.Core;
 

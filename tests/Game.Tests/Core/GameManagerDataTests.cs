@@ -1,9 +1,7 @@
 using System.Globalization;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Game.Core;
-using MergeRoll.Game.Gameplay;
 
 namespace MergeRoll.Game.Tests.Core;
 

@@ -1,4 +1,3 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Audio;
 using MergeRoll.Engine.Core;

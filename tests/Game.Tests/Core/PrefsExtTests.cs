@@ -1,4 +1,3 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Game.Core;
 

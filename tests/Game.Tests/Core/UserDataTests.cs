@@ -1,9 +1,6 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Game.Core;
-using MergeRoll.Game.Gameplay;
 
 namespace MergeRoll.Game.Tests.Core;
 

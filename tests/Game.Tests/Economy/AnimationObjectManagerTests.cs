@@ -1,5 +1,4 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Game.Anim;
 using MergeRoll.Game.Tests.Core;
 using MergeRoll.Engine.Core;

@@ -1,9 +1,6 @@
 using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;

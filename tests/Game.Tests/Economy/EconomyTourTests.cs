@@ -1,8 +1,4 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
-using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;

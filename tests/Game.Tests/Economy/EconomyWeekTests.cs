@@ -1,6 +1,4 @@
 using System.Collections;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.UI;

@@ -1,8 +1,5 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;
 using MergeRoll.Game.UI.Economy;

@@ -1,7 +1,4 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
-using MergeRoll.Engine.Core;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;

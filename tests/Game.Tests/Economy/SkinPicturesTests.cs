@@ -1,7 +1,4 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Core;
-using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Gameplay.Looks;
 using MergeRoll.Game.UI.Economy;

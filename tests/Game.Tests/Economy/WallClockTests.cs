@@ -1,5 +1,3 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Core;
 using MergeRoll.Game.Core;
 

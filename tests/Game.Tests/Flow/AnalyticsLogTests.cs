@@ -1,9 +1,6 @@
 using System.Text.Json;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.Tests.Flow;

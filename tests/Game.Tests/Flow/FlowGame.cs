@@ -1,12 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Engine.UI;
-using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;

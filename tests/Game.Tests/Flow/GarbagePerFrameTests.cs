@@ -1,6 +1,4 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;

@@ -1,9 +1,5 @@
 using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
-using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Engine.UI;

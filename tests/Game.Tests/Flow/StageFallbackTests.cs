@@ -1,7 +1,5 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
-using MergeRoll.Engine.Core;
 using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Flow;

@@ -1,8 +1,5 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.UI.Economy;
 

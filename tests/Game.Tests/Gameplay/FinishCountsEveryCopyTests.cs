@@ -1,10 +1,5 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
-using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;
-using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Gameplay;

@@ -1,11 +1,9 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;
-using MergeRoll.Game.Gameplay;
 
 namespace MergeRoll.Game.Tests.Gameplay;
 

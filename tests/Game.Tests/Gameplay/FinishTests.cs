@@ -1,10 +1,7 @@
 using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Looks;
 using MergeRoll.Game.Gameplay.Stages;

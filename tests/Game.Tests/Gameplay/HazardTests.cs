@@ -1,10 +1,5 @@
 using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
-using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Effects;
 using MergeRoll.Game.UI;

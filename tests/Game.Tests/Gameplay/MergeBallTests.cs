@@ -1,10 +1,4 @@
-using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.Rendering;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.UI;
 

@@ -1,10 +1,6 @@
 using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
 using Xunit.Abstractions;
-using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Stages;

@@ -1,9 +1,6 @@
 using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Effects;
 using MergeRoll.Game.UI;

@@ -1,7 +1,3 @@
-using MergeRoll.Game;
-using MergeRoll.Engine.Assets;
-using MergeRoll.Engine.Core;
-using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Stages;
 
 namespace MergeRoll.Game.Tests.Gameplay;

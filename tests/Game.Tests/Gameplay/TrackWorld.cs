@@ -1,7 +1,4 @@
 using System.Numerics;
-using MergeRoll.Engine;
-using MergeRoll.Game;
-using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Core;

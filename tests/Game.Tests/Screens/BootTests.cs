@@ -1,12 +1,6 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
-using MergeRoll.Engine.Assets;
-using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.UI;
-using MergeRoll.Game.UI.Economy;
 
 namespace MergeRoll.Game.Tests.Screens;
 

@@ -1,9 +1,6 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Economy;
 using MergeRoll.Game.Tests.Flow;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.UI;

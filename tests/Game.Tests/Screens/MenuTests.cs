@@ -1,9 +1,5 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Economy;
 using MergeRoll.Game.Tests.Flow;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;

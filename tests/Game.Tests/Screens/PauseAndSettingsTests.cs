@@ -1,11 +1,5 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
-using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
-using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Stages;

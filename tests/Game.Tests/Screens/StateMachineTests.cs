@@ -1,7 +1,4 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Screens;

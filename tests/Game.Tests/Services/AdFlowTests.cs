@@ -1,6 +1,4 @@
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;
 

@@ -1,5 +1,3 @@
-using MergeRoll.Engine;
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;

@@ -1,6 +1,4 @@
-using MergeRoll.Game;
 using MergeRoll.Game.Tests.Flow;
-using MergeRoll.Engine.Core;
 using MergeRoll.Game.Bot;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;

@@ -1,7 +1,4 @@
-using MergeRoll.Engine;
 using MergeRoll.Game.Tests.Flow;
-using MergeRoll.Engine.Platform;
-using MergeRoll.Game.Bot;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;
 using MergeRoll.Game.UI.Economy;

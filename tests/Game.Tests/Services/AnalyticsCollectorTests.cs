@@ -3,9 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.Tests.Services;

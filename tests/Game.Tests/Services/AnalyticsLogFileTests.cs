@@ -1,9 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.Tests.Services;

@@ -1,4 +1,3 @@
-using MergeRoll.Game;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.Tests.Services;

@@ -1,5 +1,3 @@
-using MergeRoll.Game;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.Tests.Services;

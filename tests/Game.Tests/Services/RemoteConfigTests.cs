@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using MergeRoll.Engine;
 using MergeRoll.Game.Tests.Flow;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;
 

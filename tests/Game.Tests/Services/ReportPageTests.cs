@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using MergeRoll.Collector;
 using MergeRoll.Tools.LogSummary;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.Tests.Services;

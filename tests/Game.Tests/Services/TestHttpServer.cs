@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Game.Tests.Services;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.WindowTests;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Audio;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using MergeRoll.Engine.Audio;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Audio;
 

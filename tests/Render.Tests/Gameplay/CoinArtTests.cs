@@ -1,6 +1,4 @@
 using System.Numerics;
-using MergeRoll.Game;
-using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.UI;
 

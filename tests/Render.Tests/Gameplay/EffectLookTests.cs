@@ -1,8 +1,6 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
-using MergeRoll.Game;
 using MergeRoll.WindowTests;
-using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Gameplay;

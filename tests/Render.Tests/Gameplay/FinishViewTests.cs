@@ -1,6 +1,5 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
-using MergeRoll.Game;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;

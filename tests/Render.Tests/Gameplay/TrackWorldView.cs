@@ -1,9 +1,6 @@
 using System.Numerics;
-using MergeRoll.Game;
 using MergeRoll.Engine.Tests.Rendering;
-using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;

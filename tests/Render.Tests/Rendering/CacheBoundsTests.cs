@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using MergeRoll.Game;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.UI;

@@ -1,9 +1,7 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 

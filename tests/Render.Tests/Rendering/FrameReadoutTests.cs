@@ -1,5 +1,4 @@
 using MergeRoll.WindowTests;
-using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
 
 namespace MergeRoll.Engine.Tests.Rendering;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
 

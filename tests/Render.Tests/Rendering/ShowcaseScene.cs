@@ -1,8 +1,6 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 

@@ -1,7 +1,6 @@
 using static MergeRoll.Engine.Tests.Rendering.FakeInput;
 using RL = Raylib_cs;
 using MergeRoll.WindowTests;
-using MergeRoll.Engine.Platform;
 
 namespace MergeRoll.Engine.Tests.Rendering;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using RL = Raylib_cs;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;

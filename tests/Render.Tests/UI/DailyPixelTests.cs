@@ -1,5 +1,4 @@
 using MergeRoll.Engine.Tests.Rendering;
-using MergeRoll.Game;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.UI;

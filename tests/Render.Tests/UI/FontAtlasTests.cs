@@ -2,7 +2,6 @@ using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using RL = Raylib_cs;
 using MergeRoll.WindowTests;
-using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Engine.Tests.UI;

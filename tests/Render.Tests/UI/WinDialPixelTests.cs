@@ -1,9 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
-using MergeRoll.Game;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.UI;

@@ -1,11 +1,9 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Rendering;
-using MergeRoll.Engine.UI;
 using MergeRoll.Game.Gameplay.Stages;
 
 namespace MergeRoll.Game.Gameplay.Looks;

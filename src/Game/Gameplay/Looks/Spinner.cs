@@ -1,5 +1,3 @@
-using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Game.Gameplay.Looks;

@@ -1,4 +1,3 @@
-using MergeRoll.Engine;
 using MergeRoll.Engine.Rendering;
 
 namespace MergeRoll.Game.Gameplay.Looks;

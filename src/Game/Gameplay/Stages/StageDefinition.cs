@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using MergeRoll.Engine.UI;
 
 namespace MergeRoll.Game.Gameplay.Stages;
 

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.UI;
-using MergeRoll.Game.Anim;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Services;
 

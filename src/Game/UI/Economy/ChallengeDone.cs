@@ -1,10 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
-using MergeRoll.Game.Anim;
 using MergeRoll.Game.Gameplay;
 
 namespace MergeRoll.Game.UI.Economy;

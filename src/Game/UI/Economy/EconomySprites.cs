@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
 

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.UI;
-using MergeRoll.Game.Anim;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Services;
 

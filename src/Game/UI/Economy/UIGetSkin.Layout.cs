@@ -1,9 +1,7 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
-using MergeRoll.Game.Anim;
 
 namespace MergeRoll.Game.UI.Economy;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Tweening;
 using MergeRoll.Engine.UI;

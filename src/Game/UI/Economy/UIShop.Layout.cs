@@ -1,11 +1,9 @@
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Tweening;
 using MergeRoll.Engine.UI;
-using MergeRoll.Game.Anim;
 using MergeRoll.Game.Gameplay.Looks;
 
 namespace MergeRoll.Game.UI.Economy;

@@ -1,14 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using MergeRoll.Engine;
 using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Tweening;
 using MergeRoll.Engine.UI;
-using MergeRoll.Game.Anim;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Looks;
