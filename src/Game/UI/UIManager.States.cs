@@ -23,8 +23,12 @@ public partial class UIManager
             Enter(state);
             currState = state;
             _raycast?.SetActive(false);
+            StateEntered?.Invoke(state);
         }, duration);
     }
+
+    /// <summary>Raised after a state's entry actions have run and it is recorded (for records of a session).</summary>
+    public event Action<UISTATE>? StateEntered;
 
     private void Enter(UISTATE state)
     {
