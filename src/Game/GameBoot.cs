@@ -23,7 +23,7 @@ public static class GameBoot
         host.MakeCurrent();
         WallClock.Shift = options.ClockShift;
         RegisterResources(host);
-        MainButtons.Declare(host);
+        ScreenTable.DeclareMainButtons(host);
         Light();
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainTag };
@@ -71,24 +71,8 @@ public static class GameBoot
     public static void RegisterResources(EngineHost host)
     {
         var r = host.Resources;
-        // Screens: one line each.
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Loading, UILoading.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.MainMenu, UIMenu.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Gameplay, UIGameplay.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Tutorial, UITutorial.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Settings, UISettings.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Leave, UILeave.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Transition, UITransition.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Raycast, UIKit.BuildBlocker);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Pause, UIPause.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.NoConnection, UINoConnection.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Revive, UIRevive.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Win, UIWin.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Lose, UILose.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Shop, UIShop.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.Daily, UIDaily.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.ProgressSkin, UIGetSkin.Build);
-        r.RegisterTemplate(Const.UI_PATH + ScreenNames.ChallengeDone, ChallengeDone.Build);
+        // Screens: every row of the screen table.
+        foreach (var row in ScreenTable.All) r.RegisterTemplate(Const.UI_PATH + row.Name, row.Build);
         Effects.Register(r);
         GameplayContent.Register(r);
         UiSprites.Register(CoinAmount.SpriteIndex, GameSprites.Coin());

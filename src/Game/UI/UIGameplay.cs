@@ -175,6 +175,8 @@ public class UIGameplay : Component
     public static GameObject Build()
     {
         var root = UIKit.Screen(ScreenNames.Gameplay);
+        // A screen like the others (it carries the back key's pause), but the run's display is there from its first frame.
+        root.AddComponent<UiScreen>().OpenInstantly = true;
         var ui = root.AddComponent<UIGameplay>();
         var t = root.Transform;
 

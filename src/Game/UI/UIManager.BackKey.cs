@@ -1,9 +1,10 @@
 using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.UI;
 using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.UI;
 
-// The back key, routed by the current state, and the pause keys.
+// The back key, routed to the back action of the current state's screen, and the pause keys.
 public partial class UIManager
 {
     protected override void Update()
@@ -11,32 +12,11 @@ public partial class UIManager
         var input = Input.Current;
         if (input.PausePressed || input.FocusLost) OpenPause();
         if (!input.BackPressed) return;
-        if (_raycast != null && _raycast.ActiveInHierarchy) return;
+        if (Raycast is { ActiveInHierarchy: true }) return;
         // A full-window ad has the back key (as on a phone, where it covers the app).
         if (AdsManager.Instance?.Simulator is { Showing: not AdCardKind.None }) return;
-        switch (currState)
-        {
-            case UISTATE.MENU:
-                ClickFeedback.Play();
-                UIState(UISTATE.LEAVE, 0);
-                break;
-            case UISTATE.LEAVE:
-                _uiLeave?.Cancel();
-                break;
-            case UISTATE.SETTINGS:
-                uiSettings?.Accept();
-                break;
-            case UISTATE.SHOP:
-                uiShop?.Home();
-                break;
-            case UISTATE.DAILY:
-                uiDaily?.Close();
-                break;
-            case UISTATE.INGAME:
-                // Escape during a run pauses it; the run itself cannot be left by the back key.
-                if (IsPaused) _uiPause?.Resume();
-                else OpenPause();
-                break;
-        }
+        // Keyed on the recorded state, not on what shows: with the first start's introduction up the state is still
+        // the menu's, and the key asks to leave.
+        if (RowOf(currState) is { } row && ScreenObject(row.Name)?.GetComponent<UiScreen>()?.BackAction is { } back) back();
     }
 }

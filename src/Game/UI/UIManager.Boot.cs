@@ -1,5 +1,6 @@
 using System.Collections;
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Services;
@@ -16,61 +17,35 @@ public partial class UIManager
         BootDone = false;
         BootLog.Clear();
         // The loading screen first, so the bar shows while the rest is built.
+        var loading = _rows.First(r => r.Name == ScreenNames.Loading);
         if (loadingScreen == null)
         {
             // The loading screen takes a physics step or two to load: until it is up the window shows no frame,
             // so the first one a player sees is the loading screen rather than a bare sky.
             var host = EngineHost.CurrentOrNull;
             if (host != null) host.HoldFrames = true;
-            try { yield return Create(ScreenNames.Loading, true, go => loadingScreen = go); }
+            try { yield return Create(loading, true); }
             finally { if (host != null) host.HoldFrames = false; }
         }
-        else loadingScreen.SetActive(true);
+        else
+        {
+            loadingScreen.SetActive(true);
+            Keep(loading, loadingScreen);
+        }
         // The shop's skin pictures take a while to draw: the worker threads draw them while the screens load.
         SkinPictures.BeginDrawing();
-        // The loading screen's bar, then the menu.
-        _uiLoading = PreLoader.Get<UILoading>(loadingScreen);
+        // Every other screen of the table in its order, each one's component taken as it comes; the loading
+        // screen goes back on top now and then, and the bar moves on, so that it shows the boot's progress.
+        foreach (var row in _rows)
+        {
+            if (row == loading || row.OnFirstUse) continue;
+            if (Array.IndexOf(LoadingOnTopBefore, row.Name) >= 0) loadingScreen?.Transform.SetAsLastSibling();
+            if (Array.IndexOf(BarBefore, row.Name) >= 0) Bar(0.1f);
+            yield return Create(row, false);
+        }
+        // Three bar steps once every screen is in.
         Bar(0.1f);
-        yield return Create(ScreenNames.MainMenu, false, go => _mainMenu = go);
-        // The loading screen back on top of what came since; the play screen.
-        loadingScreen?.Transform.SetAsLastSibling();
-        yield return Create(ScreenNames.Gameplay, false, go => _gameplay = go);
-        // The first start's introduction, the shop and the daily screen.
-        yield return Create(ScreenNames.Tutorial, false, go => _tutorial = go);
-        yield return Create(ScreenNames.Shop, false, go => _shop = go);
-        yield return Create(ScreenNames.Daily, false, go => _daily = go);
-        // The loading screen on top again; the settings card.
-        loadingScreen?.Transform.SetAsLastSibling();
         Bar(0.1f);
-        yield return Create(ScreenNames.Settings, false, go => _settings = go);
-        // The result screens: revive, win and lose.
-        yield return Create(ScreenNames.Revive, false, go => _revive = go);
-        yield return Create(ScreenNames.Win, false, go => _win = go);
-        yield return Create(ScreenNames.Lose, false, go => _lose = go);
-        // The skin progress screen.
-        Bar(0.1f);
-        yield return Create(ScreenNames.ProgressSkin, false, go => _progressSkin = go);
-        // The overlays: the leave card, the challenge banner, the connection blocker, the transition cover and the
-        // input blocker, made last so that it covers every screen.
-        yield return Create(ScreenNames.Leave, false, go => _leave = go);
-        yield return Create(ScreenNames.ChallengeDone, false, go => challengeDone = go);
-        yield return Create(ScreenNames.NoConnection, false, go => noConnection = go);
-        yield return Create(ScreenNames.Transition, false, go => _transition = go);
-        yield return Create(ScreenNames.Raycast, false, go => _raycast = go);
-        // Each screen's component, looked up once for the state machine.
-        Bar(0.1f);
-        uiMenu = PreLoader.Get<UIMenu>(_mainMenu);
-        uiGameplay = PreLoader.Get<UIGameplay>(_gameplay);
-        _uiLeave = PreLoader.Get<UILeave>(_leave);
-        _uiWin = PreLoader.Get<UIWin>(_win);
-        _uiLose = PreLoader.Get<UILose>(_lose);
-        _uiRevive = PreLoader.Get<UIRevive>(_revive);
-        _uiProgressSkin = PreLoader.Get<UIGetSkin>(_progressSkin);
-        uiDaily = PreLoader.Get<UIDaily>(_daily);
-        uiShop = PreLoader.Get<UIShop>(_shop);
-        Bar(0.1f);
-        uiSettings = PreLoader.Get<UISettings>(_settings);
-        _uiTransition = PreLoader.Get<UITransition>(_transition);
         Bar(0.1f);
         yield return WaitForFixedUpdate.Instance;
         // The bar's long step, once every screen is in.
@@ -91,7 +66,7 @@ public partial class UIManager
         yield return new WaitForSeconds(1f);
         // The loading screen fades out.
         Step("fade");
-        if (_uiLoading != null) _uiLoading.StartCoroutine(_uiLoading._FadeAnimation());
+        if (uiLoading is { } fade) fade.StartCoroutine(fade._FadeAnimation());
         // The login reward's timer: its state checked once a second for as long as the game runs (a second
         // boot replaces the first one's).
         if (_rewardStateUpdate != null) StopCoroutine(_rewardStateUpdate);
@@ -109,7 +84,7 @@ public partial class UIManager
             FirstStart = true;
             gm.FirstTutorial = false;
             loadingScreen?.SetActive(false);
-            _tutorial?.SetActive(true);
+            Tutorial?.SetActive(true);
         }
         else
         {
@@ -129,17 +104,29 @@ public partial class UIManager
 
     private void Step(string name) => BootLog.Add(name);
 
-    private IEnumerator Create(string name, bool active, Action<GameObject?> store)
+    // The screens the loading screen is put back on top before, and those the bar steps before.
+    private static readonly string[] LoadingOnTopBefore = { ScreenNames.Gameplay, ScreenNames.Settings };
+    private static readonly string[] BarBefore = { ScreenNames.MainMenu, ScreenNames.Settings, ScreenNames.ProgressSkin };
+
+    private IEnumerator Create(ScreenRow row, bool active)
     {
-        BootLog.Add(name);
-        return PreLoader.Load(Const.UI_PATH + name, store, canvas!, active);
+        BootLog.Add(row.Name);
+        return PreLoader.Load(Const.UI_PATH + row.Name, go => Keep(row, go), canvas!, active);
+    }
+
+    /// <summary>Stores a made screen with its component, and hands the screen its back action.</summary>
+    private void Keep(ScreenRow row, GameObject? go)
+    {
+        _objects[row.Name] = go;
+        _parts[row.Name] = go == null || row.Component == null ? null : go.GetComponents<Component>().FirstOrDefault(row.Component.IsInstanceOfType);
+        if (row.Back is { } back && go?.GetComponent<UiScreen>() is { } screen) screen.BackAction = () => back(this);
     }
 
     /// <summary>One bar step, as <see cref="UILoading.AddLoadingBar"/> does it.</summary>
     private void Bar(float value)
     {
         BootLog.Add("bar+" + value.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
-        _uiLoading?.AddLoadingBar(value);
+        uiLoading?.AddLoadingBar(value);
     }
 
     /// <summary>New daily challenges when the local date has moved on by a day or more since the last draw

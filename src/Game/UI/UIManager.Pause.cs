@@ -13,7 +13,7 @@ public partial class UIManager
     {
         var gm = GM;
         if (gm == null || currState != UISTATE.INGAME || IsChanging || IsPaused) return false;
-        if (_raycast is { ActiveSelf: true } || _tutorial is { ActiveSelf: true } || _transition is { ActiveSelf: true }) return false;
+        if (Raycast is { ActiveSelf: true } || Tutorial is { ActiveSelf: true } || Transition is { ActiveSelf: true }) return false;
         var pm = gm.levelController?.playerMove;
         return gm.IsGameplay && pm != null && !pm.isFinish && Time.TimeScale > 0f;
     }
@@ -24,23 +24,23 @@ public partial class UIManager
         // During the resume countdown the card is gone and the clock is about to run: pause again.
         if (IsPaused)
         {
-            if (_uiPause is { IsCountingDown: true } counting) counting.Open();
+            if (uiPause is { IsCountingDown: true } counting) counting.Open();
             return;
         }
         if (!CanPause()) return;
-        if (_pause == null)
+        if (Pause is not { } pause)
         {
             var template = Resources.Load<Template>(Const.UI_PATH + ScreenNames.Pause);
             if (template == null || canvas == null) return;
-            _pause = template.Instantiate(canvas);
-            _uiPause = _pause.GetComponent<UIPause>();
-            _uiPause?.Init();
+            pause = template.Instantiate(canvas);
+            Keep(_rows.First(r => r.Name == ScreenNames.Pause), pause);
+            uiPause?.Init();
             // Above every other screen, under the transition that its home button starts and the blocker.
-            _transition?.Transform.SetAsLastSibling();
-            _raycast?.Transform.SetAsLastSibling();
+            Transition?.Transform.SetAsLastSibling();
+            Raycast?.Transform.SetAsLastSibling();
         }
         Time.TimeScale = 0f;
-        _pause.SetActive(true);
-        _uiPause?.Open();
+        pause.SetActive(true);
+        uiPause?.Open();
     }
 }

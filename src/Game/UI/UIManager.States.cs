@@ -6,15 +6,15 @@ using MergeRoll.Game.Services;
 
 namespace MergeRoll.Game.UI;
 
-// The state machine: each state's entry action shows and hides its screens after the change's delay, and the
-// ways into a run and back to the menu.
+// The state machine: after the change's delay the entry action of the state's row in the screen table shows and
+// hides its screens; and the ways into a run and back to the menu.
 public partial class UIManager
 {
     /// <summary>Blocks input at once; after <paramref name="duration"/> real seconds switches to the
     /// state's screens and lets input through again. Never completes within the call.</summary>
     public void UIState(UISTATE state, float duration = 0f)
     {
-        _raycast?.SetActive(true);
+        Raycast?.SetActive(true);
         AdsManager.Instance?.HideBanner();
         _pendingStates++;
         Chronos.WaitOnRealtimeSecond(() =>
@@ -22,7 +22,7 @@ public partial class UIManager
             _pendingStates--;
             Enter(state);
             currState = state;
-            _raycast?.SetActive(false);
+            Raycast?.SetActive(false);
             StateEntered?.Invoke(state);
         }, duration);
     }
@@ -30,76 +30,33 @@ public partial class UIManager
     /// <summary>Raised after a state's entry actions have run and it is recorded (for records of a session).</summary>
     public event Action<UISTATE>? StateEntered;
 
+    /// <summary>The entry action of the state's row, then the screens whose rows ask to be hidden by it too.
+    /// A state without a row (SONGSELECT, PAUSE, PRESTIGE) changes no screen.</summary>
     private void Enter(UISTATE state)
     {
-        var ads = AdsManager.Instance;
-        switch (state)
-        {
-            case UISTATE.MENU:
-                ads?.ShowBanner();
-                uiMenu?.EnableUI();
-                Show(_mainMenu);
-                Hide(loadingScreen); Hide(_leave); Hide(_gameplay); Hide(_settings); Hide(_win);
-                Hide(_shop); Hide(_lose); Hide(_progressSkin); Hide(_daily);
-                break;
-            case UISTATE.LEAVE:
-                Hide(_mainMenu); Show(_leave);
-                break;
-            case UISTATE.INGAME:
-                ads?.ShowBanner();
-                uiGameplay?.EnableUI();
-                Time.TimeScale = 1f;
-                Hide(_win); Hide(_lose); Hide(_mainMenu);
-                Show(_gameplay);
-                Hide(_revive); Hide(_tutorial);
-                break;
-            case UISTATE.SETTINGS:
-                uiSettings?.EnableUI();
-                Show(_settings);
-                break;
-            case UISTATE.WIN:
-                ads?.ShowInterstitial(true);
-                _uiWin?.EnableUI();
-                Time.TimeScale = 1f;
-                Hide(_gameplay); Show(_win); Hide(_lose);
-                break;
-            case UISTATE.LOSE:
-                ads?.ShowInterstitial(false);
-                Show(_lose);
-                _uiLose?.EnableUI();
-                Time.TimeScale = 1f;
-                Hide(_gameplay); Hide(_revive); Hide(_win);
-                break;
-            case UISTATE.SHOP:
-                EnableShop();
-                Show(_shop); Hide(_mainMenu);
-                break;
-            case UISTATE.REVIVE:
-                Hide(_gameplay); Show(_revive);
-                _uiRevive?.EnableUI();
-                break;
-            case UISTATE.PROGRESS_SKIN:
-                Show(_progressSkin);
-                EnableProgressSkin();
-                Hide(_win);
-                break;
-            case UISTATE.DAILY:
-                Show(_daily);
-                EnableDaily();
-                Hide(_mainMenu); Hide(_win); Hide(_lose); Hide(_progressSkin);
-                break;
-        }
+        RowOf(state)?.Enter?.Invoke(this);
+        foreach (var row in _rows)
+            if (Array.IndexOf(row.HiddenBy, state) >= 0) Hide(row.Name);
     }
 
-    private void EnableShop() => uiShop?.EnableUI();
-    private void EnableProgressSkin() => _uiProgressSkin?.EnableUI();
-    private void EnableDaily() => uiDaily?.EnableUI();
+    private ScreenRow? RowOf(UISTATE state)
+    {
+        foreach (var row in _rows)
+            if (row.State == state) return row;
+        return null;
+    }
 
-    private static void Show(GameObject? go) => go?.SetActive(true);
-    private static void Hide(GameObject? go) => go?.SetActive(false);
+    /// <summary>Shows the named screen, if it is made.</summary>
+    public void Show(string screen) => ScreenObject(screen)?.SetActive(true);
+
+    /// <summary>Hides the named screens that are made, in the order given.</summary>
+    public void Hide(params ReadOnlySpan<string> screens)
+    {
+        foreach (var name in screens) ScreenObject(name)?.SetActive(false);
+    }
 
     /// <summary>Shows or hides the full-screen input blocker at once.</summary>
-    public void RaycastTarget(bool act) => _raycast?.SetActive(act);
+    public void RaycastTarget(bool act) => Raycast?.SetActive(act);
 
     /// <summary>The gate between the menu and a run: the first three runs show the how-to-play overlay first.</summary>
     public void SetActiveTutorial(bool act = true)
@@ -114,10 +71,10 @@ public partial class UIManager
             AudioManager.Instance?.PlayBGM(true);
             return;
         }
-        Hide(_mainMenu);
+        Hide(ScreenNames.MainMenu);
         // Without an overlay to close, the run starts as if it had been closed at once.
-        if (act && _tutorial == null) act = false;
-        _tutorial?.SetActive(act);
+        if (act && Tutorial == null) act = false;
+        Tutorial?.SetActive(act);
         if (act) return;
         AudioManager.Instance?.PlayBGM(true);
         UIState(UISTATE.INGAME, 0);
@@ -129,17 +86,17 @@ public partial class UIManager
     /// <summary>The back-to-menu transition: the stage of the stored level is rebuilt behind a zoom.</summary>
     public void StartTransition(float delay = 0f, bool loadStage = true)
     {
-        if (_transition == null || _uiTransition == null) { StartCoroutine(NoTransition(delay, !loadStage, UISTATE.MENU)); return; }
-        _transition.SetActive(true);
-        _uiTransition.StartTransition(loadStage, delay);
+        if (Transition is not { } cover || uiTransition is not { } transition) { StartCoroutine(NoTransition(delay, !loadStage, UISTATE.MENU)); return; }
+        cover.SetActive(true);
+        transition.StartTransition(loadStage, delay);
     }
 
     /// <summary>Straight into a run: the stage is rebuilt behind a zoom and the run starts.</summary>
     public void StartTransition(bool retry = true, float delay = 0f)
     {
-        if (_transition == null || _uiTransition == null) { StartCoroutine(NoTransition(delay, !retry, UISTATE.INGAME)); return; }
-        _transition.SetActive(true);
-        _uiTransition.StartTransition(delay, retry);
+        if (Transition is not { } cover || uiTransition is not { } transition) { StartCoroutine(NoTransition(delay, !retry, UISTATE.INGAME)); return; }
+        cover.SetActive(true);
+        transition.StartTransition(delay, retry);
     }
 
     // Without the transition screen the stage is still rebuilt and the state entered, only without the cover.

@@ -1,5 +1,6 @@
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
+using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.UI.Economy;
 
@@ -12,35 +13,7 @@ namespace MergeRoll.Game.UI;
 public partial class UIManager : SceneSingleton<UIManager>
 {
     public Transform? canvas;
-    public GameObject? loadingScreen;
-    private GameObject? _mainMenu;
-    private GameObject? _gameplay;
-    private GameObject? _leave;
-    private GameObject? _win;
-    private GameObject? _lose;
-    private GameObject? _settings;
-    private GameObject? _raycast;
-    private GameObject? _transition;
-    private GameObject? _tutorial;
-    private GameObject? _revive;
-    private GameObject? _shop;
-    private GameObject? _progressSkin;
-    private GameObject? _daily;
-    public GameObject? challengeDone;
-    public GameObject? noConnection;
     public int CheatMoney;
-    private UILoading? _uiLoading;
-    public UIMenu? uiMenu;
-    public UIGameplay? uiGameplay;
-    private UILeave? _uiLeave;
-    private UIWin? _uiWin;
-    private UILose? _uiLose;
-    private UITransition? _uiTransition;
-    public UISettings? uiSettings;
-    private UIRevive? _uiRevive;
-    public UIShop? uiShop;
-    private UIGetSkin? _uiProgressSkin;
-    public UIDaily? uiDaily;
     public UISTATE currState = UISTATE.MENU;
     public bool canBuy;
     public CurvedWorld? curvedWorld;
@@ -49,34 +22,63 @@ public partial class UIManager : SceneSingleton<UIManager>
     public bool developer;
     private Routine? _rewardStateUpdate;
 
-    // The pause screen is no entry of the table: made on its first use, and kept below the transition.
-    private GameObject? _pause;
-    private UIPause? _uiPause;
+    // The screens of the table, the game's own and any added before the boot, in drawing order; each one's object
+    // and component by its name once made.
+    private readonly List<ScreenRow> _rows = new(ScreenTable.All);
+    private int _firstOverlay = ScreenTable.Screens.Length;
+    private readonly Dictionary<string, GameObject?> _objects = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Component?> _parts = new(StringComparer.Ordinal);
 
     private int _pendingStates;
 
-    public GameObject? MainMenu => _mainMenu;
-    public GameObject? Gameplay => _gameplay;
-    public GameObject? Leave => _leave;
-    public GameObject? Win => _win;
-    public GameObject? Lose => _lose;
-    public GameObject? Settings => _settings;
-    public GameObject? Raycast => _raycast;
-    public GameObject? Transition => _transition;
-    public GameObject? Tutorial => _tutorial;
-    public GameObject? Revive => _revive;
-    public GameObject? Shop => _shop;
-    public GameObject? ProgressSkin => _progressSkin;
-    public GameObject? Daily => _daily;
-    public GameObject? Pause => _pause;
-    public UILoading? uiLoading => _uiLoading;
-    public UIWin? uiWin => _uiWin;
-    public UILose? uiLose => _uiLose;
-    public UIRevive? uiRevive => _uiRevive;
-    public UILeave? uiLeave => _uiLeave;
-    public UITransition? uiTransition => _uiTransition;
-    public UIPause? uiPause => _uiPause;
-    public UIGetSkin? uiProgressSkin => _uiProgressSkin;
+    /// <summary>The loading screen; made by the boot when it is empty.</summary>
+    public GameObject? loadingScreen { get => ScreenObject(ScreenNames.Loading); set => _objects[ScreenNames.Loading] = value; }
+    /// <summary>The challenge banner; other screens show it when a daily challenge completes.</summary>
+    public GameObject? challengeDone { get => ScreenObject(ScreenNames.ChallengeDone); set => _objects[ScreenNames.ChallengeDone] = value; }
+    /// <summary>The connection blocker the result screens show.</summary>
+    public GameObject? noConnection { get => ScreenObject(ScreenNames.NoConnection); set => _objects[ScreenNames.NoConnection] = value; }
+    public GameObject? MainMenu => ScreenObject(ScreenNames.MainMenu);
+    public GameObject? Gameplay => ScreenObject(ScreenNames.Gameplay);
+    public GameObject? Leave => ScreenObject(ScreenNames.Leave);
+    public GameObject? Win => ScreenObject(ScreenNames.Win);
+    public GameObject? Lose => ScreenObject(ScreenNames.Lose);
+    public GameObject? Settings => ScreenObject(ScreenNames.Settings);
+    public GameObject? Raycast => ScreenObject(ScreenNames.Raycast);
+    public GameObject? Transition => ScreenObject(ScreenNames.Transition);
+    public GameObject? Tutorial => ScreenObject(ScreenNames.Tutorial);
+    public GameObject? Revive => ScreenObject(ScreenNames.Revive);
+    public GameObject? Shop => ScreenObject(ScreenNames.Shop);
+    public GameObject? ProgressSkin => ScreenObject(ScreenNames.ProgressSkin);
+    public GameObject? Daily => ScreenObject(ScreenNames.Daily);
+    public GameObject? Pause => ScreenObject(ScreenNames.Pause);
+    public UILoading? uiLoading => ScreenComponent<UILoading>(ScreenNames.Loading);
+    public UIMenu? uiMenu => ScreenComponent<UIMenu>(ScreenNames.MainMenu);
+    public UIGameplay? uiGameplay => ScreenComponent<UIGameplay>(ScreenNames.Gameplay);
+    public UILeave? uiLeave => ScreenComponent<UILeave>(ScreenNames.Leave);
+    public UIWin? uiWin => ScreenComponent<UIWin>(ScreenNames.Win);
+    public UILose? uiLose => ScreenComponent<UILose>(ScreenNames.Lose);
+    public UITransition? uiTransition => ScreenComponent<UITransition>(ScreenNames.Transition);
+    public UISettings? uiSettings => ScreenComponent<UISettings>(ScreenNames.Settings);
+    public UIRevive? uiRevive => ScreenComponent<UIRevive>(ScreenNames.Revive);
+    public UIShop? uiShop => ScreenComponent<UIShop>(ScreenNames.Shop);
+    public UIGetSkin? uiProgressSkin => ScreenComponent<UIGetSkin>(ScreenNames.ProgressSkin);
+    public UIDaily? uiDaily => ScreenComponent<UIDaily>(ScreenNames.Daily);
+    public UIPause? uiPause => ScreenComponent<UIPause>(ScreenNames.Pause);
+
+    /// <summary>A screen's object by its name, or null while it is not made (or its resource was missing).</summary>
+    public GameObject? ScreenObject(string screen) => _objects.GetValueOrDefault(screen);
+
+    /// <summary>A screen's component (the one its row names), or null.</summary>
+    public T? ScreenComponent<T>(string screen) where T : class => _parts.GetValueOrDefault(screen) as T;
+
+    /// <summary>Adds a screen to the table before the boot: it is made after the game's screens and under the
+    /// overlays, and its template and main buttons are registered on the host.</summary>
+    public void AddScreen(EngineHost host, ScreenRow row)
+    {
+        _rows.Insert(_firstOverlay++, row);
+        host.Resources.RegisterTemplate(Const.UI_PATH + row.Name, row.Build);
+        foreach (var b in row.MainButtons) UiInput.DeclareMainButton(host, b);
+    }
 
     /// <summary>This start shows the first-start introduction.</summary>
     public bool FirstStart { get; private set; }
@@ -88,7 +90,7 @@ public partial class UIManager : SceneSingleton<UIManager>
     public bool IsChanging => _pendingStates > 0;
 
     /// <summary>The pause screen shows (its countdown included).</summary>
-    public bool IsPaused => _pause is { ActiveSelf: true };
+    public bool IsPaused => Pause is { ActiveSelf: true };
 
     /// <summary>Steps of the boot in the order they ran (for logs and tests).</summary>
     public List<string> BootLog { get; } = new();

@@ -20,7 +20,7 @@ public sealed class FocusRingTests(WindowFixture window)
         Vector4 play = default;
         var frame = window.Render(host =>
         {
-            MainButtons.Declare(host);
+            ScreenTable.DeclareMainButtons(host);
             var canvas = new GameObject("Canvas").AddComponent<Canvas>();
             var screen = UIMenu.Build();
             screen.Transform.SetParent(canvas.Transform, false);

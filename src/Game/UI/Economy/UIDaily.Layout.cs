@@ -51,7 +51,6 @@ public partial class UIDaily
         var root = screen.GameObject;
         var body = screen.Body!.Transform;
         var daily = root.AddComponent<UIDaily>();
-        screen.BackAction = daily.Close;
         daily.challenge1 = Slot0Challenges();
         daily.challenge2 = Slot1Challenges();
         daily.challenge3 = Slot2Challenges();

@@ -50,7 +50,6 @@ public partial class UIShop
         var root = screen.GameObject;
         var body = screen.Body!.Transform;
         var shop = root.AddComponent<UIShop>();
-        screen.BackAction = shop.Home;
 
         UIKit.Title(body, "Title", "SKINS", new Vector2(0, 700), new Vector2(620, 140), 110);
         shop.backHome = UIKit.IconButton(body, ButtonNames.ShopHome, KitIcons.Home, UIKit.PlainFace, UIKit.TopLeft,
