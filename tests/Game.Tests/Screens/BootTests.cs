@@ -6,11 +6,8 @@ namespace MergeRoll.Game.Tests.Screens;
 
 public class BootTests
 {
-    private static readonly string[] CreationOrder =
-    {
-        ScreenNames.Loading, ScreenNames.MainMenu, ScreenNames.Gameplay, ScreenNames.Tutorial, ScreenNames.Shop, ScreenNames.Daily, ScreenNames.Settings, ScreenNames.Revive, ScreenNames.Win, ScreenNames.Lose,
-        ScreenNames.ProgressSkin, ScreenNames.Leave, ScreenNames.ChallengeDone, ScreenNames.NoConnection, ScreenNames.Transition, ScreenNames.Raycast,
-    };
+    // The screens the boot makes, in the table's order.
+    private static readonly string[] CreationOrder = ScreenTable.All.Where(r => !r.OnFirstUse).Select(r => r.Name).ToArray();
 
     [Fact]
     public void TheBootRunsItsStepsInOrderAndTheBarAddsUpToExactlyOne()
