@@ -211,6 +211,39 @@ public static class UIKit
         return amount;
     }
 
+    /// <summary>The balance strip at the top right of a screen that pays out: the amount, and the coin the coins
+    /// fly to.</summary>
+    public static (Text Amount, GameObject Coin) Balance(Transform parent)
+    {
+        var amount = CoinStrip(parent, "Balance", TopRight, new Vector2(-SafeSide, -SafeTop), new Vector2(340, 96), TopRight);
+        return (amount, amount.Transform.Parent!.Find("Coin")!.GameObject);
+    }
+
+    /// <summary>A deep navy strip with an amount centred on it, the coin inline in the text (a result screen's
+    /// reward); starts at "0".</summary>
+    public static Text RewardStrip(Transform parent, string name, Vector2 position, Vector2 size, float fontSize)
+    {
+        Panel(parent, name + "Strip", NavyDeep, 40).At(Center, position, size);
+        var label = Label(parent, name, CoinAmount.Text("0"), fontSize, Color.White, outline: 6f)
+            .At(Center, position, size - new Vector2(40, 0));
+        return Fit(label, 24);
+    }
+
+    /// <summary>The six hidden coins of a payout, gathered at <paramref name="position"/>, where they start their
+    /// flight.</summary>
+    public static RectTransform?[] FlyingCoins(Transform parent, Vector2 position)
+    {
+        var group = Node(parent, "FlyingCoins").At(Center, position, new Vector2(10, 10));
+        var coins = new RectTransform?[UICoinFly.CoinCount];
+        for (int i = 0; i < coins.Length; i++)
+        {
+            var c = Picture(group.Transform, "Coin" + i, GameSprites.Coin(), Color.White).At(Center, Vector2.Zero, new Vector2(96, 96));
+            c.GameObject.SetActive(false);
+            coins[i] = c.RectTransform;
+        }
+        return coins;
+    }
+
     /// <summary>The two parts of the "no video" pop-up that a video button shows for three seconds: the
     /// toast card (checkConnection) and its message (adsNotReady), both hidden. A small toast of
     /// <paramref name="size"/>, placed by the button that asks for the video.</summary>

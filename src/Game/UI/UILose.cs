@@ -99,28 +99,30 @@ public class UILose : Component
     /// <summary>The "Lose" screen.</summary>
     public static GameObject Build()
     {
-        var (root, t) = ResultLayout.Root(ScreenNames.Lose);
+        var screen = UIKit.AnimatedScreen(ScreenNames.Lose);
+        var root = screen.GameObject;
+        var t = screen.Body!.Transform;
         var ui = root.AddComponent<UILose>();
 
-        (ui.playerCoin, ui.coinObj) = ResultLayout.Balance(t);
-        var title = UIKit.Label(t, "Title", "LEVEL FAILED", 110, ResultLayout.Red, outline: 9f)
+        (ui.playerCoin, ui.coinObj) = UIKit.Balance(t);
+        var title = UIKit.Label(t, "Title", "LEVEL FAILED", 110, UIKit.Red, outline: 9f)
             .At(UIKit.Center, new Vector2(0, 470), new Vector2(960, 150));
         title.AutoSize = true;
         title.MinFontSize = 48;
 
-        var card = ResultLayout.Card(t, new Vector2(0, 60), new Vector2(820, 520));
+        var card = UIKit.Card(t, "Card", new Vector2(0, 60), new Vector2(820, 520)).Transform;
         // The lost ball, cracked in two on a dark disc.
-        var ball = UIKit.Picture(card, "Ball", SpriteLibrary.Circle(256), ResultLayout.DeepNavy)
+        var ball = UIKit.Picture(card, "Ball", SpriteLibrary.Circle(256), UIKit.NavyDeep)
             .At(UIKit.Top, new Vector2(0, -40), new Vector2(180, 180), UIKit.Top);
-        UIKit.Picture(ball.Transform, "Face", KitIcons.BrokenBall, ResultLayout.Red).At(UIKit.Center, Vector2.Zero, new Vector2(170, 170));
+        UIKit.Picture(ball.Transform, "Face", KitIcons.BrokenBall, UIKit.Red).At(UIKit.Center, Vector2.Zero, new Vector2(170, 170));
         UIKit.Picture(ball.Transform, "Shine", SpriteLibrary.Circle(), new Color(1, 1, 1, 0.35f)).At(UIKit.Center, new Vector2(-44, 34), new Vector2(34, 34));
         UIKit.Label(card, "Caption", "CONSOLATION", 44, Color.FromBytes(170, 182, 230), outline: 0f)
             .At(UIKit.Center, new Vector2(0, -20), new Vector2(600, 60));
-        ui.reward = ResultLayout.CoinStrip(card, "Reward", new Vector2(0, -130), new Vector2(480, 120), 84);
+        ui.reward = UIKit.RewardStrip(card, "Reward", new Vector2(0, -130), new Vector2(480, 120), 84);
 
-        ui.retry = ResultLayout.Action(t, ButtonNames.Retry, "RETRY", PillStyle.Go, new Vector2(0, -420), new Vector2(620, 160), ui.Retry, fontSize: 76);
-        ui.cont = ResultLayout.Action(t, ButtonNames.ContinueLose, "CONTINUE", PillStyle.Plain, new Vector2(0, -610), new Vector2(440, 116), ui.Continue, fontSize: 50);
-        ui.getCoin = ResultLayout.Coins(t, new Vector2(-130, -70));
+        ui.retry = UIKit.Pill(t, ButtonNames.Retry, "RETRY", PillStyle.Go, new Vector2(0, -420), new Vector2(620, 160), ui.Retry, fontSize: 76).button;
+        ui.cont = UIKit.Pill(t, ButtonNames.ContinueLose, "CONTINUE", PillStyle.Plain, new Vector2(0, -610), new Vector2(440, 116), ui.Continue, fontSize: 50).button;
+        ui.getCoin = UIKit.FlyingCoins(t, new Vector2(-130, -70));
         return root;
     }
 }

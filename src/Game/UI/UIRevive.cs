@@ -118,10 +118,12 @@ public class UIRevive : Component
     /// <summary>The "Revive" screen.</summary>
     public static GameObject Build()
     {
-        var (root, t) = ResultLayout.Root(ScreenNames.Revive);
+        var screen = UIKit.AnimatedScreen(ScreenNames.Revive);
+        var root = screen.GameObject;
+        var t = screen.Body!.Transform;
         var ui = root.AddComponent<UIRevive>();
 
-        var title = UIKit.Label(t, "Title", "SECOND CHANCE?", 96, ResultLayout.Gold, outline: 9f)
+        var title = UIKit.Label(t, "Title", "SECOND CHANCE?", 96, UIKit.Gold, outline: 9f)
             .At(UIKit.Center, new Vector2(0, 560), new Vector2(960, 140));
         title.AutoSize = true;
         title.MinFontSize = 48;
@@ -129,9 +131,9 @@ public class UIRevive : Component
         // The countdown: a white-rimmed navy disc, a dark track ring and the blue ring draining over it.
         var centre = new Vector2(0, 150);
         UIKit.Picture(t, "Rim", SpriteLibrary.Circle(256), Color.White).At(UIKit.Center, centre, new Vector2(560, 560));
-        UIKit.Picture(t, "Disc", SpriteLibrary.Circle(256), ResultLayout.Navy).At(UIKit.Center, centre, new Vector2(536, 536));
-        UIKit.Picture(t, "Track", SpriteLibrary.Ring(256, 0.16f), ResultLayout.DeepNavy).At(UIKit.Center, centre, new Vector2(480, 480));
-        var ring = UIKit.Picture(t, "Fill", SpriteLibrary.Ring(256, 0.16f), ResultLayout.Blue).At(UIKit.Center, centre, new Vector2(480, 480));
+        UIKit.Picture(t, "Disc", SpriteLibrary.Circle(256), UIKit.Navy).At(UIKit.Center, centre, new Vector2(536, 536));
+        UIKit.Picture(t, "Track", SpriteLibrary.Ring(256, 0.16f), UIKit.NavyDeep).At(UIKit.Center, centre, new Vector2(480, 480));
+        var ring = UIKit.Picture(t, "Fill", SpriteLibrary.Ring(256, 0.16f), UIKit.Blue).At(UIKit.Center, centre, new Vector2(480, 480));
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = 2;
@@ -140,8 +142,8 @@ public class UIRevive : Component
         ui.fill = ring;
         ui.countdown = UIKit.Label(t, "Countdown", "3", 230, Color.White, outline: 10f).At(UIKit.Center, centre + new Vector2(0, 10), new Vector2(300, 260));
 
-        ui.revive = ResultLayout.Action(t, ButtonNames.Revive, "REVIVE", PillStyle.Video, new Vector2(0, -330), new Vector2(640, 170), ui.Revive, fontSize: 80);
-        ui.cont = ResultLayout.Action(t, ButtonNames.NoThanks, "NO THANKS", PillStyle.Plain, new Vector2(0, -530), new Vector2(420, 110), ui.Continue, fontSize: 48);
+        ui.revive = UIKit.Pill(t, ButtonNames.Revive, "REVIVE", PillStyle.Video, new Vector2(0, -330), new Vector2(640, 170), ui.Revive, fontSize: 80).button;
+        ui.cont = UIKit.Pill(t, ButtonNames.NoThanks, "NO THANKS", PillStyle.Plain, new Vector2(0, -530), new Vector2(420, 110), ui.Continue, fontSize: 48).button;
         NoVideoPopup.Build(t, new Vector2(0, -180), out var notReady, out var check);
         ui.adsNotReady = notReady;
         ui.checkConnection = check;

@@ -20,25 +20,27 @@ public partial class UIWin
 
     private static readonly Color X2 = Color.FromBytes(74, 178, 255);
     private static readonly Color X3 = Color.FromBytes(178, 102, 255);
-    private static readonly Color X4 = ResultLayout.Gold;
+    private static readonly Color X4 = UIKit.Gold;
 
     /// <summary>The "Win" screen.</summary>
     public static GameObject Build()
     {
-        var (root, t) = ResultLayout.Root(ScreenNames.Win);
+        var screen = UIKit.AnimatedScreen(ScreenNames.Win);
+        var root = screen.GameObject;
+        var t = screen.Body!.Transform;
         var ui = root.AddComponent<UIWin>();
 
-        (ui.playerCoin, ui.coinObj) = ResultLayout.Balance(t);
+        (ui.playerCoin, ui.coinObj) = UIKit.Balance(t);
 
         var glow = UIKit.Picture(t, "Rays", SpriteLibrary.Rays(512, 14), new Color(1f, 0.86f, 0.3f, 0.22f))
             .At(UIKit.Center, new Vector2(0, 560), new Vector2(1100, 1100));
         glow.Transform.TweenLocalRotate(Vector3.Zero, new Vector3(0, 0, -360), 24f).SetEase(Ease.Linear).SetLoops(-1).SetUpdate(true);
-        ui.title = UIKit.Label(t, "Title", "LEVEL 1 CLEAR!", 104, ResultLayout.Gold, outline: 9f)
+        ui.title = UIKit.Label(t, "Title", "LEVEL 1 CLEAR!", 104, UIKit.Gold, outline: 9f)
             .At(UIKit.Center, new Vector2(0, 650), new Vector2(960, 150));
         ui.title.AutoSize = true;
         ui.title.MinFontSize = 48;
 
-        var card = ResultLayout.Card(t, new Vector2(0, 40), new Vector2(900, 940));
+        var card = UIKit.Card(t, "Card", new Vector2(0, 40), new Vector2(900, 940)).Transform;
         // The level number rides on the card's top edge, like the head-up display's badges.
         var ring = UIKit.Picture(t, "LevelRing", SpriteLibrary.Circle(), Color.White).At(UIKit.Center, new Vector2(0, 510), new Vector2(150, 150));
         var disc = UIKit.Picture(ring.Transform, "LevelDisc", SpriteLibrary.Circle(), Color.FromBytes(255, 138, 28)).At(UIKit.Center, Vector2.Zero, new Vector2(128, 128));
@@ -46,18 +48,19 @@ public partial class UIWin
         ui.level.RectTransform.Stretch(10, 0, 10, 0);
         UIKit.Fit(ui.level);
 
-        ui.reward = ResultLayout.CoinStrip(card, "Reward", new Vector2(0, 300), new Vector2(560, 120), 84);
+        ui.reward = UIKit.RewardStrip(card, "Reward", new Vector2(0, 300), new Vector2(560, 120), 84);
 
         BuildDial(card, ui, new Vector2(0, -150));
-        ui.rewardText = ResultLayout.CoinStrip(card, "RewardText", new Vector2(0, -250), new Vector2(440, 96), 64);
+        ui.rewardText = UIKit.RewardStrip(card, "RewardText", new Vector2(0, -250), new Vector2(440, 96), 64);
 
-        ui.watchAds = ResultLayout.Action(t, ButtonNames.WatchAds, "CLAIM \u00d74", PillStyle.Video, new Vector2(0, -550), new Vector2(660, 160),
+        var watch = UIKit.Pill(t, ButtonNames.WatchAds, "CLAIM \u00d74", PillStyle.Video, new Vector2(0, -550), new Vector2(660, 160),
             ui.WatchAds, fontSize: 70);
-        ui.watchAdsLabel = ResultLayout.Caption(ui.watchAds);
-        ui.cont = ResultLayout.Action(t, ButtonNames.ContinueWin, "NO THANKS", PillStyle.Plain, new Vector2(0, -740), new Vector2(440, 116),
-            ui.Continue, fontSize: 50);
+        ui.watchAds = watch.button;
+        ui.watchAdsLabel = watch.label;
+        ui.cont = UIKit.Pill(t, ButtonNames.ContinueWin, "NO THANKS", PillStyle.Plain, new Vector2(0, -740), new Vector2(440, 116),
+            ui.Continue, fontSize: 50).button;
 
-        ui.getCoin = ResultLayout.Coins(t, new Vector2(-190, 340));
+        ui.getCoin = UIKit.FlyingCoins(t, new Vector2(-190, 340));
         NoVideoPopup.Build(t, new Vector2(0, -300), out var notReady, out var check);
         ui.adsNotReady = notReady;
         ui.checkConnection = check;
@@ -70,7 +73,7 @@ public partial class UIWin
         foreach (var (from, to, m) in DialBands)
             UIKit.DialBand(parent, centre, radius, from, to, m switch { 2 => X2, 3 => X3, _ => X4 });
         // The card's face over the middle turns the fan into a half-ring.
-        UIKit.Picture(parent, "Hole", SpriteLibrary.Circle(256), ResultLayout.Navy).At(UIKit.Center, centre, new Vector2(radius * 1.12f, radius * 1.12f));
+        UIKit.Picture(parent, "Hole", SpriteLibrary.Circle(256), UIKit.Navy).At(UIKit.Center, centre, new Vector2(radius * 1.12f, radius * 1.12f));
         foreach (var (from, to, m) in DialBands)
             BandLabel(parent, centre, radius * 0.78f, (from + to) / 2f, "\u00d7" + m.ToString(CultureInfo.InvariantCulture));
 
