@@ -66,6 +66,17 @@ public static class UIKit
         return screen;
     }
 
+    /// <summary>A column centred at <paramref name="position"/> that stacks its children top to bottom, each at its
+    /// own size, <paramref name="spacing"/> apart (rows of switches, challenge cards).</summary>
+    public static RectTransform Column(Transform parent, string name, Vector2 position, Vector2 size, float spacing)
+    {
+        var column = Node(parent, name).At(Center, position, size);
+        var layout = column.GameObject.AddComponent<LayoutGroup>();
+        layout.Axis = LayoutAxis.Vertical;
+        layout.Spacing = spacing;
+        return column;
+    }
+
     /// <summary>A navy card with the white rim; returns the face, where the card's content goes.</summary>
     public static Image Card(Transform parent, string name, Vector2 position, Vector2 size, Color? face = null)
     {

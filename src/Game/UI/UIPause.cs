@@ -178,10 +178,11 @@ public class UIPause : Component
         var colors = new[] { UIKit.Orange, UIKit.Blue, UIKit.Green };
         var names = new[] { ButtonNames.PauseSound, ButtonNames.PauseMusic, ButtonNames.PauseVibration };
         var labels = new[] { "Sound", "Music", "Vibration" };
+        // A labelled row each like the settings card's, so the pause reads the same.
+        var rows = UIKit.Column(card.Transform, "Rows", new Vector2(0, 105), new Vector2(760, 390), 15);
         for (int i = 0; i < 3; i++)
         {
-            // A labelled row like the settings card's, so the pause reads the same.
-            var row = UIKit.Panel(card.Transform, "Row", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(0, 240 - i * 135), new Vector2(760, 120));
+            var row = UIKit.Panel(rows.Transform, "Row", UIKit.NavyDeep, 40).At(UIKit.Center, Vector2.Zero, new Vector2(760, 120));
             var disc = UIKit.Picture(row.Transform, "IconDisc", SpriteLibrary.Circle(), colors[i]).At(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(92, 92), new Vector2(0, 0.5f));
             UIKit.Picture(disc.Transform, "Icon", icons[i], Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(60, 60));
             UIKit.Fit(UIKit.Label(row.Transform, "Label", labels[i], 56, Color.White, TextAlignment.MiddleLeft, 4f))

@@ -138,10 +138,11 @@ public class UISettings : Component
         // Wide and tall enough to hide the menu's side buttons and upgrades; only the top bar shows.
         var card = UIKit.Card(body, "Card", new Vector2(0, -20), new Vector2(1000, 1400));
         UIKit.Title(card.Transform, "Title", "SETTINGS", new Vector2(0, 540), new Vector2(800, 150), 120);
-        ui.toggleData[0] = Row(card.Transform, ButtonNames.Sound, "Sound", KitIcons.Sound, UIKit.Orange, 330);
-        ui.toggleData[1] = Row(card.Transform, ButtonNames.Music, "Music", KitIcons.Music, UIKit.Blue, 150);
-        ui.toggleData[2] = Row(card.Transform, ButtonNames.Vibration, "Vibration", KitIcons.Vibrate, UIKit.Green, -30);
-        ui.quality = QualityRow(card.Transform, ui, -210);
+        var rows = UIKit.Column(card.Transform, "Rows", new Vector2(0, 60), new Vector2(840, 690), 30);
+        ui.toggleData[0] = Row(rows.Transform, ButtonNames.Sound, "Sound", KitIcons.Sound, UIKit.Orange);
+        ui.toggleData[1] = Row(rows.Transform, ButtonNames.Music, "Music", KitIcons.Music, UIKit.Blue);
+        ui.toggleData[2] = Row(rows.Transform, ButtonNames.Vibration, "Vibration", KitIcons.Vibrate, UIKit.Green);
+        ui.quality = QualityRow(rows.Transform, ui);
         ui.accept = UIKit.Pill(card.Transform, ButtonNames.CloseSettings, "OK", PillStyle.Go, new Vector2(0, -470), new Vector2(500, UIKit.MainHeight), null).button;
 
         // The developer's jump, under the card; Init hides it unless the developer option is on.
@@ -184,18 +185,18 @@ public class UISettings : Component
 
     protected override void OnEnable() => ShowQuality();
 
-    private static KitButton QualityRow(Transform card, UISettings ui, float y)
+    private static KitButton QualityRow(Transform card, UISettings ui)
     {
-        var row = UIKit.Panel(card, "qualityRow", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(0, y), new Vector2(840, 150));
+        var row = UIKit.Panel(card, "qualityRow", UIKit.NavyDeep, 40).At(UIKit.Center, Vector2.Zero, new Vector2(840, 150));
         UIKit.Fit(UIKit.Label(row.Transform, "Label", "Quality", 60, Color.White, TextAlignment.MiddleLeft, 4f))
             .At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(360, 100), new Vector2(0, 0.5f));
         var pill = UIKit.Pill(row.Transform, ButtonNames.Quality, "100%", PillStyle.Plain, new Vector2(200, 0), new Vector2(260, 100), ui.NextQuality, 48);
         return pill;
     }
 
-    private static ToggleData Row(Transform card, string name, string label, Sprite icon, Color color, float y)
+    private static ToggleData Row(Transform card, string name, string label, Sprite icon, Color color)
     {
-        var row = UIKit.Panel(card, name + "Row", UIKit.NavyDeep, 40).At(UIKit.Center, new Vector2(0, y), new Vector2(840, 150));
+        var row = UIKit.Panel(card, name + "Row", UIKit.NavyDeep, 40).At(UIKit.Center, Vector2.Zero, new Vector2(840, 150));
         var disc = UIKit.Picture(row.Transform, "IconDisc", SpriteLibrary.Circle(), color).At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
         UIKit.Picture(disc.Transform, "Icon", icon, Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(66, 66));
         var text = UIKit.Fit(UIKit.Label(row.Transform, "Label", label, 60, Color.White, TextAlignment.MiddleLeft, 4f))

@@ -106,6 +106,28 @@ public class ScreenLayerTests
     }
 
     [Fact]
+    public void A_column_puts_back_a_moved_child_and_leaves_the_ones_in_place_untouched()
+    {
+        using var ui = new UiTestHost();
+        var column = ui.Rect("Column", size: new Vector2(400, 400));
+        var layout = column.GameObject.AddComponent<LayoutGroup>();
+        layout.Axis = LayoutAxis.Vertical;
+        layout.Spacing = 30;
+        var a = ui.Rect("A", column.Transform, size: new Vector2(300, 120));
+        var b = ui.Rect("B", column.Transform, size: new Vector2(300, 150));
+        layout.Apply();
+        Assert.Equal((90f, -75f), (a.AnchoredPosition.Y, b.AnchoredPosition.Y));
+        // Untouched children keep their transforms as they are, so nothing is redrawn for a layout that stands.
+        int aVersion = a.Transform.Version;
+        b.AnchoredPosition = new Vector2(0, 500);
+        int bVersion = b.Transform.Version;
+        layout.Apply();
+        Assert.Equal(aVersion, a.Transform.Version);
+        Assert.NotEqual(bVersion, b.Transform.Version);
+        Assert.Equal(-75f, b.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
     public void A_mask_stops_the_pointer_outside_its_rectangle()
     {
         using var ui = new UiTestHost();

@@ -87,8 +87,9 @@ public partial class UIDaily
         daily.nextReward = UIKit.Fit(UIKit.Label(login.Transform, "NextReward", "Claim your reward!!", 56, Color.White, outline: 5f)
             .At(UIKit.Center, new Vector2(0, -535), new Vector2(900, 76)));
 
+        var rows = UIKit.Column(quests.Transform, "Challenges", new Vector2(0, 70), new Vector2(960, 870), 30);
         for (int k = 0; k < 3; k++)
-            daily.challengeButton[k] = Row(quests.Transform, k, new Vector2(0, 370 - 300 * k), amount, daily.coinObj);
+            daily.challengeButton[k] = Row(rows.Transform, k, Vector2.Zero, amount, daily.coinObj);
         UIKit.Fit(UIKit.Label(quests.Transform, "NextLabel", "New challenges in", 40, UIKit.Gold, outline: 4f)
             .At(UIKit.Center, new Vector2(0, -450), new Vector2(700, 60)));
         daily.nextChallenge = UIKit.Fit(UIKit.Label(quests.Transform, "NextChallenge", "00:00:00", 60, Color.White, outline: 5f)
