@@ -7,8 +7,8 @@ namespace MergeRoll.Engine.UI;
 
 /// <summary>A screen of the canvas. Whenever its object is shown it opens with a short scale-and-fade of
 /// its <see cref="Body"/> on real time (animator state "Open"); the state "Close" plays the reverse. It
-/// carries the screen's back action and finds its controls by object name, so the built-in player and the
-/// tests press buttons by what they are instead of where they sit in the scene.</summary>
+/// carries the screen's back action, which the back key runs while the screen's state is current, and names its
+/// controls, so the built-in player and the tests press buttons by what they are instead of where they sit.</summary>
 public sealed class UiScreen : Component
 {
     public const string OpenState = "Open";
@@ -103,9 +103,6 @@ public sealed class UiScreen : Component
         if (then != null) Tweens.DelayedCall(CloseSeconds, then, ignoreTimeScale: true).SetTarget(this);
     }
 
-    /// <summary>The active button below this screen whose object has the name, or null.</summary>
-    public Button? FindAction(string name) => FindButton(Transform, name);
-
     /// <summary>Object names of the buttons below this screen, active or not.</summary>
     public List<string> ActionNames()
     {
@@ -119,15 +116,6 @@ public sealed class UiScreen : Component
     {
         foreach (var b in scene.FindObjectsOfType<Button>())
             if (b.IsActiveAndEnabled && b.Name == name) return b;
-        return null;
-    }
-
-    private static Button? FindButton(Transform t, string name)
-    {
-        if (!t.GameObject.ActiveSelf) return null;
-        if (t.GameObject.Name == name && t.GameObject.GetComponent<Button>() is { IsActiveAndEnabled: true } b) return b;
-        foreach (var c in t.Children)
-            if (FindButton(c, name) is { } found) return found;
         return null;
     }
 

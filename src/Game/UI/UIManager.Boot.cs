@@ -119,7 +119,15 @@ public partial class UIManager
     {
         _objects[row.Name] = go;
         _parts[row.Name] = go == null || row.Component == null ? null : go.GetComponents<Component>().FirstOrDefault(row.Component.IsInstanceOfType);
-        if (row.Back is { } back && go?.GetComponent<UiScreen>() is { } screen) screen.BackAction = () => back(this);
+        if (go?.GetComponent<UiScreen>() is not { } screen) return;
+        if (row.Back is { } back) screen.BackAction = () => back(this);
+        // A main button the screen does not have is a slip in its row: the focus would start on the first button.
+        if (row.MainButtons.Length > 0)
+        {
+            var names = screen.ActionNames();
+            foreach (var b in row.MainButtons)
+                if (!names.Contains(b)) MDL.LogWarning($"Screen {row.Name} has no button {b} for its focus to start on.");
+        }
     }
 
     /// <summary>One bar step, as <see cref="UILoading.AddLoadingBar"/> does it.</summary>

@@ -59,12 +59,12 @@ public class ScreenLayerTests
     {
         using var ui = new UiTestHost();
         var screen = Screen(ui, "Leave");
-        Assert.NotNull(screen.FindAction("ok"));
-        Assert.Null(screen.FindAction("cancel"));
+        Assert.NotNull(UiScreen.FindActive(ui.Host.Scene, "ok"));
+        Assert.Null(UiScreen.FindActive(ui.Host.Scene, "cancel"));
         Assert.Equal(new[] { "ok" }, screen.ActionNames());
         screen.Body!.GameObject.SetActive(false);
-        Assert.Null(screen.FindAction("ok"));
         Assert.Null(UiScreen.FindActive(ui.Host.Scene, "ok"));
+        Assert.Equal(new[] { "ok" }, screen.ActionNames());
     }
 
     [Fact]

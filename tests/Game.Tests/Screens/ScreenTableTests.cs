@@ -94,6 +94,16 @@ public class ScreenTableTests
     }
 
     [Fact]
+    public void AMainButtonTheScreenLacksIsNamedInAWarningAndTheGamesOwnRowsHaveNone()
+    {
+        using var g = new FlowGame(TestStage.RegisterAll);
+        g.UI.AddScreen(g.Host, new ScreenRow("Slip", () => UIRateUs.Build()) { MainButtons = ["Nowhere", Later] });
+        g.Booted();
+        var slips = g.Host.Log.Recent.Where(r => r.Text.Contains("for its focus to start on")).Select(r => r.Text).ToList();
+        Assert.Equal(new[] { "Screen Slip has no button Nowhere for its focus to start on." }, slips.Select(t => t[t.IndexOf("Screen ", StringComparison.Ordinal)..]));
+    }
+
+    [Fact]
     public void WithTheIntroductionUpTheBackKeyStillGoesByTheMenusStateAndAsksToLeave()
     {
         using var g = new FlowGame(TestStage.RegisterAll, firstStart: true);
