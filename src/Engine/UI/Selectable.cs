@@ -36,10 +36,24 @@ public abstract class Selectable : Component, IPointerHandler
     /// <summary>Held down by the pointer, which is still over it.</summary>
     public bool IsPressed { get; internal set; }
 
-    /// <summary>Interactable here and not switched off by a canvas group above.</summary>
-    public bool IsInteractable() => Interactable && GroupInteractable && IsActiveAndEnabled;
+    /// <summary>Takes the pointer and the keys now: interactable here, not switched off by a canvas group above,
+    /// and not on a screen that is still opening (a quick second tap meant for the screen that just closed must not
+    /// press what opens in its place).</summary>
+    public bool IsInteractable() => LooksInteractable && !OnOpeningScreen();
 
-    internal Color CurrentTint => !IsInteractable() ? DisabledColor : IsPressed && PointerInside ? PressedColor : NormalColor;
+    /// <summary>Drawn as interactable: as <see cref="IsInteractable"/>, except that a screen's opening does not grey
+    /// its controls.</summary>
+    public bool LooksInteractable => Interactable && GroupInteractable && IsActiveAndEnabled;
+
+    // Looked up when asked rather than at the last layout pass, since a screen shown during a frame opens at once.
+    private bool OnOpeningScreen()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<UiScreen>() is { Enabled: true } screen && screen.IsOpening) return true;
+        return false;
+    }
+
+    internal Color CurrentTint => !LooksInteractable ? DisabledColor : IsPressed && PointerInside ? PressedColor : NormalColor;
 
     internal float CurrentScale => IsPressed && PointerInside && IsInteractable() ? PressedScale : 1f;
 

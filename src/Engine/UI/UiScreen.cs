@@ -37,6 +37,9 @@ public sealed class UiScreen : Component
     /// <summary>Fully shown: active, not animating, opaque at full size.</summary>
     public bool IsOpen => GameObject.ActiveInHierarchy && !Animator.IsPlaying && Alpha() >= 0.999f && MathF.Abs(BodyScale() - 1f) < 0.001f;
 
+    /// <summary>Playing its opening motion; its controls take no tap or key until it has ended.</summary>
+    public bool IsOpening => GameObject.ActiveInHierarchy && Animator.IsPlaying && Animator.CurrentState == OpenState;
+
     /// <summary>Not caught between open and closed: inactive, or at rest either fully open or fully closed.</summary>
     public bool IsSettled
     {

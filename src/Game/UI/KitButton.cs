@@ -53,7 +53,7 @@ public class KitButton : Component
 
     private void Refresh()
     {
-        bool on = button != null && button.IsInteractable();
+        bool on = button != null && button.LooksInteractable;
         if (on == _shownEnabled) return;
         _shownEnabled = on;
         if (lip != null) lip.Color = on ? lipColor : UIKit.Greyed(lipColor);

@@ -55,6 +55,30 @@ public class ScreenLayerTests
     }
 
     [Fact]
+    public void An_opening_screen_takes_no_tap_and_its_buttons_still_look_ready()
+    {
+        using var ui = new UiTestHost();
+        var screen = Screen(ui, "Lose");
+        var ok = screen.GetComponentsInChildren<Button>().Single();
+        int clicks = 0;
+        ok.OnClick.AddListener(() => clicks++);
+        var at = UiTestHost.CenterOf(ok.GetComponent<RectTransform>()!);
+        ui.Frame();
+        Assert.True(screen.IsOpening);
+        Assert.False(ok.IsInteractable());
+        Assert.True(ok.LooksInteractable, "no grey flash while the screen grows");
+        ui.Tap(at);
+        Assert.Equal(0, clicks);
+        // The tap lands on the screen, not on what lies under it.
+        Assert.Same(screen.GameObject, UiInput.HoveredObject?.GetComponentInParent<UiScreen>()?.GameObject);
+
+        for (int i = 0; i < 30 && !screen.IsOpen; i++) ui.Frame();
+        Assert.False(screen.IsOpening);
+        ui.Tap(at);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Buttons_are_found_by_name_only_while_shown()
     {
         using var ui = new UiTestHost();

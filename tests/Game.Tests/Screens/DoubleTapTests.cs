@@ -142,9 +142,11 @@ public class DoubleTapTests
             g.RunFrames(3);
         }
         // Every one of these buttons but the overlay's close gives a 25 ms nudge when it acts (coins landing later give
-        // their own). After "No thanks" the lose screen opens under the finger and its own button may take the second tap.
-        if (which is not (ButtonNames.TutorialClose or ButtonNames.NoThanks)) Assert.Equal(pulses + 1, g.Host.Vibration.Pulses.Count(p => p == 25));
+        // their own). After "No thanks" the lose screen opens under the finger, its "Continue" in reach while it grows:
+        // an opening screen takes no tap, so that one stays unpressed too.
+        if (which is not ButtonNames.TutorialClose) Assert.Equal(pulses + 1, g.Host.Vibration.Pulses.Count(p => p == 25));
         g.RunFor(4);
         Assert.Equal(before + 1, once());
+        if (which is ButtonNames.NoThanks) Assert.Equal((UISTATE.LOSE, 0), (g.UI.currState, Clicks(g, "continue_lose")));
     }
 }

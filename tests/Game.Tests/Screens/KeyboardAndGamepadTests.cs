@@ -83,6 +83,12 @@ public class KeyboardAndGamepadTests
 
         Reach(g, UISTATE.WIN, 60);
         Assert.True(g.RunUntil(() => Focused(g) != null, 10));
+        // The focus comes once the screen is open; a full-window ad that came up meanwhile is closed first.
+        if (Focused(g) == ButtonNames.AdClose)
+        {
+            g.Backend.Enqueue(d.Press);
+            Assert.True(g.RunUntil(() => Focused(g) is { } f && f != ButtonNames.AdClose, 10));
+        }
         Assert.Equal(ButtonNames.WatchAds, Focused(g));
         Press(g, d, ButtonNames.ContinueWin);
         Assert.True(g.RunUntil(() => g.UI.currState is UISTATE.MENU or UISTATE.PROGRESS_SKIN && !g.UI.IsChanging, 30));

@@ -76,8 +76,8 @@ public class ScreenTableTests
         Assert.True(screen.ActiveSelf);
         Assert.False(g.UI.MainMenu!.ActiveSelf);
         Assert.Equal(1, g.UI.ScreenComponent<UIRateUs>(RateUs)!.Opened);
-        Assert.True(g.RunUntil(() => screen.GetComponent<UiScreen>()!.IsOpen, 1));
         g.Host.MakeCurrent();
+        Assert.True(g.RunUntil(() => UiInput.FocusedControl != null, 1));
         Assert.Equal(Later, UiInput.FocusedControl?.Name);
 
         g.Backend.PressBack();
