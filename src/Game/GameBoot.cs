@@ -9,7 +9,6 @@ using MergeRoll.Game.Gameplay.Effects;
 using MergeRoll.Game.Gameplay.Looks;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;
-using MergeRoll.Game.UI.Economy;
 
 namespace MergeRoll.Game;
 
