@@ -6,8 +6,8 @@ using MergeRoll.Game.UI.Economy;
 
 namespace MergeRoll.Game.UI;
 
-/// <summary>Owns every screen: creates them at boot behind the loading bar, then switches them through
-/// <see cref="UIState"/>, which blocks input for the change, maps the back key to the current screen,
+/// <summary>Owns every screen of <see cref="ScreenTable"/>: creates them at boot behind the loading bar, then switches
+/// them through <see cref="UIState"/>, which blocks input for the change, maps the back key to the current screen,
 /// gates the start of a run behind the how-to-play overlay and starts the screen transitions. During a run
 /// the pause screen opens from the HUD's pause button, Escape or P, or when the window loses focus.</summary>
 public partial class UIManager : SceneSingleton<UIManager>
