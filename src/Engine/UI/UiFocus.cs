@@ -8,7 +8,7 @@ namespace MergeRoll.Engine.UI;
 /// now (not covered, not blocked, interactable) are the focus's stops, in reading order: top to bottom, then left
 /// to right. A focus move steps through them; a press is a click at the focused button's centre, so it reaches
 /// exactly what a click there would and runs the same handler. When the focused button is gone from the screen the
-/// focus starts again on the screen's main button (see <see cref="MainButtons"/>, declared by the game), else on the first stop. The ring
+/// focus starts again on the screen's main button (see <see cref="MainButtons"/>), else on the first stop. The ring
 /// (see <see cref="BuildRing"/>) shows once a key or the gamepad has been used and hides when the pointer presses.</summary>
 internal sealed class UiFocus
 {
