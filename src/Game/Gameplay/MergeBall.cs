@@ -20,6 +20,8 @@ public class MergeBall : Component
     /// <summary>Balls stop growing at this index.</summary>
     public const int MaxSizeIndex = 25;
     public const float ScaleTime = 0.2f;
+    /// <summary>Seconds and strength of the number's punch on a merge.</summary>
+    public const float PunchTime = 0.45f, PunchStrength = 0.45f;
 
     private PlayerMovement? _playerMove;
     private Animator? _anim;
@@ -35,6 +37,7 @@ public class MergeBall : Component
     public bool stopAnimation;
     private Routine? _pitchIncreased;
     private Routine? _sinking;
+    private float _punchAt = -1f;
     public GameObject? skins;
 
     /// <summary>Thrown out by a spike: the number is final and is not re-based on the upgrade level.</summary>
@@ -71,6 +74,16 @@ public class MergeBall : Component
     {
         if (_anim != null && _playerMove != null)
             _anim.SetFloat(ANIMATOR_PARAM_WALK_SPEED, stopAnimation ? 0f : (rb?.Velocity.Length() ?? 0f));
+        if (_punchAt >= 0f) PunchNumber();
+    }
+
+    // Driven here rather than by a tween: merges come often in a run, and a tween per merge would leave garbage.
+    private void PunchNumber()
+    {
+        float t = (Time.GameTime - _punchAt) / PunchTime;
+        float s = 1f + PunchStrength * Easing.Punch(t, 3, 0.5f);
+        if (t >= 1f) { _punchAt = -1f; s = 1f; }
+        if (text != null) text.Transform.LocalScale = new Vector3(s);
     }
 
     /// <summary>Re-bases the number on the stored upgrade level (the menu's upgrade).</summary>
@@ -151,6 +164,8 @@ public class MergeBall : Component
         other.GameObject.SetActive(false);
         SetLabelText();
         Pop();
+        // The new number swells past the ball's own pop and settles, so it reads as it changes.
+        _punchAt = Time.GameTime;
     }
 
     // Apart from Merge: the tweens' callbacks capture these locals, and a method with captured locals builds
@@ -320,6 +335,7 @@ public class MergeBall : Component
     /// keeping one size and looking lost inside a big ball.</summary>
     private void ResetLabelScale()
     {
+        _punchAt = -1f;
         if (text != null) text.Transform.LocalScale = Vector3.One;
     }
 

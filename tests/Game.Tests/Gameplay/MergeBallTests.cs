@@ -33,17 +33,24 @@ public class MergeBallTests
     }
 
     [Fact]
-    public void TheNumberGrowsAndPopsWithTheBall()
+    public void TheNumberGrowsWithTheBallAndPunchesOnAMerge()
     {
         using var w = new TrackWorld(TrackWorld.Flat(60, """ "balls": [ { "x": 0, "z": 6, "index": 2 } ] """, playerIndex: 2));
         w.Play();
         Assert.True(w.RunUntil(() => !w.Ball(0).GameObject.ActiveSelf, 4));
-        // Mid-pop, and once settled: the label keeps its share of the ball.
-        w.Run(0.1);
+        // The new number swells past its share of the popping ball at once, then settles back to that share.
         var label = w.PlayerBall.text!;
-        Assert.True(w.Player.Transform.LossyScale.Y > MergeBall.SizeFactor(3) + 0.2f, "popping");
-        Assert.Equal(label.Height, label.WorldHeight / w.Player.Transform.LossyScale.Y, 3);
-        w.Run(0.5);
+        float peak = 0f, peakAt = 0f;
+        for (float t = 0f; t < MergeBall.PunchTime + 0.1f; t += 1f / 60f)
+        {
+            float share = label.WorldHeight / (label.Height * w.Player.Transform.LossyScale.Y);
+            if (share > peak) { peak = share; peakAt = t; }
+            w.Run(1.0 / 60.0);
+        }
+        Assert.True(peak > 1.3f, $"the number peaked at {peak:0.00} of its share");
+        Assert.True(peakAt < 0.15f, $"the number peaked {peakAt:0.00} s after the merge");
+        Assert.Equal(1f, label.Transform.LocalScale.X);
+        w.Run(0.3);
         Assert.Equal(MergeBall.SizeFactor(3), w.Player.Transform.LossyScale.Y, 3);
         Assert.Equal(label.Height * MergeBall.SizeFactor(3), label.WorldHeight, 3);
     }
