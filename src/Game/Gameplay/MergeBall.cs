@@ -78,10 +78,12 @@ public class MergeBall : Component
     }
 
     // Driven here rather than by a tween: merges come often in a run, and a tween per merge would leave garbage.
+    // It never swings below the number's share: its lift past the ball's surface shrinks with it, and the ball
+    // would cover it.
     private void PunchNumber()
     {
         float t = (Time.GameTime - _punchAt) / PunchTime;
-        float s = 1f + PunchStrength * Easing.Punch(t, 3, 0.5f);
+        float s = 1f + PunchStrength * Easing.Punch(t, 3, 0f);
         if (t >= 1f) { _punchAt = -1f; s = 1f; }
         if (text != null) text.Transform.LocalScale = new Vector3(s);
     }

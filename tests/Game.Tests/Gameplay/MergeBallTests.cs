@@ -40,15 +40,18 @@ public class MergeBallTests
         Assert.True(w.RunUntil(() => !w.Ball(0).GameObject.ActiveSelf, 4));
         // The new number swells past its share of the popping ball at once, then settles back to that share.
         var label = w.PlayerBall.text!;
-        float peak = 0f, peakAt = 0f;
+        float peak = 0f, peakAt = 0f, low = float.MaxValue;
         for (float t = 0f; t < MergeBall.PunchTime + 0.1f; t += 1f / 60f)
         {
             float share = label.WorldHeight / (label.Height * w.Player.Transform.LossyScale.Y);
             if (share > peak) { peak = share; peakAt = t; }
+            low = MathF.Min(low, share);
             w.Run(1.0 / 60.0);
         }
         Assert.True(peak > 1.3f, $"the number peaked at {peak:0.00} of its share");
         Assert.True(peakAt < 0.15f, $"the number peaked {peakAt:0.00} s after the merge");
+        // Never smaller than its share: its lift past the ball's surface shrinks with it and the ball would cover it.
+        Assert.True(low >= 1f, $"the number fell to {low:0.00} of its share");
         Assert.Equal(1f, label.Transform.LocalScale.X);
         w.Run(0.3);
         Assert.Equal(MergeBall.SizeFactor(3), w.Player.Transform.LossyScale.Y, 3);
