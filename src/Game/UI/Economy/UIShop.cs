@@ -297,7 +297,7 @@ public partial class UIShop : Component
     public const float RevealSeconds = 2f;
 
     /// <summary>Shows the skin just bought (already stored): it only draws, and ends with the shop.</summary>
-    private void Reveal(int id)
+    internal void Reveal(int id)
     {
         if (reveal == null) return;
         HideReveal();
