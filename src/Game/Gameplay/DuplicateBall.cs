@@ -3,6 +3,7 @@ using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Core;
+using MergeRoll.Game.Gameplay.Looks;
 
 namespace MergeRoll.Game.Gameplay;
 
@@ -43,7 +44,7 @@ public class DuplicateBall : Component
         rb.IsKinematic = true;
     }
 
-    /// <summary>Dresses the copy in skin id with a colour drawn at random, and tints its trail to match.</summary>
+    /// <summary>Dresses the copy in skin id with a colour drawn at random, worn glowing, and tints its trail to match.</summary>
     public void ChangeSkin(int id)
     {
         if (skins != null) Destroy(skins);
@@ -56,7 +57,7 @@ public class DuplicateBall : Component
         var mats = gm!.ballMaterials;
         if (render == null || mats.Count == 0) return;
         var mat = mats[EngineHost.Current.Random.Next(0, mats.Count)];
-        render.Material = mat;
+        render.Material = BallLooks.CopyGlow(mat);
         if (trail != null) trail.StartColor = mat.Color.WithAlpha(0.6f);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Platform;
+using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Looks;
 using MergeRoll.Game.Gameplay.Stages;
@@ -75,6 +76,38 @@ public class FinishTests
         Assert.True(w.RunUntil(() => MathF.Abs(label.LocalPosition.Y - y0) > 0.05f, 1), "the figure's rise plays once shown");
         Assert.True(w.RunUntil(() => w.Gm.CountBall == 5, 20));
         Assert.Equal(CountBall.CoinText(CountBall.CoinAmount(w.Gm.Multiplier, 5)), reward.coinReward.Text);
+    }
+
+    [Fact]
+    public void CopiesGlowInTheirNumberColourWithOneLookPerColourThatPulsesOnRealTime()
+    {
+        using var w = new TrackWorld(TrackWorld.Flat(20, "", playerIndex: 4));
+        w.Play();
+        Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 8));
+        var copies = w.Lc.duplicateBall;
+        foreach (var c in copies)
+        {
+            var look = c!.render!.Material!;
+            var colour = Assert.Single(w.Gm.ballMaterials, m => ReferenceEquals(BallLooks.CopyGlow(m), look));
+            Assert.Equal(colour.Color, look.Color);
+            Assert.Equal(colour.Color.WithAlpha(0.6f), c.trail!.StartColor);
+        }
+        // The numbered balls' own looks stay unlit.
+        Assert.All(w.Gm.ballMaterials, m => Assert.Equal(Color.Black, m.Emission));
+
+        // Half a second of real time at the finish's fast clock spans a whole pulse of every colour.
+        var glow = copies[0]!.render!.Material!;
+        float lo = float.MaxValue, hi = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            w.Run(1.0 / 60.0);
+            float g = glow.Emission.R + glow.Emission.G + glow.Emission.B;
+            lo = MathF.Min(lo, g);
+            hi = MathF.Max(hi, g);
+        }
+        float full = (glow.Color.R + glow.Color.G + glow.Color.B) * (BallLooks.CopyGlowHigh - BallLooks.CopyGlowLow);
+        Assert.True(hi - lo > full * 0.8f, $"the glow swung {hi - lo:0.000} of {full:0.000}");
+        Assert.True(lo >= (glow.Color.R + glow.Color.G + glow.Color.B) * BallLooks.CopyGlowLow - 1e-3f, "the glow never goes out");
     }
 
     [Fact]

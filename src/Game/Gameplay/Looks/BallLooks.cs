@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
@@ -42,6 +43,28 @@ public static class BallLooks
 
     /// <summary>A fresh list for the game's ball materials.</summary>
     public static List<Material> CreateMaterials() => Materials.ToList();
+
+    private static readonly ConditionalWeakTable<Material, Material> Glows = new();
+    /// <summary>Share of its own colour a finish copy gives off at the low and the high of its pulse, and pulses a
+    /// second (on real time: the finish runs the game clock fast).</summary>
+    public const float CopyGlowLow = 0.1f, CopyGlowHigh = 0.6f, CopyPulseHz = 2f;
+
+    /// <summary>A finish copy's look in a number colour: lit from within, so each copy stands out of the bin and can
+    /// be followed to the counter. Drawn in the copy's one draw like any ball; one per colour, shared by every copy
+    /// that wears it.</summary>
+    public static Material CopyGlow(Material colour) => Glows.GetValue(colour, static m => new Material(m)
+    {
+        Name = m.Name + " Glow",
+        Emission = m.Color * CopyGlowLow,
+    });
+
+    /// <summary>Sets the glow of the copies in one colour for a moment of real time: each colour swells and fades on
+    /// its own beat, so a bin of copies twinkles and a lone copy catches the eye.</summary>
+    public static void PulseCopyGlow(Material colour, float realTime, int beat)
+    {
+        float wave = 0.5f + 0.5f * MathF.Sin((realTime * CopyPulseHz + beat * 0.37f) * 2f * MathF.PI);
+        CopyGlow(colour).Emission = colour.Color * (CopyGlowLow + (CopyGlowHigh - CopyGlowLow) * wave);
+    }
 
     public static Color Colour(int index) => Materials[((index % Palette.Length) + Palette.Length) % Palette.Length].Color;
 

@@ -267,6 +267,7 @@ internal sealed class StageBuilder
         float y = Surface(f);
         float w = StageLayout.FinishWidth;
         var zone = Node("FinishZone", _root.Transform, Vector3.Zero);
+        zone.GameObject.AddComponent<CopyGlowPulse>();
 
         var finish = Node("Finish", _root.Transform, new Vector3(0f, y, f));
         _lc.finish = finish;
