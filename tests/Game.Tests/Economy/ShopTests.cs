@@ -1,3 +1,5 @@
+using MergeRoll.Game.Gameplay.Stages;
+using System.Numerics;
 using MergeRoll.Game.Tests.Flow;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
@@ -268,6 +270,49 @@ public class ShopTests
         shop.Prev(false);
         g.RunFor(0.7);
         Assert.Equal(0, shop.Page);
+    }
+
+    [Fact]
+    public void ThePlayersBallShowsInTheCardsWindowAndTheCardEndsWithEachPagesContent()
+    {
+        // A shipped stage: the ball rests on its track where the menu shows it.
+        using var g = Boot(d => d.money = 9000, shippedStages: true);
+        var shop = Shop(g);
+        // As the menu's shop button opens it: the camera tilts, the shop comes up.
+        g.GM.camMove!.ZoomCamera(true);
+        Enter(g, UISTATE.SHOP);
+        g.RunFor(0.6);
+        Rect Of(string name) => shop.Transform.FindDeep(name)!.GameObject.GetComponent<RectTransform>()!.CanvasRect;
+
+        // The ball's disc on the canvas, from where the camera sees it.
+        var cam = g.GM.cam!;
+        var ball = g.GM.levelController!.playerMove!.Transform;
+        var screen = g.Host.Backend.ScreenSize;
+        var k = new Vector2(1080f / screen.X, 1920f / screen.Y);
+        var centre = cam.WorldToScreenPoint(ball.Position);
+        var edge = cam.WorldToScreenPoint(ball.Position + cam.Transform.Right * (StageLayout.BallRadius * ball.LossyScale.X));
+        float radius = (edge.X - centre.X) * k.X;
+        var c = new Vector2(centre.X * k.X, centre.Y * k.Y);
+        var card = Of("Card");
+        var window = new Rect(card.XMin + UIKit.Rim, Of("Divider").YMax, card.Width - 2 * UIKit.Rim, card.YMax - UIKit.Rim - Of("Divider").YMax);
+        Assert.True(radius > 30f, $"the ball is {radius:0} across on the canvas");
+        Assert.True(c.X - radius > window.XMin + 20 && c.X + radius < window.XMax - 20 && c.Y - radius > window.YMin + 20 && c.Y + radius < window.YMax - 20,
+            $"the ball at {c} (radius {radius:0}) is not inside the window {window}");
+
+        // Each page: the card ends just under its lowest content, and the page's first button stands one gap under it.
+        foreach (var (page, lowest, button) in new[] { (0, ButtonNames.Skin(3), ButtonNames.BuySkin), (1, "Hint", ButtonNames.GetCoins), (0, ButtonNames.Skin(5), ButtonNames.BuySkin) })
+        {
+            if (shop.Page != page)
+            {
+                if (page > shop.Page) shop.Next(false); else shop.Prev(false);
+                g.RunFor(0.7);
+            }
+            card = Of("Card");
+            float under = Of(lowest).YMin - card.YMin;
+            Assert.True(under is > 0f and < 110f, $"page {page}: the card runs {under:0} under '{lowest}'");
+            var b = shop.Transform.FindDeep(button)!.GameObject.GetComponent<RectTransform>()!.CanvasRect;
+            Assert.Equal(UIShop.ButtonGap, card.YMin - b.YMax, 1);
+        }
     }
 
     [Fact]

@@ -12,12 +12,38 @@ namespace MergeRoll.Game.UI.Economy;
 // progress rewards), the page arrows and dots; the buy button with its price and the coins-for-a-video button.
 public partial class UIShop
 {
-    public static readonly Vector2 CellSize = new(270, 300);
+    public static readonly Vector2 CellSize = new(250, 250);
+
+    // The card hangs from under the title. A window at its top shows the player's ball itself, where the shop's
+    // camera tilt puts it (its middle about 310 above the canvas's, 130 across); the skin pages fill the face under
+    // it, and the card ends where the page's content does.
+    public const float CardTop = 600f, CardWidth = 980f, WindowBottom = 200f, Divider = 12f;
+    /// <summary>Where the card ends on each page: two rows of skins, or the caption, one row and the hint.</summary>
+    public static readonly float[] CardBottom = { -432f, -325f };
+    /// <summary>Gap from the card to the button under it (the buy button on the first page, the video one on the second).</summary>
+    public const float ButtonGap = 63f;
+    public const float BuyY = -570f, BuyHeight = UIKit.MainHeight, VideoHeight = 130f;
+    public const float ResizeSeconds = 0.5f;
+    // Positions from the top of the pages.
+    private const float PagesTop = WindowBottom - Divider - 6f;
     private static readonly Vector2[] FirstPageCells =
     {
-        new(-300, 205), new(0, 205), new(300, 205), new(-300, -125), new(0, -125), new(300, -125),
+        new(-290, 45 - PagesTop), new(0, 45 - PagesTop), new(290, 45 - PagesTop),
+        new(-290, -225 - PagesTop), new(0, -225 - PagesTop), new(290, -225 - PagesTop),
     };
-    private static readonly Vector2[] SecondPageCells = { new(-300, 40), new(0, 40), new(300, 40) };
+    private static readonly Vector2[] SecondPageCells = { new(-290, -50 - PagesTop), new(0, -50 - PagesTop), new(290, -50 - PagesTop) };
+
+    /// <summary>Height of the card on a page.</summary>
+    public static float CardHeight(int page) => CardTop - CardBottom[page];
+
+    /// <summary>Where the coins-for-a-video button stands on a page: under the buy button on the first, right
+    /// under the card on the second, where nothing is for sale.</summary>
+    public static float VideoY(int page) => page == 0
+        ? BuyY - BuyHeight / 2f - 30f - VideoHeight / 2f
+        : CardBottom[page] - ButtonGap - VideoHeight / 2f;
+
+    private RectTransform? _card;
+    private RectTransform? _video, _flight;
 
     private GameObject?[] _equippedMarks = Array.Empty<GameObject?>();
 
@@ -58,7 +84,7 @@ public partial class UIShop
         shop.money = amount;
         shop.coinObj = amount.Transform.Parent?.Find("Coin")?.GameObject;
 
-        var face = UIKit.Card(body, "Card", new Vector2(0, 150), new Vector2(980, 980));
+        var face = BuildCard(shop, body);
         var pagesArea = UIKit.Node(face.Transform, "Pages");
         pagesArea.Stretch(6, 6, 6, 6);
         pagesArea.GameObject.AddComponent<RectMask>();
@@ -66,14 +92,14 @@ public partial class UIShop
         // tiles, and a press that starts on a tile becomes the swipe's once it travels.
         pagesArea.GameObject.AddComponent<Image>().Color = Color.Clear;
         pagesArea.GameObject.AddComponent<PageSwipe>().Shop = shop;
+        // Hung from the top: the face grows and shrinks at its foot as the pages turn.
         var page0 = UIKit.Node(pagesArea.Transform, "Page0");
         var page1 = UIKit.Node(pagesArea.Transform, "Page1");
         shop.containerSkin = new RectTransform?[] { page0, page1 };
-        var caption = UIKit.Fit(UIKit.Label(page1.Transform, "Caption", "Progress rewards", 54, UIKit.Gold, outline: 4f)
-            .At(UIKit.Center, new Vector2(0, 300), new Vector2(760, 80)));
-        _ = caption;
+        UIKit.Fit(UIKit.Label(page1.Transform, "Caption", "Progress rewards", 54, UIKit.Gold, outline: 4f)
+            .At(UIKit.Top, new Vector2(0, 130 - PagesTop), new Vector2(760, 80), UIKit.Center));
         UIKit.Fit(UIKit.Label(page1.Transform, "Hint", "Win levels to fill the bar and earn one", 38, Color.White, outline: 3f)
-            .At(UIKit.Center, new Vector2(0, -190), new Vector2(820, 60)));
+            .At(UIKit.Top, new Vector2(0, -215 - PagesTop), new Vector2(820, 60), UIKit.Center));
 
         var group = root.AddComponent<ToggleGroup>();
         shop.toggleGroup = group;
@@ -98,23 +124,25 @@ public partial class UIShop
         shop.skinSpr = new Sprite?[] { EconomySprites.OwnedTile, EconomySprites.EquippedTile, EconomySprites.LockedTile };
         shop.selectedLockedSkin = EconomySprites.PointedTile;
 
+        // The dots at the card's foot, the arrows on its sides, half over the rim.
+        var card = shop._card!.Transform;
         shop.pages = new Image?[]
         {
-            UIKit.Picture(face.Transform, "Dot0", EconomySprites.DotOn, Color.White).At(UIKit.Center, new Vector2(-34, -405), new Vector2(36, 36)),
-            UIKit.Picture(face.Transform, "Dot1", EconomySprites.DotOff, Color.White).At(UIKit.Center, new Vector2(34, -405), new Vector2(36, 36)),
+            UIKit.Picture(card, "Dot0", EconomySprites.DotOn, Color.White).At(UIKit.Bottom, new Vector2(-34, 42), new Vector2(36, 36), UIKit.Center),
+            UIKit.Picture(card, "Dot1", EconomySprites.DotOff, Color.White).At(UIKit.Bottom, new Vector2(34, 42), new Vector2(36, 36), UIKit.Center),
         };
         shop.pagesSpr = new Sprite?[] { EconomySprites.DotOff, EconomySprites.DotOn };
-        var prevKit = UIKit.IconButton(face.Transform, ButtonNames.ShopPrevious, KitIcons.Arrow, UIKit.Blue, UIKit.Center, new Vector2(-330, -405), 100, () => { });
+        var prevKit = UIKit.IconButton(face.Transform, ButtonNames.ShopPrevious, KitIcons.Arrow, UIKit.Blue, new Vector2(0, 0.5f), new Vector2(-6, 0), 96, () => { });
         prevKit.icon!.RectTransform.Rotation = 180f;
         shop.prev = prevKit.button;
-        shop.next = UIKit.IconButton(face.Transform, ButtonNames.ShopNext, KitIcons.Arrow, UIKit.Blue, UIKit.Center, new Vector2(330, -405), 100, () => { }).button;
+        shop.next = UIKit.IconButton(face.Transform, ButtonNames.ShopNext, KitIcons.Arrow, UIKit.Blue, new Vector2(1, 0.5f), new Vector2(6, 0), 96, () => { }).button;
 
         var purchasing = UIKit.Fit(UIKit.Label(body, "Purchasing", "Picking your skin...", 52, UIKit.Gold, outline: 5f)
-            .At(UIKit.Center, new Vector2(0, -395), new Vector2(800, 70)));
+            .At(UIKit.Center, new Vector2(0, CardTop - 70), new Vector2(800, 64)));
         purchasing.GameObject.SetActive(false);
         shop.purchasing = purchasing.GameObject;
 
-        var buy = UIKit.Pill(body, ButtonNames.BuySkin, CoinAmount.Text("4000"), PillStyle.Go, new Vector2(0, -525), new Vector2(600, UIKit.MainHeight), () => { });
+        var buy = UIKit.Pill(body, ButtonNames.BuySkin, CoinAmount.Text("4000"), PillStyle.Go, new Vector2(0, BuyY), new Vector2(600, BuyHeight), () => { });
         shop.buySkin = buy.button;
         shop.price = buy.label;
         // What the price buys, above it: the roulette's pick among the skins still locked.
@@ -130,11 +158,13 @@ public partial class UIShop
         sold.GameObject.SetActive(false);
         shop.soldOut = sold.GameObject;
 
-        var video = UIKit.Pill(body, ButtonNames.GetCoins, CoinAmount.Gain("2500"), PillStyle.Video, new Vector2(0, -705), new Vector2(560, 130), () => { });
+        var video = UIKit.Pill(body, ButtonNames.GetCoins, CoinAmount.Gain("2500"), PillStyle.Video, new Vector2(0, VideoY(0)), new Vector2(560, VideoHeight), () => { });
         shop.changeBtn = video.button;
+        shop._video = video.GetComponent<RectTransform>();
 
         var flight = UIKit.Node(body, "FlyCoins");
-        flight.Place(UIKit.Center, UIKit.Center, new Vector2(0, -705), new Vector2(10, 10));
+        shop._flight = flight;
+        flight.Place(UIKit.Center, UIKit.Center, new Vector2(0, VideoY(0)), new Vector2(10, 10));
         shop.getCoin = new RectTransform?[UICoinFly.CoinCount];
         for (int i = 0; i < UICoinFly.CoinCount; i++)
         {
@@ -147,7 +177,7 @@ public partial class UIShop
         shop.adsNotReady = notReady;
         shop.checkConnection = check;
 
-        BuildReveal(shop, face.Transform);
+        BuildReveal(shop, shop._card!.Transform);
 
         var badge = UIKit.Badge(buy.Transform, new Vector2(280, 60), 52);
         badge.GameObject.SetActive(false);
@@ -155,29 +185,91 @@ public partial class UIShop
         return root;
     }
 
-    // Over the card once a purchase is stored: rays, a burst ring, the skin large and its name.
+    /// <summary>The card: a white rim all round; a window at the top, open onto the world, and the navy face under
+    /// a white divider. The world outside the card is dimmed, the window's is not. Returns the face.</summary>
+    private static Image BuildCard(UIShop shop, Transform body)
+    {
+        const float rim = UIKit.Rim, half = CardWidth / 2f;
+        float windowTop = CardTop - rim;
+        // The dim in four pieces round the window (and past the screen's edges, for the opening's scale).
+        const float far = 3000f;
+        // Under everything else on the screen.
+        void Dim(string name, float x0, float y0, float x1, float y1) =>
+            UIKit.Picture(body, name, null, UIKit.Dimmer).At(UIKit.Center, new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f), new Vector2(x1 - x0, y1 - y0))
+                .Transform.SetAsFirstSibling();
+        Dim("DimLeft", -far, -far, -half + rim, far);
+        Dim("DimRight", half - rim, -far, far, far);
+        Dim("DimAbove", -half + rim, windowTop, half - rim, far);
+        Dim("DimBelow", -half + rim, -far, half - rim, WindowBottom);
+        // The rim's rounded top corners leave the window's square corners outside the card.
+        foreach (float side in new[] { -1f, 1f })
+            Dim("DimCorner", side * (half - rim - 10f) - 10f, windowTop - 20f, side * (half - rim - 10f) + 10f, windowTop);
+
+        var node = UIKit.Node(body, "Card");
+        node.Place(UIKit.Center, UIKit.Top, new Vector2(0, CardTop), new Vector2(CardWidth, CardHeight(0)));
+        shop._card = node;
+        var shadow = UIKit.Picture(node.Transform, "Shadow", SpriteLibrary.SoftShadow(UIKit.CardRadius, 24), new Color(0, 0, 0, 0.35f));
+        shadow.Type = ImageType.Sliced;
+        shadow.RectTransform.Stretch(-24, -40, -24, CardTop - WindowBottom - 8);
+        // The face in two pieces: rounded at its foot, square under the divider.
+        var face = UIKit.Panel(node.Transform, "Face", UIKit.Navy, (int)(UIKit.CardRadius + 8 - rim));
+        face.RectTransform.Stretch(rim, rim, rim, CardTop - WindowBottom + Divider);
+        var top = UIKit.Panel(face.Transform, "Top", UIKit.Navy, 1);
+        top.RectTransform.Place(UIKit.Top, UIKit.Top, Vector2.Zero, new Vector2(CardWidth - 2 * rim, UIKit.CardRadius + 10));
+        var divider = UIKit.Picture(node.Transform, "Divider", null, Color.White);
+        divider.RectTransform.Place(UIKit.Top, UIKit.Top, new Vector2(0, -(CardTop - WindowBottom)), new Vector2(CardWidth - rim, Divider));
+        var outline = UIKit.Picture(node.Transform, "Rim", SpriteLibrary.RoundedOutline(UIKit.CardRadius + 8, (int)rim), Color.White);
+        outline.Type = ImageType.Sliced;
+        outline.RectTransform.Stretch();
+        return face;
+    }
+
+    /// <summary>Sizes the card to a page's content, and stands the video button under it, over
+    /// <paramref name="seconds"/> (the page slide's time) or at once.</summary>
+    partial void FitCard(int page, float seconds)
+    {
+        if (_card == null || _video == null || page < 0 || page >= CardBottom.Length) return;
+        var size = new Vector2(CardWidth, CardHeight(page));
+        var at = new Vector2(0, VideoY(page));
+        Tweens.Kill(_card);
+        Tweens.Kill(_video);
+        // The coins for a video fly from the button wherever it stands.
+        if (_flight != null) _flight.AnchoredPosition = at;
+        if (seconds <= 0f)
+        {
+            _card.SizeDelta = size;
+            _video.AnchoredPosition = at;
+            return;
+        }
+        _card.TweenSizeDelta(size, seconds).SetTarget(_card);
+        _video.TweenAnchorPos(at, seconds).SetTarget(_video);
+    }
+
+    // Over the card's face (not its window, where the player's ball already wears the skin) once a purchase is
+    // stored: rays, a burst ring, the skin large and its name.
     private static void BuildReveal(UIShop shop, Transform card)
     {
-        var reveal = UIKit.Panel(card, "Reveal", new Color(0.07f, 0.08f, 0.2f, 0.97f), UIKit.CardRadius);
-        reveal.RectTransform.Stretch(0, 0, 0, 0);
+        var reveal = UIKit.Panel(card, "Reveal", new Color(0.07f, 0.08f, 0.2f, 0.97f), (int)(UIKit.CardRadius + 8 - UIKit.Rim));
+        reveal.RectTransform.Stretch(UIKit.Rim, UIKit.Rim, UIKit.Rim, CardTop - WindowBottom + Divider);
         // Taps reach the tiles below; a tile tapped or a page turned ends the reveal.
         reveal.RaycastTarget = false;
         shop.revealGroup = reveal.GameObject.AddComponent<CanvasGroup>();
-        shop.revealRays = UIKit.Rays(reveal.Transform, new Vector2(0, 10), 900).RectTransform;
+        var centre = new Vector2(0, -5);
+        shop.revealRays = UIKit.Rays(reveal.Transform, centre, 640).RectTransform;
         shop.revealBurst = UIKit.Picture(reveal.Transform, "Burst", SpriteLibrary.Ring(256, 0.1f), Color.White)
-            .At(UIKit.Center, new Vector2(0, 10), new Vector2(520, 520));
-        shop.revealPicture = UIKit.Picture(reveal.Transform, "Skin", null, Color.White).At(UIKit.Center, new Vector2(0, 10), new Vector2(440, 440));
+            .At(UIKit.Center, centre, new Vector2(360, 360));
+        shop.revealPicture = UIKit.Picture(reveal.Transform, "Skin", null, Color.White).At(UIKit.Center, centre, new Vector2(300, 300));
         shop.revealPicture.PreserveAspect = true;
-        UIKit.Title(reveal.Transform, "Title", "NEW SKIN!", new Vector2(0, 360), new Vector2(800, 140), 110);
-        shop.revealName = UIKit.Fit(UIKit.Label(reveal.Transform, "Name", "", 70, Color.White, outline: 6f)
-            .At(UIKit.Center, new Vector2(0, -330), new Vector2(820, 100)));
+        UIKit.Title(reveal.Transform, "Title", "NEW SKIN!", new Vector2(0, 232), new Vector2(800, 110), 90);
+        shop.revealName = UIKit.Fit(UIKit.Label(reveal.Transform, "Name", "", 62, Color.White, outline: 6f)
+            .At(UIKit.Center, new Vector2(0, -232), new Vector2(820, 84)));
         reveal.GameObject.SetActive(false);
         shop.reveal = reveal.GameObject;
     }
 
     private static (GameObject Button, Image Icon, GameObject Tick) SkinTile(Transform parent, int id, Vector2 position)
     {
-        var tile = UIKit.Picture(parent, ButtonNames.Skin(id), EconomySprites.LockedTile, Color.White).At(UIKit.Center, position, CellSize);
+        var tile = UIKit.Picture(parent, ButtonNames.Skin(id), EconomySprites.LockedTile, Color.White).At(UIKit.Top, position, CellSize, UIKit.Center);
         tile.Type = ImageType.Sliced;
         tile.RaycastTarget = true;
         var toggle = tile.GameObject.AddComponent<Toggle>();
@@ -189,12 +281,12 @@ public partial class UIShop
         sb.skinID = id;
         // Children in this order: the second one is the background the lists of the shop keep.
         UIKit.Panel(tile.Transform, "Shine", new Color(1, 1, 1, 0.07f), 30).RectTransform.Stretch(14, CellSize.Y * 0.55f, 14, 12);
-        UIKit.Picture(tile.Transform, "Inner", SpriteLibrary.Glow(), new Color(0.7f, 0.8f, 1f, 0.22f)).At(UIKit.Center, new Vector2(0, 8), new Vector2(250, 250));
-        var icon = UIKit.Picture(tile.Transform, "Icon", null, Color.White).At(UIKit.Center, new Vector2(0, 8), new Vector2(226, 226));
+        UIKit.Picture(tile.Transform, "Inner", SpriteLibrary.Glow(), new Color(0.7f, 0.8f, 1f, 0.22f)).At(UIKit.Center, new Vector2(0, 6), new Vector2(230, 230));
+        var icon = UIKit.Picture(tile.Transform, "Icon", null, Color.White).At(UIKit.Center, new Vector2(0, 6), new Vector2(206, 206));
         icon.PreserveAspect = true;
-        var lockIcon = UIKit.Picture(tile.Transform, "Lock", KitIcons.Lock, Color.White).At(UIKit.Center, new Vector2(88, -104), new Vector2(72, 72));
+        var lockIcon = UIKit.Picture(tile.Transform, "Lock", KitIcons.Lock, Color.White).At(UIKit.Center, new Vector2(82, -86), new Vector2(66, 66));
         sb.locked = lockIcon.GameObject;
-        var tick = UIKit.Picture(tile.Transform, "Equipped", SpriteLibrary.Circle(), UIKit.Green).At(UIKit.Center, new Vector2(96, 116), new Vector2(70, 70));
+        var tick = UIKit.Picture(tile.Transform, "Equipped", SpriteLibrary.Circle(), UIKit.Green).At(UIKit.Center, new Vector2(90, 98), new Vector2(64, 64));
         UIKit.Picture(tick.Transform, "Tick", KitIcons.Tick, Color.White).At(UIKit.Center, Vector2.Zero, new Vector2(46, 46));
         tick.GameObject.SetActive(false);
         AddIdle(tile.GameObject, icon.RectTransform, id);

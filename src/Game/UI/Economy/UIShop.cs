@@ -445,6 +445,7 @@ public partial class UIShop : Component
         next?.GameObject.SetActive(dir < 0);
         prev?.GameObject.SetActive(dir > 0);
         ShowBuy(target);
+        FitCard(target, 0.5f);
         if (target < pages.Length && pages[target] is { } on) on.Sprite = pagesSpr[1];
         if (_page < pages.Length && pages[_page] is { } off) off.Sprite = pagesSpr[0];
         to.TweenAnchorPos(Vector2.Zero, 0.5f);
@@ -466,10 +467,14 @@ public partial class UIShop : Component
         prev?.GameObject.SetActive(_page > 0);
         next?.GameObject.SetActive(_page < containerSkin.Length - 1);
         ShowBuy(_page);
+        FitCard(_page, 0f);
     }
 
     // Only the first page's skins are sold; the buy button goes with it.
     private void ShowBuy(int page) => buySkin?.GameObject.SetActive(page == 0);
+
+    /// <summary>Fits the card to a page's content (the layout's part).</summary>
+    partial void FitCard(int page, float seconds);
 
     private void ShowVideo(Action success, Action failure)
     {
