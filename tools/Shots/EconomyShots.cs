@@ -36,7 +36,10 @@ public static class EconomyShots
         save("shop-reveal");
         run(() => !shop.IsRevealing, 5);
         shop.Next(false);
-        Wait(0.8);
+        // Half-way through the turn: the card shrinking to the second page's content as the pages slide.
+        Wait(0.25);
+        save("shop-page-turn");
+        Wait(0.55);
         save("shop-page2");
         shop.Home();
         run(() => ui.currState == UISTATE.MENU && !ui.IsChanging, 5);

@@ -72,7 +72,8 @@ public partial class UIShop
 
     public static GameObject Build()
     {
-        var screen = UIKit.AnimatedScreen(ScreenNames.Shop);
+        // The screen takes every touch that misses its content; the card dims the world round its window itself.
+        var screen = UIKit.AnimatedScreen(ScreenNames.Shop, dimColor: Color.Clear);
         var root = screen.GameObject;
         var body = screen.Body!.Transform;
         var shop = root.AddComponent<UIShop>();

@@ -3,15 +3,58 @@ using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
+using MergeRoll.Game.UI;
 using MergeRoll.Game.UI.Economy;
 
 namespace MergeRoll.Engine.Tests.UI;
 
-/// <summary>The shop's reveal of a skin just bought, as drawn: a white burst first, then the skin large on turning
-/// gold rays with its name under it, and nothing of it left once it ends.</summary>
+/// <summary>The shop as drawn: its card's window shows the world behind undimmed, where the player's ball stands,
+/// while the rest of the world is dimmed; the reveal of a skin just bought shows a white burst first, then the skin
+/// large on turning gold rays with its name under it, and leaves nothing once it ends.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class ShopRevealPixelTests(WindowFixture window)
+public sealed class ShopPixelTests(WindowFixture window)
 {
+    // A loud backdrop standing in for the world behind the screen.
+    private static readonly Color Backdrop = new(1f, 0f, 0.9f);
+
+    [WindowFact]
+    public void TheCardsWindowShowsTheWorldUndimmedAndTheWorldAroundTheCardIsDimmed()
+    {
+        Rect card = default, divider = default;
+        var frame = window.Render(host =>
+        {
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            UIKit.Picture(canvas.Transform, "World", null, Backdrop).RectTransform.Stretch();
+            var screen = UIShop.Build();
+            screen.Transform.SetParent(canvas.Transform, false);
+            canvas.GameObject.AddComponent<AfterLayout>().Measure = () =>
+            {
+                card = screen.Transform.FindDeep("Card")!.GameObject.GetComponent<RectTransform>()!.CanvasRect;
+                divider = screen.Transform.FindDeep("Divider")!.GameObject.GetComponent<RectTransform>()!.CanvasRect;
+            };
+        }, frames: 45, name: "shop-window");
+
+        int covered = 0, seen = 0;
+        for (float cy = divider.YMax + 30; cy < card.YMax - 40; cy += 15)
+            for (float cx = card.XMin + 40; cx < card.XMax - 40; cx += 15)
+            {
+                var (x, y) = Pixel(frame, cx, cy);
+                var p = frame.GetPixel(x, y);
+                seen++;
+                if (MathF.Abs(p.R - Backdrop.R) + MathF.Abs(p.G - Backdrop.G) + MathF.Abs(p.B - Backdrop.B) > 0.06f) covered++;
+            }
+        Assert.True(seen > 500, $"only {seen} points of the window were looked at");
+        Assert.True(covered == 0, $"{covered} of {seen} points of the window do not show the world as it is");
+
+        // Beside the card and under it the world is dimmed.
+        foreach (var (cx, cy) in new[] { (card.XMin / 2, card.Center.Y), (card.Center.X, card.YMin - 30) })
+        {
+            var (x, y) = Pixel(frame, cx, cy);
+            var p = frame.GetPixel(x, y);
+            Assert.True(p.R < Backdrop.R - 0.4f, $"the world at canvas ({cx:0}, {cy:0}) is not dimmed: {p}");
+        }
+    }
+
     private const int Skin = 2;
 
     private sealed class AfterLayout : Component
