@@ -21,7 +21,7 @@ public class MergeBall : Component
     public const int MaxSizeIndex = 25;
     public const float ScaleTime = 0.2f;
     /// <summary>Seconds and strength of the number's punch on a merge.</summary>
-    public const float PunchTime = 0.45f, PunchStrength = 0.45f;
+    public const float PunchTime = 0.45f, PunchStrength = 0.5f;
 
     private PlayerMovement? _playerMove;
     private Animator? _anim;
@@ -83,7 +83,7 @@ public class MergeBall : Component
     private void PunchNumber()
     {
         float t = (Time.GameTime - _punchAt) / PunchTime;
-        float s = 1f + PunchStrength * Easing.Punch(t, 3, 0f);
+        float s = 1f + PunchStrength * Easing.Punch(t, 1, 0f);
         if (t >= 1f) { _punchAt = -1f; s = 1f; }
         if (text != null) text.Transform.LocalScale = new Vector3(s);
     }

@@ -48,8 +48,8 @@ public class MergeBallTests
             low = MathF.Min(low, share);
             w.Run(1.0 / 60.0);
         }
-        Assert.True(peak > 1.3f, $"the number peaked at {peak:0.00} of its share");
-        Assert.True(peakAt < 0.15f, $"the number peaked {peakAt:0.00} s after the merge");
+        Assert.True(peak > 1.25f, $"the number peaked at {peak:0.00} of its share");
+        Assert.True(peakAt < 0.25f, $"the number peaked {peakAt:0.00} s after the merge");
         // Never smaller than its share: its lift past the ball's surface shrinks with it and the ball would cover it.
         Assert.True(low >= 1f, $"the number fell to {low:0.00} of its share");
         Assert.Equal(1f, label.Transform.LocalScale.X);
