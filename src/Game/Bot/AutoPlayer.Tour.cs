@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Bot;
@@ -42,6 +44,10 @@ public sealed partial class AutoPlayer
     /// <summary>Whether the last <see cref="Press"/> found and pressed its button.</summary>
     public bool LastPressOk { get; private set; }
 
+    /// <summary>Every press and wait of the tour that ran out of time, in order: a step that goes on after a
+    /// miss no longer proves what it was written to, so the tour tests expect none.</summary>
+    public List<TourMiss> Misses { get; } = new();
+
     protected override void Start()
     {
         if (TourMode) _tour = StartCoroutine(RunTour());
@@ -75,53 +81,71 @@ public sealed partial class AutoPlayer
     }
 
     /// <summary>The named button or switch if a tap at its centre would reach it now (shown, interactable,
-    /// on top, no screen change under way).</summary>
+    /// on top, no screen change under way, no ad card up or on its way).</summary>
     public Selectable? Reachable(string name)
     {
         var ui = UIManager.Instance;
         if (ui != null && (ui.IsChanging || ui.Raycast is { ActiveInHierarchy: true })) return null;
+        // A result screen asks for its interstitial as it opens, and the card covers the screen a frame later:
+        // from the asking on, only the card's own buttons are in reach.
+        bool adUp = (AdsManager.Instance?.Simulator?.Showing ?? AdCardKind.None) != AdCardKind.None;
+        if (adUp && name is not (ButtonNames.AdClose or ButtonNames.VideoClose)) return null;
         foreach (var b in Scene().FindObjectsOfType<Selectable>())
         {
             if (b.Name != name || !b.IsInteractable() || b.GetComponent<RectTransform>() is not { } rt) continue;
-            var top = UiInput.RaycastAt(UiInput.ViewPositionOf(rt));
-            if (top != null && top.Transform.IsChildOf(b.Transform)) return b;
+            if (OnTop(b, UiInput.ViewPositionOf(rt))) return b;
         }
         return null;
     }
 
+    private static bool OnTop(Component control, Vector2 at) => UiInput.RaycastAt(at) is { } top && top.Transform.IsChildOf(control.Transform);
+
     /// <summary>Waits (real time) until the named button can be reached, then taps it; gives up after
-    /// <paramref name="timeout"/> seconds. <see cref="LastPressOk"/> tells which.</summary>
-    public IEnumerator Press(string name, float timeout = 10f)
+    /// <paramref name="timeout"/> seconds and records a miss. <see cref="LastPressOk"/> tells which.</summary>
+    public IEnumerator Press(string name, float timeout = 10f, [CallerMemberName] string where = "")
     {
         LastPressOk = false;
         double end = EngineHost.Current.Time.RealTime + timeout;
-        Selectable? b;
-        while ((b = Reachable(name)) == null)
+        while (true)
         {
-            if (EngineHost.Current.Time.RealTime > end) { MDL.LogWarning("Tour: no button '" + name + "' to press."); yield break; }
+            if (Reachable(name) is { } b)
+            {
+                yield return TapOn(b.GetComponent<RectTransform>()!);
+                // Something that came over the button between finding it and the tap took the tap: try again.
+
+                if (_tapLanded) break;
+            }
+            if (EngineHost.Current.Time.RealTime > end) { Miss("no button '" + name + "' to press", where); yield break; }
             yield return null;
         }
-        yield return TapOn(b.GetComponent<RectTransform>()!);
         Pressed.Add(name);
         Clicks++;
         LastPressOk = true;
     }
 
     /// <summary>A tap on a control where it stands in the frame of the press: a control still flying into place (a
-    /// screen's opening) has moved since it was found a frame earlier.</summary>
+    /// screen's opening) has moved since it was found a frame earlier. No tap when something else is on top of it then.</summary>
     public IEnumerator TapOn(RectTransform rt) => TapAt(default, rt);
 
     /// <summary>A tap at a view position: lift, press for a frame, release.</summary>
     public IEnumerator Tap(Vector2 at) => TapAt(at, null);
 
+    private bool _tapLanded;
+
     private IEnumerator TapAt(Vector2 at, RectTransform? on)
     {
         _scripted = true;
+        _tapLanded = false;
         Release();
         yield return null;
-        Press(on != null ? UiInput.ViewPositionOf(on) : at);
-        yield return null;
-        Release();
+        if (on != null) at = UiInput.ViewPositionOf(on);
+        if (on == null || OnTop(on, at))
+        {
+            _tapLanded = true;
+            Press(at);
+            yield return null;
+            Release();
+        }
         yield return null;
         _scripted = false;
     }
@@ -134,11 +158,35 @@ public sealed partial class AutoPlayer
         yield return null;
     }
 
-    /// <summary>Waits on real time until the condition holds or the timeout passes.</summary>
-    public IEnumerator WaitFor(Func<bool> condition, float timeout = 10f)
+    /// <summary>Waits on real time until the condition holds; when the timeout passes first it records a miss
+    /// naming the condition and goes on.</summary>
+    public IEnumerator WaitFor(Func<bool> condition, float timeout = 10f, [CallerArgumentExpression(nameof(condition))] string what = "", [CallerMemberName] string where = "")
+    {
+        double end = EngineHost.Current.Time.RealTime + timeout;
+        while (!condition())
+        {
+            if (EngineHost.Current.Time.RealTime >= end) { Miss($"waited {timeout:0.#} s in vain for {(what.StartsWith("() => ", StringComparison.Ordinal) ? what[6..] : what)}", where); yield break; }
+            yield return null;
+        }
+    }
+
+    /// <summary>Waits on real time until the condition holds or the timeout passes, either being an expected end
+    /// (a retry loop's turn, a chance that may not come).</summary>
+    public IEnumerator WaitAtMost(Func<bool> condition, float timeout)
     {
         double end = EngineHost.Current.Time.RealTime + timeout;
         while (!condition() && EngineHost.Current.Time.RealTime < end) yield return null;
+    }
+
+    /// <summary>Records that the tour could not do what a step meant to (and logs it as a warning): what, in which
+    /// step and routine, on which screen, and when.</summary>
+    public void Miss(string what, [CallerMemberName] string where = "")
+    {
+        var ui = UIManager.Instance;
+        var screen = ui == null ? "no screens" : ui.currState + (ui.IsChanging ? " (changing)" : "");
+        var miss = new TourMiss(what, CurrentStep, where, screen, EngineHost.Current.Time.RealTime);
+        Misses.Add(miss);
+        MDL.LogWarning("Tour: " + miss);
     }
 
     /// <summary>Waits this many real seconds.</summary>

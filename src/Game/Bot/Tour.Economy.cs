@@ -49,7 +49,7 @@ public static partial class Tour
                 _ => null,
             };
             if (button != null && p.Reachable(button) != null) yield return p.Press(button, 2f);
-            yield return p.WaitFor(() => EconomySettled(UISTATE.MENU), 3f);
+            yield return p.WaitAtMost(() => EconomySettled(UISTATE.MENU), 3f);
         }
         // The menu's upgrade tutorial covers everything but the upgrade button until it is pressed.
         if (EconomySettled(UISTATE.MENU) && p.Reachable(ButtonNames.Shop) == null && p.Reachable(ButtonNames.Upgrade) != null)
@@ -57,8 +57,7 @@ public static partial class Tour
             yield return p.Press(ButtonNames.Upgrade, 2f);
             yield return p.Wait(0.8f);
         }
-        if (!EconomySettled(UISTATE.MENU))
-            MDL.LogWarning($"Tour: the economy steps found no way back to the menu from {EconomyUI?.currState}.");
+        if (!EconomySettled(UISTATE.MENU)) p.Miss($"no way back to the menu from {EconomyUI?.currState}");
     }
 
     private static IEnumerator EconomyShop(AutoPlayer p)

@@ -42,9 +42,11 @@ public static partial class Tour
         while (!(GameManager.Instance is { IsGameplay: true } && UIManager.Instance?.currState == UISTATE.INGAME) && EngineHost.Current.Time.RealTime < end)
         {
             string? next = way.FirstOrDefault(n => p.Reachable(n) != null);
-            if (next != null) yield return p.Press(next);
+            // A beat after each press: a screen still closing keeps its button in reach for a moment.
+            if (next != null) { yield return p.Press(next); yield return p.Wait(0.3f); }
             else yield return null;
         }
+        if (UIManager.Instance?.currState != UISTATE.INGAME) p.Miss($"no run started from {UIManager.Instance?.currState}");
     }
 
     /// <summary>Waits for the run's outcome; a win is collected with <paramref name="winButton"/> and the
@@ -80,6 +82,14 @@ public static partial class Tour
         yield return p.WaitFor(() => ResultsSettled(UISTATE.MENU) || GameManager.Instance is { IsGameplay: true }, 15f);
     }
 
+    /// <summary>The revive declined if it is offered, then the lose screen left by its continue.</summary>
+    private static IEnumerator ResultsDeclineAndLeave(AutoPlayer p)
+    {
+        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press(ButtonNames.NoThanks);
+        // The revive screen is still closing right after the press.
+        if (UIManager.Instance?.currState is UISTATE.REVIVE or UISTATE.LOSE) yield return ResultsLeaveLose(p, ButtonNames.ContinueLose);
+    }
+
     private static IEnumerator ResultsLoseReviveRetry(AutoPlayer p)
     {
         yield return ResultsStartRun(p, RunIntent.Lose);
@@ -93,16 +103,14 @@ public static partial class Tour
         if (!ResultsSettled(UISTATE.LOSE)) yield break;
         yield return ResultsLeaveLose(p, ButtonNames.Retry);
         yield return ResultsAwaitOutcome(p);
-        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press(ButtonNames.NoThanks);
-        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, ButtonNames.ContinueLose);
+        yield return ResultsDeclineAndLeave(p);
     }
 
     private static IEnumerator ResultsDeclineAndContinue(AutoPlayer p)
     {
         yield return ResultsStartRun(p, RunIntent.Lose);
         yield return ResultsAwaitOutcome(p);
-        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press(ButtonNames.NoThanks);
-        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, ButtonNames.ContinueLose);
+        yield return ResultsDeclineAndLeave(p);
     }
 
     private static IEnumerator ResultsRingRunsOut(AutoPlayer p)
@@ -116,7 +124,6 @@ public static partial class Tour
     {
         yield return ResultsStartRun(p, RunIntent.Win);
         yield return ResultsAwaitOutcome(p, button);
-        if (ResultsSettled(UISTATE.REVIVE)) yield return p.Press(ButtonNames.NoThanks);
-        if (ResultsSettled(UISTATE.LOSE) || ResultsSettled(UISTATE.REVIVE)) yield return ResultsLeaveLose(p, ButtonNames.ContinueLose);
+        yield return ResultsDeclineAndLeave(p);
     }
 }

@@ -59,6 +59,7 @@ public static partial class Tour
             if (!pressed && ui?.currState is UISTATE.SHOP or UISTATE.DAILY or UISTATE.LEAVE or UISTATE.SETTINGS) yield return bot.Back();
             yield return bot.Wait(0.2f);
         }
+        if (!AtMenu()) bot.Miss($"no way back to the menu from {UI?.currState}");
     }
 
     private static IEnumerator OpenSettings(AutoPlayer bot)
@@ -118,6 +119,7 @@ public static partial class Tour
     {
         yield return StartRun(bot);
         yield return bot.Wait(1.5f);
+        yield return RunStillOn(bot);
         yield return bot.Press(ButtonNames.Pause, 3);
         yield return bot.WaitFor(() => UI is { IsPaused: true }, 2);
         yield return bot.Wait(0.4f);
@@ -132,11 +134,24 @@ public static partial class Tour
         yield return bot.WaitFor(() => UI is { IsPaused: false }, 5);
         yield return bot.Wait(1f);
         // Escape pauses too; then home leaves the run for the menu.
+        yield return RunStillOn(bot);
         yield return bot.Back();
         yield return bot.WaitFor(() => UI is { IsPaused: true }, 2);
         yield return bot.Wait(0.4f);
         yield return bot.Press(ButtonNames.Home);
         yield return bot.WaitFor(() => AtMenu(), 5);
+    }
+
+    /// <summary>A run that can be paused now: the one under way, or a new one when it has ended meanwhile (the
+    /// resumed ball may have been over the water already; a pause keeps the run exactly where it was).</summary>
+    private static IEnumerator RunStillOn(AutoPlayer bot)
+    {
+        for (int tries = 0; tries < 3 && UI?.CanPause() != true; tries++)
+        {
+            yield return StartRun(bot);
+            yield return bot.Wait(0.5f);
+        }
+        if (UI?.CanPause() != true) bot.Miss("no run to pause");
     }
 
     // Once a session, from the second lap on (level 51 then plays random stages for the rest of it, which

@@ -29,6 +29,7 @@ public class AdTourTests
         {
             var run = player.StartCoroutine(step.Run(player));
             Assert.True(g.RunUntil(() => run.IsDone, 300), step.Name + " did not end");
+            Assert.True(player.Misses.Count == 0, step.Name + " missed:\n" + string.Join("\n", player.Misses));
             Assert.Equal(AdSimulatorMode.Ready, sim.Mode);
             Assert.True(Application.InternetReachable, step.Name + " left the game offline");
         }
