@@ -1,5 +1,3 @@
-using MergeRoll.Game.Tests.Flow;
-using MergeRoll.Game.Bot;
 using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Bot;
@@ -9,22 +7,15 @@ namespace MergeRoll.Game.Tests.Bot;
 public class ResultsTourTests
 {
     [Fact]
-    public void TheTourPressesEveryButtonOfTheResultScreens()
+    public async Task TheTourPressesEveryButtonOfTheResultScreens()
     {
-        using var g = new FlowGame(options: new GameOptions { Autoplay = true, Tour = true });
-        var bot = g.Host.Scene.FindObjectOfType<AutoPlayer>()!;
-        var wanted = new[] { "revive", "cancel_revive", "retry", "continue_lose", "continue_win" };
-        var names = new HashSet<string>();
-        double checkedAt = 0;
-        Assert.True(g.RunUntil(() =>
-        {
-            if (g.Host.Time.RealTime - checkedAt < 60) return false;
-            checkedAt = g.Host.Time.RealTime;
-            foreach (var e in g.Events())
-                if (e.Name == "button_click") names.Add(e.Params[0].Value);
-            return wanted.All(names.Contains) && names.Any(n => n.StartsWith("claim_x", StringComparison.Ordinal));
-        }, 2400), "pressed only " + string.Join(", ", names.Order()));
-        Assert.True(g.GM.Money >= 0);
-        Assert.Contains(ButtonNames.WatchAds, bot.Pressed);
+        var s = await TourSession.Of(TourStart.FirstStart);
+        s.AssertNoMiss();
+        var names = s.ClickedButtons();
+        foreach (var wanted in new[] { "revive", "cancel_revive", "retry", "continue_lose", "continue_win" })
+            Assert.True(names.Contains(wanted), $"never logged a click on {wanted}; pressed only " + string.Join(", ", names.Order()));
+        Assert.Contains(names, n => n.StartsWith("claim_x", StringComparison.Ordinal));
+        Assert.True(s.Save.money >= 0);
+        Assert.Contains(ButtonNames.WatchAds, s.Pressed);
     }
 }

@@ -1,6 +1,4 @@
-using MergeRoll.Game.Tests.Flow;
-using MergeRoll.Engine.Core;
-using MergeRoll.Game.Bot;
+using MergeRoll.Game.Tests.Bot;
 using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Screens;
@@ -23,26 +21,15 @@ public class TourTests
     [InlineData(1)]
     [InlineData(11)]
     [InlineData(23)]
-    public void TheTourReachesEveryScreenAndButtonInAnHourWithNoWarning(int seed)
+    public async Task TheTourReachesEveryScreenAndButtonInAnHourWithNoWarningAndNoMiss(int seed)
     {
-        // Every warning and error reaches the console writer once; the in-memory tail keeps only the last lines.
-        var problems = new StringWriter();
-        void Listen(EngineHost host)
-        {
-            host.Log.ConsoleOut = TextWriter.Null;
-            host.Log.ConsoleError = problems;
-            host.Log.ToConsole = true;
-        }
-        using var g = new FlowGame(Listen, options: new GameOptions { Autoplay = true, Tour = true }, firstStart: true, seed: seed);
-        var bot = g.Host.Scene.FindObjectOfType<AutoPlayer>()!;
-        int minMoney = int.MaxValue;
-        g.RunUntil(() => { if (g.UI.BootDone) minMoney = Math.Min(minMoney, g.GM.Money); return false; }, 3600);
-        Assert.True(bot.Laps >= 1, $"the tour never finished a lap (in step '{bot.CurrentStep}')");
-        Assert.Empty(OurButtons.Except(bot.Pressed));
-        Assert.Empty(OurScreens.Except(bot.ScreensSeen));
-        var logged = g.Events().Where(e => e.Name == "button_click").Select(e => e.Params[0].Value).ToHashSet();
-        Assert.Empty(OurButtonNames.Except(logged));
-        Assert.True(minMoney >= 0);
-        Assert.True(problems.ToString().Length == 0, "the tour logged:\n" + problems);
+        var s = await TourSession.Of(TourStart.FirstStart, seed);
+        Assert.True(s.Laps >= 1, $"the tour never finished a lap (in step '{s.LastStep}')");
+        s.AssertNoMiss();
+        Assert.Empty(OurButtons.Except(s.Pressed));
+        Assert.Empty(OurScreens.Except(s.ScreensSeen));
+        Assert.Empty(OurButtonNames.Except(s.ClickedButtons()));
+        Assert.True(s.MinMoney >= 0);
+        Assert.True(s.Problems.Length == 0, "the tour logged:\n" + s.Problems);
     }
 }

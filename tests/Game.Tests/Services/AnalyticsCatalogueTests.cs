@@ -1,3 +1,4 @@
+using MergeRoll.Game.Tests.Bot;
 using MergeRoll.Game.Tests.Flow;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;
@@ -309,15 +310,13 @@ public class AnalyticsCatalogueTests(CatalogueSession session) : IClassFixture<C
 public class TourCatalogueTests
 {
     [Fact]
-    public void EveryEventOfATourIsInTheCatalogueWithItsParametersInOrder()
+    public async Task EveryEventOfATourIsInTheCatalogueWithItsParametersInOrder()
     {
-        using var g = new FlowGame(options: new GameOptions { Autoplay = true, Tour = true });
-        g.RunFor(15 * 60);
-        var events = g.Events();
-        var problems = events.Select(e => AnalyticsCatalogue.Problem(e.Name, e.Params)).Where(p => p != null).Distinct().ToList();
+        var s = await TourSession.Of(TourStart.FirstStart);
+        var problems = s.Events.Select(e => AnalyticsCatalogue.Problem(e.Name, e.Params)).Where(p => p != null).Distinct().ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         // The tour reaches runs, results and videos at the least.
         foreach (var name in new[] { "level_start", "level_end", "level_fail", "revive", "rv_attempt", "rv_show", "rv_rewarded", "fs_attempt", "fs_show" })
-            Assert.Contains(events, e => e.Name == name);
+            Assert.Contains(s.Events, e => e.Name == name);
     }
 }
