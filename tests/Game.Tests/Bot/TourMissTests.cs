@@ -1,0 +1,74 @@
+using System.Collections;
+using MergeRoll.Game.Tests.Flow;
+using MergeRoll.Engine.Core;
+using MergeRoll.Game.Bot;
+using MergeRoll.Game.Services;
+using MergeRoll.Game.UI;
+
+namespace MergeRoll.Game.Tests.Bot;
+
+/// <summary>The tour's pointer helpers on a booted menu: what runs out of time is recorded, what is done is not,
+/// and a tap that a cover takes is not a press.</summary>
+public class TourMissTests
+{
+    private static AutoPlayer TourPlayer(FlowGame g)
+    {
+        var player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.TourMode = true;
+        g.RunFor(1.0 / 60);
+        // Only the routines of the test: the lap that started is stopped before its first tap lands, and a tap
+        // in the empty corner hands the pointer back.
+        player.StopAllCoroutines();
+        var handBack = player.StartCoroutine(player.Tap(new System.Numerics.Vector2(2, 2)));
+        Assert.True(g.RunUntil(() => handBack.IsDone, 1));
+        return player;
+    }
+
+    private static void Play(FlowGame g, AutoPlayer player, IEnumerator routine)
+    {
+        var run = player.StartCoroutine(routine);
+        Assert.True(g.RunUntil(() => run.IsDone, 10), "the routine did not end");
+    }
+
+    private static IEnumerator PressesAndWaits(AutoPlayer p, FlowGame g)
+    {
+        yield return p.Press("nowhere", 0.5f);
+        yield return p.WaitAtMost(() => false, 0.5f);
+        yield return p.WaitFor(() => g.UI.currState == UISTATE.SHOP, 0.5f);
+        yield return p.Press(ButtonNames.Settings);
+        yield return p.WaitFor(() => g.UI.currState == UISTATE.SETTINGS);
+    }
+
+    [Fact]
+    public void APressOrWaitThatRunsOutIsRecordedWithWhatWhereAndOnWhichScreenAndWhatIsDoneIsNot()
+    {
+        using var g = new FlowGame().Booted();
+        var p = TourPlayer(g);
+        Play(g, p, PressesAndWaits(p, g));
+        Assert.Collection(p.Misses,
+            m => Assert.Equal(("no button 'nowhere' to press", nameof(PressesAndWaits), "MENU"), (m.What, m.Where, m.Screen)),
+            m => Assert.Equal(("waited 0.5 s in vain for g.UI.currState == UISTATE.SHOP", nameof(PressesAndWaits), "MENU"), (m.What, m.Where, m.Screen)));
+        Assert.True(p.Misses[1].At > p.Misses[0].At);
+        Assert.True(p.LastPressOk);
+        Assert.Equal(new[] { ButtonNames.Settings }, p.Pressed.Where(n => n != ButtonNames.Banner));
+    }
+
+    [Fact]
+    public void ATapThatAnInterstitialOnItsWayWouldTakeIsNotAPress()
+    {
+        using var g = new FlowGame().Booted();
+        var p = TourPlayer(g);
+        p.LeaveAdsAlone = true;
+        var ads = AdsManager.Instance!;
+        var sim = ads.Simulator!;
+        ads.LoadInterstitial();
+        Assert.True(g.RunUntil(() => sim.IsInterstitialReady(), 1));
+        // The card is asked for now and covers the menu a frame later, as after a result screen opens.
+        sim.ShowInterstitial();
+        Play(g, p, p.Press(ButtonNames.Start, 1f));
+        Assert.False(p.LastPressOk);
+        Assert.DoesNotContain(ButtonNames.Start, p.Pressed);
+        Assert.Equal("no button 'start' to press", Assert.Single(p.Misses).What);
+        Assert.Equal(UISTATE.MENU, g.UI.currState);
+    }
+}
