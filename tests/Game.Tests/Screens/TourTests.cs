@@ -3,7 +3,26 @@ using MergeRoll.Game.UI;
 
 namespace MergeRoll.Game.Tests.Screens;
 
-public class TourTests
+/// <summary>Starts the sessions of every seed the tour test plays as soon as the class does, so that they play side
+/// by side rather than one after the other as the cases ask for them.</summary>
+public sealed class TourSeeds
+{
+    public static readonly int[] Seeds = { 1, 11, 23 };
+
+    public TourSeeds()
+    {
+        foreach (var seed in Seeds) _ = TourSession.Of(TourStart.FirstStart, seed);
+    }
+
+    public static TheoryData<int> All()
+    {
+        var d = new TheoryData<int>();
+        foreach (var seed in Seeds) d.Add(seed);
+        return d;
+    }
+}
+
+public class TourTests : IClassFixture<TourSeeds>
 {
     // Every button of the menu, settings, leave, tutorial and pause screens, by object name.
     private static readonly string[] OurButtons =
@@ -18,9 +37,7 @@ public class TourTests
 
     // Seed 11 once met a full progress bar, which offers no plain continue, and stood there for the rest of the hour.
     [Theory]
-    [InlineData(1)]
-    [InlineData(11)]
-    [InlineData(23)]
+    [MemberData(nameof(TourSeeds.All), MemberType = typeof(TourSeeds))]
     public async Task TheTourReachesEveryScreenAndButtonInAnHourWithNoWarningAndNoMiss(int seed)
     {
         var s = await TourSession.Of(TourStart.FirstStart, seed);
