@@ -71,4 +71,22 @@ public class TourMissTests
         Assert.Equal("no button 'start' to press", Assert.Single(p.Misses).What);
         Assert.Equal(UISTATE.MENU, g.UI.currState);
     }
+
+    [Fact]
+    public void ThePauseStepWhoseRunEndsRightAfterTheResumeStillPausesByEscapeAndGoesHomeInANewRun()
+    {
+        using var g = new FlowGame(TestStage.RegisterAll).Booted();
+        var p = TourPlayer(g);
+        var step = Tour.Steps().Single(s => s.Name.StartsWith("run: pause", StringComparison.Ordinal));
+        var run = p.StartCoroutine(step.Run(p));
+        // The ball lands in the water as the countdown ends, as a ball paused over a pool does.
+        Assert.True(g.RunUntil(() => p.Pressed.Contains(ButtonNames.Resume) && !g.UI.IsPaused && g.GM.IsGameplay, 30));
+        g.GM.IsGameplay = false;
+        g.GM.FinishGame(false, 0.5f);
+        Assert.True(g.RunUntil(() => run.IsDone, 120), "the step did not end");
+        Assert.True(p.Misses.Count == 0, "missed:\n" + string.Join("\n", p.Misses));
+        Assert.Contains(ButtonNames.Home, p.Pressed);
+        Assert.Contains(ButtonNames.NoThanks, p.Pressed);
+        Assert.Equal(UISTATE.MENU, g.UI.currState);
+    }
 }
