@@ -44,8 +44,8 @@ public sealed partial class AutoPlayer
     /// <summary>Whether the last <see cref="Press"/> found and pressed its button.</summary>
     public bool LastPressOk { get; private set; }
 
-    /// <summary>Every press and wait of the tour that ran out of time, in order: a step that goes on after a
-    /// miss no longer proves what it was written to, so the tour tests expect none.</summary>
+    /// <summary>Every press and wait that ran out of time and every step that gave up, in order: a step that goes
+    /// on after a miss no longer proves what it was written to, so the tour tests expect none.</summary>
     public List<TourMiss> Misses { get; } = new();
 
     protected override void Start()
