@@ -61,6 +61,21 @@ if (args.Length > 0 && args[0] == "finish")
     foreach (var row in rows) Console.WriteLine(row);
     return 0;
 }
+if (args.Length > 0 && args[0] == "runout")
+{
+    // runout [COPIES [SEEDS]] (comma lists): the finish run-out of stage 1 played to the last count, one row per
+    // run: the frames in which copies were counted and where the copies lay ten frames in, each as a short hash,
+    // so two builds (or two runs of one build) can be compared line by line.
+    int[] List(int i, string fallback) => (args.Length > i ? args[i] : fallback).Split(',').Select(int.Parse).ToArray();
+    var cases = (from n in List(1, "40") from sd in List(2, "1,2,3,4,5,6,7,8") select (Copies: n, Seed: sd)).ToList();
+    var rows = new string[cases.Count];
+    Parallel.For(0, cases.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
+        rows[i] = RunOutRow(cases[i].Copies, cases[i].Seed));
+    Console.WriteLine("| copies | seed | counted | by last resort | frames to the last count | count frames hash | positions at frame 10 hash |");
+    Console.WriteLine("|---|---|---|---|---|---|---|");
+    foreach (var row in rows) Console.WriteLine(row);
+    return 0;
+}
 if (args.Length > 1 && args[0] == "repeat")
 {
     // repeat N: the same stage many times side by side, to catch runs that physics makes differ.
@@ -80,3 +95,36 @@ Console.WriteLine("|---|---|---|---|---|");
 foreach (var r in results)
     Console.WriteLine($"| {r.Stage} | {(r.Won ? "win" : r.Outcome + " (" + r.FailReason + ")")} | {r.FinalNumber} | {r.Coins} | {r.GameSeconds:0.0} |");
 return results.All(r => r.Won) ? 0 : 1;
+
+static string RunOutRow(int copies, int seed)
+{
+    string dir = Directory.CreateTempSubdirectory("mergeroll-runout-").FullName;
+    try
+    {
+        var backend = new MergeRoll.Engine.Platform.HeadlessBackend();
+        using var host = new MergeRoll.Engine.Core.EngineHost(backend, new MergeRoll.Engine.Core.HostOptions { Seed = seed, LogToConsole = false, DataDir = dir });
+        host.Physics.Parallel = false;
+        if (!StageRun.Boot(host)) return $"| {copies} | {seed} | boot failed | | | | |";
+        if (StageRun.StartRunOut(host, copies) is { } why) return $"| {copies} | {seed} | {why} | | | | |";
+        var gm = GameManager.Instance!;
+        var lc = gm.levelController!;
+        ulong countHash = 14695981039346656037UL, posHash = countHash;
+        static ulong Mix(ulong h, long v) { for (int b = 0; b < 8; b++) { h ^= (byte)(v >> (8 * b)); h *= 1099511628211UL; } return h; }
+        int frame = 0, last = gm.CountBall;
+        while (gm.CountBall < gm.TotalBall && frame < 60 * 60)
+        {
+            backend.Advance(backend.FrameSeconds);
+            host.Tick();
+            frame++;
+            if (gm.CountBall != last) { countHash = Mix(Mix(countHash, frame), gm.CountBall); last = gm.CountBall; }
+            if (frame == 10)
+                foreach (var c in lc.duplicateBall)
+                {
+                    var p = c == null ? default : c.Transform.Position;
+                    posHash = Mix(Mix(Mix(posHash, BitConverter.SingleToInt32Bits(p.X)), BitConverter.SingleToInt32Bits(p.Y)), BitConverter.SingleToInt32Bits(p.Z));
+                }
+        }
+        return $"| {copies} | {seed} | {gm.CountBall}/{gm.TotalBall} | {lc.countBall?.LastResortCount} | {frame} | {countHash % 1000000007:x} | {posHash % 1000000007:x} |";
+    }
+    finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+}
