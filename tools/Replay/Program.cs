@@ -18,7 +18,7 @@ using MergeRoll.Game.Bot;
 //                         measure (default 5 runs of each scene, after a run of each that is not counted; --threads lets physics use the cores;
 //                         --serial shows each frame at the end of its own, as on a GPU; --no-draw
 //                         leaves drawing out, to see the rest of the frame alone; --copies sets the number on
-//                         the finishing ball, 40 by default; --quality 75 or 50 draws the 3D view smaller, as the
+//                         the finishing ball, 40 by default, or takes turns with a list (20,40,160), each against the first; --quality 75 or 50 draws the 3D view smaller, as the
 //                         settings' row does; --window sets the window's size, 540x960 by default)
 //   shot --out DIR [--scene finish|mid] [--quality Q] [--window WxH]  save one frame as the game drew it and as both replays drew it
 //   boot [--runs N]       time to the first frame and to the first interactive menu frame, against a bare
@@ -36,7 +36,7 @@ for (int i = 1; i + 1 < args.Length; i += 2)
     if (args[i] == "--runs") runs = int.Parse(args[i + 1], inv);
     else if (args[i] == "--out") outDir = args[i + 1];
     else if (args[i] == "--scene") shotScene = args[i + 1];
-    else if (args[i] == "--copies") Scenes.Copies = int.Parse(args[i + 1], inv);
+    else if (args[i] == "--copies") Scenes.CopyCounts = args[i + 1].Split(',').Select(n => int.Parse(n, inv)).ToArray();
     else if (args[i] == "--quality") Scenes.Qualities = args[i + 1].Split(',').Select(q => int.Parse(q, inv)).ToArray();
     else if (args[i] == "--window")
     {
@@ -44,6 +44,8 @@ for (int i = 1; i + 1 < args.Length; i += 2)
         Scenes.WindowSize = (int.Parse(wh[0], inv), int.Parse(wh[1], inv));
     }
 }
+if (Scenes.CopyCounts.Length == 0 || Scenes.CopyCounts.Any(n => n < 1)) { Console.Error.WriteLine("replay: --copies needs a number of copies, or a list of them (40,160)"); return 2; }
+Scenes.Copies = Scenes.CopyCounts[0];
 if (Scenes.Qualities.Length == 0 || Scenes.Qualities.Any(q => q is not (100 or 75 or 50))) { Console.Error.WriteLine("replay: --quality needs 100, 75 or 50, or a list of them (100,75,50)"); return 2; }
 Scenes.Quality = Scenes.Qualities[0];
 
@@ -87,18 +89,30 @@ static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel
     // A run of each scene first, not counted: a player reaches the finish after a minute of play, when the
     // runtime has long since compiled the hot code fully, while the set-up here gets there in a few seconds.
     var qualities = Scenes.Qualities;
-    foreach (var scene in scenes) Measure(backend, replayer, scene, seed: 100, frames: scene == "finish" ? 14 : 40, new Samples(), parallel, draw);
+    var copyCounts = Scenes.CopyCounts;
+    // The finish at each number of copies is a scene of its own.
+    var kinds = scenes.SelectMany(sc => sc == "finish" ? copyCounts.Select(n => (Scene: sc, Copies: n)).ToArray() : new[] { (Scene: sc, Copies: 0) }).ToArray();
+    string Label((string Scene, int Copies) k) => k.Scene == "finish" && copyCounts.Length > 1 ? $"finish {k.Copies}" : k.Scene;
+    foreach (var kind in kinds)
+    {
+        Scenes.Copies = kind.Copies;
+        Measure(backend, replayer, kind.Scene, seed: 100, frames: FramesOf(kind), new Samples(), parallel, draw);
+    }
     // Interleave the scenes (and the qualities, starting with a different one each run) so all see the same load
     // on the machine.
     for (int r = 0; r < runs; r++)
-        foreach (var scene in scenes)
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var kind = kinds[(r + i) % kinds.Length];
+            Scenes.Copies = kind.Copies;
             for (int j = 0; j < qualities.Length; j++)
             {
                 Scenes.Quality = qualities[(r + j) % qualities.Length];
-                string key = qualities.Length > 1 ? $"{scene} {Scenes.Quality} %" : scene;
+                string key = qualities.Length > 1 ? $"{Label(kind)} {Scenes.Quality} %" : Label(kind);
                 if (!results.TryGetValue(key, out var s)) results[key] = s = new Samples();
-                Measure(backend, replayer, scene, seed: 1 + r, frames: scene == "finish" ? 14 : 40, s, parallel, draw);
+                Measure(backend, replayer, kind.Scene, seed: 1 + r, frames: FramesOf(kind), s, parallel, draw);
             }
+        }
     var inv = CultureInfo.InvariantCulture;
     Console.WriteLine();
     Console.WriteLine("| frame | game whole ms | game drawing ms | game not drawing ms | replay, game shader ms | replay, Lambert ms | replay, game shader, a call per object ms | game / replay (game shader) | game / replay (Lambert) | per-object / instanced replay | mesh calls | mesh objects | triangles | alloc per frame, median / mean |");
@@ -125,13 +139,31 @@ static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel
         Console.WriteLine();
         Console.WriteLine($"| frame | game whole ms | game / game at {qualities[0]} %, median of the runs (range) |");
         Console.WriteLine("|---|---:|---:|");
-        foreach (var scene in scenes)
+        foreach (var scene in kinds.Select(Label))
             foreach (int q in qualities)
             {
                 var s = results[$"{scene} {q} %"];
                 var baseline = results[$"{scene} {qualities[0]} %"];
                 var ratios = Enumerable.Range(0, runs).Select(r => Median(s.GameByRun[r]) / Median(baseline.GameByRun[r])).ToList();
                 Console.WriteLine(string.Format(inv, "| {0} {1} % | {2:0.00} | {3:0.00} ({4:0.00}-{5:0.00}) |", scene, q, Median(s.Game) * 1e3, Median(ratios), ratios.Min(), ratios.Max()));
+            }
+    }
+    if (copyCounts.Length > 1)
+    {
+        // Each run's medians against the same run's at the first number of copies given, at each quality.
+        Console.WriteLine();
+        Console.WriteLine($"| frame | game whole ms | game not drawing ms | game / game at {copyCounts[0]} copies, median of the runs (range) | not drawing / not drawing at {copyCounts[0]} copies |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
+        foreach (int q in qualities)
+            foreach (int n in copyCounts)
+            {
+                string suffix = qualities.Length > 1 ? $" {q} %" : "";
+                var s = results[$"finish {n}{suffix}"];
+                var baseline = results[$"finish {copyCounts[0]}{suffix}"];
+                var ratios = Enumerable.Range(0, runs).Select(r => Median(s.GameByRun[r]) / Median(baseline.GameByRun[r])).ToList();
+                var nd = Enumerable.Range(0, runs).Select(r => Median(s.NotDrawingByRun[r]) / Median(baseline.NotDrawingByRun[r])).ToList();
+                Console.WriteLine(string.Format(inv, "| finish {0}{1} | {2:0.00} | {3:0.00} | {4:0.00} ({5:0.00}-{6:0.00}) | {7:0.00} ({8:0.00}-{9:0.00}) |", n, suffix,
+                    Median(s.Game) * 1e3, Median(s.NotDrawing) * 1e3, Median(ratios), ratios.Min(), ratios.Max(), Median(nd), nd.Min(), nd.Max()));
             }
     }
     Console.WriteLine($"({runs} runs of each scene; {string.Join(", ", results.Select(r => $"{r.Value.Game.Count} {r.Key}"))} game frames)");
@@ -158,6 +190,8 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
         var rec = new FrameRecording();
         var byRun = new List<double>();
         s.GameByRun.Add(byRun);
+        var notDrawingByRun = new List<double>();
+        s.NotDrawingByRun.Add(notDrawingByRun);
         var block = new FramePhases[Block];
         var bytes = new long[Block];
         // Blocks of consecutive frames, timed whole and divided: a frame's pixels may still be filling while the
@@ -190,6 +224,7 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
             s.Game.Add(whole);
             byRun.Add(whole);
             s.NotDrawing.Add(notDrawing / Block);
+            notDrawingByRun.Add(notDrawing / Block);
             s.Render.Add(whole - notDrawing / Block);
 
             backend.Advance();
@@ -250,6 +285,9 @@ static int ShotOn(BenchWindow backend, string outDir, string scene)
     return 0;
 }
 
+// The finish's frames hold two blocks, or one where few copies are counted within fifteen frames.
+static int FramesOf((string Scene, int Copies) kind) => kind.Scene != "finish" ? 40 : kind.Copies <= 20 ? 9 : 14;
+
 static string Range(List<double> v) => v.Count == 0 ? "-" : string.Format(CultureInfo.InvariantCulture, "{0:0.00}–{1:0.00}", v.Min() * 1e3, v.Max() * 1e3);
 
 static double Median(List<double> v)
@@ -266,5 +304,5 @@ internal sealed class Samples
         Meshes = new(), Objects = new(), Triangles = new(), Bytes = new();
     public readonly List<double[]> Phases = new();
     /// <summary>The game's frames of each run, in the order of the runs.</summary>
-    public readonly List<List<double>> GameByRun = new();
+    public readonly List<List<double>> GameByRun = new(), NotDrawingByRun = new();
 }

@@ -12,6 +12,8 @@ internal static class Scenes
 {
     /// <summary>Copies in the finish run-out (the number on the ball); 40 unless --copies says otherwise.</summary>
     public static int Copies = 40;
+    /// <summary>The numbers of copies a bench takes turns with.</summary>
+    public static int[] CopyCounts = { 40 };
     public const float RollTimeScale = 12f;
     /// <summary>The 3D view's quality (100, 75 or 50), as the settings' row or --quality sets it.</summary>
     public static int Quality = 100;
