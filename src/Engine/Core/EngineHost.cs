@@ -137,7 +137,7 @@ public sealed class EngineHost : IDisposable
         long tRender = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Scene.FlushDestroyQueue();
         Physics.FlushRemovals();
-        Store?.AutoFlushTick();
+        Store?.AutoFlushTick(Time.RealTime);
         long tEnd = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (measure) LastFrame = new FramePhases(tInput - t0, tStarts - tInput, tFixed - tStarts - physicsTicks, physicsTicks,
             tUpdate - tFixed, tRender - tUpdate, tEnd - tRender);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -28,7 +27,9 @@ public sealed class KeyValueStore : IDisposable
     private readonly HashSet<string> _unheld = new(StringComparer.Ordinal);
     private readonly Log? _log;
     private SqliteConnection? _db;
-    private readonly Stopwatch _sinceFlush = Stopwatch.StartNew();
+    // When, on the host's clock, the frame loop first saw the changes waiting now (null: none seen yet). The host's
+    // clock, not the machine's: headless, the frame a save lands in must not depend on how fast the machine ran.
+    private double? _waitingSince;
     private bool _disposed;
 
     /// <summary>The database file, or null for a store that lives only in memory.</summary>
@@ -163,7 +164,6 @@ public sealed class KeyValueStore : IDisposable
         lock (_lock)
         {
             if (_values.TryGetValue(key, out var old) && old.Kind == kind && old.Value.Equals(value)) return;
-            if (!HasPendingChangesUnlocked) _sinceFlush.Restart();
             _values[key] = (kind, value);
             _unheld.Remove(key);
             _dirty.Add(key);
@@ -175,7 +175,6 @@ public sealed class KeyValueStore : IDisposable
         lock (_lock)
         {
             if (!_values.Remove(key) && !_unheld.Remove(key)) return;
-            if (!HasPendingChangesUnlocked) _sinceFlush.Restart();
             _dirty.Add(key);
         }
     }
@@ -184,7 +183,6 @@ public sealed class KeyValueStore : IDisposable
     {
         lock (_lock)
         {
-            if (!HasPendingChangesUnlocked) _sinceFlush.Restart();
             _values.Clear();
             _unheld.Clear();
             _dirty.Clear();
@@ -218,7 +216,7 @@ public sealed class KeyValueStore : IDisposable
                 WritePending(_db);
                 _dirty.Clear();
                 _clearPending = false;
-                _sinceFlush.Restart();
+                _waitingSince = null;
                 if (_flushFailing) _log?.Info($"Saving to '{FilePath}' works again; every change is on disk.");
                 _flushFailing = false;
                 _saveProblem = null;
@@ -248,13 +246,21 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    /// <summary>Called once a frame by the host: flushes changes that have waited longer than <see cref="AutoFlushAfter"/>.</summary>
-    internal void AutoFlushTick()
+    /// <summary>Called once a frame by the host with its clock in seconds (the window's real time, the headless
+    /// backend's virtual one): flushes changes once they have waited <see cref="AutoFlushAfter"/> on that clock,
+    /// counted from the first frame that saw them.</summary>
+    internal void AutoFlushTick(double now)
     {
         if (_disposed || AutoFlushAfter is not { } after) return;
         bool due;
-        lock (_lock) due = HasPendingChangesUnlocked && _sinceFlush.Elapsed >= after;
-        if (due && !Flush()) _sinceFlush.Restart(); // a failing disk is retried at the same pace, not every frame
+        lock (_lock)
+        {
+            if (!HasPendingChangesUnlocked) { _waitingSince = null; return; }
+            _waitingSince ??= now;
+            due = now - _waitingSince.Value >= after.TotalSeconds;
+        }
+        // A failing disk is retried at the same pace, not every frame.
+        if (due && !Flush()) lock (_lock) _waitingSince = now;
     }
 
     public void Dispose()

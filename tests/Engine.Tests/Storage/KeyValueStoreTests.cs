@@ -219,6 +219,29 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(2, other.GetInt("level"));
     }
 
+    // Headless, the five seconds are the virtual clock's: they pass in a few milliseconds of the machine's time, and
+    // where the save lands does not depend on how fast the machine ran. A change after a flush waits five seconds of its
+    // own; one made while the first still waits goes with it.
+    [Theory]
+    [InlineData(4.9, false)]
+    [InlineData(5.1, true)]
+    public void The_automatic_flush_follows_the_hosts_clock(double seconds, bool onDisk)
+    {
+        var backend = new HeadlessBackend();
+        using var host = new EngineHost(backend, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
+        host.Store = KeyValueStore.Open(DbPath, _log);
+        HeadlessBackend.RunFor(host, 1);
+
+        host.Store.SetInt("level", 2);
+        HeadlessBackend.RunFor(host, seconds);
+        Assert.Equal(!onDisk, host.Store.HasPendingChanges);
+        using (var other = KeyValueStore.Open(DbPath, _log)) Assert.Equal(onDisk ? 2 : 0, other.GetInt("level"));
+
+        host.Store.SetInt("level", 3);
+        HeadlessBackend.RunFor(host, 1);
+        Assert.Equal(onDisk, host.Store.HasPendingChanges);
+    }
+
     [Fact]
     public void The_default_store_lives_in_the_data_folder_and_keeps_what_was_written_before_it_opened()
     {
