@@ -43,12 +43,27 @@ internal sealed class PairTable
         return size;
     }
 
-    /// <summary>Shrinks the table when it has four times the slots its pairs need; growing stays the library's.</summary>
+    private int _reservedSlots;
+
+    /// <summary>Grows the table now to hold <paramref name="pairs"/> and keeps it from shrinking below that (0 ends it).
+    /// The library doubles a table more than half full, and from its own floor: a crowd that outgrew 1024 slots was
+    /// handed 16 384 and then shrunk, over 100 KB of garbage in the busiest frame.</summary>
+    public void Reserve(int pairs)
+    {
+        int slots = MinimumSlots;
+        while (slots < 2 * pairs) slots *= 2;
+        _reservedSlots = pairs > 0 ? slots : 0;
+        if (_resize == null || pairs <= 0) return;
+        if (_tree.HashSetInfo.TotalSize < slots) _resize.Invoke(_set, [slots]);
+    }
+
+    /// <summary>Shrinks the table when it has four times the slots its pairs need, never below what is reserved;
+    /// growing stays the library's.</summary>
     public void Fit()
     {
         if (_resize == null) return;
         var (slots, pairs) = _tree.HashSetInfo;
-        int wanted = SlotsFor(pairs);
+        int wanted = Math.Max(SlotsFor(pairs), _reservedSlots);
         if (slots < 2 * wanted) return;
         _resize.Invoke(_set, [wanted]);
     }

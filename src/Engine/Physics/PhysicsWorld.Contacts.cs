@@ -196,6 +196,11 @@ public sealed partial class PhysicsWorld
 
         public void Begin() => _records.Clear();
 
+        public void Reserve(int count)
+        {
+            if (_records.Capacity < count) _records.Capacity = count;
+        }
+
         /// <summary>Pairs are met in the library's table order (and threads record in any order); events must not
         /// depend on it.</summary>
         public void SortByPair() => _records.Sort(ByPair);

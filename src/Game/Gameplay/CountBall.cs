@@ -30,7 +30,8 @@ public class CountBall : Component
 
     // Every counted copy starts a merge effect that outlives the next few counts: have one ready per copy as
     // soon as the burst says how many there are, not built while they drop in. The coin figure is built then
-    // too, hidden until the first copy arrives, and the finish floors are given room for every copy's contact.
+    // too, hidden until the first copy arrives, the finish floors are given room for every copy's contact and the
+    // physics room for the whole crowd.
     protected override void Update()
     {
         var gm = GameManager.Instance;
@@ -42,7 +43,21 @@ public class CountBall : Component
         if (gm.levelController is { } lc)
             foreach (var floor in lc.finishFloors) floor.ReserveContacts(gm.TotalBall);
         GetComponent<Collider>()?.ReserveContacts(gm.TotalBall);
+        EngineHost.Current.Physics.ReserveCrowd(gm.TotalBall);
+        _crowdReserved = true;
     }
+
+    private bool _crowdReserved;
+
+    // The crowd's room is kept until the count is over, or the stage goes with the finish unfinished.
+    private void ReleaseCrowd()
+    {
+        if (!_crowdReserved) return;
+        _crowdReserved = false;
+        EngineHost.CurrentOrNull?.Physics.ReleaseCrowd();
+    }
+
+    protected override void OnDestroy() => ReleaseCrowd();
 
     private GameObject? BuildCoinFigure(GameManager gm)
     {
@@ -141,7 +156,7 @@ public class CountBall : Component
             }
         }
         if (_coinReward?.coinReward != null) _coinReward.coinReward.Text = CoinText(CoinAmount(gm.Multiplier, gm.CountBall));
-        ParticleManager.Instance?.StartParticle(EffectNames.Merge, Transform.Position, gm.speedIncreaseEnding / 3f, 3f);
+        StartMergeEffect(gm.speedIncreaseEnding / 3f);
 
         if (gm.CountBall < gm.TotalBall) return;
         if (LastResortCount > 0 && !_shortfallLogged)
@@ -153,8 +168,28 @@ public class CountBall : Component
         Finale(gm, audio);
     }
 
+    // When each of the last MaxPrewarmed merge effects goes back to its pool, on the fixed clock, oldest first.
+    private readonly double[] _effectEnds = new double[MaxPrewarmed];
+    private int _nextEffect;
+
+    /// <summary>A merge effect over the counter for a counted copy, unless all MaxPrewarmed effects the burst made
+    /// ready are still playing: every one plays at the same spot, so a further one would not show, and building
+    /// one costs about 19 KB in the middle of the count (big bursts count several copies a frame).</summary>
+    private void StartMergeEffect(float lifetime)
+    {
+        double now = EngineHost.Current.Time.FixedTime;
+        if (_effectEnds[_nextEffect] > now) return;
+        // A run takes a few physics steps to start and to hand its effect back besides its lifetime.
+        _effectEnds[_nextEffect] = now + lifetime + EffectSteps * GameClock.FixedDeltaTime;
+        _nextEffect = (_nextEffect + 1) % MaxPrewarmed;
+        ParticleManager.Instance?.StartParticle(EffectNames.Merge, Transform.Position, lifetime, 3f);
+    }
+
+    private const int EffectSteps = 8;
+
     private void Finale(GameManager gm, AudioManager? audio)
     {
+        ReleaseCrowd();
         if (_coinReward?.anim != null && _coinReward.anim.Speed == 0f) _coinReward.anim.Speed = 1f;
         if (audio != null) audio.pitch = 1f;
         audio?.PlaySFX(SFX.CAR);

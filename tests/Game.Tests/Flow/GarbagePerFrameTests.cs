@@ -87,6 +87,33 @@ public sealed class GarbagePerFrameTests : IDisposable
         Assert.True(perCount <= 1300, $"{perCount:0} B per count; frames (bytes/counts): " + string.Join(", ", frames.Select(f => $"{f.Bytes}/{f.Counted}")));
     }
 
+    // The whole roll of a big burst, to its last count: a frame counts several copies and the heap in the cart grows
+    // all the while. Nothing is built for the count (the merge effects come from the pool the burst filled), and the
+    // physics' room was reserved at the burst, so no table grows mid-roll.
+    [Theory]
+    [InlineData(80)]
+    [InlineData(160)]
+    [InlineData(240)]
+    public void A_big_run_out_allocates_under_a_kilobyte_a_frame_on_average(int copies)
+    {
+        Assert.True(StageRun.Boot(_host));
+        Assert.Null(StageRun.StartRunOut(_host, copies));
+        var gm = GameManager.Instance!;
+        BotOff();
+        int built = ParticleManager.Instance!.EffectsBuilt, builtBeforeTheLastFrame = built;
+        var frames = new List<(long Bytes, int Counted)>();
+        while (gm.CountBall < gm.TotalBall && frames.Count < 200)
+        {
+            builtBeforeTheLastFrame = ParticleManager.Instance!.EffectsBuilt;
+            frames.AddRange(Frames(1));
+        }
+        Assert.Equal(gm.TotalBall, gm.CountBall);
+        // The last count plays the finale, whose confetti are built as it starts.
+        Assert.Equal(built, builtBeforeTheLastFrame);
+        double mean = frames.Average(f => (double)f.Bytes);
+        Assert.True(mean <= 1024, $"{mean:0} B a frame on average over {frames.Count} frames; frames (bytes/counts): " + string.Join(", ", frames.Select(f => $"{f.Bytes}/{f.Counted}")));
+    }
+
     public void Dispose()
     {
         _host.Dispose();
