@@ -179,15 +179,17 @@ public sealed partial class PhysicsWorld
     /// pairs into non-contacts and drops the seam contacts of butted static boxes.</summary>
     private sealed class ContactRecorder(PhysicsWorld owner) : INarrowPhaseFilter
     {
-        private readonly List<ContactRecord> _records = new();
-        private static readonly Comparison<ContactRecord> ByPair = static (x, y) =>
+        private List<ContactRecord> _records = new(), _sorted = new();
+        // The sort's keys (the pair, from the two colliders' ids) and where each record goes.
+        private long[] _keys = new long[64];
+        private int[] _order = new int[64];
+
+        private static int ByPoint(in ContactRecord x, in ContactRecord y)
         {
-            int c = x.A.Id.CompareTo(y.A.Id);
-            if (c == 0) c = x.B.Id.CompareTo(y.B.Id);
-            if (c == 0) c = x.Point.X.CompareTo(y.Point.X);
+            int c = x.Point.X.CompareTo(y.Point.X);
             if (c == 0) c = x.Point.Y.CompareTo(y.Point.Y);
             return c != 0 ? c : x.Point.Z.CompareTo(y.Point.Z);
-        };
+        }
 
         /// <summary>Set while a step runs on several threads: the filter is then called from all of them.</summary>
         public bool Concurrent;
@@ -199,11 +201,36 @@ public sealed partial class PhysicsWorld
         public void Reserve(int count)
         {
             if (_records.Capacity < count) _records.Capacity = count;
+            if (_sorted.Capacity < count) _sorted.Capacity = count;
+            if (_keys.Length < count) { _keys = new long[count]; _order = new int[count]; }
         }
 
         /// <summary>Pairs are met in the library's table order (and threads record in any order); events must not
-        /// depend on it.</summary>
-        public void SortByPair() => _records.Sort(ByPair);
+        /// depend on it. Ordered by pair (the lower collider id first, as recorded), then by point. Sorting the records
+        /// themselves with a comparison moved their 80 bytes at every swap, a tenth of a crowded step; the pairs'
+        /// ids sort as plain numbers and each record is copied once.</summary>
+        public void SortByPair()
+        {
+            int n = _records.Count;
+            if (n < 2) return;
+            if (_keys.Length < n) { _keys = new long[Math.Max(n, 2 * _keys.Length)]; _order = new int[_keys.Length]; }
+            var records = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_records);
+            var keys = _keys.AsSpan(0, n);
+            var order = _order.AsSpan(0, n);
+            for (int i = 0; i < n; i++)
+            {
+                keys[i] = ((long)records[i].A.Id << 32) | (uint)records[i].B.Id;
+                order[i] = i;
+            }
+            keys.Sort(order);
+            // A pair touching at several points (a box on a box) is put in order of its points.
+            for (int i = 1; i < n; i++)
+                for (int j = i; j > 0 && keys[j] == keys[j - 1] && ByPoint(records[order[j]], records[order[j - 1]]) < 0; j--)
+                    (order[j], order[j - 1]) = (order[j - 1], order[j]);
+            _sorted.Clear();
+            for (int i = 0; i < n; i++) _sorted.Add(records[order[i]]);
+            (_records, _sorted) = (_sorted, _records);
+        }
 
         private void Record(in ContactRecord r)
         {
