@@ -76,6 +76,36 @@ if (args.Length > 0 && args[0] == "runout")
     foreach (var row in rows) Console.WriteLine(row);
     return 0;
 }
+if (args.Length > 0 && args[0] == "runout-time")
+{
+    // runout-time [COPIES [ROUNDS]]: how long the headless frames of the run-out's roll take, one thread, in this
+    // process: a run of each number of copies first, not counted (so the code is fully compiled, as it is after a
+    // minute of play), then ROUNDS rounds taking turns. Per run the median of the first 14 frames of the roll (as the
+    // window's bench measures) and the physics' share; then the medians of the runs with their ranges.
+    var counts = (args.Length > 1 ? args[1] : "40,160").Split(',').Select(int.Parse).ToArray();
+    int rounds = args.Length > 2 ? int.Parse(args[2]) : 5;
+    var frame = counts.ToDictionary(n => n, _ => new List<double>());
+    var physics = counts.ToDictionary(n => n, _ => new List<double>());
+    for (int r = -1; r < rounds; r++)
+        for (int i = 0; i < counts.Length; i++)
+        {
+            int n = counts[(Math.Max(r, 0) + i) % counts.Length];
+            var (f, p) = RunOutTimes(n, seed: 1 + Math.Max(r, 0));
+            if (r < 0) continue;
+            frame[n].Add(f);
+            physics[n].Add(p);
+        }
+    static double Median(List<double> v) { var a = v.OrderBy(x => x).ToArray(); return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
+    Console.WriteLine($"load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; {rounds} rounds");
+    Console.WriteLine($"| copies | frame ms, median (range) | physics ms, median (range) | frame / frame at {counts[0]} copies, median of the rounds (range) |");
+    Console.WriteLine("|---:|---|---|---|");
+    foreach (int n in counts)
+    {
+        var ratios = frame[n].Zip(frame[counts[0]], (a, b) => a / b).ToList();
+        Console.WriteLine($"| {n} | {Median(frame[n]):0.00} ({frame[n].Min():0.00}-{frame[n].Max():0.00}) | {Median(physics[n]):0.00} ({physics[n].Min():0.00}-{physics[n].Max():0.00}) | {Median(ratios):0.00} ({ratios.Min():0.00}-{ratios.Max():0.00}) |");
+    }
+    return 0;
+}
 if (args.Length > 1 && args[0] == "repeat")
 {
     // repeat N: the same stage many times side by side, to catch runs that physics makes differ.
@@ -125,6 +155,34 @@ static string RunOutRow(int copies, int seed)
                 }
         }
         return $"| {copies} | {seed} | {gm.CountBall}/{gm.TotalBall} | {lc.countBall?.LastResortCount} | {frame} | {countHash % 1000000007:x} | {posHash % 1000000007:x} |";
+    }
+    finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+}
+
+static (double FrameMs, double PhysicsMs) RunOutTimes(int copies, int seed)
+{
+    string dir = Directory.CreateTempSubdirectory("mergeroll-runout-").FullName;
+    try
+    {
+        var backend = new MergeRoll.Engine.Platform.HeadlessBackend();
+        using var host = new MergeRoll.Engine.Core.EngineHost(backend, new MergeRoll.Engine.Core.HostOptions { Seed = seed, LogToConsole = false, DataDir = dir });
+        host.Physics.Parallel = false;
+        if (!StageRun.Boot(host) || StageRun.StartRunOut(host, copies) is not null) throw new InvalidOperationException($"no run-out of {copies} copies");
+        if (host.Scene.FindObjectOfType<AutoPlayer>() is { } bot) bot.Enabled = false;
+        host.MeasurePhases = true;
+        var frames = new List<double>();
+        var phys = new List<double>();
+        for (int i = 0; i < 14; i++)
+        {
+            backend.Advance(backend.FrameSeconds);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Tick();
+            frames.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            phys.Add(MergeRoll.Engine.Core.FramePhases.Ms(host.LastFrame.Physics));
+        }
+        frames.Sort();
+        phys.Sort();
+        return ((frames[6] + frames[7]) / 2, (phys[6] + phys[7]) / 2);
     }
     finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
 }
