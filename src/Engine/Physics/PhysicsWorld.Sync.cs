@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
         b.Tag = rb;
         b.Position = t.Position;
         b.Orientation = t.Rotation;
-        b.MotionType = rb.NativeMotion;
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = rb.UseGravity;
         b.AllowedMotion = (MotionAxes)rb.Constraints;
         b.SetMassInertia(rb.Mass);
@@ -246,7 +246,7 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _bodies)
         {
             var b = rb.Native;
-            if (b == null || rb.IsStill) continue;
+            if (b == null) continue;
             if (rb.KinematicTarget is { } target)
             {
                 b.Velocity = (target - (Vector3)b.Position) / dt;
@@ -273,7 +273,7 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _bodies)
         {
             var b = rb.Native;
-            if (b == null || rb.IsStill) continue;
+            if (b == null) continue;
             if (rb.KinematicTarget is { } target)
             {
                 rb.KinematicTarget = null;

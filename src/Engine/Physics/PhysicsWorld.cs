@@ -188,7 +188,7 @@ public sealed partial class PhysicsWorld
     private int MovingBodies()
     {
         int n = 0;
-        foreach (var rb in _bodies) if (!rb.IsKinematic && !rb.IsStill) n++;
+        foreach (var rb in _bodies) if (!rb.IsKinematic) n++;
         return n;
     }
 }

@@ -76,29 +76,10 @@ public sealed class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             if (Native == null) return;
-            Native.MotionType = NativeMotion;
+            Native.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { Native.Velocity = JVector.Zero; Native.AngularVelocity = JVector.Zero; }
         }
     }
-
-    /// <summary>A still body has left the simulation: it stands where it is as a fixed collider, which nothing it
-    /// touches moves and which the physics never pairs with other still bodies or static colliders; moving its transform
-    /// still carries it. Cheaper than a kinematic body at rest, which is paired and solved like a moving one.</summary>
-    public bool IsStill
-    {
-        get => _isStill;
-        set
-        {
-            if (_isStill == value) return;
-            _isStill = value;
-            if (Native == null) return;
-            if (value) { Native.Velocity = JVector.Zero; Native.AngularVelocity = JVector.Zero; }
-            Native.MotionType = NativeMotion;
-        }
-    }
-    private bool _isStill;
-
-    internal MotionType NativeMotion => _isStill ? MotionType.Static : _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
 
     /// <summary>Linear drag per second (0 = none).</summary>
     public float Drag { get => _drag; set { _drag = MathF.Max(0f, value); World?.ApplyDamping(this); } }
@@ -145,7 +126,7 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic || _isStill || !IsFinite(force)) return;
+        if (_isKinematic || !IsFinite(force)) return;
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; break;
@@ -158,7 +139,7 @@ public sealed class Rigidbody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic || _isStill || !IsFinite(torque)) return;
+        if (_isKinematic || !IsFinite(torque)) return;
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; break;

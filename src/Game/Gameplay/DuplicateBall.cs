@@ -14,10 +14,8 @@ public class DuplicateBall : Component
     public GameObject? skins;
     public TrailRenderer? trail;
 
-    /// <summary>A counted copy that has lain still this long leaves the simulation and rides the carrier as it is, a
-    /// still body that copies arriving later land on: forty resting balls pressing on each other would otherwise
-    /// cost most of the run-out's physics. Kept as a kinematic body, it still paired with every resting neighbour and
-    /// the cart's floor at every step, so a big heap in the cart cost as much as the copies rolling.</summary>
+    /// <summary>A counted copy that has lain still this long stops being simulated and rides the carrier as it is:
+    /// forty resting balls pressing on each other would otherwise cost most of the run-out's physics.</summary>
     public const float SettleSeconds = 0.3f;
     private const float SettleSpeed = 0.05f;
 
@@ -37,11 +35,13 @@ public class DuplicateBall : Component
     private void Settle()
     {
         var rb = Body;
-        if (rb == null || rb.IsStill) return;
+        if (rb == null || rb.IsKinematic) return;
         bool still = rb.Velocity.LengthSquared() < SettleSpeed * SettleSpeed && rb.AngularVelocity.LengthSquared() < 4f * SettleSpeed * SettleSpeed;
         _resting = still ? _resting + Time.FixedDeltaTime : 0f;
         if (_resting < SettleSeconds) return;
-        rb.IsStill = true;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        rb.IsKinematic = true;
     }
 
     /// <summary>Dresses the copy in skin id with a colour drawn at random, worn glowing, and tints its trail to match.</summary>
