@@ -100,6 +100,39 @@ public class PairTableTests
         Assert.True(k.World.ContactRoomOf(floor) >= 100);
     }
 
+    // The library doubles a table more than half full from its own floor of 16 384 slots, which the world then shrinks:
+    // a crowd that outgrew its table was over 100 KB of garbage in its first frame. Reserved, the table has its size
+    // before the crowd arrives and keeps it until the crowd is released.
+    [Fact]
+    public void AReservedCrowdFindsTheTableReadyAndItShrinksOnceReleased()
+    {
+        using var k = new PhysicsKit();
+        k.Floor(length: 60f);
+        k.Step(2);
+        const int side = 14;
+        k.World.ReserveCrowd(side * side);
+        int reserved = k.World.PairSlots;
+        Assert.InRange(reserved, 4 * PairTable.MinimumSlots, 8 * PairTable.MinimumSlots);
+
+        var balls = new List<GameObject>();
+        for (int x = 0; x < side; x++)
+            for (int z = 0; z < side; z++)
+                balls.Add(k.Ball(new Vector3((x - side / 2) * 0.98f, 0.5f, (z - side / 2) * 0.98f), 0.5f, $"Ball{x}_{z}"));
+        for (int i = 0; i < 10; i++)
+        {
+            k.Step();
+            Assert.Equal(reserved, k.World.PairSlots);
+        }
+        Assert.True(k.World.PairCount > PairTable.MinimumSlots / 2, $"{k.World.PairCount} pairs: the raft no longer outgrows the smallest table");
+
+        foreach (var b in balls) GameObject.Destroy(b);
+        k.Step(2);
+        Assert.Equal(reserved, k.World.PairSlots);
+        k.World.ReleaseCrowd();
+        k.Step(1);
+        Assert.Equal(PairTable.MinimumSlots, k.World.PairSlots);
+    }
+
     [Theory]
     [InlineData(0, 1024)]
     [InlineData(256, 1024)]
