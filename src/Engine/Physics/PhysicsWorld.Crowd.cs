@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace MergeRoll.Engine.Physics;
@@ -13,12 +14,13 @@ public sealed partial class PhysicsWorld
     // Per body of a crowd, measured on finishes of 40 to 240 copies with some headroom: the contacts recorded in a step
     // (a copy touches a floor and two or three neighbours), the library's potential pairs (boxes grown by the speed
     // overlap some more) and its contacts.
-    private const int RecordsPerBody = 4, PairsPerBody = 10, ArbitersPerBody = 4;
+    private const int RecordsPerBody = 4, PairsPerBody = 10, ArbitersPerBody = 4, IslandRoom = 32;
 
     private bool _crowdReserveFailed;
 
     /// <summary>Makes room for <paramref name="bodies"/> more moving bodies that will crowd together: the contact and
-    /// pair bookkeeping, the library's pair table (kept from shrinking below it) and its contact tables and pools.
+    /// pair bookkeeping, the library's pair table (kept from shrinking below it), its contact tables and its pools of
+    /// contacts and islands.
     /// <see cref="ReleaseCrowd"/> lets the pair table shrink back to its pairs once the crowd is over.</summary>
     public void ReserveCrowd(int bodies)
     {
@@ -47,11 +49,18 @@ public sealed partial class PhysicsWorld
                 ?? throw new MissingFieldException(o.GetType().Name, name);
             var shards = (Array)Field(Field(_world, "arbiters"), "dictionaries");
             foreach (var shard in shards) ((Dictionary<ArbiterKey, Arbiter>)shard!).EnsureCapacity(arbiters / shards.Length + 16);
-            var pool = (Stack<Arbiter>)Field(_world, "arbiterPool");
-            while (pool.Count < arbiters) pool.Push(new Arbiter());
+            var arbiterPool = (Stack<Arbiter>)Field(_world, "arbiterPool");
+            while (arbiterPool.Count < arbiters) arbiterPool.Push(new Arbiter());
             foreach (var name in new[] { "sortedContacts", "islandRanges", "dispatchArbiters", "retiredArbiters" })
                 if (Field(_world, name) is IList list) Grow(list, arbiters);
             ((Dictionary<int, int>)Field(_world, "handleToIsland")).EnsureCapacity(bodies);
+            // Copies meet and part all the time, and each time the library merges or splits their islands, taking a
+            // new island from its pool and growing its set of bodies from empty: about a kilobyte a frame. A pooled
+            // island for every body, each with room for a few dozen (the heap's own island grows past that once).
+            var pool = (Stack<Island>)Field(_world, "islandPool");
+            while (pool.Count < bodies) pool.Push(new Island());
+            foreach (var island in pool) ((HashSet<RigidBody>)Field(island, "InternalBodies")).EnsureCapacity(IslandRoom);
+            foreach (var island in _world.Islands) ((HashSet<RigidBody>)Field(island, "InternalBodies")).EnsureCapacity(IslandRoom);
             foreach (var name in new[] { "deferredArbiters", "brokenArbiters" })
             {
                 var bag = Field(_world, name);

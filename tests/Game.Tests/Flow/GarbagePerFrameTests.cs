@@ -72,8 +72,8 @@ public sealed class GarbagePerFrameTests : IDisposable
         Assert.Equal(12f, _host.Time.TimeScale);
         Assert.True(gm.CountBall is > 0 and < 40, $"{gm.CountBall} counted: the frames were of the roll");
         // A frame of ten physics steps with forty balls rolling and no ball counted in it: a few hundred
-        // bytes at most (the physics library's islands as balls meet and part; its tables and the world's contact
-        // records were room reserved at the burst, and when they grew in these frames the median came near the limit).
+        // bytes at most (the physics library's tables and islands and the world's contact records have room reserved at
+        // the burst; when they grew in these frames the median came near the limit).
         // Judged by the median: code that has not been optimised yet (a busy test run compiles it late) boxes a few
         // enumerators that optimised code keeps on the stack.
         var quiet = frames.Where(f => f.Counted == 0).Select(f => f.Bytes).OrderBy(b => b).ToArray();
@@ -92,9 +92,9 @@ public sealed class GarbagePerFrameTests : IDisposable
     // The whole roll of a big burst, to its last count: a frame counts several copies and the heap in the cart grows
     // all the while. Nothing is built for the count (the merge effects come from the pool the burst filled: one built
     // mid-roll was about 19 KB), and the physics' room was reserved at the burst, so no table doubles mid-roll (the
-    // library's pair table did, 130 KB in one frame). What is left is about a kilobyte a frame (the physics library's
-    // islands as copies meet and part) and a few hundred bytes per count (the sound's voice in the test's recording
-    // device, the figure's text).
+    // library's pair table did, 130 KB in one frame, and its islands grew by about a kilobyte a frame as copies met and
+    // parted). What is left is mostly a few hundred bytes per count (the sound's voice in the test's recording device,
+    // the figure's text).
     [Theory]
     [InlineData(80)]
     [InlineData(160)]
