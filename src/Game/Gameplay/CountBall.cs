@@ -35,7 +35,9 @@ public class CountBall : Component
     protected override void Update()
     {
         var gm = GameManager.Instance;
-        if (gm == null || gm.TotalBall <= _prewarmedFor) return;
+        if (gm == null) return;
+        ShowCount(gm);
+        if (gm.TotalBall <= _prewarmedFor) return;
         _prewarmedFor = gm.TotalBall;
         ParticleManager.Instance?.Prewarm(EffectNames.Merge, Math.Min(gm.TotalBall, MaxPrewarmed));
         if (_vfx == null) BuildCoinFigure(gm)?.SetActive(false);
@@ -58,6 +60,17 @@ public class CountBall : Component
     }
 
     protected override void OnDestroy() => ReleaseCrowd();
+
+    private int _shownCount = -1;
+
+    // The figure's text follows the count once a frame, after the frame's physics steps: a big burst counts several
+    // copies a frame, and each text is a new string.
+    private void ShowCount(GameManager gm)
+    {
+        if (_coinReward?.coinReward is not { } label || gm.CountBall == _shownCount) return;
+        _shownCount = gm.CountBall;
+        label.Text = CoinText(CoinAmount(gm.Multiplier, gm.CountBall));
+    }
 
     private GameObject? BuildCoinFigure(GameManager gm)
     {
@@ -155,7 +168,6 @@ public class CountBall : Component
                 }, gm.speedIncreaseEnding * 0.75f);
             }
         }
-        if (_coinReward?.coinReward != null) _coinReward.coinReward.Text = CoinText(CoinAmount(gm.Multiplier, gm.CountBall));
         StartMergeEffect(gm.speedIncreaseEnding / 3f);
 
         if (gm.CountBall < gm.TotalBall) return;
