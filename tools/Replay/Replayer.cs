@@ -83,6 +83,9 @@ internal sealed class Replayer : IDisposable
         _lambertInstancedMaterial = RL.Raylib.LoadMaterialDefault(); _lambertInstancedMaterial.Shader = _lambertInstanced;
     }
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glClear(uint mask);
+
     public unsafe void Draw(FrameRecording f, bool lambert, bool perObject = false, string? savePng = null)
     {
         // Below full scale the game draws the 3D into a smaller image and stretches it onto the view; so does the
@@ -173,7 +176,9 @@ internal sealed class Replayer : IDisposable
         {
             RL.Raylib.EndTextureMode();
             RL.Raylib.BeginDrawing();
-            RL.Raylib.ClearBackground(f.Letterbox);
+            // The window's colour only, as the game clears it: the off-screen image has the depth.
+            RL.Rlgl.ClearColor(f.Letterbox.R, f.Letterbox.G, f.Letterbox.B, f.Letterbox.A);
+            glClear(0x4000);
             RL.Rlgl.DisableColorBlend();
             RL.Raylib.DrawTexturePro(_target.Texture, new RL.Rectangle(0, 0, f.TargetWidth, -f.TargetHeight),
                 new RL.Rectangle(f.ViewX, f.ViewY, f.ViewWidth, f.ViewHeight), Vector2.Zero, 0f, RL.Color.White);

@@ -48,6 +48,9 @@ public sealed unsafe partial class RaylibBackend
         public static extern IntPtr glGetString(uint name);
         [System.Runtime.InteropServices.DllImport("libGL.so.1")]
         public static extern void glFlush();
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern void glClear(uint mask);
+        public const uint ColorBufferBit = 0x4000;
     }
 
     private static EngineHost? _logHost;

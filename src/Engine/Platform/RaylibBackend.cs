@@ -388,11 +388,14 @@ public sealed unsafe partial class RaylibBackend : IBackend
         // A capture's double-size target is not kept for the next one: at full scale nothing else draws off-screen.
         else if (_offscreen != null && scale >= 0.999f && !_captureNext) { _offscreen.Dispose(); _offscreen = null; }
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(SceneRenderer.ToRl(LetterboxColor));
+        // An off-screen view has a depth buffer of its own and nothing else on the window tests depth, so the window's
+        // is left alone: on software GL clearing it is a pass over every pixel (the depth shares its words with the
+        // stencil, which a depth clear must keep).
+        Clear(LetterboxColor, depth: !offscreen);
         RL.Raylib.BeginScissorMode(vx, vy, vw, vh);
         // The stretched image covers the view without blending unless a pulse shifts it; a clear under it would be a
         // pass over every pixel of the view for nothing (a scissored clear is drawn, not a fast clear, on software GL).
-        if (!offscreen || shake != 0) RL.Raylib.ClearBackground(SceneRenderer.ToRl(camera?.BackgroundColor ?? Color.Black));
+        if (!offscreen || shake != 0) Clear(camera?.BackgroundColor ?? Color.Black, depth: !offscreen);
         if (camera != null)
         {
             if (offscreen) _offscreen!.Present(vx + shake, vy, vw, vh);
@@ -430,6 +433,14 @@ public sealed unsafe partial class RaylibBackend : IBackend
             _lastYoungCollection = now;
             GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         }
+    }
+
+    private static void Clear(Color color, bool depth)
+    {
+        var c = SceneRenderer.ToRl(color);
+        if (depth) { RL.Raylib.ClearBackground(c); return; }
+        RL.Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Gl.glClear(Gl.ColorBufferBit);
     }
 
     /// <summary>The frame-rate readout in the view's top-left corner, in the library's own font over a dark box.</summary>

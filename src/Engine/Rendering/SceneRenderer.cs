@@ -84,7 +84,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var mat = mr.Material;
             if (mat.Transparent) { _transparent.Add((distance, mr)); continue; }
             // The bounds' half diagonal is √3 times a sphere's radius; the detail goes by the outline itself.
-            var mesh = ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels * InvSqrt3) : mr.Mesh;
+            var mesh = ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels * InvSqrt3)
+                : ReferenceEquals(mr.Mesh, Mesh.SegmentedBox) ? Mesh.SegmentedBoxFor(host.ResolutionScale) : mr.Mesh;
             int bucket = (int)MathF.Floor(MathF.Log2(MathF.Max(distance, 0.5f)) * 4f);
             _opaque.Add(new Opaque(bucket, LitProgram.FeaturesOf(mat), mat.SortId, distance, mr, mesh));
         }
