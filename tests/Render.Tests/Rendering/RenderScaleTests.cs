@@ -63,6 +63,50 @@ public sealed class RenderScaleTests(WindowFixture window)
         Assert.True(Soft(half, 885, 935) <= 50 * 2 * 0.2, $"UI at half scale: {Soft(half, 885, 935)} soft pixels");
     }
 
+    /// <summary>Per column of the view, the first row from the top that is lit: a long box's upper edge.</summary>
+    private static int[] TopEdge(Texture frame)
+    {
+        var top = new int[frame.Width];
+        for (int x = 0; x < frame.Width; x++)
+        {
+            top[x] = -1;
+            for (int y = 0; y < frame.Height; y++)
+                if (Pixels.Luma(frame.GetPixel(x, y)) > 0.5f) { top[x] = y; break; }
+        }
+        return top;
+    }
+
+    [WindowFact]
+    public void Below_full_scale_a_long_box_still_follows_the_bend()
+    {
+        // Seen from the side, a box 30 long under a strong bend: its upper edge is a curve that drops towards both
+        // ends. Fewer slices below full scale must still trace it; a box of one slice would draw a straight edge.
+        int[] Edge(float scale) => TopEdge(window.Render(host =>
+        {
+            host.ResolutionScale = scale;
+            SceneRenderingTests.AddCamera(host, new Vector3(-60f, 0f, 0f), new Vector3(0f, 90f, 0f)).BackgroundColor = Color.Black;
+            var box = SceneRenderingTests.AddMesh(Mesh.SegmentedBox, Color.White, Vector3.Zero, unlit: true);
+            box.Transform.LocalScale = new Vector3(1f, 1f, 30f);
+            RenderSettings.CurvedWorld = true;
+            RenderSettings.Curvature = 0.02f;
+        }, name: $"bent-box-{(int)(scale * 100)}"));
+
+        var full = Edge(1f);
+        int middle = full.Length / 2;
+        var lit = Enumerable.Range(0, full.Length).Where(x => full[x] >= 0).ToArray();
+        Assert.True(lit.Length > 300, $"the box spans {lit.Length} columns");
+        // Columns a little in from the box's ends, where the bend is deepest but the ends' softening does not reach.
+        int left = lit.First() + 8, right = lit.Last() - 8;
+        Assert.True(full[left] - full[middle] > 40 && full[right] - full[middle] > 40,
+            $"the bend at full scale: edge at rows {full[left]}, {full[middle]}, {full[right]}");
+        foreach (float scale in new[] { 0.75f, 0.5f })
+        {
+            var scaled = Edge(scale);
+            for (int x = left; x <= right; x++)
+                Assert.True(Math.Abs(scaled[x] - full[x]) <= 3, $"at {scale:P0}, column {x}: edge at row {scaled[x]}, at full scale {full[x]}");
+        }
+    }
+
     [Fact]
     public void A_pulse_that_shifts_the_stretched_view_leaves_the_camera_background_at_its_edges()
     {
