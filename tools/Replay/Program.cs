@@ -13,7 +13,9 @@ using MergeRoll.Game.Bot;
 // Lambert one, and once more with the game's shader but a call per object where the game made one instanced call
 // of many (what instancing saves). The four frames in between are the game's own. Each is timed as a block of four frames in a row,
 // up to their last pixel (glFinish), so the window's pipelined present counts as it plays. Medians and ratios
-// are printed; all runs are in one process, interleaved.
+// are printed, and with several qualities also the processor time of the same blocks over all threads (the
+// software rasteriser's work, which a loaded machine stretches less than it stretches the frame); all runs are in
+// one process, interleaved.
 //   bench [--runs N] [--scene finish|mid] [--threads] [--serial] [--no-draw] [--copies N] [--quality Q] [--window WxH]
 //                         measure (default 5 runs of each scene, after a run of each that is not counted; --threads lets physics use the cores;
 //                         --serial shows each frame at the end of its own, as on a GPU; --no-draw
@@ -137,15 +139,17 @@ static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel
     {
         // Each run's medians against the same run's at the first quality given: the runs of a row took turns.
         Console.WriteLine();
-        Console.WriteLine($"| frame | game whole ms | game / game at {qualities[0]} %, median of the runs (range) |");
-        Console.WriteLine("|---|---:|---:|");
+        Console.WriteLine($"| frame | game whole ms | game / game at {qualities[0]} %, median of the runs (range) | processor ms, all threads | processor / processor at {qualities[0]} % (range) |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
         foreach (var scene in kinds.Select(Label))
             foreach (int q in qualities)
             {
                 var s = results[$"{scene} {q} %"];
                 var baseline = results[$"{scene} {qualities[0]} %"];
                 var ratios = Enumerable.Range(0, runs).Select(r => Median(s.GameByRun[r]) / Median(baseline.GameByRun[r])).ToList();
-                Console.WriteLine(string.Format(inv, "| {0} {1} % | {2:0.00} | {3:0.00} ({4:0.00}-{5:0.00}) |", scene, q, Median(s.Game) * 1e3, Median(ratios), ratios.Min(), ratios.Max()));
+                var cpuRatios = Enumerable.Range(0, runs).Select(r => Median(s.CpuByRun[r]) / Median(baseline.CpuByRun[r])).ToList();
+                Console.WriteLine(string.Format(inv, "| {0} {1} % | {2:0.00} | {3:0.00} ({4:0.00}-{5:0.00}) | {6:0.00} | {7:0.00} ({8:0.00}-{9:0.00}) |", scene, q, Median(s.Game) * 1e3, Median(ratios), ratios.Min(), ratios.Max(),
+                    Median(s.CpuByRun.SelectMany(c => c).ToList()) * 1e3, Median(cpuRatios), cpuRatios.Min(), cpuRatios.Max()));
             }
     }
     if (copyCounts.Length > 1)
@@ -192,6 +196,9 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
         s.GameByRun.Add(byRun);
         var notDrawingByRun = new List<double>();
         s.NotDrawingByRun.Add(notDrawingByRun);
+        var cpuByRun = new List<double>();
+        s.CpuByRun.Add(cpuByRun);
+        using var self = Process.GetCurrentProcess();
         var block = new FramePhases[Block];
         var bytes = new long[Block];
         // Blocks of consecutive frames, timed whole and divided: a frame's pixels may still be filling while the
@@ -201,6 +208,8 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
         // two blocks: on some seeds the run-out is over by the fifteenth.
         for (int k = 0; k + Block < frames; k += Block + 1)
         {
+            self.Refresh();
+            var cpu0 = self.TotalProcessorTime;
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < Block; i++)
             {
@@ -213,6 +222,8 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
             backend.Window.FinishFrame();
             Gl.Finish();
             double whole = Stopwatch.GetElapsedTime(t0).TotalSeconds / Block;
+            self.Refresh();
+            cpuByRun.Add((self.TotalProcessorTime - cpu0).TotalSeconds / Block);
             foreach (var b in bytes) s.Bytes.Add(b);
             double notDrawing = 0;
             foreach (var ph in block)
@@ -305,4 +316,6 @@ internal sealed class Samples
     public readonly List<double[]> Phases = new();
     /// <summary>The game's frames of each run, in the order of the runs.</summary>
     public readonly List<List<double>> GameByRun = new(), NotDrawingByRun = new();
+    /// <summary>The same frames' processor time, all of the process's threads (the software rasteriser's too).</summary>
+    public readonly List<List<double>> CpuByRun = new();
 }

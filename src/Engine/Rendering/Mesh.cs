@@ -14,7 +14,6 @@ public sealed class Mesh
     private static readonly Lazy<Mesh> _sphereTiny = new(() => CreateSphere(0.5f, 10, 6, "Sphere"));
     private static readonly Lazy<Mesh> _box = new(() => CreateBox(Vector3.One, "Box"));
     private static readonly Lazy<Mesh> _segmentedBox = new(() => CreateBox(Vector3.One, 48, "SegmentedBox"));
-    private static readonly Lazy<Mesh> _segmentedBoxMid = new(() => CreateBox(Vector3.One, 24, "SegmentedBox"));
     private static readonly Lazy<Mesh> _segmentedBoxLow = new(() => CreateBox(Vector3.One, 12, "SegmentedBox"));
     private static readonly Lazy<Mesh> _cylinder = new(() => CreateCylinder(0.5f, 0.5f, 1f, 32, "Cylinder"));
     private static readonly Lazy<Mesh> _cone = new(() => CreateCylinder(0f, 0.5f, 1f, 32, "Cone"));
@@ -37,12 +36,11 @@ public sealed class Mesh
     /// pieces (roads, rails, rivers) need vertices along their length to follow the curve.</summary>
     public static Mesh SegmentedBox => _segmentedBox.Value;
 
-    /// <summary>The segmented box at a detail that suits the render scale: all 48 slices at full scale, 24 down to
-    /// 70 % and 12 below. Software GL shades every vertex and sets up every triangle on the drawing thread whatever
-    /// the scale, so a lower scale that kept them all would save little. A slice of length h misses the bend by
-    /// curvature × h² / 4 at most, which shrinks on screen with the scale.</summary>
-    internal static Mesh SegmentedBoxFor(float renderScale) =>
-        renderScale >= 0.999f ? _segmentedBox.Value : renderScale >= 0.7f ? _segmentedBoxMid.Value : _segmentedBoxLow.Value;
+    /// <summary>The segmented box for a render scale: all 48 slices at full scale, 12 below it. Software GL shades
+    /// every vertex and sets up every triangle on the drawing thread whatever the scale, so a lower scale that kept
+    /// them all would save only pixels. A slice of length h misses the bend by curvature × h² / 4 at most: for a
+    /// box 100 long at a curvature of 0.0015, 0.026 units.</summary>
+    internal static Mesh SegmentedBoxFor(float renderScale) => renderScale >= 0.999f ? _segmentedBox.Value : _segmentedBoxLow.Value;
 
     /// <summary>Radius 0.5, height 1 along Y, centred, with caps.</summary>
     public static Mesh Cylinder => _cylinder.Value;
