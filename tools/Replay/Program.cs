@@ -23,6 +23,10 @@ using MergeRoll.Game.Bot;
 //                         the finishing ball, 40 by default, or takes turns with a list (20,40,160), each against the first; --quality 75 or 50 draws the 3D view smaller, as the
 //                         settings' row does; --window sets the window's size, 540x960 by default)
 //   shot --out DIR [--scene finish|mid] [--quality Q] [--window WxH]  save one frame as the game drew it and as both replays drew it
+//   parts [--runs N] [--scene finish|mid] [--quality Q,...] [--window WxH]
+//                         what each part of a frame costs: one recorded frame per quality, replayed with the game's
+//                         shader whole and with the 3D, the stretch, the UI or all three left out, taking turns (20 runs
+//                         by default); medians of the wall time and of the processor time over all threads
 //   boot [--runs N]       time to the first frame and to the first interactive menu frame, against a bare
 //                         window's first frame (each run a fresh process; the game's runs use the start-up
 //                         record of the one before, as a returning player's game does, after a first that makes it)
@@ -68,10 +72,11 @@ switch (mode)
 {
     case "bench": return Bench(runs, shotScene == "both" ? new[] { "finish", "mid" } : new[] { shotScene }, args.Contains("--threads"), !args.Contains("--no-draw"), args.Contains("--serial"));
     case "shot": return Shot(outDir, shotScene);
+    case "parts": return Parts(args.Contains("--runs") ? runs : 20, shotScene);
     case "boot": return BootTimes.Measure(runs);
     case "boot-child": return BootTimes.Child(args.Length > 1 ? args[1] : "game");
     default:
-        Console.Error.WriteLine("replay: bench [--runs N] | shot --out DIR | boot [--runs N]");
+        Console.Error.WriteLine("replay: bench [--runs N] | shot --out DIR | parts [--runs N] | boot [--runs N]");
         return 2;
 }
 
@@ -261,6 +266,72 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
         if (scene == "finish") Scenes.CheckStillRolling(host);
     }
     finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+}
+
+static int Parts(int runs, string scene)
+{
+    var backend = new BenchWindow(Scenes.WindowSize.W, Scenes.WindowSize.H);
+    try { return PartsOn(backend, runs, scene); }
+    finally { backend.Close(); }
+}
+
+static int PartsOn(BenchWindow backend, int runs, string scene)
+{
+    using var replayer = new Replayer();
+    var recordings = new Dictionary<int, FrameRecording>();
+    foreach (int q in Scenes.Qualities)
+    {
+        Scenes.Quality = q;
+        string data = Directory.CreateTempSubdirectory("mr-replay-").FullName;
+        try
+        {
+            using var host = new EngineHost(backend, new HostOptions { Seed = 1, LogToConsole = false, DataDir = data });
+            backend.Draw = false;
+            if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
+            backend.Draw = true;
+            for (int i = 0; i < 3; i++) { backend.Advance(); host.Tick(); }
+            var rec = new FrameRecording();
+            backend.Advance();
+            FrameRecording.Current = rec;
+            try { host.Tick(); }
+            finally { FrameRecording.Current = null; }
+            backend.Window.FinishFrame();
+            recordings[q] = rec;
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+    var leaveOuts = new[] { Replayer.Parts.None, Replayer.Parts.Scene, Replayer.Parts.Stretch, Replayer.Parts.Ui, Replayer.Parts.Scene | Replayer.Parts.Stretch | Replayer.Parts.Ui };
+    var wall = new Dictionary<(int, Replayer.Parts), List<double>>();
+    var cpu = new Dictionary<(int, Replayer.Parts), List<double>>();
+    using var self = Process.GetCurrentProcess();
+    for (int r = 0; r < runs; r++)
+        foreach (int q in Scenes.Qualities)
+            for (int j = 0; j < leaveOuts.Length; j++)
+            {
+                var leave = leaveOuts[(r + j) % leaveOuts.Length];
+                self.Refresh();
+                var cpu0 = self.TotalProcessorTime;
+                long t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < 8; i++) replayer.Draw(recordings[q], lambert: false, leaveOut: leave);
+                Gl.Finish();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / 8;
+                self.Refresh();
+                if (!wall.ContainsKey((q, leave))) { wall[(q, leave)] = new(); cpu[(q, leave)] = new(); }
+                wall[(q, leave)].Add(ms);
+                cpu[(q, leave)].Add((self.TotalProcessorTime - cpu0).TotalMilliseconds / 8);
+            }
+    var inv = CultureInfo.InvariantCulture;
+    Console.WriteLine($"| {scene} at quality | left out | wall ms, median (range) | processor ms, all threads, median (range) |");
+    Console.WriteLine("|---|---|---:|---:|");
+    foreach (int q in Scenes.Qualities)
+        foreach (var leave in leaveOuts)
+        {
+            var w = wall[(q, leave)]; var c = cpu[(q, leave)];
+            string name = leave == Replayer.Parts.None ? "nothing (the whole frame)" : leave.ToString().Replace(", ", " and ").ToLowerInvariant();
+            Console.WriteLine(string.Format(inv, "| {0} % | {1} | {2:0.00} ({3:0.00}-{4:0.00}) | {5:0.00} ({6:0.00}-{7:0.00}) |", q, name, Median(w), w.Min(), w.Max(), Median(c), c.Min(), c.Max()));
+        }
+    Console.WriteLine($"({runs} runs, {8} replays a run of each; the 3D is the scene's meshes, shadows, labels and effects, the stretch exists below full scale only)");
+    return 0;
 }
 
 static int Shot(string outDir, string scene)

@@ -86,7 +86,11 @@ internal sealed class Replayer : IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern void glClear(uint mask);
 
-    public unsafe void Draw(FrameRecording f, bool lambert, bool perObject = false, string? savePng = null)
+    /// <summary>Parts of a frame a replay can leave out, to see what each costs.</summary>
+    [Flags]
+    public enum Parts { None = 0, Scene = 1, Stretch = 2, Ui = 4 }
+
+    public unsafe void Draw(FrameRecording f, bool lambert, bool perObject = false, string? savePng = null, Parts leaveOut = Parts.None)
     {
         // Below full scale the game draws the 3D into a smaller image and stretches it onto the view; so does the
         // replay, with the library's own render texture and draw.
@@ -110,7 +114,7 @@ internal sealed class Replayer : IDisposable
             RL.Raylib.BeginScissorMode(f.ViewX, f.ViewY, f.ViewWidth, f.ViewHeight);
             RL.Raylib.ClearBackground(f.Background);
         }
-        if (f.Has3D)
+        if (f.Has3D && (leaveOut & Parts.Scene) == 0)
         {
             Begin3D(f);
             if (lambert)
@@ -180,13 +184,14 @@ internal sealed class Replayer : IDisposable
             RL.Rlgl.ClearColor(f.Letterbox.R, f.Letterbox.G, f.Letterbox.B, f.Letterbox.A);
             glClear(0x4000);
             RL.Rlgl.DisableColorBlend();
-            RL.Raylib.DrawTexturePro(_target.Texture, new RL.Rectangle(0, 0, f.TargetWidth, -f.TargetHeight),
-                new RL.Rectangle(f.ViewX, f.ViewY, f.ViewWidth, f.ViewHeight), Vector2.Zero, 0f, RL.Color.White);
+            if ((leaveOut & Parts.Stretch) == 0)
+                RL.Raylib.DrawTexturePro(_target.Texture, new RL.Rectangle(0, 0, f.TargetWidth, -f.TargetHeight),
+                    new RL.Rectangle(f.ViewX, f.ViewY, f.ViewWidth, f.ViewHeight), Vector2.Zero, 0f, RL.Color.White);
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableColorBlend();
         }
         else RL.Raylib.EndScissorMode();
-        if (uiStart < f.Ops.Count)
+        if (uiStart < f.Ops.Count && (leaveOut & Parts.Ui) == 0)
         {
             RL.Rlgl.DrawRenderBatchActive();
             var state = new FrameRecording.State { DepthTest = false, DepthMask = true, Cull = false, Blend = RL.BlendMode.Alpha };
