@@ -404,7 +404,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         RL.Raylib.EndScissorMode();
         _hiddenFrames = covered ? _hiddenFrames + 1 : 0;
         // Not in the frame that first draws the covering screen, which has first uses of its own.
-        if (_hiddenFrames > 2 && vw > 0 && vh > 0) WarmUpHiddenView(host, vx, vy, vw, vh);
+        if (_hiddenFrames > 2 && vw > 0 && vh > 0) { WarmUpHiddenView(host, vx, vy, vw, vh); WarmUpUpcoming(host, vx, vy, vw, vh); }
         CanvasRenderer.Draw(host, view, built: true);
         if (host.FrameMeter.OverlayVisible && vw > 0 && vh > 0) DrawFrameReadout(host, vx, vy, vh);
         if (_captureNext)
@@ -491,6 +491,29 @@ public sealed unsafe partial class RaylibBackend : IBackend
         finally { FrameRecording.Current = recording; }
     }
 
+    /// <summary>Draws the materials the game handed over for later (see <see cref="RenderPreload"/>) into a pixel under
+    /// the screen that hides the view, up to the first one that compiles anything: a compile takes up to a tenth of
+    /// a second on software GL, so one a frame keeps the loading screen's frames short and its waits as they were.</summary>
+    private void WarmUpUpcoming(EngineHost host, int vx, int vy, int vw, int vh)
+    {
+        var world = RenderWorld.For(host);
+        var camera = world.MainCamera;
+        if (camera == null || world.Upcoming.Count == 0) return;
+        var recording = FrameRecording.Current;
+        FrameRecording.Current = null;
+        try
+        {
+            RL.Raylib.BeginScissorMode(vx, vy, 1, 1);
+            int taken = 0;
+            while (taken < world.Upcoming.Count)
+                if (_scene.WarmUp(host, camera, world.Upcoming[taken++], vx, vy, vw, vh, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight())) break;
+            world.Upcoming.RemoveRange(0, taken);
+            if (world.Upcoming.Count == 0) host.Log.Debug($"Materials for later drawn out of sight by frame {host.Time.FrameCount}.");
+            RL.Raylib.EndScissorMode();
+        }
+        finally { FrameRecording.Current = recording; }
+    }
+
     /// <summary>What the window's caches hold now (call on the window's thread).</summary>
     public CacheCensus Census()
     {
@@ -502,6 +525,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _scene.Census(entries);
         entries.Add(new CacheCensus.Entry("render targets", _offscreen is { Bytes: > 0 } ? 1 : 0, _offscreen?.Bytes ?? 0));
         entries.Add(_audio?.Census() ?? new CacheCensus.Entry("sound buffers", 0, 0));
+        var (inUse, free) = NativeHeap.Usage();
+        entries.Add(new CacheCensus.Entry("native heap in use", 0, inUse));
+        entries.Add(new CacheCensus.Entry("native heap kept free", 0, free));
         return new CacheCensus(entries);
     }
 

@@ -16,6 +16,8 @@ internal sealed class RenderWorld
     public readonly List<ParticleSystem> Particles = new();
     public readonly List<BlobShadow> Shadows = new();
     public readonly RenderSettingsData Settings = new();
+    /// <summary>Materials to draw once out of sight before they first show (see <see cref="RenderPreload"/>).</summary>
+    public readonly List<Material> Upcoming = new();
 
     public static RenderWorld For(EngineHost host) => Worlds.GetValue(host, static _ => new RenderWorld());
 

@@ -114,11 +114,11 @@ internal sealed unsafe partial class SceneRenderer
         Curvature = mat.Curved ? _curvature : 0f, Features = p.Features,
     };
 
-    private void DrawMesh(MeshRenderer mr, Mesh mesh)
+    private void DrawMesh(MeshRenderer mr, Mesh mesh) => DrawMesh(mr.Material!, mr.Transform.LocalToWorld, mesh);
+
+    private void DrawMesh(Material mat, Matrix4x4 world, Mesh mesh)
     {
-        var mat = mr.Material!;
         var p = ProgramFor(mat, instanced: false);
-        var world = mr.Transform.LocalToWorld;
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) RL.Rlgl.SetCullFace(CullFront);
         var gpu = Gpu(mesh);

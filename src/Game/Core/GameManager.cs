@@ -144,8 +144,13 @@ public partial class GameManager
         // At a window's low rate of allocation the runtime would let them pile up for minutes before a collection
         // of its own, every page of them resident until then. Headless, on a virtual clock as fast as the machine
         // goes, the runtime collects often enough by itself.
+        // The native heap keeps what the stage before freed (and the driver's compiler scratch) mapped for reuse:
+        // trimmed, it goes back to the system too.
         if (!EngineHost.Current.Backend.IsHeadless)
+        {
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            NativeHeap.Trim();
+        }
         EngineHost.Current.Physics.Gravity = new Vector3(0, -20, 0);
         if (cam != null)
         {

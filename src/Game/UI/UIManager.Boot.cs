@@ -1,8 +1,10 @@
 using System.Collections;
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Gameplay.Looks;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI.Economy;
 
@@ -61,8 +63,10 @@ public partial class UIManager
         Step("settings");
         uiSettings?.Init();
         if (uiShop != null) yield return uiShop.Init();
-        // The bar's last step, and a second for the player to see it full.
+        // The bar's last step, and a second for the player to see it full; under it the window draws every material
+        // of the stages and skins out of sight, a compile a frame.
         Bar(0.1f);
+        RenderPreload.Add(AllLooks.Materials());
         yield return new WaitForSeconds(1f);
         // The loading screen fades out.
         Step("fade");
