@@ -71,6 +71,37 @@ public sealed class CoveredViewTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Under_a_cover_materials_handed_over_for_later_go_up_out_of_sight()
+    {
+        // Textures of their own, so no earlier test has uploaded them; an opaque, an unlit and a see-through one.
+        Material Fresh(string name, bool unlit, bool transparent) => new(Color.Red)
+        {
+            Name = name, Unlit = unlit, Transparent = transparent, Texture = new Texture(4, 4, Color.Red) { Name = name },
+        };
+        var later = new[] { Fresh("Opaque", false, false), Fresh("Unlit", true, false), Fresh("Clear", false, true) };
+        var rec = new FrameRecording();
+        FrameRecording.Current = rec;
+        try
+        {
+            var image = window.Render(host =>
+            {
+                SceneRenderingTests.AddCamera(host);
+                RenderPreload.Add(later);
+                var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+                var go = new GameObject("Cover");
+                go.Transform.SetParent(canvas.Transform, false);
+                go.AddComponent<RectTransform>().Stretch();
+                go.AddComponent<Image>().Color = Color.White;
+            }, frames: 10);
+            Assert.All(later, m => Assert.True(m.Texture!.GpuHandle != null, $"{m.Name}: its texture is not up"));
+            Assert.False(rec.Has3D);
+            Assert.Empty(rec.Meshes);
+            Assert.Equal(0, Pixels.Count(image, c => Pixels.Reddish(c)));
+        }
+        finally { FrameRecording.Current = null; }
+    }
+
+    [WindowFact]
     public void A_see_through_cover_still_shows_the_3d_view_under_it()
     {
         var (frame, image) = Shoot(new Color(1f, 1f, 1f, 0.5f), false);
