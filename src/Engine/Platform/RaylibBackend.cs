@@ -508,7 +508,12 @@ public sealed unsafe partial class RaylibBackend : IBackend
             while (taken < world.Upcoming.Count)
                 if (_scene.WarmUp(host, camera, world.Upcoming[taken++], vx, vy, vw, vh, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight())) break;
             world.Upcoming.RemoveRange(0, taken);
-            if (world.Upcoming.Count == 0) host.Log.Debug($"Materials for later drawn out of sight by frame {host.Time.FrameCount}.");
+            // The compiler's scratch is free now: back to the system with it, still out of sight.
+            if (world.Upcoming.Count == 0)
+            {
+                NativeHeap.Trim();
+                host.Log.Debug($"Materials for later drawn out of sight by frame {host.Time.FrameCount}.");
+            }
             RL.Raylib.EndScissorMode();
         }
         finally { FrameRecording.Current = recording; }
