@@ -14,12 +14,17 @@ public sealed class CacheCensus
     public long ManagedHeapBytes { get; }
     /// <summary>Resident memory of the process (0 where the system does not say).</summary>
     public long ResidentBytes { get; }
+    /// <summary>The C library's heap (the driver's own memory, most of it): bytes in use and bytes free in it (free
+    /// pages a trim handed back count here but are not resident); 0 where the C library does not say.</summary>
+    public long NativeHeapInUse { get; }
+    public long NativeHeapFree { get; }
 
     internal CacheCensus(List<Entry> entries)
     {
         Entries = entries;
         ManagedHeapBytes = GC.GetGCMemoryInfo().HeapSizeBytes;
         ResidentBytes = Resident();
+        (NativeHeapInUse, NativeHeapFree) = NativeHeap.Usage();
     }
 
     public Entry this[string name] => Entries.First(e => e.Name == name);
@@ -45,7 +50,7 @@ public sealed class CacheCensus
         string[] gens = { "gen0", "gen1", "gen2", "large", "pinned" };
         for (int i = 0; i < gc.GenerationInfo.Length && i < gens.Length; i++)
             sb.Append(CultureInfo.InvariantCulture, $"{gens[i]} {gc.GenerationInfo[i].SizeAfterBytes / 1048576.0:0.0}, ");
-        sb.Append(CultureInfo.InvariantCulture, $"fragmented {gc.FragmentedBytes / 1048576.0:0.0}, committed {gc.TotalCommittedBytes / 1048576.0:0.0}, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all); resident {ResidentBytes / 1048576.0:0.0} MB");
+        sb.Append(CultureInfo.InvariantCulture, $"fragmented {gc.FragmentedBytes / 1048576.0:0.0}, committed {gc.TotalCommittedBytes / 1048576.0:0.0}, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all); native heap {NativeHeapInUse / 1048576.0:0.0} MB in use, {NativeHeapFree / 1048576.0:0.0} MB free; resident {ResidentBytes / 1048576.0:0.0} MB");
         return sb.ToString();
     }
 }

@@ -17,7 +17,7 @@ public static partial class NativeHeap
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _missing = true; }
     }
 
-    /// <summary>Bytes in use and bytes free but kept by the heap; (0, 0) where the C library does not say.</summary>
+    /// <summary>Bytes in use and bytes free in the heap; (0, 0) where the C library does not say.</summary>
     public static (long InUse, long Free) Usage()
     {
         if (_missing) return (0, 0);

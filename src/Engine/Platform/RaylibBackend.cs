@@ -530,9 +530,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _scene.Census(entries);
         entries.Add(new CacheCensus.Entry("render targets", _offscreen is { Bytes: > 0 } ? 1 : 0, _offscreen?.Bytes ?? 0));
         entries.Add(_audio?.Census() ?? new CacheCensus.Entry("sound buffers", 0, 0));
-        var (inUse, free) = NativeHeap.Usage();
-        entries.Add(new CacheCensus.Entry("native heap in use", 0, inUse));
-        entries.Add(new CacheCensus.Entry("native heap kept free", 0, free));
         return new CacheCensus(entries);
     }
 
