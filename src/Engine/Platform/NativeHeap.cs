@@ -18,7 +18,7 @@ public static partial class NativeHeap
     }
 
     /// <summary>Bytes in use and bytes free in the heap; (0, 0) where the C library does not say.</summary>
-    public static (long InUse, long Free) Usage()
+    internal static (long InUse, long Free) Usage()
     {
         if (_missing) return (0, 0);
         try
