@@ -9,7 +9,8 @@ public static partial class NativeHeap
 {
     private static bool _missing = !OperatingSystem.IsLinux();
 
-    /// <summary>Returns the heap's free pages to the system (takes a few milliseconds: call it out of sight).</summary>
+    /// <summary>Returns the heap's free pages to the system (under a millisecond mostly, at times tens of them: call it
+    /// out of sight).</summary>
     public static void Trim()
     {
         if (_missing) return;

@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+using MergeRoll.Engine.Platform;
+
+namespace MergeRoll.Engine.Tests.Platform;
+
+/// <summary>The census reads glibc's heap as it is: a block taken shows in it, and given back leaves it.</summary>
+public sealed unsafe class NativeHeapTests
+{
+    private const long Block = 64L << 20;
+    // Other tests allocate on other threads meanwhile; a quarter of the block is room enough for them.
+    private const long Slack = Block / 4;
+
+    [GlibcFact]
+    public void A_block_taken_from_the_c_heap_shows_in_its_usage_and_leaves_it_when_freed()
+    {
+        var before = NativeHeap.Usage();
+        Assert.True(before.InUse > 0, "glibc's heap reads as empty");
+        void* block = NativeMemory.Alloc((nuint)Block);
+        long held;
+        try
+        {
+            held = NativeHeap.Usage().InUse;
+            Assert.True(held - before.InUse > Block - Slack, $"a {Block >> 20} MB block moved the heap's use by {(held - before.InUse) >> 20} MB");
+        }
+        finally { NativeMemory.Free(block); }
+        NativeHeap.Trim();
+        long after = NativeHeap.Usage().InUse;
+        Assert.True(held - after > Block - Slack, $"freeing the block moved the heap's use by {(held - after) >> 20} MB");
+    }
+}
+
+/// <summary>A test of glibc's heap: reported skipped, with the reason, where the C library is another.</summary>
+public sealed class GlibcFactAttribute : FactAttribute
+{
+    public GlibcFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "mallinfo2", out _))
+            Skip = "reads glibc's heap (2.33 or later), and this C library is another";
+    }
+}
