@@ -6,8 +6,9 @@ namespace MergeRoll.Engine.Tests.Platform;
 /// <summary>The census reads glibc's heap as it is: a block taken shows in it, and given back leaves it.</summary>
 public sealed unsafe class NativeHeapTests
 {
-    private const long Block = 64L << 20;
-    // Other tests allocate on other threads meanwhile; a quarter of the block is room enough for them.
+    // Other tests allocate on other threads meanwhile (tens of megabytes at times): a block far larger than that,
+    // which costs address space only (nothing touches its pages), and a quarter of it as room for them.
+    private const long Block = 512L << 20;
     private const long Slack = Block / 4;
 
     [GlibcFact]
