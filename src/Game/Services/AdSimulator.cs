@@ -98,11 +98,11 @@ public sealed class AdSimulator : Component, IAdService
         _interstitialLoading = false;
         if (Mode == AdSimulatorMode.Never || !Online)
         {
-            InterstitialAdLoadFailedEvent?.Invoke(Online ? NoFill : NoNetwork);
+            Events.RaiseInterstitialAdLoadFailed(Online ? NoFill : NoNetwork);
             yield break;
         }
         _interstitialLoaded = true;
-        InterstitialAdReadyEvent?.Invoke();
+        Events.RaiseInterstitialAdReady();
     }
 
     public void ShowInterstitial()
@@ -111,7 +111,7 @@ public sealed class AdSimulator : Component, IAdService
         {
             _interstitialLoaded = false;
             var error = Mode == AdSimulatorMode.Failing ? ShowFailure : NotLoaded;
-            Later(() => InterstitialAdShowFailedEvent?.Invoke(error));
+            Later(() => Events.RaiseInterstitialAdShowFailed(error));
             return;
         }
         _interstitialLoaded = false;
@@ -125,8 +125,8 @@ public sealed class AdSimulator : Component, IAdService
         // its own clock first and the card stops the clock the screen runs on.
         yield return null;
         OpenCard(AdCards.Interstitial(_layer!, OnCardClicked, RequestClose, out _countdown, out _close));
-        InterstitialAdOpenedEvent?.Invoke();
-        InterstitialAdShowSucceededEvent?.Invoke();
+        Events.RaiseInterstitialAdOpened();
+        Events.RaiseInterstitialAdShowSucceeded();
         SecondsLeft = _settings.InterstitialSeconds;
         while (SecondsLeft > 0f)
         {
@@ -140,13 +140,13 @@ public sealed class AdSimulator : Component, IAdService
         _closeRequested = false;
         while (!_closeRequested) yield return null;
         CloseCard();
-        InterstitialAdClosedEvent?.Invoke();
+        Events.RaiseInterstitialAdClosed();
     }
 
     private void OnCardClicked()
     {
-        if (Showing == AdCardKind.Interstitial) InterstitialAdClickedEvent?.Invoke();
-        else if (Showing == AdCardKind.RewardedVideo) RewardedVideoAdClickedEvent?.Invoke(DefaultPlacement);
+        if (Showing == AdCardKind.Interstitial) Events.RaiseInterstitialAdClicked();
+        else if (Showing == AdCardKind.RewardedVideo) Events.RaiseRewardedVideoAdClicked(DefaultPlacement);
     }
 
     // ---- rewarded video ----
@@ -159,7 +159,7 @@ public sealed class AdSimulator : Component, IAdService
         if (!_videoLoaded || !Online || Showing != AdCardKind.None || Mode == AdSimulatorMode.Failing)
         {
             var error = Mode == AdSimulatorMode.Failing ? ShowFailure : Online ? NotLoaded : NoNetwork;
-            Later(() => RewardedVideoAdShowFailedEvent?.Invoke(error));
+            Later(() => Events.RaiseRewardedVideoAdShowFailed(error));
             return;
         }
         Showing = AdCardKind.RewardedVideo;
@@ -172,8 +172,8 @@ public sealed class AdSimulator : Component, IAdService
         _closeRequested = false;
         yield return null;
         OpenCard(AdCards.RewardedVideo(_layer!, OnCardClicked, RequestClose, out _progress, out _countdown, out _close));
-        RewardedVideoAdOpenedEvent?.Invoke();
-        RewardedVideoAdStartedEvent?.Invoke();
+        Events.RaiseRewardedVideoAdOpened();
+        Events.RaiseRewardedVideoAdStarted();
         float length = Math.Max(0.01f, _settings.VideoSeconds);
         float watched = 0f;
         while (watched < length && !_closeRequested)
@@ -189,10 +189,10 @@ public sealed class AdSimulator : Component, IAdService
         CloseCard();
         if (paid)
         {
-            RewardedVideoAdEndedEvent?.Invoke();
-            RewardedVideoAdRewardedEvent?.Invoke(DefaultPlacement);
+            Events.RaiseRewardedVideoAdEnded();
+            Events.RaiseRewardedVideoAdRewarded(DefaultPlacement);
         }
-        RewardedVideoAdClosedEvent?.Invoke();
+        Events.RaiseRewardedVideoAdClosed();
         ReloadVideo();
     }
 
@@ -222,7 +222,7 @@ public sealed class AdSimulator : Component, IAdService
     {
         if (_videoLoaded == loaded) return;
         _videoLoaded = loaded;
-        Later(() => RewardedVideoAvailabilityChangedEvent?.Invoke(loaded));
+        Later(() => Events.RaiseRewardedVideoAvailabilityChanged(loaded));
     }
 
     // ---- banner ----
@@ -242,13 +242,13 @@ public sealed class AdSimulator : Component, IAdService
         _bannerLoading = false;
         if (Mode is AdSimulatorMode.Never or AdSimulatorMode.Failing || !Online)
         {
-            BannerAdLoadFailedEvent?.Invoke(!Online ? NoNetwork : Mode == AdSimulatorMode.Never ? NoFill : ShowFailure);
+            Events.RaiseBannerAdLoadFailed(!Online ? NoNetwork : Mode == AdSimulatorMode.Never ? NoFill : ShowFailure);
             yield break;
         }
         _bannerLoaded = true;
-        _banner ??= AdCards.Banner(_layer!, () => BannerAdClickedEvent?.Invoke());
+        _banner ??= AdCards.Banner(_layer!, () => Events.RaiseBannerAdClicked());
         ApplyBanner();
-        BannerAdLoadedEvent?.Invoke();
+        Events.RaiseBannerAdLoaded();
     }
 
     /// <summary>A banner that failed to load (offline, no fill) is asked for again, as a real service retries.</summary>
@@ -326,27 +326,5 @@ public sealed class AdSimulator : Component, IAdService
     private static readonly AdError NoNetwork = new(520, "No internet connection");
     private static readonly AdError NotLoaded = new(508, "No ad is loaded");
 
-    public event Action? RewardedVideoAdOpenedEvent;
-    public event Action<string>? RewardedVideoAdClickedEvent;
-    public event Action? RewardedVideoAdClosedEvent;
-    public event Action<bool>? RewardedVideoAvailabilityChangedEvent;
-    public event Action? RewardedVideoAdStartedEvent;
-    public event Action? RewardedVideoAdEndedEvent;
-    public event Action<string>? RewardedVideoAdRewardedEvent;
-    public event Action<AdError>? RewardedVideoAdShowFailedEvent;
-    public event Action? InterstitialAdReadyEvent;
-    public event Action<AdError>? InterstitialAdLoadFailedEvent;
-    public event Action? InterstitialAdShowSucceededEvent;
-    public event Action<AdError>? InterstitialAdShowFailedEvent;
-    public event Action? InterstitialAdClickedEvent;
-    public event Action? InterstitialAdOpenedEvent;
-    public event Action? InterstitialAdClosedEvent;
-    public event Action? BannerAdLoadedEvent;
-    public event Action<AdError>? BannerAdLoadFailedEvent;
-    public event Action? BannerAdClickedEvent;
-#pragma warning disable CS0067 // the simulated banner opens no landing screen and never leaves the app
-    public event Action? BannerAdScreenPresentedEvent;
-    public event Action? BannerAdScreenDismissedEvent;
-    public event Action? BannerAdLeftApplicationEvent;
-#pragma warning restore CS0067
+    public AdServiceEvents Events { get; } = new();
 }

@@ -177,8 +177,9 @@ public class AdsManager : SceneSingleton<AdsManager>
 
     // ---- the advertising service's events ----
 
-    private void Bind(IAdService s)
+    private void Bind(IAdService service)
     {
+        var s = service.Events;
         s.RewardedVideoAdOpenedEvent += RewardedVideoAdOpenedEvent;
         s.RewardedVideoAdClickedEvent += RewardedVideoAdClickedEvent;
         s.RewardedVideoAdClosedEvent += RewardedVideoAdClosedEvent;
@@ -202,8 +203,9 @@ public class AdsManager : SceneSingleton<AdsManager>
         s.BannerAdLeftApplicationEvent += BannerAdLeftApplicationEvent;
     }
 
-    private void Unbind(IAdService s)
+    private void Unbind(IAdService service)
     {
+        var s = service.Events;
         s.RewardedVideoAdOpenedEvent -= RewardedVideoAdOpenedEvent;
         s.RewardedVideoAdClickedEvent -= RewardedVideoAdClickedEvent;
         s.RewardedVideoAdClosedEvent -= RewardedVideoAdClosedEvent;

@@ -18,27 +18,6 @@ public interface IAdService
     void DisplayBanner();
     void HideBanner();
 
-    event Action? RewardedVideoAdOpenedEvent;
-    event Action<string>? RewardedVideoAdClickedEvent;
-    event Action? RewardedVideoAdClosedEvent;
-    event Action<bool>? RewardedVideoAvailabilityChangedEvent;
-    event Action? RewardedVideoAdStartedEvent;
-    event Action? RewardedVideoAdEndedEvent;
-    event Action<string>? RewardedVideoAdRewardedEvent;
-    event Action<AdError>? RewardedVideoAdShowFailedEvent;
-
-    event Action? InterstitialAdReadyEvent;
-    event Action<AdError>? InterstitialAdLoadFailedEvent;
-    event Action? InterstitialAdShowSucceededEvent;
-    event Action<AdError>? InterstitialAdShowFailedEvent;
-    event Action? InterstitialAdClickedEvent;
-    event Action? InterstitialAdOpenedEvent;
-    event Action? InterstitialAdClosedEvent;
-
-    event Action? BannerAdLoadedEvent;
-    event Action<AdError>? BannerAdLoadFailedEvent;
-    event Action? BannerAdClickedEvent;
-    event Action? BannerAdScreenPresentedEvent;
-    event Action? BannerAdScreenDismissedEvent;
-    event Action? BannerAdLeftApplicationEvent;
+    /// <summary>What the service reports; the game binds to these.</summary>
+    AdServiceEvents Events { get; }
 }
