@@ -14,7 +14,7 @@ namespace MergeRoll.Game;
 
 /// <summary>The game's entry: registers its resources and builds the one scene (managers, camera, light,
 /// canvas). The screen manager's start then runs the boot, so the caller only ticks the host.</summary>
-public static class GameBoot
+public static partial class GameBoot
 {
     public static void Start(EngineHost host, GameOptions? options = null)
     {

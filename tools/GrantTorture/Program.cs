@@ -26,12 +26,10 @@ var store = KeyValueStore.Open(Path.Combine(dir, "save.db"), host.Log);
 // Only the game's own flushes: a timed one would move the disk syncs from run to run.
 store.AutoFlushAfter = null;
 host.Store = store;
-GameBoot.Start(host, new GameOptions());
+if (!GameBoot.StartToMenu(host, new GameOptions(), 60)) return Fail("the boot did not reach the menu");
 
 bool Run(Func<bool> until, double seconds) => HeadlessBackend.RunUntil(host, until, seconds);
 var ui = () => UIManager.Instance!;
-if (!Run(() => UIManager.Instance is { BootDone: true, IsChanging: false, currState: UISTATE.MENU } && GameManager.Instance?.levelController != null, 60))
-    return Fail("the boot did not reach the menu");
 var gm = GameManager.Instance!;
 
 File.Exists(Path.Combine(dir, "grant-begins"));

@@ -66,15 +66,9 @@ internal static class BootTimes
             using var host = new EngineHost(backend, new HostOptions { LogToConsole = false, DataDir = data, Seed = 1 });
             KeyValueStore.OpenDefault(host);
             GameBoot.Start(host);
-            var ui = UIManager.Instance!;
             host.Tick();
             double start = backend.Now();
-            while (!(ui.BootDone && !ui.IsChanging && ui.currState == UISTATE.MENU))
-            {
-                if (backend.Now() - start > 60) throw new TimeoutException("no menu within a virtual minute");
-                backend.Advance(1.0 / 60.0);
-                host.Tick();
-            }
+            if (!GameBoot.WaitForMenu(host, 60)) throw new TimeoutException("no menu within a virtual minute");
             return backend.Now() - start;
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
@@ -126,14 +120,13 @@ internal static class BootTimes
             GameBoot.Start(host);
             double started = SinceStart();
             if (Environment.GetEnvironmentVariable("BOOT_DETAIL") == "1") Console.WriteLine($"host {hostMade - opened:0.000} store {storeOpen - hostMade:0.000} game {started - storeOpen:0.000}");
-            var ui = UIManager.Instance!;
             double firstFrame = -1;
             var slow = new List<string>();
             while (true)
             {
                 double f0 = SinceStart();
                 host.Tick();
-                bool menu = ui.BootDone && !ui.IsChanging && ui.currState == UISTATE.MENU;
+                bool menu = GameBoot.AtMenu();
                 // Timed once on the screen: a pipelined frame is shown at the start of the next.
                 if (firstFrame < 0 || menu) window.FinishFrame();
                 double ft = SinceStart() - f0;

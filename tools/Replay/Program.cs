@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using MergeRoll.Tools.Replay;
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Bot;
 
@@ -80,15 +81,19 @@ switch (mode)
         return 2;
 }
 
+// Each measured game is a host of its own on the one window, on a virtual 60 Hz clock: every frame is 1/60 s of
+// game input however long it takes to draw, so runs are the same every time.
+static RaylibBackend OpenWindow() =>
+    new(Scenes.WindowSize.W, Scenes.WindowSize.H, "Merge Roll replay", vsync: false, antialiasing: Antialiasing.Off);
+
 static int Bench(int runs, string[] scenes, bool parallel, bool draw, bool serial)
 {
-    var backend = new BenchWindow(Scenes.WindowSize.W, Scenes.WindowSize.H);
-    if (serial) backend.Window.Pipelined = false;
-    try { return BenchOn(backend, runs, scenes, parallel, draw); }
-    finally { backend.Close(); }
+    using var window = OpenWindow();
+    if (serial) window.Pipelined = false;
+    return BenchOn(new VirtualClockWindow(window) { RealInput = false }, runs, scenes, parallel, draw);
 }
 
-static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel, bool draw)
+static int BenchOn(VirtualClockWindow backend, int runs, string[] scenes, bool parallel, bool draw)
 {
     using var replayer = new Replayer();
     Console.WriteLine($"renderer: {backend.Window.Renderer}; {(backend.Window.Pipelined ? "pipelined" : "serial")} present; view {backend.Window.View.Width} x {backend.Window.View.Height} at quality {string.Join(", ", Scenes.Qualities)}");
@@ -179,7 +184,7 @@ static int BenchOn(BenchWindow backend, int runs, string[] scenes, bool parallel
     return 0;
 }
 
-static void Measure(BenchWindow backend, Replayer replayer, string scene, int seed, int frames, Samples s, bool parallel, bool draw)
+static void Measure(VirtualClockWindow backend, Replayer replayer, string scene, int seed, int frames, Samples s, bool parallel, bool draw)
 {
     string data = Directory.CreateTempSubdirectory("mr-replay-").FullName;
     try
@@ -187,15 +192,15 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
         using var host = new EngineHost(backend, new HostOptions { Seed = seed, LogToConsole = false, DataDir = data });
         host.MeasurePhases = true;
         host.Physics.Parallel = parallel;
-        backend.Draw = false;
+        backend.Drawing = false;
         if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
         Console.Error.WriteLine($"  {scene} run, seed {seed}: measuring {frames} frames");
         // The built-in player has done its part (started the run, stopped the speed bar); its own bookkeeping
         // is not the game's frame, so it sits out the measured frames.
         if (host.Scene.FindObjectOfType<AutoPlayer>() is { } bot) bot.Enabled = false;
-        backend.Draw = draw;
+        backend.Drawing = draw;
         // Warm the drawing path (shaders, uploads) before timing.
-        for (int i = 0; i < 3; i++) { backend.Advance(); host.Tick(); }
+        backend.Step(host, 3);
         var rec = new FrameRecording();
         var byRun = new List<double>();
         s.GameByRun.Add(byRun);
@@ -218,7 +223,7 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < Block; i++)
             {
-                backend.Advance();
+                backend.Advance(backend.FrameSeconds);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.Tick();
                 bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -243,7 +248,7 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
             notDrawingByRun.Add(notDrawing / Block);
             s.Render.Add(whole - notDrawing / Block);
 
-            backend.Advance();
+            backend.Advance(backend.FrameSeconds);
             FrameRecording.Current = rec;
             try { host.Tick(); }
             finally { FrameRecording.Current = null; }
@@ -270,12 +275,11 @@ static void Measure(BenchWindow backend, Replayer replayer, string scene, int se
 
 static int Parts(int runs, string scene)
 {
-    var backend = new BenchWindow(Scenes.WindowSize.W, Scenes.WindowSize.H);
-    try { return PartsOn(backend, runs, scene); }
-    finally { backend.Close(); }
+    using var window = OpenWindow();
+    return PartsOn(new VirtualClockWindow(window) { RealInput = false }, runs, scene);
 }
 
-static int PartsOn(BenchWindow backend, int runs, string scene)
+static int PartsOn(VirtualClockWindow backend, int runs, string scene)
 {
     using var replayer = new Replayer();
     var recordings = new Dictionary<int, FrameRecording>();
@@ -286,12 +290,12 @@ static int PartsOn(BenchWindow backend, int runs, string scene)
         try
         {
             using var host = new EngineHost(backend, new HostOptions { Seed = 1, LogToConsole = false, DataDir = data });
-            backend.Draw = false;
+            backend.Drawing = false;
             if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
-            backend.Draw = true;
-            for (int i = 0; i < 3; i++) { backend.Advance(); host.Tick(); }
+            backend.Drawing = true;
+            backend.Step(host, 3);
             var rec = new FrameRecording();
-            backend.Advance();
+            backend.Advance(backend.FrameSeconds);
             FrameRecording.Current = rec;
             try { host.Tick(); }
             finally { FrameRecording.Current = null; }
@@ -337,22 +341,21 @@ static int PartsOn(BenchWindow backend, int runs, string scene)
 static int Shot(string outDir, string scene)
 {
     Directory.CreateDirectory(outDir);
-    var backend = new BenchWindow(Scenes.WindowSize.W, Scenes.WindowSize.H);
-    try { return ShotOn(backend, outDir, scene); }
-    finally { backend.Close(); }
+    using var window = OpenWindow();
+    return ShotOn(new VirtualClockWindow(window) { RealInput = false }, outDir, scene);
 }
 
-static int ShotOn(BenchWindow backend, string outDir, string scene)
+static int ShotOn(VirtualClockWindow backend, string outDir, string scene)
 {
     using var replayer = new Replayer();
     string data = Directory.CreateTempSubdirectory("mr-replay-").FullName;
     using var host = new EngineHost(backend, new HostOptions { Seed = 1, LogToConsole = false, DataDir = data });
     if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
     Console.Error.WriteLine("set up");
-    backend.Draw = true;
-    for (int i = 0; i < 3; i++) { backend.Advance(); host.Tick(); }
+    backend.Drawing = true;
+    backend.Step(host, 3);
     var rec = new FrameRecording();
-    backend.Advance();
+    backend.Advance(backend.FrameSeconds);
     FrameRecording.Current = rec;
     host.Tick();
     FrameRecording.Current = null;

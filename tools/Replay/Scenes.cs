@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Game;
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.UI;
@@ -21,31 +22,19 @@ internal static class Scenes
     public static int[] Qualities = { 100 };
     public static (int W, int H) WindowSize = (540, 960);
 
-    private static bool RunUntil(EngineHost host, BenchWindow backend, Func<bool> until, double seconds)
-    {
-        for (int i = 0; i < (int)(seconds * 60); i++)
-        {
-            if (until()) return true;
-            backend.Advance();
-            host.Tick();
-        }
-        return until();
-    }
+    private static bool RunUntil(EngineHost host, VirtualClockWindow backend, Func<bool> until, double seconds) => backend.RunUntil(host, until, seconds);
 
-    private static void Boot(EngineHost host, BenchWindow backend)
+    private static void Boot(EngineHost host)
     {
         KeyValueStore.OpenDefault(host);
-        GameBoot.Start(host, new GameOptions { Autoplay = true, Quality = Quality });
-        var ui = UIManager.Instance!;
-        var gm = GameManager.Instance!;
-        if (!RunUntil(host, backend, () => ui.BootDone && !ui.IsChanging && gm.levelController != null, 30)) Fail("the game did not boot");
+        if (!GameBoot.StartToMenu(host, new GameOptions { Autoplay = true, Quality = Quality })) Fail("the game did not boot");
     }
 
     /// <summary>A ball numbered 40 is set down before the finish gate; the frames start once its 40 copies roll
     /// into the counter at time scale 12 (as the finish benchmark of tools/Bench).</summary>
-    public static void Finish(EngineHost host, BenchWindow backend)
+    public static void Finish(EngineHost host, VirtualClockWindow backend)
     {
-        Boot(host, backend);
+        Boot(host);
         var gm = GameManager.Instance!;
         gm.UpgradeLevel = Copies;
         gm.Level = 1;
@@ -69,9 +58,9 @@ internal static class Scenes
     }
 
     /// <summary>Stage 1 ten game seconds into the run: balls, coins, spikes and the HUD in view.</summary>
-    public static void MidRun(EngineHost host, BenchWindow backend)
+    public static void MidRun(EngineHost host, VirtualClockWindow backend)
     {
-        Boot(host, backend);
+        Boot(host);
         var gm = GameManager.Instance!;
         if (!RunUntil(host, backend, () => gm.IsGameplay, 20)) Fail("the built-in player did not start the run");
         double start = host.Time.GameTime;

@@ -1,8 +1,10 @@
 using System.Globalization;
 using MergeRoll.Game;
 using MergeRoll.Tools.Shots;
+using MergeRoll.Engine.Audio;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
@@ -32,9 +34,13 @@ Directory.CreateDirectory(o.Out);
 var data = Path.Combine(Path.GetTempPath(), "mr-shots-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 Directory.CreateDirectory(data);
 
-SteppedWindow backend;
-try { backend = new SteppedWindow(); }
+RaylibBackend window;
+try { window = new RaylibBackend(540, 960, "Merge Roll shots", vsync: false); }
 catch (InvalidOperationException e) { Console.Error.WriteLine("shots: " + e.Message); return 1; }
+using var closesTheWindow = window;
+// Every frame is exactly 1/60 s however slowly the virtual display draws, so a shot taken "when the speed bar
+// shows" lands on the same frame every time; only the frames saved are drawn, and the game runs silent.
+var backend = new VirtualClockWindow(window, audio: new RecordingAudioDevice()) { Drawing = false, RealInput = false };
 using var host = new EngineHost(backend, new HostOptions { Seed = o.Seed, LogToConsole = false, DataDir = data });
 KeyValueStore.OpenDefault(host);
 GameBoot.Start(host, new GameOptions { Autoplay = !o.Results && !o.Screens && !o.Economy });
@@ -44,7 +50,7 @@ if (o.Screens) return ScreenShots.Run(host, backend, o.Out, o.Prefix);
 
 bool Run(Func<bool> until, double maxSeconds) => backend.RunUntil(host, until, maxSeconds);
 
-if (!Run(() => ui.BootDone && !ui.IsChanging && gm.levelController != null, 30)) { Console.Error.WriteLine("shots: the game did not boot"); return 1; }
+if (!GameBoot.WaitForMenu(host)) { Console.Error.WriteLine("shots: the game did not boot"); return 1; }
 if (o.Skin is { } skin) gm.SkinUsed = skin;
 if (o.Stage != 1 || o.Skin != null)
 {

@@ -1,4 +1,5 @@
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;
@@ -10,7 +11,7 @@ namespace MergeRoll.Tools.Shots;
 /// tutorial, the menu and its no-video toast, the settings and the leave card.</summary>
 internal static class ScreenShots
 {
-    public static int Run(EngineHost host, SteppedWindow backend, string outDir, string prefix)
+    public static int Run(EngineHost host, VirtualClockWindow backend, string outDir, string prefix)
     {
         var ui = UIManager.Instance!;
         var gm = GameManager.Instance!;

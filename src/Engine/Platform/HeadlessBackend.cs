@@ -6,7 +6,7 @@ namespace MergeRoll.Engine.Platform;
 
 /// <summary>No window: a virtual clock that advances a fixed frame per tick, scripted pointer, key and gamepad
 /// input and an audio device that records what it would play.</summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend : IBackend, IVirtualClock
 {
     private double _now;
     private InputSnapshot _input;
@@ -106,31 +106,12 @@ public sealed class HeadlessBackend : IBackend
     public void Dispose() { }
 
     /// <summary>Runs frames until the predicate holds or the virtual time runs out; true if it held.</summary>
-    public static bool RunUntil(EngineHost host, Func<bool> predicate, double maxSeconds)
-    {
-        var backend = (HeadlessBackend)host.Backend;
-        double end = backend._now + maxSeconds;
-        while (backend._now < end)
-        {
-            if (predicate()) return true;
-            backend.Advance(backend.FrameSeconds);
-            host.Tick();
-        }
-        return predicate();
-    }
+    public static bool RunUntil(EngineHost host, Func<bool> predicate, double maxSeconds) => VirtualClock.RunUntil(host, predicate, maxSeconds);
 
-    public static void RunFor(EngineHost host, double seconds) => RunUntil(host, () => false, seconds);
+    public static void RunFor(EngineHost host, double seconds) => VirtualClock.RunUntil(host, () => false, seconds);
 
     /// <summary>Runs exactly this many frames of FrameSeconds each.</summary>
-    public static void RunFrames(EngineHost host, int frames)
-    {
-        var backend = (HeadlessBackend)host.Backend;
-        for (int i = 0; i < frames; i++)
-        {
-            backend.Advance(backend.FrameSeconds);
-            host.Tick();
-        }
-    }
+    public static void RunFrames(EngineHost host, int frames) => VirtualClock.RunFrames(host, frames);
 
     /// <summary>Scripts a tap: pointer down at the position in the next frame, up in the one after.</summary>
     public void EnqueueTap(Vector2 position)

@@ -67,13 +67,7 @@ public static class StageRun
 
     /// <summary>Boots the game with the built-in player on the host and runs it until the first stage is in
     /// place and the screens have settled; false when that does not happen within 20 game seconds.</summary>
-    public static bool Boot(EngineHost host)
-    {
-        GameBoot.Start(host, new GameOptions { Autoplay = true });
-        var ui = UIManager.Instance!;
-        var gm = GameManager.Instance!;
-        return HeadlessBackend.RunUntil(host, () => ui.BootDone && !ui.IsChanging && gm.levelController != null, 20);
-    }
+    public static bool Boot(EngineHost host) => GameBoot.StartToMenu(host, new GameOptions { Autoplay = true }, 20);
 
     /// <summary>Makes the stage the current level and replaces the stage in the scene with it, as the game
     /// does between runs; false when the load does not finish within 5 game seconds.</summary>

@@ -55,7 +55,7 @@ internal sealed class FlowGame : IDisposable
     /// <summary>Boots to the first screen with a stage loaded.</summary>
     public FlowGame Booted()
     {
-        Assert.True(RunUntil(() => UI.BootDone && !UI.IsChanging && UI.currState == UISTATE.MENU && GM.levelController != null), "boot did not reach the menu");
+        Assert.True(GameBoot.WaitForMenu(Host), "boot did not reach the menu");
         return this;
     }
 

@@ -30,7 +30,7 @@ internal sealed class TrackWorld : IDisposable
         GameBoot.Start(Host);
         Gm = GameManager.Instance!;
         Gm.upgradeLevel = upgradeLevel;
-        if (!RunUntil(() => UIManager.Instance!.BootDone && !UIManager.Instance.IsChanging && Gm.levelController != null, 10))
+        if (!GameBoot.WaitForMenu(Host, 10))
             throw new InvalidOperationException("the game did not boot");
         if (skin != 0)
         {

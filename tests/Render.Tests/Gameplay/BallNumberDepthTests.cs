@@ -3,6 +3,7 @@ using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Looks;
@@ -26,7 +27,6 @@ public class BallNumberDepthTests(WindowFixture fixture)
             var window = fixture.Backend;
             var shared = new VirtualClockWindow(window);
             using var host = new EngineHost(shared, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-            host.TargetFrameRate = 0;
             var world = new TrackWorldView(host, shared, "Stage1");
             var finish = world.Lc.finish!.Position;
             // At the banner's height, off its middle so the ball behind it would sit behind the banner's text.
@@ -43,7 +43,7 @@ public class BallNumberDepthTests(WindowFixture fixture)
                 label.Color = new Color(1f, 0f, 1f);
                 world.Cam.Transform.Position = finish + new Vector3(0f, 3.5f, -9f);
                 world.Cam.Transform.LookAt(finish + new Vector3(0f, 3.5f, 0f));
-                shared.Advance(); host.Tick();
+                shared.Step(host);
             }
             var frame = window.CaptureFrame();
             Directory.CreateDirectory(WindowFixture.ScreenshotDir);

@@ -3,6 +3,7 @@ using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Physics;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Gameplay.Stages;
 
@@ -21,7 +22,6 @@ public class BallShadowTests(WindowFixture fixture)
             var window = fixture.Backend;
             var shared = new VirtualClockWindow(window);
             using var host = new EngineHost(shared, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-            host.TargetFrameRate = 0;
             var world = new TrackWorldView(host, shared, "Stage1");
             var player = world.Lc.playerMove!.Transform;
             player.GameObject.GetComponent<Rigidbody>()!.IsKinematic = true;
@@ -42,7 +42,7 @@ public class BallShadowTests(WindowFixture fixture)
                         // Behind and above, as the run camera looks, from far enough that the highest ball is in view.
                         world.Cam.Transform.Position = below + new Vector3(0f, 9f, -13f);
                         world.Cam.Transform.LookAt(below + new Vector3(0f, 2f, 0f));
-                        shared.Advance(); host.Tick();
+                        shared.Step(host);
                     }
                     return window.CaptureFrame();
                 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Effects;
@@ -24,7 +25,6 @@ public class EffectLookTests(WindowFixture fixture)
             var window = fixture.Backend;
             var shared = new VirtualClockWindow(window);
             using var host = new EngineHost(shared, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-            host.TargetFrameRate = 0;
             Effects.Register(host.Resources);
             var manager = new GameObject("ParticleManager").AddComponent<ParticleManager>();
             var camera = new GameObject("Main Camera") { Tag = Camera.MainTag };
@@ -38,7 +38,7 @@ public class EffectLookTests(WindowFixture fixture)
             if (name == EffectNames.Confetti) manager.StartParticle(name, at, 0f, new GameObject("Stage").Transform);
             else manager.StartParticle(name, at, 3f, 1f);
             // A few physics steps to load and place it, then a little of its life.
-            for (int i = 0; i < 14; i++) { shared.Advance(); host.Tick(); }
+            shared.Step(host, 14);
 
             var frame = window.CaptureFrame();
             var centre = cam.WorldToScreenPoint(at);

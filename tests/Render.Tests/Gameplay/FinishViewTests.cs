@@ -2,6 +2,7 @@ using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay.Stages;
@@ -32,7 +33,6 @@ public class FinishViewTests(WindowFixture fixture)
             var window = fixture.Backend;
             var shared = new VirtualClockWindow(window);
             using var host = new EngineHost(shared, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-            host.TargetFrameRate = 0;
             var world = new TrackWorldView(host, shared, "Stage1");
             var counter = world.Lc.countBall!.Transform.Position;
             float finishZ = world.Lc.finish!.Position.Z;
@@ -59,7 +59,7 @@ public class FinishViewTests(WindowFixture fixture)
             {
                 world.Cam.Transform.Position = camPos;
                 world.Cam.Transform.EulerAngles = new Vector3(24.6f, -148.7f, 0f);
-                shared.Advance(); host.Tick();
+                shared.Step(host);
             }
             var frame = window.CaptureFrame();
             Directory.CreateDirectory(WindowFixture.ScreenshotDir);

@@ -2,6 +2,7 @@ using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
@@ -20,7 +21,6 @@ public class TrackLookTests(WindowFixture fixture)
             var window = fixture.Backend;
             var shared = new VirtualClockWindow(window);
             using var host = new EngineHost(shared, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-            host.TargetFrameRate = 0;
             var view = new TrackWorldView(host, shared, stage);
             act?.Invoke(view);
             var player = view.Lc.playerMove!.Transform;
@@ -29,7 +29,7 @@ public class TrackLookTests(WindowFixture fixture)
             {
                 view.Cam.Transform.Position = new Vector3(0, player.Position.Y, atZ) + off;
                 view.Cam.Transform.EulerAngles = camEuler ?? new Vector3(34.34f, 0, 0);
-                shared.Advance(); host.Tick();
+                shared.Step(host);
             }
             var frame = window.CaptureFrame();
             Directory.CreateDirectory(Dir);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;
@@ -33,7 +34,7 @@ internal sealed class TrackWorldView
         var built = StageLoader.FromJson(json, "Prefabs/Stages/Look", out var errors)
             ?? throw new InvalidOperationException(string.Join("\n", errors));
         var root = built.Instantiate();
-        w.Advance(); host.Tick();
+        w.Step(host);
         Lc = root.GetComponent<LevelController>()!;
         Gm.levelController = Lc;
         Lc.Init();

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using MergeRoll.Game;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.UI;
@@ -37,11 +38,10 @@ public sealed class CacheBoundsTests(WindowFixture window)
                 // each step is drawn (drawing is what fills the caches, and the slow part on software GL).
                 var w = new VirtualClockWindow(backend, 1.0 / 20.0) { Drawing = false };
                 using var host = new EngineHost(w, new HostOptions { Seed = 1, LogToConsole = false, DataDir = data });
-                host.TargetFrameRate = 0;
                 GameBoot.Start(host);
                 // A fresh save would show the first-start introduction instead of waiting on the menu.
                 GameManager.Instance!.tutorialStart = false;
-                bool RunUntil(Func<bool> done) => w.RunUntil(host, done, 20 * 30);
+                bool RunUntil(Func<bool> done) => w.RunUntil(host, done, 30);
                 void Settle()
                 {
                     w.Step(host, 8);
@@ -55,7 +55,7 @@ public sealed class CacheBoundsTests(WindowFixture window)
                     Pressable(names)!.OnClick.Invoke();
                     Settle();
                 }
-                Assert.True(RunUntil(() => UIManager.Instance is { BootDone: true, IsChanging: false, currState: UISTATE.MENU }), "boot did not reach the menu");
+                Assert.True(GameBoot.WaitForMenu(host), "boot did not reach the menu");
                 void Trip()
                 {
                     Press(open);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
 
@@ -39,11 +40,10 @@ public sealed class PresentTests(WindowFixture window)
                 var backend = window.Backend;
                 var clock = new VirtualClockWindow(backend);
                 using var host = new EngineHost(clock, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-                host.TargetFrameRate = 0;
                 Ball(host);
-                clock.Advance(); host.Tick();
+                clock.Step(host);
                 Assert.True(backend.FramePending, "a frame of the 3D view waits for the next");
-                clock.Advance(); host.Tick();
+                clock.Step(host);
                 Assert.True(backend.FramePending);
                 backend.FinishFrame();
                 Assert.False(backend.FramePending);
@@ -54,7 +54,7 @@ public sealed class PresentTests(WindowFixture window)
                 cover.Transform.SetParent(canvas.Transform, false);
                 cover.AddComponent<RectTransform>().Stretch();
                 cover.AddComponent<Image>().Color = Color.White;
-                clock.Advance(); host.Tick();
+                clock.Step(host);
                 Assert.False(backend.FramePending, "a covered frame is shown at once");
             });
         }

@@ -47,7 +47,6 @@ public sealed class WindowFixture : IDisposable
             var backend = _backend ?? throw new InvalidOperationException("No window: " + _error);
             var window = new VirtualClockWindow(backend, frameSeconds);
             using var host = new EngineHost(window, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-            host.TargetFrameRate = 0;
             build(host);
             window.Step(host, frames);
             var frame = wholeWindow ? backend.CaptureWindow() : backend.CaptureFrame();

@@ -2,6 +2,7 @@ using MergeRoll.Engine.Tests.Rendering;
 using MergeRoll.Game;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
+using MergeRoll.Engine.Platform;
 using MergeRoll.Game.UI;
 
 namespace MergeRoll.Engine.Tests.UI;
@@ -27,13 +28,12 @@ public sealed class BootPixelTests(WindowFixture window)
                 {
                     var w = new VirtualClockWindow(backend);
                     using var host = new EngineHost(w, new HostOptions { Seed = 1, LogToConsole = false, DataDir = data });
-                    host.TargetFrameRate = 0;
                     GameBoot.Start(host);
                     // A frame the test before left waiting is not this game's.
                     backend.FinishFrame();
                     long before = backend.FramesShown;
                     int ticks = 0;
-                    while (backend.FramesShown == before && ticks < 120) { w.Advance(); host.Tick(); ticks++; }
+                    while (backend.FramesShown == before && ticks < 120) { w.Step(host); ticks++; }
                     Assert.True(backend.FramesShown > before, "the game showed no frame in two seconds");
                     var frame = backend.CaptureFrame();
                     frame.SavePng(Path.Combine(WindowFixture.ScreenshotDir, "boot-first-frame.png"));
