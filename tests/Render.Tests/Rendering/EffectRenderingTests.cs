@@ -1,4 +1,5 @@
 using System.Numerics;
+using MergeRoll.App;
 using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
@@ -159,9 +160,9 @@ public sealed class ShowcaseRenderingTests(WindowFixture window)
     [WindowFact]
     public void BusyStageDrawsSkyTrackAndNumbers()
     {
-        var frame = window.Render(host => ShowcaseScene.Build(host), frames: 30, name: "showcase");
-        var sky = new Color(0.55f, 0.78f, 0.98f);
-        Assert.True(Pixels.Count(frame, Pixels.Near(sky, 0.03f)) > 1000, "sky above the bent horizon");
+        var frame = window.Render(host => ShowcaseScene.Build(host, AppOptions.Parse(["--showcase"])), frames: 30, name: "showcase");
+        var sky = new Color(0.62f, 0.8f, 0.96f);
+        Assert.True(Pixels.Count(frame, Pixels.Near(sky, 0.03f)) > 1000, "sky above the horizon");
         Assert.True(Pixels.Count(frame, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.75f) > 20000, "light track");
         Assert.True(Pixels.Count(frame, c => Pixels.Luma(c) < 0.15f) > 200, "outlined numbers");
     }
