@@ -1,5 +1,4 @@
 using System.Numerics;
-using MergeRoll.Engine.Tests.Core;
 using MergeRoll.Engine.Animation;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Tweening;

@@ -1,4 +1,3 @@
-using MergeRoll.Engine.Tests.Core;
 using MergeRoll.Engine.Audio;
 using MergeRoll.Engine.Core;
 

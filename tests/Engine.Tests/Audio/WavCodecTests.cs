@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using MergeRoll.Engine.Tests.Core;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Audio;
 using MergeRoll.Engine.Core;

@@ -11,7 +11,7 @@ public class BodyTests
     [InlineData(-20f)]
     public void FreeFallFollowsWorldGravity(float g)
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.World.Gravity = new Vector3(0, g, 0);
         var ball = k.Ball(new Vector3(0, 100, 0));
         var floating = k.Ball(new Vector3(5, 100, 0), gravity: false);
@@ -26,7 +26,7 @@ public class BodyTests
     [Fact]
     public void BallComesToRestOnStaticFloor()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor(topY: 2f);
         var ball = k.Ball(new Vector3(0, 5, 0), radius: 0.5f);
         k.Seconds(3f);
@@ -37,8 +37,8 @@ public class BodyTests
     public static TheoryData<ForceMode, float> ForceModes => new()
     {
         // Body of mass 2 pushed by 10 along X.
-        { ForceMode.Force, 10f * PhysicsKit.Dt / 2f },
-        { ForceMode.Acceleration, 10f * PhysicsKit.Dt },
+        { ForceMode.Force, 10f * TestHost.Dt / 2f },
+        { ForceMode.Acceleration, 10f * TestHost.Dt },
         { ForceMode.Impulse, 10f / 2f },
         { ForceMode.VelocityChange, 10f },
     };
@@ -47,7 +47,7 @@ public class BodyTests
     [MemberData(nameof(ForceModes))]
     public void ForceModesChangeVelocityByTheirRule(ForceMode mode, float expected)
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var go = k.Ball(Vector3.Zero, gravity: false);
         var rb = go.GetComponent<Rigidbody>()!;
         rb.Mass = 2f;
@@ -58,24 +58,24 @@ public class BodyTests
         // Continuous forces act for one step only.
         k.Step(3);
         Assert.Equal(expected, rb.Velocity.X, 3);
-        Assert.Equal(expected * PhysicsKit.Dt * 4, go.Transform.Position.X, expected * PhysicsKit.Dt);
+        Assert.Equal(expected * TestHost.Dt * 4, go.Transform.Position.X, expected * TestHost.Dt);
     }
 
     [Fact]
     public void ForcesAddedBetweenStepsAccumulate()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var rb = k.Ball(Vector3.Zero, gravity: false).GetComponent<Rigidbody>()!;
         rb.AddForce(new Vector3(0, 400, 0));
         rb.AddForce(new Vector3(0, 400, 0));
         k.Step();
-        Assert.Equal(800f * PhysicsKit.Dt, rb.Velocity.Y, 2);
+        Assert.Equal(800f * TestHost.Dt, rb.Velocity.Y, 2);
     }
 
     [Fact]
     public void ExplosionPushesAwayWithLinearFalloffAndIgnoresFarBodies()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var near = k.Ball(new Vector3(2, 0, 0), gravity: false).GetComponent<Rigidbody>()!;
         var far = k.Ball(new Vector3(0, 0, 30), gravity: false).GetComponent<Rigidbody>()!;
         var lifted = k.Ball(new Vector3(-2, 0, 0), gravity: false).GetComponent<Rigidbody>()!;
@@ -94,7 +94,7 @@ public class BodyTests
     [Fact]
     public void ExplosionBelowABallInForceModeThrowsItUp()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var go = k.Ball(new Vector3(0, 0.5f, 0));
         var rb = go.GetComponent<Rigidbody>()!;
@@ -111,7 +111,7 @@ public class BodyTests
     [Fact]
     public void LockedPositionAxesDoNotDrift()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         // A floor tilted about Z would roll a free ball sideways along X.
         var slope = k.Box(new Vector3(0, -1, 0), new Vector3(40, 1, 40));
         slope.Transform.EulerAngles = new Vector3(0, 0, 15);
@@ -134,7 +134,7 @@ public class BodyTests
     [Fact]
     public void FrozenBodyKeepsPoseUnderGravityAndContacts()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var go = k.Ball(new Vector3(0, 3, 0));
         var rb = go.GetComponent<Rigidbody>()!;
         rb.Constraints = AllowedMotion.None;
@@ -152,7 +152,7 @@ public class BodyTests
     [Fact]
     public void RotationLocksKeepOrientationWhileRolling()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var locked = k.Ball(new Vector3(0, 0.5f, 0));
         var lrb = locked.GetComponent<Rigidbody>()!;
@@ -168,7 +168,7 @@ public class BodyTests
     [Fact]
     public void AngularVelocityAndTorque()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var go = k.Ball(Vector3.Zero, gravity: false);
         var rb = go.GetComponent<Rigidbody>()!;
         rb.AngularDrag = 0f;
@@ -188,7 +188,7 @@ public class BodyTests
     [Fact]
     public void MovingTheTransformTeleportsAndKeepsVelocity()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var go = k.Ball(Vector3.Zero, gravity: false);
         var rb = go.GetComponent<Rigidbody>()!;
         rb.Velocity = new Vector3(0, 0, 5);
@@ -197,7 +197,7 @@ public class BodyTests
         go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
         k.Step();
         Assert.Equal(10f, go.Transform.Position.X, 4);
-        Assert.Equal(5f * PhysicsKit.Dt, go.Transform.Position.Z, 3);
+        Assert.Equal(5f * TestHost.Dt, go.Transform.Position.Z, 3);
         Assert.Equal(new Vector3(0, 0, 5), rb.Velocity);
         Assert.True(MathF.Abs(Quaternion.Dot(go.Transform.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f))) > 0.9999f);
     }
@@ -205,7 +205,7 @@ public class BodyTests
     [Fact]
     public void BodyUnderAMovedScaledParentWritesItsWorldPose()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var parent = new GameObject("Carrier");
         parent.Transform.Position = new Vector3(5, 0, 0);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
@@ -220,14 +220,14 @@ public class BodyTests
         // Moving the carrier carries the body along.
         parent.Transform.Position += new Vector3(0, 0, -10);
         k.Step();
-        Assert.Equal(1f - 10f + PhysicsKit.Dt, go.Transform.Position.Z, 3);
+        Assert.Equal(1f - 10f + TestHost.Dt, go.Transform.Position.Z, 3);
         Assert.Equal(new Vector3(0, 0, 1), rb.Velocity);
     }
 
     [Fact]
     public void KinematicBodyIgnoresGravityAndPushesBalls()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var pusher = k.Box(new Vector3(-3, 0.75f, 0), new Vector3(1, 1.5f, 4), "Pusher");
         var prb = pusher.AddComponent<Rigidbody>();
@@ -245,7 +245,7 @@ public class BodyTests
     [Fact]
     public void DragSlowsAndZeroDragKeepsSpeed()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var plain = k.Ball(Vector3.Zero, gravity: false).GetComponent<Rigidbody>()!;
         var dragged = k.Ball(new Vector3(5, 0, 0), gravity: false).GetComponent<Rigidbody>()!;
         dragged.Drag = 2f;

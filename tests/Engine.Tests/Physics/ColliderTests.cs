@@ -12,7 +12,7 @@ public class ColliderTests
     [InlineData(0.5f, 0.25f)]
     public void SphereRadiusFollowsLossyScale(float parentScale, float expectedRestHeight)
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var parent = new GameObject("Scaled");
         parent.Transform.LocalScale = new Vector3(parentScale);
@@ -26,7 +26,7 @@ public class ColliderTests
     [Fact]
     public void GrowingABallRebuildsItsShape()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var ball = k.Ball(new Vector3(0, 0.5f, 0));
         k.Seconds(1f);
@@ -39,7 +39,7 @@ public class ColliderTests
     [Fact]
     public void BoxSizeCenterAndScaleShapeTheStaticCollider()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var floor = new GameObject("Floor");
         floor.Transform.Position = new Vector3(0, 1, 0);
         floor.Transform.LocalScale = new Vector3(2, 3, 2);
@@ -57,7 +57,7 @@ public class ColliderTests
     [Fact]
     public void DisabledColliderLetsBallsThroughUntilReenabled()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var floor = k.Floor();
         var box = floor.GetComponent<BoxCollider>()!;
         var ball = k.Ball(new Vector3(0, 0.5f, 0));
@@ -75,7 +75,7 @@ public class ColliderTests
     [Fact]
     public void BallWithDisabledOwnColliderFallsThroughTheFloor()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var ball = k.Ball(new Vector3(0, 0.5f, 0));
         k.Seconds(0.5f);
@@ -87,7 +87,7 @@ public class ColliderTests
     [Fact]
     public void StaticColliderFollowsItsTransform()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var lift = k.Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), "Lift");
         var ball = k.Ball(new Vector3(0, 0.5f, 0));
         k.Seconds(0.5f);
@@ -103,7 +103,7 @@ public class ColliderTests
     [Fact]
     public void ChildColliderMovesWithItsBody()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var body = new GameObject("Body");
         body.Transform.Position = new Vector3(0, 3, 0);
@@ -122,7 +122,7 @@ public class ColliderTests
     [Fact]
     public void RotatedStaticBoxIsASlope()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var slope = k.Box(Vector3.Zero, new Vector3(4, 1, 60), "Slope");
         slope.Transform.EulerAngles = new Vector3(10, 0, 0);
         var start = slope.Transform.TransformPoint(new Vector3(0, 1.01f, -20));
@@ -140,7 +140,7 @@ public class ColliderTests
     [Fact]
     public void FrictionDecidesHowFarASlidingBoxGoes()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var ice = k.Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 100), "Ice");
         ice.GetComponent<BoxCollider>()!.Friction = 0f;
         var rough = k.Box(new Vector3(10, -0.5f, 0), new Vector3(4, 1, 100), "Rough");
@@ -162,7 +162,7 @@ public class ColliderTests
     [Fact]
     public void BouncinessMakesADroppedBallRebound()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var dead = k.Ball(new Vector3(0, 3, 0));
         var lively = k.Ball(new Vector3(5, 3, 0));
@@ -182,7 +182,7 @@ public class ColliderTests
     [Fact]
     public void TriggerDoesNotBlock()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Box(new Vector3(0, 0, 0), new Vector3(4, 1, 4), "Zone", trigger: true);
         var ball = k.Ball(new Vector3(0, 2, 0));
         k.Seconds(1f);
@@ -192,7 +192,7 @@ public class ColliderTests
     [Fact]
     public void DestroyedObjectsLeaveTheWorld()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var floor = k.Floor();
         var ball = k.Ball(new Vector3(0, 0.5f, 0));
         var other = k.Ball(new Vector3(3, 0.5f, 0));
@@ -211,7 +211,7 @@ public class ColliderTests
     [Fact]
     public void DeactivatedBodyStopsAndResumesWithItsVelocity()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var go = k.Ball(Vector3.Zero, gravity: false);
         var rb = go.GetComponent<Rigidbody>()!;
         rb.Velocity = new Vector3(1, 0, 0);

@@ -9,7 +9,7 @@ public class EventTests
     [Fact]
     public void LandingFiresEnterOnBothObjectsOnceThenStayEveryStep()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var floor = k.Floor();
         var ball = k.Ball(new Vector3(0, 1.5f, 0));
         var floorLog = floor.AddComponent<HookLog>();
@@ -52,7 +52,7 @@ public class EventTests
     [Fact]
     public void EnterAndStayReachTheirOwnHooksAndFollowComponentsAddedOrRemovedWhileTouching()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var floor = k.Floor();
         var ball = k.Ball(new Vector3(0, 0.52f, 0));
         var enters = ball.AddComponent<EnterOnly>();
@@ -85,7 +85,7 @@ public class EventTests
     [Fact]
     public void RollingAndSmallHopsDoNotRefireEnter()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor(length: 200f);
         var ball = k.Ball(new Vector3(0, 0.5f, -80));
         var rb = ball.GetComponent<Rigidbody>()!;
@@ -104,7 +104,7 @@ public class EventTests
     [Fact]
     public void SeparatingAndTouchingAgainFiresEnterAgain()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var ball = k.Ball(new Vector3(0, 0.5f, 0));
         var log = ball.AddComponent<HookLog>();
@@ -117,7 +117,7 @@ public class EventTests
     [Fact]
     public void TriggerFiresOnBothSidesOncePerEntry()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var zone = k.Box(new Vector3(0, 1, 0), new Vector3(2, 2, 2), "Zone", trigger: true, tag: "Coin");
         var zoneLog = zone.AddComponent<HookLog>();
         var ball = k.Ball(new Vector3(0, 1, -5), gravity: false);
@@ -142,7 +142,7 @@ public class EventTests
     [Fact]
     public void BallRestingInsideATriggerFiresOnce()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var zone = k.Box(new Vector3(0, 1, 0), new Vector3(3, 2, 3), "Finish", trigger: true);
         var log = zone.AddComponent<HookLog>();
@@ -154,7 +154,7 @@ public class EventTests
     [Fact]
     public void ReenabledTriggerFiresForABallAlreadyInside()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var zone = k.Box(Vector3.Zero, new Vector3(3, 3, 3), "Hole", trigger: true);
         var log = zone.AddComponent<HookLog>();
         var box = zone.GetComponent<BoxCollider>()!;
@@ -171,7 +171,7 @@ public class EventTests
     [Fact]
     public void ReceiverDeactivatedByAnEarlierHookIsSkipped()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var a = k.Ball(new Vector3(-1, 0, 0), name: "A", gravity: false, tag: "Object");
         var b = k.Ball(new Vector3(1, 0, 0), name: "B", gravity: false, tag: "Object");
         var logA = a.AddComponent<HookLog>();
@@ -189,7 +189,7 @@ public class EventTests
     [Fact]
     public void ObjectsSpawnedAndDestroyedInHooksJoinAndLeaveSafely()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var floor = k.Floor();
         var spike = k.Box(new Vector3(0, 0.25f, 0), new Vector3(1, 0.5f, 1), "Spike", tag: "Spike");
         var ball = k.Ball(new Vector3(0, 2, 0));
@@ -215,7 +215,7 @@ public class EventTests
     [Fact]
     public void ContactHooksReachTheBodyObjectOfAChildCollider()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var body = new GameObject("Body");
         body.Transform.Position = new Vector3(0, 2, 0);
@@ -234,7 +234,7 @@ public class EventTests
     public void AColliderDisabledByAHookDeliversNothingMoreInThatStep()
     {
         // Two balls drop into one hole in the same step; the first to arrive closes it.
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var hole = k.Box(new Vector3(0, 0, 0), new Vector3(6, 1, 2), "Hole", trigger: true);
         var holeCol = hole.GetComponent<BoxCollider>()!;
         var holeLog = hole.AddComponent<HookLog>();
@@ -264,7 +264,7 @@ public class EventTests
     [Fact]
     public void DisabledComponentsGetNoHooks()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var ball = k.Ball(new Vector3(0, 1, 0));
         var log = ball.AddComponent<HookLog>();
@@ -276,7 +276,7 @@ public class EventTests
     [Fact]
     public void HookFailureIsReportedAndRethrownInTests()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var ball = k.Ball(new Vector3(0, 0.6f, 0));
         ball.AddComponent<HookLog>().OnEnter = _ => throw new InvalidOperationException("boom");

@@ -10,7 +10,7 @@ public class LifecycleTests
     [Fact]
     public void AddingARigidbodyMakesAStaticColliderDynamicAndRemovingItMakesItStaticAgain()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var crate = k.Box(new Vector3(0, 3, 0), Vector3.One, "Crate");
         k.Seconds(0.5f);
@@ -31,7 +31,7 @@ public class LifecycleTests
     [Fact]
     public void GrowingWhileTouchingKeepsTheContactAlive()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var floor = k.Floor();
         var ball = k.Ball(new Vector3(0, 0.5f, 0));
         var log = ball.AddComponent<HookLog>();
@@ -39,7 +39,7 @@ public class LifecycleTests
         for (int i = 1; i <= 12; i++)
         {
             ball.Transform.LocalScale = new Vector3(1f + 0.1f * i);
-            k.Backend.Advance(PhysicsKit.Dt);
+            k.Backend.Advance(TestHost.Dt);
             k.Host.Tick();
         }
         k.Seconds(0.5f);
@@ -50,7 +50,7 @@ public class LifecycleTests
     [Fact]
     public void TriggerPlacedAroundARestingBallStillFires()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         k.Ball(new Vector3(0, 0.5f, 0));
         k.Seconds(3f); // long past the time a body would fall asleep
@@ -66,7 +66,7 @@ public class LifecycleTests
     [Fact]
     public void ColliderDisabledInTheFirstStepOfAFastFrameIsGoneForTheRest()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "Water", tag: "Water");
         var ball = k.Ball(new Vector3(0, 0.52f, 0));
         ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, -3, 0);
@@ -76,10 +76,10 @@ public class LifecycleTests
         {
             if (!c.GameObject.CompareTag("Water")) return;
             col.Enabled = false;
-            splashStep = (int)Math.Round(k.Host.Time.FixedTime / PhysicsKit.Dt);
+            splashStep = (int)Math.Round(k.Host.Time.FixedTime / TestHost.Dt);
         };
         k.Host.Time.TimeScale = 12f;
-        k.Backend.Advance(PhysicsKit.Dt);
+        k.Backend.Advance(TestHost.Dt);
         k.Host.Tick();
         Assert.True(k.Host.Time.StepsThisFrame >= 10);
         Assert.InRange(splashStep, 1, 2);
@@ -92,7 +92,7 @@ public class LifecycleTests
     [Fact]
     public void ChangingTriggerFlagTurnsAContactIntoAPassage()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var floor = k.Floor();
         var ball = k.Ball(new Vector3(0, 0.5f, 0));
         var log = ball.AddComponent<HookLog>();
@@ -109,7 +109,7 @@ public class LifecycleTests
     {
         static List<Vector3> Run()
         {
-            using var k = new PhysicsKit();
+            using var k = TestHost.ForPhysics();
             var slope = k.Box(Vector3.Zero, new Vector3(6, 1, 40), "Slope");
             slope.Transform.EulerAngles = new Vector3(6, 0, 0);
             var balls = new List<GameObject>();

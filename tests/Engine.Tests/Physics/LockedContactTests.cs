@@ -10,7 +10,7 @@ public class LockedContactTests
     private const AllowedMotion SideLocked = AllowedMotion.All & ~AllowedMotion.PositionX;
 
     /// <summary>A floor with its top at 0 and a wall whose inner face stands at x = -4.</summary>
-    private static void Lane(PhysicsKit k)
+    private static void Lane(TestHost k)
     {
         k.World.Gravity = new Vector3(0, -20, 0);
         k.Floor(0f, length: 80f);
@@ -24,7 +24,7 @@ public class LockedContactTests
     [InlineData(0.3f)]
     public void SideLockedBallPressedIntoAWallRollsOnAlongTheFloor(float penetration)
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         Lane(k);
         var ball = k.Ball(new Vector3(-3.5f - penetration, 0.5f, -30));
         var rb = ball.GetComponent<Rigidbody>()!;
@@ -52,7 +52,7 @@ public class LockedContactTests
     [Fact]
     public void FreedBallIsPushedOutOfTheWallAgain()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         Lane(k);
         var ball = k.Ball(new Vector3(-3.62f, 0.5f, -30));
         var rb = ball.GetComponent<Rigidbody>()!;
@@ -69,7 +69,7 @@ public class LockedContactTests
     public void HeightOnlyBallsSideBySideStayOnTheFloor()
     {
         // Standing balls before a run: only their height is free, and neighbours may overlap a little.
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         Lane(k);
         var a = k.Ball(new Vector3(0f, 0.5f, 0)).GetComponent<Rigidbody>()!;
         var b = k.Ball(new Vector3(0.9f, 0.5f, 0)).GetComponent<Rigidbody>()!;

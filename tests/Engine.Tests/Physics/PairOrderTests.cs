@@ -10,7 +10,7 @@ public class PairOrderTests
 {
     private static (Vector3[] Positions, List<string> Hooks) Heap(int unrelatedPieces)
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         // Pieces far away from the heap that touch nothing: they only shift where the heap's pairs fall in the table.
         for (int i = 0; i < unrelatedPieces; i++) k.Box(new Vector3(500f + 3f * i, 0f, 500f), Vector3.One, $"Far{i}");
         k.Box(new Vector3(0f, -0.5f, 0f), new Vector3(8f, 1f, 8f), "Floor");

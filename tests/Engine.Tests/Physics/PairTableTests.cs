@@ -11,7 +11,7 @@ public class PairTableTests
     [Fact]
     public void TheTableFollowsItsPairsAndMissesNoContact()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor(length: 60f);
         k.Step(2);
         Assert.Equal(PairTable.MinimumSlots, k.World.PairSlots);
@@ -56,7 +56,7 @@ public class PairTableTests
     [Fact]
     public void OverlappingStaticPiecesAreNoPairButBallsStillMeetEach()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         // Two floor pieces butted with an overlap and a trigger across the seam: none of them can ever touch another.
         var left = k.Box(new Vector3(-2.9f, -0.5f, 0f), new Vector3(6f, 1f, 4f), "Left");
         var right = k.Box(new Vector3(2.9f, -0.5f, 0f), new Vector3(6f, 1f, 4f), "Right");
@@ -78,7 +78,7 @@ public class PairTableTests
     [Fact]
     public void ABodyHasRoomForItsContactsFromTheStartAndAReservedFloorForTheCrowd()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var floor = k.Floor(length: 20f).GetComponent<Collider>()!;
         // Reserved before the floor has a body: it gets the room when it joins.
         floor.ReserveContacts(30);
@@ -106,7 +106,7 @@ public class PairTableTests
     [Fact]
     public void AReservedCrowdFindsTheTableReadyAndItShrinksOnceReleased()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor(length: 60f);
         k.Step(2);
         const int side = 14;

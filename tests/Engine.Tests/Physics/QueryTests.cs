@@ -8,7 +8,7 @@ public class QueryTests
     [Fact]
     public void RaycastFindsTheNearestSolidColliderAndSkipsTriggers()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         var zone = k.Box(new Vector3(0, 3, 0), new Vector3(2, 2, 2), "Zone", trigger: true);
         var ball = k.Ball(new Vector3(0, 6, 0), gravity: false);
@@ -36,7 +36,7 @@ public class QueryTests
     [Fact]
     public void RaycastSeesColliderMovedOrAddedSinceTheLastStep()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var wall = k.Box(new Vector3(0, 0, 5), Vector3.One, "Wall");
         k.Step();
         wall.Transform.Position = new Vector3(0, 0, 8);
@@ -50,7 +50,7 @@ public class QueryTests
     [Fact]
     public void OverlapSphereReturnsTouchingColliders()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Box(new Vector3(0, 0, 0), Vector3.One, "A");
         k.Ball(new Vector3(1.8f, 0, 0), gravity: false, name: "B");
         k.Ball(new Vector3(0, 0, 4), gravity: false, name: "Far");
@@ -65,7 +65,7 @@ public class QueryTests
     [Fact]
     public void GravityFacadeSetsTheWorld()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         Assert.Equal(new Vector3(0, -9.81f, 0), MergeRoll.Engine.Physics.Physics.Gravity);
         MergeRoll.Engine.Physics.Physics.Gravity = new Vector3(0, -20, 0);
         Assert.Equal(new Vector3(0, -20, 0), k.World.Gravity);

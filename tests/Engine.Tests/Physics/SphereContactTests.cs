@@ -112,7 +112,7 @@ public class SphereContactTests
     {
         float[] Play(bool closedForm)
         {
-            using var k = new PhysicsKit();
+            using var k = TestHost.ForPhysics();
             k.World.ClosedFormSpheres = closedForm;
             var rot = MathUtil.Euler(12f, 0, 0);
             var forward = Vector3.Transform(Vector3.UnitZ, rot);

@@ -7,7 +7,7 @@ namespace MergeRoll.Engine.Tests.Physics;
 public class TrackSeamTests
 {
     /// <summary>Lays boxes of the given length end to end along a slope; returns the slope's downhill axis.</summary>
-    private static Vector3 LayTrack(PhysicsKit k, int pieces, float length, float pitchDegrees, float width = 4f)
+    private static Vector3 LayTrack(TestHost k, int pieces, float length, float pitchDegrees, float width = 4f)
     {
         var rot = MathUtil.Euler(pitchDegrees, 0, 0);
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
@@ -27,7 +27,7 @@ public class TrackSeamTests
     public void BallRollsOverButtedPiecesLikeOverOneLongPiece(float pitch, float speed)
     {
         // The same ball on six butted 3-long pieces and, far to the side, on one 18-long piece.
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         var forward = LayTrack(k, 6, 3f, pitch);
         var rot = MathUtil.Euler(pitch, 0, 0);
         var up = Vector3.Transform(Vector3.UnitY, rot);
@@ -62,7 +62,7 @@ public class TrackSeamTests
     [Fact]
     public void BallStillFallsOffARealEdge()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         LayTrack(k, 2, 3f, 0f);
         var ball = k.Ball(new Vector3(0, 1f, 2f));
         ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 3);
@@ -73,7 +73,7 @@ public class TrackSeamTests
     [Fact]
     public void BallHitsAWallMadeOfButtedPieces()
     {
-        using var k = new PhysicsKit();
+        using var k = TestHost.ForPhysics();
         k.Floor();
         // A wall of two stacked boxes standing across the path.
         k.Box(new Vector3(0, 0.5f, 5), new Vector3(4, 1, 1), "WallLow");

@@ -1,5 +1,4 @@
 using System.Collections;
-using MergeRoll.Engine.Tests.Core;
 using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Core;
 

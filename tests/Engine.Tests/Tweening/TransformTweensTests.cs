@@ -1,5 +1,4 @@
 using System.Numerics;
-using MergeRoll.Engine.Tests.Core;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.Tweening;

@@ -1,4 +1,3 @@
-using MergeRoll.Engine.Tests.Core;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Tweening;
 

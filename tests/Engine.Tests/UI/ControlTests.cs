@@ -12,7 +12,7 @@ public class ControlTests
     [Fact]
     public void Button_clicks_on_release_over_itself_only()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var a = ui.Button("a", size: new Vector2(300, 120));
         var b = ui.Button("b", pos: new Vector2(0, -400), size: new Vector2(300, 120));
         int ca = 0, cb = 0;
@@ -60,7 +60,7 @@ public class ControlTests
     [Fact]
     public void A_press_that_travels_inside_a_drag_catcher_becomes_its_swipe_and_clicks_nothing()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var page = ui.Image("page", size: new Vector2(900, 600));
         var catcher = page.GameObject.AddComponent<Catcher>();
         var button = ui.Button("button", page.Transform, size: new Vector2(300, 200));
@@ -99,7 +99,7 @@ public class ControlTests
     [Fact]
     public void Button_clicks_on_a_press_and_release_within_one_frame()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var a = ui.Button("a", size: new Vector2(300, 120));
         int clicks = 0;
         a.OnClick.AddListener(() => clicks++);
@@ -122,7 +122,7 @@ public class ControlTests
     [Fact]
     public void Button_that_turns_non_interactable_while_held_does_not_click()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var a = ui.Button("a", size: new Vector2(300, 120));
         int clicks = 0;
         a.OnClick.AddListener(() => clicks++);
@@ -140,7 +140,7 @@ public class ControlTests
     [Fact]
     public void Click_runs_before_the_frame_updates_and_press_over_ui_is_reported()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var a = ui.Button("a", size: new Vector2(300, 120));
         var probe = new GameObject("probe").AddComponent<OverUiProbe>();
         ui.Pointer(new Vector2(100, 100), true);
@@ -163,7 +163,7 @@ public class ControlTests
     [Fact]
     public void Toggle_group_keeps_exactly_one_on()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var group = ui.Rect("group").GameObject.AddComponent<ToggleGroup>();
         var toggles = new Toggle[3];
         var log = new List<string>();
@@ -186,19 +186,19 @@ public class ControlTests
         Assert.False(toggles[1].Graphic!.Enabled);
 
         log.Clear();
-        ui.Tap(UiTestHost.CenterOf(toggles[2].GetComponent<RectTransform>()!));
+        ui.Tap(TestHost.CenterOf(toggles[2].GetComponent<RectTransform>()!));
         Assert.Equal(new[] { "0:False", "2:True" }, log);
         Assert.Equal(new[] { false, false, true }, toggles.Select(t => t.IsOn));
         Assert.Same(toggles[2], group.ActiveToggle);
 
         // Clicking the one that is on does not switch it off.
         log.Clear();
-        ui.Tap(UiTestHost.CenterOf(toggles[2].GetComponent<RectTransform>()!));
+        ui.Tap(TestHost.CenterOf(toggles[2].GetComponent<RectTransform>()!));
         Assert.Empty(log);
         Assert.True(toggles[2].IsOn);
 
         group.AllowSwitchOff = true;
-        ui.Tap(UiTestHost.CenterOf(toggles[2].GetComponent<RectTransform>()!));
+        ui.Tap(TestHost.CenterOf(toggles[2].GetComponent<RectTransform>()!));
         Assert.Equal(new[] { "2:False" }, log);
         Assert.False(group.AnyTogglesOn());
     }
@@ -206,7 +206,7 @@ public class ControlTests
     [Fact]
     public void Toggle_without_group_flips_and_silent_set_calls_no_listener()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var img = ui.Image("sound", size: new Vector2(200, 100));
         var t = img.GameObject.AddComponent<Toggle>();
         var calls = new List<bool>();
@@ -222,7 +222,7 @@ public class ControlTests
         Assert.True(t.IsOn);
     }
 
-    private static Slider MakeSlider(UiTestHost ui, out RectTransform fill, out RectTransform handle)
+    private static Slider MakeSlider(TestHost ui, out RectTransform fill, out RectTransform handle)
     {
         var bg = ui.Image("slider", size: new Vector2(800, 60));
         var slider = bg.GameObject.AddComponent<Slider>();
@@ -238,7 +238,7 @@ public class ControlTests
     [Fact]
     public void Slider_value_follows_a_drag_along_its_slide_area()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var slider = MakeSlider(ui, out var fill, out var handle);
         slider.MinValue = 0; slider.MaxValue = 10;
         var values = new List<float>();
@@ -257,7 +257,7 @@ public class ControlTests
         ui.Frame();
         Assert.Equal(new Vector2(0.4f, 1f), fill.AnchorMax);
         Assert.Equal(140 + 0.4f * 800, fill.CanvasRect.XMax, 2);
-        Assert.Equal(160 + 0.4f * 760, UiTestHost.CenterOf(handle).X, 2);
+        Assert.Equal(160 + 0.4f * 760, TestHost.CenterOf(handle).X, 2);
 
         slider.WholeNumbers = true;
         ui.Pointer(new Vector2(160 + 760 * 0.33f, 960), true);
@@ -273,7 +273,7 @@ public class ControlTests
     [Fact]
     public void Failing_click_listener_is_reported_and_fails_the_test_host()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var a = ui.Button("a", size: new Vector2(300, 120));
         a.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         ui.Pointer(Centre, true);

@@ -12,7 +12,7 @@ public class RaycastTests
     [Fact]
     public void Later_sibling_wins_and_inactive_or_disabled_graphics_let_the_pointer_through()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var back = ui.Image("back", size: new Vector2(400, 400));
         var front = ui.Image("front", size: new Vector2(200, 200));
         Assert.Same(front, UiInput.RaycastAt(UiInput.CanvasToView(Centre)));
@@ -33,7 +33,7 @@ public class RaycastTests
     [Fact]
     public void Transparent_full_screen_blocker_takes_every_press_until_it_goes()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var button = ui.Button("play", size: new Vector2(300, 120));
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
@@ -53,7 +53,7 @@ public class RaycastTests
     [Fact]
     public void Canvas_group_without_blocking_lets_the_pointer_reach_what_lies_below()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var button = ui.Button("under", size: new Vector2(300, 120));
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
@@ -72,7 +72,7 @@ public class RaycastTests
     [Fact]
     public void Canvas_group_that_is_not_interactable_mutes_its_buttons_but_still_blocks()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var panel = ui.Rect("panel", size: new Vector2(600, 600));
         var group = panel.GameObject.AddComponent<CanvasGroup>();
         var button = ui.Button("ok", panel.Transform, size: new Vector2(300, 120));
@@ -90,7 +90,7 @@ public class RaycastTests
     [Fact]
     public void Higher_sorting_order_canvas_is_on_top_regardless_of_creation_order()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var top = new GameObject("Top").AddComponent<Canvas>();
         top.SortingOrder = 5;
         var topImage = ui.Image("topImage", top.Transform, size: new Vector2(200, 200));
@@ -107,7 +107,7 @@ public class RaycastTests
     [Fact]
     public void Nested_canvas_with_override_sorting_lifts_a_button_above_a_later_overlay()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var upgrade = ui.Button("upgrade", size: new Vector2(300, 120));
         int clicks = 0;
         upgrade.OnClick.AddListener(() => clicks++);
@@ -140,7 +140,7 @@ public class RaycastTests
     [Fact]
     public void Rotated_element_is_hit_in_its_own_frame()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var bar = ui.Image("bar", size: new Vector2(400, 40));
         bar.RectTransform.Rotation = 90f;
         ui.Frame();
@@ -151,7 +151,7 @@ public class RaycastTests
     [Fact]
     public void Labels_do_not_block_by_default()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var button = ui.Button("b", size: new Vector2(300, 120));
         var label = ui.Rect("label", button.Transform, size: new Vector2(300, 120)).GameObject.AddComponent<Text>();
         label.Value = "PLAY";
@@ -164,7 +164,7 @@ public class RaycastTests
     [Fact]
     public void Disabled_canvas_hides_its_tree_from_the_pointer_until_enabled_again()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var img = ui.Image("img", size: new Vector2(200, 200));
         ui.Canvas.Enabled = false;
         Assert.Null(UiInput.RaycastAt(UiInput.CanvasToView(Centre)));

@@ -19,7 +19,7 @@ public class RectTransformTests
         float aminX, float aminY, float amaxX, float amaxY, float pivX, float pivY, float posX, float posY, float sdX, float sdY,
         float x, float y, float w, float h)
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var rt = ui.Rect("r");
         rt.SetAnchors(new Vector2(aminX, aminY), new Vector2(amaxX, amaxY));
         rt.Pivot = new Vector2(pivX, pivY);
@@ -33,7 +33,7 @@ public class RectTransformTests
     [Fact]
     public void Child_follows_its_anchor_when_the_parent_resizes()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var panel = ui.Rect("panel", size: new Vector2(400, 400));
         var badge = ui.Rect("badge", panel.Transform, anchor: new Vector2(1, 1), pos: new Vector2(-10, -10), size: new Vector2(50, 50));
         badge.Pivot = new Vector2(1, 1);
@@ -48,7 +48,7 @@ public class RectTransformTests
     [Fact]
     public void Moving_the_transform_in_world_space_updates_the_anchored_position()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var coin = ui.Rect("coin", anchor: new Vector2(0, 0), size: new Vector2(60, 60));
         var target = ui.Rect("target", anchor: new Vector2(1, 1), pos: new Vector2(-100, -100), size: new Vector2(60, 60));
         ui.Frame();
@@ -57,13 +57,13 @@ public class RectTransformTests
         coin.Transform.Position = target.Transform.Position;
         ui.Frame();
         Assert.Equal(new Vector2(980, 1820), coin.AnchoredPosition);
-        Assert.Equal(UiTestHost.CenterOf(target), UiTestHost.CenterOf(coin));
+        Assert.Equal(TestHost.CenterOf(target), TestHost.CenterOf(coin));
     }
 
     [Fact]
     public void Stretch_with_margins_fills_the_parent_inset()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var panel = ui.Rect("panel", size: new Vector2(500, 300));
         var inner = ui.Rect("inner", panel.Transform);
         inner.Pivot = new Vector2(0.2f, 0.7f);
@@ -79,7 +79,7 @@ public class RectTransformTests
     [InlineData(400, 1000, 1080, 2700)]   // taller: the width fits, more height
     public void Canvas_fits_the_whole_reference_into_the_view(int viewW, int viewH, float canvasW, float canvasH)
     {
-        using var ui = new UiTestHost(viewW, viewH);
+        using var ui = TestHost.WithCanvas(viewW, viewH);
         var full = ui.Rect("full");
         full.Stretch();
         var top = ui.Rect("top", anchor: new Vector2(0.5f, 1f), size: new Vector2(100, 100));
@@ -97,7 +97,7 @@ public class RectTransformTests
     [Fact]
     public void Rotation_and_scale_come_from_the_transform()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var needle = ui.Rect("needle", size: new Vector2(20, 200));
         needle.Pivot = new Vector2(0.5f, 0f);
         needle.Rotation = -90f; // tip points right

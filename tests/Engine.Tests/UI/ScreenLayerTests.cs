@@ -7,7 +7,7 @@ public class ScreenLayerTests
 {
     private static readonly Vector2 Centre = new(540, 960);
 
-    private static UiScreen Screen(UiTestHost ui, string name)
+    private static UiScreen Screen(TestHost ui, string name)
     {
         var rt = ui.Rect(name);
         rt.Stretch();
@@ -22,7 +22,7 @@ public class ScreenLayerTests
     [Fact]
     public void A_screen_opens_and_closes_on_real_time_with_the_game_clock_stopped()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         ui.Host.Time.TimeScale = 0;
         var screen = Screen(ui, "Menu");
         ui.Frame();
@@ -42,7 +42,7 @@ public class ScreenLayerTests
     [Fact]
     public void A_screen_hidden_halfway_through_closing_opens_fully_when_shown_again()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var screen = Screen(ui, "Settings");
         for (int i = 0; i < 30; i++) ui.Frame();
         screen.Close();
@@ -57,12 +57,12 @@ public class ScreenLayerTests
     [Fact]
     public void An_opening_screen_takes_no_tap_and_its_buttons_still_look_ready()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var screen = Screen(ui, "Lose");
         var ok = screen.GetComponentsInChildren<Button>().Single();
         int clicks = 0;
         ok.OnClick.AddListener(() => clicks++);
-        var at = UiTestHost.CenterOf(ok.GetComponent<RectTransform>()!);
+        var at = TestHost.CenterOf(ok.GetComponent<RectTransform>()!);
         ui.Frame();
         Assert.True(screen.IsOpening);
         Assert.False(ok.IsInteractable());
@@ -81,7 +81,7 @@ public class ScreenLayerTests
     [Fact]
     public void Buttons_are_found_by_name_only_while_shown()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var screen = Screen(ui, "Leave");
         Assert.NotNull(UiScreen.FindActive(ui.Host.Scene, "ok"));
         Assert.Null(UiScreen.FindActive(ui.Host.Scene, "cancel"));
@@ -94,7 +94,7 @@ public class ScreenLayerTests
     [Fact]
     public void A_grid_places_cells_left_to_right_then_down_centred_in_the_group()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var grid = ui.Rect("Grid", size: new Vector2(900, 700));
         var layout = grid.GameObject.AddComponent<LayoutGroup>();
         layout.Axis = LayoutAxis.Grid;
@@ -118,7 +118,7 @@ public class ScreenLayerTests
     [Fact]
     public void A_row_keeps_child_sizes_and_spaces_them_evenly()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var row = ui.Rect("Row", size: new Vector2(900, 200));
         var layout = row.GameObject.AddComponent<LayoutGroup>();
         layout.Spacing = 20;
@@ -132,7 +132,7 @@ public class ScreenLayerTests
     [Fact]
     public void A_column_puts_back_a_moved_child_and_leaves_the_ones_in_place_untouched()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var column = ui.Rect("Column", size: new Vector2(400, 400));
         var layout = column.GameObject.AddComponent<LayoutGroup>();
         layout.Axis = LayoutAxis.Vertical;
@@ -154,7 +154,7 @@ public class ScreenLayerTests
     [Fact]
     public void A_mask_stops_the_pointer_outside_its_rectangle()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var view = ui.Rect("View", size: new Vector2(400, 200));
         view.GameObject.AddComponent<RectMask>();
         var inside = ui.Button("inside", view.Transform, size: new Vector2(100, 100));

@@ -15,7 +15,7 @@ public class SpriteTests
             Directory.CreateDirectory(Path.Combine(dir, "UI"));
             new Texture(48, 32, Color.Red).SavePng(Path.Combine(dir, "UI", "Badge.png"));
             File.WriteAllText(Path.Combine(dir, "UI", "Broken.png"), "not an image");
-            using var ui = new UiTestHost();
+            using var ui = TestHost.WithCanvas();
             ui.Host.Resources.ContentRoot = dir;
             ui.Host.Resources.AddFileLoader(new SpriteFileLoader());
 

@@ -31,7 +31,7 @@ public class TextTests
     [Fact]
     public void Inline_sprite_takes_a_glyph_slot_sized_by_its_aspect()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         UiSprites.Register(19, SpriteLibrary.Circle());
         UiSprites.Register(91, Sprite.FromPixels(2, 1, new byte[8], default, "wide"));
         var label = ui.Rect("coins", size: new Vector2(600, 100)).GameObject.AddComponent<Text>();
@@ -65,7 +65,7 @@ public class TextTests
     [InlineData(TextAlignment.MiddleLeft, 0f, 0.5f)]
     public void Alignment_places_the_block_in_the_rectangle(TextAlignment align, float fx, float fy)
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var label = ui.Rect("l", size: new Vector2(800, 400)).GameObject.AddComponent<Text>();
         label.FontSize = 40;
         label.Alignment = align;
@@ -79,7 +79,7 @@ public class TextTests
     [Fact]
     public void Word_wrap_breaks_at_spaces_and_auto_size_shrinks_to_fit()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var label = ui.Rect("l", size: new Vector2(300, 400)).GameObject.AddComponent<Text>();
         label.FontSize = 40;
         label.Value = "WATCH A VIDEO TO GET 2500 COINS";

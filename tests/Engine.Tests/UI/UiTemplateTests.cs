@@ -24,7 +24,7 @@ public class UiTemplateTests
     [Fact]
     public void Screen_template_instantiated_under_the_canvas_lays_out_and_takes_clicks()
     {
-        using var ui = new UiTestHost(600, 800); // wider than the reference: canvas 1440 × 1920
+        using var ui = TestHost.WithCanvas(600, 800); // wider than the reference: canvas 1440 × 1920
         int plays = 0;
         var template = new Template("Prefabs/UI/MainMenu", () => BuildScreen(() => plays++));
         var screen = template.Instantiate(ui.Canvas.Transform);
@@ -33,11 +33,11 @@ public class UiTemplateTests
         Assert.Equal(new Rect(0, 0, 1440, 1920), screen.GetComponent<RectTransform>()!.CanvasRect);
         Assert.Equal(new Rect(420, 200, 600, 180), play.CanvasRect);
 
-        ui.Tap(UiTestHost.CenterOf(play));
+        ui.Tap(TestHost.CenterOf(play));
         Assert.Equal(1, plays);
 
         screen.SetActive(false);
-        ui.Tap(UiTestHost.CenterOf(play));
+        ui.Tap(TestHost.CenterOf(play));
         Assert.Equal(1, plays);
         Assert.False(UiInput.IsPointerOverUi);
     }
@@ -45,7 +45,7 @@ public class UiTemplateTests
     [Fact]
     public void Destroyed_canvas_stops_drawing_and_taking_input()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var b = ui.Button("b", size: new Vector2(300, 120));
         int clicks = 0;
         b.OnClick.AddListener(() => clicks++);
@@ -59,7 +59,7 @@ public class UiTemplateTests
     [Fact]
     public void Button_destroyed_while_held_gets_no_click_and_the_next_press_works()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var a = ui.Button("a", size: new Vector2(300, 120));
         var under = ui.Button("under", size: new Vector2(300, 120));
         under.Transform.SetAsFirstSibling();

@@ -11,7 +11,7 @@ public class UiTweenTests
     [Fact]
     public void Ui_tweens_reach_their_end_values()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var img = ui.Image("bar", size: new Vector2(100, 100));
         img.Type = ImageType.Filled;
         img.FillAmount = 0;
@@ -47,7 +47,7 @@ public class UiTweenTests
     [Fact]
     public void Killing_a_component_stops_its_tweens_where_they_are()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var img = ui.Image("needle", size: new Vector2(100, 100));
         img.Type = ImageType.Filled;
         img.FillAmount = 0;
@@ -66,7 +66,7 @@ public class UiTweenTests
     [Fact]
     public void World_space_move_of_a_coin_lands_on_the_balance_icon_and_stays_there()
     {
-        using var ui = new UiTestHost();
+        using var ui = TestHost.WithCanvas();
         var burst = ui.Rect("coins", size: new Vector2(10, 10));
         var coin = ui.Image("coin", burst.Transform, size: new Vector2(60, 60));
         var icon = ui.Image("balance", size: new Vector2(80, 80));
@@ -75,7 +75,7 @@ public class UiTweenTests
         ui.Frame();
         coin.Transform.TweenMove(icon.Transform.Position, 0.3f).SetDelay(0.3f);
         HeadlessBackend.RunFor(ui.Host, 0.7);
-        Assert.Equal(UiTestHost.CenterOf(icon.RectTransform), UiTestHost.CenterOf(coin.RectTransform));
+        Assert.Equal(TestHost.CenterOf(icon.RectTransform), TestHost.CenterOf(coin.RectTransform));
         // The move went into the anchored position, so layout keeps the coin where it landed.
         Assert.Equal(new Vector2(1080 - 120 - 540, 1920 - 90 - 960), coin.RectTransform.AnchoredPosition);
     }

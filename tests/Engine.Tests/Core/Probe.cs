@@ -1,44 +1,6 @@
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 
 namespace MergeRoll.Engine.Tests.Core;
-
-/// <summary>A headless host on a virtual clock, made current on the calling thread.</summary>
-internal sealed class TestHost : IDisposable
-{
-    public HeadlessBackend Backend { get; }
-    public EngineHost Host { get; }
-
-    public TestHost(bool rethrow = true)
-    {
-        Backend = new HeadlessBackend();
-        Host = new EngineHost(Backend, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = rethrow });
-    }
-
-    public void Frame(double seconds = 1.0 / 60.0)
-    {
-        Backend.Advance(seconds);
-        Host.Tick();
-    }
-
-    public void Frames(int count, double seconds = 1.0 / 60.0)
-    {
-        for (int i = 0; i < count; i++) Frame(seconds);
-    }
-
-    /// <summary>Runs frames until a physics step has run in one of them.</summary>
-    public void FrameWithStep()
-    {
-        for (int i = 0; i < 10; i++)
-        {
-            Frame();
-            if (Host.Time.StepsThisFrame > 0) return;
-        }
-        throw new InvalidOperationException("No physics step ran.");
-    }
-
-    public void Dispose() => Host.Dispose();
-}
 
 /// <summary>Records every hook it receives as "Id.Hook" into a shared list; optional actions run inside hooks.</summary>
 internal class Probe : Component
