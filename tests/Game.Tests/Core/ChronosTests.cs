@@ -1,5 +1,6 @@
 using MergeRoll.Engine.Core;
 using MergeRoll.Game.Core;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Core;
 
@@ -8,7 +9,7 @@ public sealed class ChronosTests
     [Fact]
     public void The_first_use_creates_the_hidden_service_and_logs_its_start_and_first_completion_once()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         Assert.Null(Chronos.instance);
         var ran = new List<string>();
         Chronos.WaitOnSecond(() => ran.Add("a"), 0.1f);
@@ -29,13 +30,13 @@ public sealed class ChronosTests
     [Fact]
     public void Actions_run_in_the_order_their_delays_expire_and_a_zero_delay_never_runs_inside_the_call()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var ran = new List<int>();
         Chronos.WaitOnSecond(() => ran.Add(3), 0.3f);
         Chronos.WaitOnRealtimeSecond(() => ran.Add(1), 0.1f);
         Chronos.WaitOnSecond(() => ran.Add(0), 0f);
         Assert.Empty(ran);
-        h.Frames(1);
+        h.RunFrames(1);
         Assert.Equal(new[] { 0 }, ran);
         h.RunFor(1);
         Assert.Equal(new[] { 0, 1, 3 }, ran);
@@ -44,7 +45,7 @@ public sealed class ChronosTests
     [Fact]
     public void With_the_game_clock_stopped_real_time_delays_run_and_game_time_delays_wait()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         Time.TimeScale = 0;
         bool real = false, game = false;
         Chronos.WaitOnRealtimeSecond(() => real = true, 1);
@@ -63,10 +64,10 @@ public sealed class ChronosTests
     [Fact]
     public void A_second_service_object_removes_itself()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         Chronos.WaitOnSecond(() => { }, 1);
         var extra = new GameObject("extra").AddComponent<Chronos>();
-        h.Frames(1);
+        h.RunFrames(1);
         Assert.True(extra.GameObject.IsDestroyed);
         Assert.False(Chronos.instance!.IsDestroyed);
     }

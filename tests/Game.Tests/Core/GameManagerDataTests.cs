@@ -2,6 +2,7 @@ using System.Globalization;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Game.Core;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Core;
 
@@ -44,7 +45,7 @@ public sealed class GameManagerDataTests : IDisposable
     [MemberData(nameof(Writes))]
     public void Every_stored_property_write_rewrites_the_record_and_reaches_the_disk_at_once(string property, Action<GameManager> write, string member)
     {
-        using var h = new CoreHost(Db);
+        using var h = FlowGame.Bare(Db);
         var gm = NewManager();
         write(gm);
         var text = OnDisk("_data");
@@ -56,12 +57,12 @@ public sealed class GameManagerDataTests : IDisposable
     [Fact]
     public void Money_250_is_stored_in_the_record_and_reloads()
     {
-        using (var h = new CoreHost(Db)) NewManager().Money = 250;
+        using (var h = FlowGame.Bare(Db)) NewManager().Money = 250;
         Assert.Equal(
             "{\"sound\":true,\"vibrate\":true,\"BGM\":false,\"upgradeTutorial\":true,\"firstTutorial\":true,\"firstOpen\":true," +
             "\"tutorialCount\":0,\"upgradeLevel\":1,\"usedSkin\":0,\"totalSkin\":0,\"randomSkin\":-1,\"level\":1,\"money\":250," +
             "\"currentStreak\":0,\"lastClaimTime\":\"\",\"lastChallengeDate\":\"\",\"quality\":100}", OnDisk("_data"));
-        using (var h = new CoreHost(Db)) Assert.Equal(250, NewManager().Money);
+        using (var h = FlowGame.Bare(Db)) Assert.Equal(250, NewManager().Money);
     }
 
     private string Raw(string sql)
@@ -84,7 +85,7 @@ public sealed class GameManagerDataTests : IDisposable
         Raw("INSERT INTO kv VALUES('_data', 3, CAST('{\"level\":30,\"money\":5000}' AS BLOB)), ('SaveSkinBought4', 1, x'31'), ('SaveSkinBought5', 1, x'01')");
         string before = Raw("SELECT key, kind, quote(value) FROM kv WHERE key <> 'SaveSkinBought2' ORDER BY key");
 
-        using (var h = new CoreHost(Db))
+        using (var h = FlowGame.Bare(Db))
         {
             var gm = NewManager();
             gm.LoadSkinBought();
@@ -101,7 +102,7 @@ public sealed class GameManagerDataTests : IDisposable
         // Every row as it was found, now under its kept key, beside the progress saved since.
         string kept = Raw("SELECT substr(key, 1, instr(key, '_corrupt-') - 1), kind, quote(value) FROM kv WHERE key LIKE '%\\_corrupt-%' ESCAPE '\\' AND typeof(value) = 'blob' ORDER BY key");
         Assert.Equal(before, kept);
-        using (var h = new CoreHost(Db))
+        using (var h = FlowGame.Bare(Db))
         {
             var gm = NewManager();
             gm.LoadSkinBought();
@@ -113,7 +114,7 @@ public sealed class GameManagerDataTests : IDisposable
     [Fact]
     public void A_grant_reaches_the_disk_whole_at_its_end_and_nested_grants_wait_for_the_outermost()
     {
-        using var h = new CoreHost(Db);
+        using var h = FlowGame.Bare(Db);
         var gm = NewManager();
         gm.Money = 1000;
         gm.Grant(() =>
@@ -147,7 +148,7 @@ public sealed class GameManagerDataTests : IDisposable
     [Fact]
     public void The_tutorial_count_waits_for_the_next_record_save()
     {
-        using var h = new CoreHost(Db);
+        using var h = FlowGame.Bare(Db);
         var gm = NewManager();
         gm.TutorialCount = 2;
         Assert.False(Prefs.HasKey("_data"));
@@ -159,7 +160,7 @@ public sealed class GameManagerDataTests : IDisposable
     [Fact]
     public void An_early_write_before_the_boot_keeps_the_stored_progress()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         new UserData { money = 900, level = 12 }.Save();
         var gm = NewManager();
         gm.Sound = false;
@@ -170,7 +171,7 @@ public sealed class GameManagerDataTests : IDisposable
     [Fact]
     public void The_claim_time_is_optional_and_keeps_whole_seconds()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var gm = NewManager();
         Assert.Null(gm.LastClaimTime);
         var t = new DateTime(2026, 12, 23, 23, 59, 59, 750, DateTimeKind.Utc);
@@ -185,7 +186,7 @@ public sealed class GameManagerDataTests : IDisposable
     [Fact]
     public void With_no_challenge_date_stored_it_reads_as_a_day_ago()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var before = DateTime.Now.AddDays(-1);
         var read = NewManager().LastChallengeDate;
         Assert.InRange(read, before, DateTime.Now.AddDays(-1));
@@ -220,7 +221,7 @@ public sealed class GameManagerDataTests : IDisposable
     [Fact]
     public void A_date_text_that_is_not_a_date_reads_as_none_with_a_warning()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         Prefs.SetString("_data", "{\"lastClaimTime\":\"yesterday-ish\",\"lastChallengeDate\":\"??\"}");
         var gm = NewManager();
         Assert.Null(gm.LastClaimTime);
@@ -231,7 +232,7 @@ public sealed class GameManagerDataTests : IDisposable
     [Fact]
     public void Lists_are_stored_one_key_per_entry_under_their_prefixes()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var gm = NewManager();
         gm.skinBought[0] = true; gm.skinBought[8] = true;
         gm.dQuestCompletion[1] = true;
@@ -253,7 +254,7 @@ public sealed class GameManagerDataTests : IDisposable
     [Fact]
     public void List_saves_reach_the_disk_only_with_the_next_flush()
     {
-        using var h = new CoreHost(Db);
+        using var h = FlowGame.Bare(Db);
         var gm = NewManager();
         gm.dQuestCurrent[0] = 3;
         gm.SaveDQuestCurrent();
@@ -265,7 +266,7 @@ public sealed class GameManagerDataTests : IDisposable
     [Fact]
     public void Loading_reads_as_many_keys_as_the_list_has_and_an_absent_key_keeps_the_entry()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         PrefsExt.SetBool("SaveSkinBought1", true);
         PrefsExt.SetBool("SaveSkinBought9", true); // beyond the list: not read
         Prefs.SetInt("SaveDQuestID0", 7);

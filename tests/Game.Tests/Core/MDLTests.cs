@@ -1,5 +1,6 @@
 using MergeRoll.Engine.Core;
 using MergeRoll.Game.Core;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Core;
 
@@ -8,7 +9,7 @@ public sealed class MDLTests
     [Fact]
     public void Switching_debug_logging_off_silences_info_and_warnings_but_not_errors()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         MDL.Log("info one");
         MDL.LogWarning(null);
         MDL.isDebugBuild = false;
@@ -21,9 +22,9 @@ public sealed class MDLTests
     [Fact]
     public void The_switch_belongs_to_one_game()
     {
-        using var a = new CoreHost();
+        using var a = FlowGame.Bare();
         MDL.isDebugBuild = false;
-        using var b = new CoreHost();
+        using var b = FlowGame.Bare();
         Assert.True(MDL.isDebugBuild);
         a.Host.MakeCurrent();
         Assert.False(MDL.isDebugBuild);

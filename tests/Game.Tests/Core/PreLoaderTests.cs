@@ -2,6 +2,7 @@ using MergeRoll.Engine.Assets;
 using MergeRoll.Engine.Audio;
 using MergeRoll.Engine.Core;
 using MergeRoll.Game.Core;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Core;
 
@@ -21,7 +22,7 @@ public sealed class PreLoaderTests
     [Fact]
     public void The_callback_sees_the_template_state_and_the_instance_gets_the_asked_state_right_after()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         RegisterScreen(h.Host);
         var parent = new GameObject("Canvas");
         parent.Transform.Position = new System.Numerics.Vector3(10, 0, 0);
@@ -40,7 +41,7 @@ public sealed class PreLoaderTests
     [Fact]
     public void Even_a_resource_available_at_once_arrives_only_after_a_physics_step()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         RegisterScreen(h.Host);
         double? arrivedAtStep = null;
         double startStep = h.Host.Time.FixedTime;
@@ -60,7 +61,7 @@ public sealed class PreLoaderTests
     [Fact]
     public void The_raw_load_hands_over_the_template_and_get_finds_components()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         RegisterScreen(h.Host);
         Template? raw = null;
         h.Host.Routines.Start(null, PreLoader.LoadRaw(ScreenPath, t => raw = t));
@@ -76,7 +77,7 @@ public sealed class PreLoaderTests
     [Fact]
     public void Audio_clips_load_as_clips_and_a_clip_path_given_to_the_template_load_counts_as_missing()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         const string path = "Audio/SFX/Click";
         var clip = new AudioClip("Click", new short[441], 1, 44100);
         h.Host.Resources.Register(path, () => clip);
@@ -97,7 +98,7 @@ public sealed class PreLoaderTests
     [InlineData(true)]
     public void A_missing_or_mistyped_path_calls_back_once_with_nothing_and_warns(bool mistyped)
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         const string path = "Audio/SFX/Click";
         if (mistyped) h.Host.Resources.Register(path, () => new TextAsset(path, "not a template"));
         var results = new List<GameObject?>();
@@ -112,7 +113,7 @@ public sealed class PreLoaderTests
     [Fact]
     public void Without_debug_logging_a_missing_path_still_calls_back_but_writes_nothing()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         MDL.isDebugBuild = false;
         int calls = 0;
         h.Host.Routines.Start(null, PreLoader.Load("Prefabs/UI/None", _ => calls++));

@@ -1,5 +1,6 @@
 using MergeRoll.Engine.Storage;
 using MergeRoll.Game.Core;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Core;
 
@@ -8,7 +9,7 @@ public sealed class PrefsExtTests
     [Fact]
     public void Bools_are_the_integers_one_and_zero_and_only_one_reads_true()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         Assert.False(PrefsExt.GetBool("absent"));
         Assert.True(PrefsExt.GetBool("absent", true));
         PrefsExt.SetBool("on", true);
@@ -34,7 +35,7 @@ public sealed class PrefsExtTests
     [InlineData(double.NaN)]
     public void Doubles_round_trip_exactly(double value)
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         PrefsExt.SetDouble("d", value);
         Assert.Equal(value, PrefsExt.GetDouble("d", 42));
         Assert.Equal(BitConverter.DoubleToInt64Bits(value), BitConverter.DoubleToInt64Bits(PrefsExt.GetDouble("d")));
@@ -43,7 +44,7 @@ public sealed class PrefsExtTests
     [Fact]
     public void Absent_empty_and_malformed_double_texts()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         Assert.Equal(2.5, PrefsExt.GetDouble("absent", 2.5));
         Assert.Equal(0, PrefsExt.GetDouble("absent"));
         Prefs.SetString("empty", "");

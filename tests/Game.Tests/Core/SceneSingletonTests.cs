@@ -1,5 +1,6 @@
 using MergeRoll.Engine.Core;
 using MergeRoll.Game.Core;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Core;
 
@@ -10,7 +11,7 @@ public sealed class SceneSingletonTests
     [Fact]
     public void With_none_in_the_scene_one_is_created_named_after_the_type_and_then_reused()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var first = ProbeManager.Instance;
         Assert.NotNull(first);
         Assert.Equal("(singleton) ProbeManager", first!.GameObject.Name);
@@ -22,7 +23,7 @@ public sealed class SceneSingletonTests
     [Fact]
     public void A_single_one_in_the_scene_is_used_unchanged()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var placed = new GameObject("Managers").AddComponent<ProbeManager>();
         Assert.Same(placed, ProbeManager.Instance);
         Assert.Equal("Managers", placed.GameObject.Name);
@@ -32,7 +33,7 @@ public sealed class SceneSingletonTests
     [Fact]
     public void With_two_in_the_scene_one_of_them_is_returned_and_marked()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var a = new GameObject("A").AddComponent<ProbeManager>();
         var b = new GameObject("B").AddComponent<ProbeManager>();
         var got = ProbeManager.Instance;
@@ -44,11 +45,11 @@ public sealed class SceneSingletonTests
     [Fact]
     public void After_one_is_destroyed_nothing_is_handed_out_even_if_another_exists()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var a = new GameObject("A").AddComponent<ProbeManager>();
         new GameObject("B").AddComponent<ProbeManager>();
         GameObject.Destroy(a.GameObject);
-        h.Frames(1);
+        h.RunFrames(1);
         Assert.True(ProbeManager.applicationIsQuitting);
         Assert.Null(ProbeManager.Instance);
     }
@@ -56,9 +57,9 @@ public sealed class SceneSingletonTests
     [Fact]
     public void Each_game_has_its_own_instance()
     {
-        using var a = new CoreHost();
+        using var a = FlowGame.Bare();
         var inA = ProbeManager.Instance;
-        using (var b = new CoreHost())
+        using (var b = FlowGame.Bare())
         {
             var inB = ProbeManager.Instance;
             Assert.NotSame(inA, inB);

@@ -2,20 +2,21 @@ using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.UI;
 using MergeRoll.Game.Core;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Core;
 
 public sealed class ScreenOptimizerTests
 {
-    private static (CoreHost Host, ScreenOptimizer Optimizer) Make(int? quality = ScreenOptimizer.QUALITY_100)
+    private static (FlowGame Host, ScreenOptimizer Optimizer) Make(int? quality = ScreenOptimizer.QUALITY_100)
     {
-        var h = new CoreHost();
+        var h = FlowGame.Bare();
         var so = new GameObject("ScreenOptimizer").AddComponent<ScreenOptimizer>();
         so.qualityOverride = quality;
         return (h, so);
     }
 
-    private static void RunAt(CoreHost h, double fps, double seconds)
+    private static void RunAt(FlowGame h, double fps, double seconds)
     {
         for (int i = 0; i < (int)Math.Round(seconds * fps); i++) { h.Backend.Advance(1.0 / fps); h.Host.Tick(); }
     }
@@ -76,7 +77,7 @@ public sealed class ScreenOptimizerTests
         var after = new GameObject("After").AddComponent<Text>();
         var reso = new GameObject("Reso").AddComponent<Text>();
         so.resoAfter = after; so.reso = reso;
-        h.Frames(1);
+        h.RunFrames(1);
         Assert.Equal("Resolution\n540x960", reso.Value);
         so.ApplyQuality(quality);
         Assert.Equal(scale, h.Host.ResolutionScale, 3);
@@ -111,11 +112,11 @@ public sealed class ScreenOptimizerTests
     [Fact]
     public void The_stored_quality_applies_at_start_and_automatic_after_a_fixed_one_brings_back_the_measured_scale()
     {
-        using var h = new CoreHost(Path.Combine(Directory.CreateTempSubdirectory("mr-so-").FullName, "save.db"));
+        using var h = FlowGame.Bare(Path.Combine(Directory.CreateTempSubdirectory("mr-so-").FullName, "save.db"));
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.Quality = ScreenOptimizer.QUALITY_75;
         var so = new GameObject("ScreenOptimizer").AddComponent<ScreenOptimizer>();
-        h.Frames(1);
+        h.RunFrames(1);
         Assert.Equal(0.75f, h.Host.ResolutionScale, 3);
         RunAt(h, 20, 4);
         so.ApplyQuality(ScreenOptimizer.QUALITY_AUTO);
@@ -129,7 +130,7 @@ public sealed class ScreenOptimizerTests
     [Fact]
     public void The_full_screen_flag_leaves_the_window_mode_alone_and_the_view_size_unchanged()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         Screen.SetResolution(270, 480, true);
         Assert.Equal(0.5f, h.Host.ResolutionScale, 3);
         Assert.Equal((540, 960), (Screen.Width, Screen.Height));

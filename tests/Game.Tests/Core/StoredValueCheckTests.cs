@@ -1,6 +1,7 @@
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Game.Core;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Core;
 
@@ -10,7 +11,7 @@ public sealed class StoredValueCheckTests
 {
     private static GameManager NewManager() => new GameObject("GameManager").AddComponent<GameManager>();
 
-    private static List<string> Warnings(CoreHost h) => h.Lines(LogLevel.Warning).ToList();
+    private static List<string> Warnings(FlowGame h) => h.Lines(LogLevel.Warning).ToList();
 
     public static TheoryData<string, string, Func<UserData, object>, object> OutOfRange => new()
     {
@@ -45,7 +46,7 @@ public sealed class StoredValueCheckTests
     public void A_value_out_of_its_range_gets_a_sound_value_one_warning_and_the_stored_text_is_kept_aside(
         string member, string value, Func<UserData, object> read, object sound)
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         string text = "{\"level\":8,\"money\":700,\"usedSkin\":2," + $"\"{member}\":{value}" + "}";
         Prefs.SetString(UserData.Key, text);
 
@@ -65,14 +66,14 @@ public sealed class StoredValueCheckTests
     [Fact]
     public void A_sound_record_loads_without_a_word_and_several_faults_keep_one_copy_aside()
     {
-        using (var h = new CoreHost())
+        using (var h = FlowGame.Bare())
         {
             Prefs.SetString(UserData.Key, new UserData { level = 51, money = 0, usedSkin = 8, totalSkin = 5, randomSkin = 6, currentStreak = 6, lastClaimTime = "2026-12-23 10:00:00" }.ToJson());
             UserData.Load();
             Assert.Empty(Warnings(h));
             Assert.DoesNotContain(h.Store.Keys(), k => k.StartsWith(UserData.CorruptKeyPrefix, StringComparison.Ordinal));
         }
-        using (var h = new CoreHost())
+        using (var h = FlowGame.Bare())
         {
             Prefs.SetString(UserData.Key, "{\"level\":0,\"money\":-5,\"usedSkin\":99}");
             var data = UserData.Load();
@@ -90,7 +91,7 @@ public sealed class StoredValueCheckTests
     [InlineData("2026-04-09T10:00:00+00:00", true)]
     public void A_claim_time_more_than_30_days_ahead_reads_as_none_and_a_nearer_one_stays(string stored, bool stays)
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         WallClock.Zone = TimeZoneInfo.CreateCustomTimeZone("Plus2", TimeSpan.FromHours(2), "Plus2", "Plus2");
         WallClock.Set(new DateTime(2026, 3, 10, 10, 0, 0, DateTimeKind.Utc));
         string text = "{\"level\":8,\"lastClaimTime\":\"" + stored + "\"}";
@@ -139,7 +140,7 @@ public sealed class StoredValueCheckTests
     [MemberData(nameof(ListForms))]
     public void A_list_entry_of_an_unknown_form_is_kept_aside_with_a_warning_and_read_as_best_it_can(string key, Func<GameManager, object> read, object expected)
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         StoreOddForm(key);
         var kind = h.Store.KindOf(key);
         string original = h.Store.GetString(key) + h.Store.GetFloat(key) + h.Store.GetInt(key);
@@ -171,7 +172,7 @@ public sealed class StoredValueCheckTests
     [Fact]
     public void Entries_in_their_own_form_load_without_a_warning()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         Prefs.SetInt("SaveSkinBought2", 1);
         Prefs.SetInt("SaveSkinBought7", 0);
         Prefs.SetInt("SaveDQuestID1", 4);
@@ -192,7 +193,7 @@ public sealed class StoredValueCheckTests
     [InlineData(8, true, 0, new[] { 8 }, 0)]
     public void An_equipped_skin_and_every_skin_paid_for_are_owned_and_no_owned_flag_is_ever_cleared(int used, bool flag, int bought, int[] owned, int warnings)
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var gm = NewManager();
         gm.skinBought = Enumerable.Range(0, 9).Select(i => i == 0 || (flag && i == used)).ToList();
         gm.TotalSkin = bought;
@@ -217,7 +218,7 @@ public sealed class StoredValueCheckTests
     [InlineData(1, -1)]
     public void A_challenge_beyond_its_slot_list_starts_over_as_challenge_0_and_a_claimed_reward_stays_claimed(int slot, int id)
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var gm = NewManager();
         gm.dQuestID[slot] = id;
         gm.dQuestCurrent[slot] = 9;
@@ -245,7 +246,7 @@ public sealed class StoredValueCheckTests
     [InlineData("", false)]
     public void A_skin_order_must_be_six_distinct_digits_1_to_6_starting_with_1(string order, bool taken)
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var gm = NewManager();
         gm.skinOrder = "163254";
         gm.skinOrder = order;

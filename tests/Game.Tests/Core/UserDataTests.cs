@@ -1,6 +1,7 @@
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Game.Core;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Core;
 
@@ -14,7 +15,7 @@ public sealed class UserDataTests
     [Fact]
     public void With_no_stored_record_the_fresh_one_has_the_starting_values_and_nothing_is_written()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var d = UserData.Load();
         Assert.Equal((100, 1, -1, 1, 0), (d.money, d.level, d.randomSkin, d.upgradeLevel, d.usedSkin));
         Assert.True(d.sound && d.vibrate && d.upgradeTutorial && d.firstTutorial && d.firstOpen);
@@ -26,7 +27,7 @@ public sealed class UserDataTests
     [Fact]
     public void A_fresh_record_is_stored_as_compact_json_in_declaration_order()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         new UserData().Save();
         Assert.Equal(FreshJson, Prefs.GetString("_data"));
     }
@@ -34,7 +35,7 @@ public sealed class UserDataTests
     [Fact]
     public void Texts_are_stored_as_json_strings_and_read_back()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         new UserData { lastClaimTime = "2026-12-23 12:00:00", lastChallengeDate = "a \"quoted\" <text> é" }.Save();
         // Read without the load's checks: the second text is no date, which the load would repair.
         var d = UserData.FromJson(Prefs.GetString(UserData.Key), out _)!;
@@ -45,7 +46,7 @@ public sealed class UserDataTests
     [Fact]
     public void Unknown_members_are_written_back_after_the_known_ones_and_missing_members_keep_fresh_values()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         // A newer build's members, of every JSON shape, spaced as another writer might.
         Prefs.SetString("_data", "{\"money\":250,\"newField\": {\"x\": [1, 2.50, \"é\\\"\"]},\"level\":7.0,\"pets\":null,\"Money\":-1,\"flag\":true}");
         var d = UserData.Load();
@@ -68,7 +69,7 @@ public sealed class UserDataTests
     [InlineData("\"just a string\"")]
     public void An_unreadable_record_starts_fresh_and_its_text_is_kept_under_another_key(string bad)
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         Prefs.SetString("_data", bad);
         var d = UserData.Load();
         Assert.Equal(100, d.money);
@@ -89,7 +90,7 @@ public sealed class UserDataTests
     [InlineData(StoreValueKind.Float)]
     public void A_record_stored_as_a_number_is_kept_aside_in_its_own_kind_and_outlives_the_first_save(StoreValueKind kind)
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         if (kind == StoreValueKind.Int) Prefs.SetInt("_data", 30);
         else Prefs.SetFloat("_data", 2.5f);
 
@@ -109,7 +110,7 @@ public sealed class UserDataTests
     [Fact]
     public void A_member_of_the_wrong_type_keeps_its_fresh_value_and_the_original_text_is_kept()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         const string text = "{\"money\":\"lots\",\"level\":7,\"sound\":0}";
         Prefs.SetString("_data", text);
         var d = UserData.Load();

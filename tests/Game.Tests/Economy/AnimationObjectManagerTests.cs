@@ -2,12 +2,13 @@ using System.Numerics;
 using MergeRoll.Game.Anim;
 using MergeRoll.Game.Tests.Core;
 using MergeRoll.Engine.Core;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Economy;
 
 public class AnimationObjectManagerTests
 {
-    private static (GameObject Parent, GameObject[] Children) Tree(CoreHost h, params Vector3[] scales)
+    private static (GameObject Parent, GameObject[] Children) Tree(FlowGame h, params Vector3[] scales)
     {
         var parent = new GameObject("Parent");
         var children = scales.Select((s, i) =>
@@ -25,14 +26,14 @@ public class AnimationObjectManagerTests
     [Fact]
     public void APopInOfTheChildrenCallsBackOnceAndLeavesAChildAtZeroAtZero()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var (parent, c) = Tree(h, new Vector3(2), Vector3.One, Vector3.Zero);
         parent.SetActive(false);
         int calls = 0;
         AnimationObjectManager.Growth(parent.Transform, new Vector3(5), 0.2f, true, () => calls++);
         Assert.True(parent.ActiveSelf);
         float peak = 0;
-        for (int i = 0; i < 30; i++) { h.Frames(1); peak = MathF.Max(peak, c[0].Transform.LocalScale.X); }
+        for (int i = 0; i < 30; i++) { h.RunFrames(1); peak = MathF.Max(peak, c[0].Transform.LocalScale.X); }
         // Overshoots to 110 % and settles.
         Assert.InRange(peak, 2.15f, 2.2001f);
         Assert.Equal(1, calls);
@@ -45,12 +46,12 @@ public class AnimationObjectManagerTests
     [Fact]
     public void APopOutOfTheChildrenHidesThemAndTheParentAndSkipsChildrenAtZero()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var (parent, c) = Tree(h, Vector3.One, Vector3.Zero, Vector3.One);
         int calls = 0;
         AnimationObjectManager.Shrinked(parent.Transform, 0.2f, true, () => calls++);
         float peak = 0;
-        for (int i = 0; i < 21; i++) { h.Frames(1); peak = MathF.Max(peak, c[0].Transform.LocalScale.X); }
+        for (int i = 0; i < 21; i++) { h.RunFrames(1); peak = MathF.Max(peak, c[0].Transform.LocalScale.X); }
         Assert.InRange(peak, 1.05f, 1.1001f);
         Assert.Equal(1, calls);
         Assert.False(c[0].ActiveSelf);
@@ -63,7 +64,7 @@ public class AnimationObjectManagerTests
     [Fact]
     public void APopOutOfANodeAtZeroDoesNothingAndNeverCallsBack()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var node = new GameObject("Node");
         node.Transform.LocalScale = Vector3.Zero;
         bool called = false;
@@ -76,7 +77,7 @@ public class AnimationObjectManagerTests
     [Fact]
     public void ANewCallCancelsTheRunningOneSoItsCompletionNeverRuns()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var node = new GameObject("Node");
         bool outDone = false, inDone = false;
         AnimationObjectManager.Shrinked(node.Transform, 0.4f, false, () => outDone = true);
@@ -92,7 +93,7 @@ public class AnimationObjectManagerTests
     [Fact]
     public void PopInAndOutTakeTwiceAndOneAndAHalfTimesTheDuration()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var node = new GameObject("Node");
         bool done = false;
         AnimationObjectManager.Growth(node.Transform, Vector3.One, 0.5f, false, () => done = true);

@@ -3,7 +3,6 @@ using MergeRoll.Engine.Storage;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.UI;
 using MergeRoll.Game.UI.Economy;
-using static MergeRoll.Game.Tests.Economy.EconomyGame;
 
 namespace MergeRoll.Game.Tests.Economy;
 
@@ -14,19 +13,19 @@ public class DailyTests
     /// <summary>Taps the claimable day and waits for its six coins.</summary>
     private static void Claim(FlowGame g, int day)
     {
-        var daily = Daily(g);
+        var daily = g.Daily;
         Assert.True(daily.dailyBtns[day]!.Interactable, $"day {day + 1} is not claimable");
-        Tap(g, daily.dailyBtns[day]!);
+        g.Tap(daily.dailyBtns[day]!);
         g.RunFor(1.5);
     }
 
     [Fact]
     public void SevenClaimsADayApartPayTheLadderAndTheEighthStartsAtDayOneAgain()
     {
-        using var g = Boot();
-        var daily = Daily(g);
-        Tick(g);
-        Enter(g, UISTATE.DAILY);
+        using var g = FlowGame.EconomyBoot();
+        var daily = g.Daily;
+        g.Tick();
+        g.Enter(UISTATE.DAILY);
         Assert.Equal("Claim your reward!!", daily.nextReward!.Value);
         int money = g.GM.Money;
         for (int day = 0; day < 7; day++)
@@ -36,14 +35,14 @@ public class DailyTests
             Assert.Equal(money, g.GM.Money);
             Assert.Equal(day == 6 ? 0 : day + 1, g.GM.CurrentStreak);
             Assert.True(Marked(daily, day));
-            Tick(g);
+            g.Tick();
             Assert.False(daily.CanClaimReward);
             // A second tap on the claimed day pays nothing.
-            Tap(g, daily.dailyBtns[day]!);
+            g.Tap(daily.dailyBtns[day]!);
             g.RunFor(1.5);
             Assert.Equal(money, g.GM.Money);
             WallClock.Move(TimeSpan.FromHours(24));
-            Tick(g);
+            g.Tick();
         }
         Assert.Equal(new[] { 1000, 2500, 5000, 7500, 10000, 12000, 15000 }.Sum() + 100, g.GM.Money);
         Assert.Equal(Enumerable.Range(1, 7).Select(d => d.ToString()), g.Events().Where(e => e.Name == "claim_daily_login").Select(e => e.Params[0].Value));
@@ -57,17 +56,17 @@ public class DailyTests
     [Fact]
     public void AfterDaySevenTheSevenMarksStayUntilDayOneCanBeClaimed()
     {
-        using var g = Boot(d => { d.currentStreak = 6; d.lastClaimTime = GameManager.FormatInstant(StartUtc.AddHours(-25)); });
-        var daily = Daily(g);
-        Tick(g);
-        Enter(g, UISTATE.DAILY);
+        using var g = FlowGame.EconomyBoot(d => { d.currentStreak = 6; d.lastClaimTime = GameManager.FormatInstant(FlowGame.EconomyStartUtc.AddHours(-25)); });
+        var daily = g.Daily;
+        g.Tick();
+        g.Enter(UISTATE.DAILY);
         int money = g.GM.Money;
         Claim(g, 6);
         Assert.Equal(money + 15000, g.GM.Money);
         Assert.Equal(0, g.GM.CurrentStreak);
-        Enter(g, UISTATE.MENU);
-        Tick(g);
-        Enter(g, UISTATE.DAILY);
+        g.Enter(UISTATE.MENU);
+        g.Tick();
+        g.Enter(UISTATE.DAILY);
         Assert.All(Enumerable.Range(0, 7), i => Assert.True(Marked(daily, i)));
         Assert.False(daily.dailyBtns[0]!.Interactable);
     }
@@ -75,18 +74,18 @@ public class DailyTests
     [Fact]
     public void TheCountdownReadsTheTimeLeftAndTheDayUnlocksWhenItRunsOut()
     {
-        using var g = Boot();
-        var daily = Daily(g);
-        Tick(g);
-        Enter(g, UISTATE.DAILY);
+        using var g = FlowGame.EconomyBoot();
+        var daily = g.Daily;
+        g.Tick();
+        g.Enter(UISTATE.DAILY);
         // Claimed at 10:00 UTC, looked at 09:59 the next day.
-        WallClock.Set(StartUtc);
+        WallClock.Set(FlowGame.EconomyStartUtc);
         Claim(g, 0);
-        WallClock.Set(StartUtc.AddDays(1).AddMinutes(-1));
+        WallClock.Set(FlowGame.EconomyStartUtc.AddDays(1).AddMinutes(-1));
         daily.UpdateRewardState();
         Assert.Equal("Next reward in: 00:01:00", daily.nextReward!.Value);
         Assert.False(daily.dailyBtns[1]!.Interactable);
-        WallClock.Set(StartUtc.AddDays(1));
+        WallClock.Set(FlowGame.EconomyStartUtc.AddDays(1));
         daily.UpdateRewardState();
         Assert.Equal("Claim your reward!!", daily.nextReward.Value);
         Assert.True(daily.dailyBtns[1]!.Interactable);
@@ -96,20 +95,20 @@ public class DailyTests
     [Fact]
     public void MoreThan48HoursWithoutAClaimStartsTheLadderAgain()
     {
-        using var g = Boot();
-        var daily = Daily(g);
-        Tick(g);
-        Enter(g, UISTATE.DAILY);
+        using var g = FlowGame.EconomyBoot();
+        var daily = g.Daily;
+        g.Tick();
+        g.Enter(UISTATE.DAILY);
         for (int day = 0; day < 3; day++)
         {
             Claim(g, day);
             WallClock.Move(TimeSpan.FromHours(24));
-            Tick(g);
+            g.Tick();
         }
         // The third claim was 24 h ago; 48 h 1 min after it the ladder resets.
         WallClock.Move(TimeSpan.FromHours(24).Add(TimeSpan.FromMinutes(1)));
         int before = g.Count("button_click");
-        Tick(g);
+        g.Tick();
         Assert.Equal(0, g.GM.CurrentStreak);
         Assert.Null(g.GM.LastClaimTime);
         Assert.Equal(before + 1, g.Count("button_click"));
@@ -125,10 +124,10 @@ public class DailyTests
     /// <summary>Boots with the claim text stored, an hour after 10:00 UTC, in a zone of <paramref name="minutes"/>.</summary>
     private static string CountdownAnHourLater(string storedClaim, int minutes)
     {
-        using var g = Boot(d => { d.currentStreak = 1; d.lastClaimTime = storedClaim; }, more: _ => WallClock.Zone = Offset(minutes));
-        var daily = Daily(g);
-        Enter(g, UISTATE.DAILY);
-        WallClock.Set(StartUtc.AddHours(1));
+        using var g = FlowGame.EconomyBoot(d => { d.currentStreak = 1; d.lastClaimTime = storedClaim; }, more: _ => WallClock.Zone = Offset(minutes));
+        var daily = g.Daily;
+        g.Enter(UISTATE.DAILY);
+        WallClock.Set(FlowGame.EconomyStartUtc.AddHours(1));
         daily.UpdateRewardState();
         Assert.False(daily.dailyBtns[1]!.Interactable);
         return daily.nextReward!.Value;
@@ -138,11 +137,11 @@ public class DailyTests
     public void AClaimMadeInOneZoneKeepsItsCooldownReadInThreeOthers()
     {
         string stored;
-        using (var g = Boot(more: _ => WallClock.Zone = Offset(-5 * 60)))
+        using (var g = FlowGame.EconomyBoot(more: _ => WallClock.Zone = Offset(-5 * 60)))
         {
-            Tick(g);
-            Enter(g, UISTATE.DAILY);
-            WallClock.Set(StartUtc);
+            g.Tick();
+            g.Enter(UISTATE.DAILY);
+            WallClock.Set(FlowGame.EconomyStartUtc);
             Claim(g, 0);
             stored = UserData.FromJson(Prefs.GetString(UserData.Key), out _)!.lastClaimTime;
         }
@@ -163,32 +162,32 @@ public class DailyTests
     [Fact]
     public void AClockSetBackKeepsTheRewardLockedAndNeverPays()
     {
-        using var g = Boot();
-        var daily = Daily(g);
-        Tick(g);
-        Enter(g, UISTATE.DAILY);
+        using var g = FlowGame.EconomyBoot();
+        var daily = g.Daily;
+        g.Tick();
+        g.Enter(UISTATE.DAILY);
         Claim(g, 0);
         int money = g.GM.Money;
         WallClock.Move(TimeSpan.FromDays(-3));
-        Tick(g, 2);
+        g.Tick(2);
         Assert.False(daily.CanClaimReward);
         Assert.Matches(@"^Next reward in: 9[56]:\d\d:\d\d$", daily.nextReward!.Value);
-        Tap(g, daily.dailyBtns[1]!);
+        g.Tap(daily.dailyBtns[1]!);
         g.RunFor(1.5);
         Assert.Equal(money, g.GM.Money);
         Assert.Equal(1, g.GM.CurrentStreak);
         // Back to the true time plus a day: the next day opens as usual.
         WallClock.Move(TimeSpan.FromDays(4));
-        Tick(g);
+        g.Tick();
         Assert.True(daily.CanClaimReward);
     }
 
     [Fact]
     public void ANewLocalDateDrawsThreeChallengesAndCrossingMidnightWhileRunningRedrawsWithinASecond()
     {
-        using var g = Boot(utc: new DateTime(2026, 3, 10, 20, 0, 0, DateTimeKind.Utc));
-        var daily = Daily(g);
-        Tick(g);
+        using var g = FlowGame.EconomyBoot(utc: new DateTime(2026, 3, 10, 20, 0, 0, DateTimeKind.Utc));
+        var daily = g.Daily;
+        g.Tick();
         var today = new DateTime(2026, 3, 10);
         Assert.Equal(today, g.GM.LastChallengeDate.Date);
         Assert.Equal(3, g.GM.dQuestID.Count);
@@ -206,17 +205,17 @@ public class DailyTests
         Assert.Equal(new[] { 0, 0, 0 }, g.GM.dQuestCurrent);
         Assert.Equal(new[] { false, false, false }, g.GM.dQuestCompletion);
         Assert.Equal(new[] { false, false, false }, g.GM.dQuestClaim);
-        Enter(g, UISTATE.DAILY);
+        g.Enter(UISTATE.DAILY);
         Assert.Equal("23:59:5", daily.nextChallenge!.Value[..7]);
     }
 
     [Fact]
     public void TwoSlotsReachingTheirGoalsInARunRaiseTheBannerOnce()
     {
-        using var g = Boot();
-        Tick(g);
+        using var g = FlowGame.EconomyBoot();
+        g.Tick();
         for (int k = 0; k < 3; k++) g.GM.dQuestID[k] = 0;
-        Daily(g).SetChallengeData(false);
+        g.Daily.SetChallengeData(false);
         g.GM.dQuestCurrent[0] = g.GM.dQuestRequirement[0] - 1;
         g.GM.dQuestCurrent[2] = g.GM.dQuestRequirement[2] - 1;
         var banner = g.UI.challengeDone!;
@@ -228,7 +227,7 @@ public class DailyTests
         g.GM.FinishGame(true, 0);
         Assert.True(g.RunUntil(() => { Watch(); return g.UI.currState == UISTATE.WIN && !g.UI.IsChanging; }, 10));
         // The run's steps are stored, and the banner raised, when the win is collected.
-        Screen<UIWin>(g).Continue();
+        g.Screen<UIWin>().Continue();
         g.RunUntil(() => { Watch(); return false; }, 4);
         Assert.Equal(1, shows);
         Assert.False(banner.ActiveSelf);
@@ -240,16 +239,16 @@ public class DailyTests
     [Fact]
     public void AReachedChallengeIsMarkedWhenTheScreenOpensAndItsClaimPaysFromTheRow()
     {
-        using var g = Boot();
-        var daily = Daily(g);
-        Tick(g);
+        using var g = FlowGame.EconomyBoot();
+        var daily = g.Daily;
+        g.Tick();
         g.GM.dQuestID[0] = 1;
         g.GM.dQuestID[2] = 2;
         daily.SetChallengeData(false);
         g.GM.dQuestCurrent[0] = 4;
         g.GM.dQuestCurrent[2] = 31;
         g.GM.IsQuestComplete = true;
-        Enter(g, UISTATE.DAILY);
+        g.Enter(UISTATE.DAILY);
         Assert.Equal(2, g.Count("daily_challenge_completed"));
         Assert.True(daily.notif!.ActiveSelf);
         var row = daily.challengeButton[0]!;
@@ -261,7 +260,7 @@ public class DailyTests
         g.RunFor(0.6);
         Assert.Equal(1, daily.Page);
         int money = g.GM.Money;
-        Tap(g, row.claim!);
+        g.Tap(row.claim!);
         Assert.True(g.RunUntil(() => g.GM.Money == money + 2500, 3));
         Assert.False(g.GM.IsQuestComplete);
         Assert.True(g.GM.dQuestClaim[0]);
@@ -270,7 +269,7 @@ public class DailyTests
         Assert.True(daily.notif.ActiveSelf);
         Assert.Equal(new[] { "button_click", "claim_challenge" },
             g.Events().Where(e => e.Name is "claim_challenge" || (e.Name == "button_click" && e.Params[0].Value == "claim_challenge")).Select(e => e.Name));
-        Tap(g, row.claim);
+        g.Tap(row.claim);
         g.RunFor(1.5);
         Assert.Equal(money + 2500, g.GM.Money);
         // The claim is stored.

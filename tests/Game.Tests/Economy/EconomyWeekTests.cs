@@ -35,7 +35,7 @@ public class EconomyWeekTests
     [Fact]
     public void AWeekThroughTheRealScreensKeepsTheBalanceToTheCoin()
     {
-        using var g = EconomyGame.Boot(shippedStages: true);
+        using var g = FlowGame.EconomyBoot(shippedStages: true);
         var bot = g.Host.Scene.FindObjectOfType<AutoPlayer>(includeInactive: true);
         Assert.Null(bot);
         var player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();

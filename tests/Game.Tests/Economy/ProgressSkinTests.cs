@@ -3,7 +3,6 @@ using MergeRoll.Engine.Core;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;
 using MergeRoll.Game.UI.Economy;
-using static MergeRoll.Game.Tests.Economy.EconomyGame;
 
 namespace MergeRoll.Game.Tests.Economy;
 
@@ -15,8 +14,8 @@ public class ProgressSkinTests
     {
         g.GM.WonLevel = level;
         g.GM.Level = level + 1;
-        var progress = Progress(g);
-        Enter(g, UISTATE.PROGRESS_SKIN);
+        var progress = g.Progress;
+        g.Enter(UISTATE.PROGRESS_SKIN);
         if (!progress.IsFilling) progress.EnableUI();
         var labels = new List<string>();
         Assert.True(g.RunUntil(() =>
@@ -33,9 +32,9 @@ public class ProgressSkinTests
     [Fact]
     public void Level7FillsFrom20To40PercentWithAllThreeButtonsAndLeavesTheStoredLevelAlone()
     {
-        using var g = Boot();
+        using var g = FlowGame.EconomyBoot();
         var labels = Fill(g, 7);
-        var progress = Progress(g);
+        var progress = g.Progress;
         Assert.Equal(new[] { "20%", "22%", "24%", "26%", "28%", "30%", "32%", "34%", "36%", "38%", "40%" }, labels);
         Assert.Equal(0.4f, progress.fill!.FillAmount, 3);
         Assert.True(Shown(progress.cont[0]) && Shown(progress.cont[1]) && Shown(progress.getSkin));
@@ -52,11 +51,11 @@ public class ProgressSkinTests
     [Fact]
     public void Level10FillsTheBarAndCelebratesWithoutTheContinueButton()
     {
-        using var g = Boot();
-        var progress = Progress(g);
+        using var g = FlowGame.EconomyBoot();
+        var progress = g.Progress;
         g.GM.WonLevel = 10;
         g.GM.Level = 11;
-        Enter(g, UISTATE.PROGRESS_SKIN);
+        g.Enter(UISTATE.PROGRESS_SKIN);
         if (!progress.IsFilling) progress.EnableUI();
         Assert.Equal("80%", progress.percent!.Value);
         Assert.Equal(0.8f, progress.fill!.FillAmount, 3);
@@ -78,15 +77,15 @@ public class ProgressSkinTests
     [Fact]
     public void SkippingWalksTheCandidatesFrom8Down6AndWrapsTo8()
     {
-        using var g = Boot();
+        using var g = FlowGame.EconomyBoot();
         var seen = new List<int>();
         for (int visit = 0; visit < 4; visit++)
         {
             Fill(g, 5 + visit);
             seen.Add(g.GM.RandomSkin);
-            Assert.Equal(SkinPictures.Silhouettes[g.GM.RandomSkin], Progress(g).skinImg[0]!.Sprite);
-            Assert.Equal(SkinPictures.Pictures[g.GM.RandomSkin], Progress(g).skinImg[1]!.Sprite);
-            Tap(g, Progress(g).cont[1]!);
+            Assert.Equal(SkinPictures.Silhouettes[g.GM.RandomSkin], g.Progress.skinImg[0]!.Sprite);
+            Assert.Equal(SkinPictures.Pictures[g.GM.RandomSkin], g.Progress.skinImg[1]!.Sprite);
+            g.Tap(g.Progress.cont[1]!);
             Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging, 5));
         }
         Assert.Equal(new[] { 8, 7, 6, 8 }, seen);
@@ -108,9 +107,9 @@ public class ProgressSkinTests
     [Fact]
     public void WithEveryRewardSkinOwnedTheBarStillFillsAndThePicturesStay()
     {
-        using var g = Boot(d => d.randomSkin = 7);
+        using var g = FlowGame.EconomyBoot(d => d.randomSkin = 7);
         for (int i = 6; i <= 8; i++) g.GM.skinBought[i] = true;
-        var progress = Progress(g);
+        var progress = g.Progress;
         var before = progress.skinImg[0]!.Sprite;
         Fill(g, 3);
         Assert.Equal(before, progress.skinImg[0]!.Sprite);
@@ -122,9 +121,9 @@ public class ProgressSkinTests
     [Fact]
     public void TheVideoGrantsAndEquipsTheCandidate()
     {
-        using var g = Boot();
+        using var g = FlowGame.EconomyBoot();
         Fill(g, 5);
-        Tap(g, Progress(g).getSkin!);
+        g.Tap(g.Progress.getSkin!);
         Assert.True(g.RunUntil(() => g.GM.skinBought[8], 10));
         Assert.Equal(8, g.GM.SkinUsed);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging, 5));
@@ -140,11 +139,11 @@ public class ProgressSkinTests
     [MemberData(nameof(WaysOut))]
     public void EveryWayOutReturnsBehindTheCoverToTheNextLevelsStage(string way)
     {
-        using var g = Boot();
+        using var g = FlowGame.EconomyBoot();
         Fill(g, 7);
-        var progress = Progress(g);
+        var progress = g.Progress;
         var stage = g.GM.levelController;
-        Tap(g, way switch { "continue" => progress.cont[0]!, "skip" => progress.cont[1]!, _ => progress.getSkin! });
+        g.Tap(way switch { "continue" => progress.cont[0]!, "skip" => progress.cont[1]!, _ => progress.getSkin! });
         // The menu is entered under the cover, on a stage rebuilt for the raised level; then the cover opens.
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU, 15));
         Assert.True(g.UI.Transition!.ActiveSelf, "the menu came without the transition");
@@ -158,11 +157,11 @@ public class ProgressSkinTests
     [Fact]
     public void AVideoThatFailsToShowSkipsTheCandidateLikeTheSkipButton()
     {
-        using var g = Boot();
+        using var g = FlowGame.EconomyBoot();
         Fill(g, 4);
         Assert.Equal(8, g.GM.RandomSkin);
-        Ads(g).Mode = AdSimulatorMode.Failing;
-        Tap(g, Progress(g).getSkin!);
+        g.Sim.Mode = AdSimulatorMode.Failing;
+        g.Tap(g.Progress.getSkin!);
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging, 10));
         Assert.False(g.GM.skinBought[8]);
         Assert.Equal(7, g.GM.RandomSkin);

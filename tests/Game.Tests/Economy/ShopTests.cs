@@ -8,7 +8,6 @@ using MergeRoll.Game.Gameplay.Looks;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;
 using MergeRoll.Game.UI.Economy;
-using static MergeRoll.Game.Tests.Economy.EconomyGame;
 
 namespace MergeRoll.Game.Tests.Economy;
 
@@ -16,8 +15,8 @@ public class ShopTests
 {
     private static void Buy(FlowGame g)
     {
-        var shop = Shop(g);
-        Tap(g, shop.buySkin!);
+        var shop = g.Shop;
+        g.Tap(shop.buySkin!);
         Assert.True(g.RunUntil(() => !shop.IsPurchasing, 20), "the purchase did not finish");
     }
 
@@ -26,9 +25,9 @@ public class ShopTests
     [Fact]
     public void AFreshSaveBuysSkins2514And3At4000To12000ThenIsSoldOut()
     {
-        using var g = Boot(d => d.money = 60000);
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
+        using var g = FlowGame.EconomyBoot(d => d.money = 60000);
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
         Assert.Equal(0, g.GM.SkinUsed);
         Assert.False(Locked(shop, 0));
         Assert.True(g.UI.canBuy);
@@ -55,7 +54,7 @@ public class ShopTests
         Assert.True(shop.notEnoughMoney!.ActiveSelf);
         Assert.False(g.UI.canBuy);
         // Nothing more to buy: a press does nothing.
-        Tap(g, shop.buySkin);
+        g.Tap(shop.buySkin);
         g.RunFor(2);
         Assert.Equal(money, g.GM.Money);
         Assert.Equal(5, g.GM.TotalSkin);
@@ -65,11 +64,11 @@ public class ShopTests
     [Fact]
     public void WithFourSkinsBoughtTheRouletteTakesOneStepToTheLastSkinAndEndsASecondLater()
     {
-        using var g = Boot(d => { d.money = 12000; d.totalSkin = 4; });
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
-        int randomBefore = Plays(g, SFX.RANDOM);
-        Tap(g, shop.buySkin!);
+        using var g = FlowGame.EconomyBoot(d => { d.money = 12000; d.totalSkin = 4; });
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
+        int randomBefore = g.Plays(SFX.RANDOM);
+        g.Tap(shop.buySkin!);
         Assert.True(shop.IsPurchasing);
         // The only step points straight at the last locked skin of the order: skin 3.
         Assert.Equal(3, shop.Pointed);
@@ -77,7 +76,7 @@ public class ShopTests
         g.RunFor(0.8);
         Assert.True(shop.IsPurchasing);
         Assert.True(g.RunUntil(() => !shop.IsPurchasing, 0.4));
-        Assert.Equal(1, Plays(g, SFX.RANDOM) - randomBefore);
+        Assert.Equal(1, g.Plays(SFX.RANDOM) - randomBefore);
         Assert.Equal(0, g.GM.Money);
         Assert.Equal(3, g.GM.SkinUsed);
         Assert.True(shop.soldOut!.ActiveSelf);
@@ -86,11 +85,11 @@ public class ShopTests
     [Fact]
     public void TheRouletteHopsOnlyOverLockedSkinsAndClearsTheEquippedHighlightWhileItRuns()
     {
-        using var g = Boot(d => d.money = 4000);
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
+        using var g = FlowGame.EconomyBoot(d => d.money = 4000);
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
         var pointed = new HashSet<int>();
-        Tap(g, shop.buySkin!);
+        g.Tap(shop.buySkin!);
         Assert.NotEqual(shop.skinSpr[1], shop.skin[0]!.GetComponent<Image>()!.Sprite);
         while (shop.IsPurchasing)
         {
@@ -110,11 +109,11 @@ public class ShopTests
     [InlineData(3999, false)]
     public void ThePurchaseNeedsThePriceAndNotACoinMore(int money, bool buys)
     {
-        using var g = Boot(d => d.money = money);
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
+        using var g = FlowGame.EconomyBoot(d => d.money = money);
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
         Assert.Equal(!buys, shop.notEnoughMoney!.ActiveSelf);
-        Tap(g, shop.buySkin!);
+        g.Tap(shop.buySkin!);
         Assert.Equal(buys, shop.IsPurchasing);
         g.RunUntil(() => !shop.IsPurchasing, 20);
         Assert.Equal(buys ? 0 : 3999, g.GM.Money);
@@ -126,15 +125,15 @@ public class ShopTests
     public void ANewOrderKeepsEveryBoughtSkinAndOnlyDecidesWhichLockedSkinIsSoldNext()
     {
         // Skins 2 and 5 bought under the designer order, skin 2 worn.
-        using var g = Boot(d => { d.money = 30000; d.totalSkin = 2; d.usedSkin = 2; }, more: _ =>
+        using var g = FlowGame.EconomyBoot(d => { d.money = 30000; d.totalSkin = 2; d.usedSkin = 2; }, more: _ =>
         {
             PrefsExt.SetBool("SaveSkinBought2", true);
             PrefsExt.SetBool("SaveSkinBought5", true);
         });
-        var shop = Shop(g);
+        var shop = g.Shop;
         // The new order names skin 2 (digit 3) third and skin 5 (digit 6) fourth, where the next purchases would land.
         g.GM.skinOrder = "125364";
-        Enter(g, UISTATE.SHOP);
+        g.Enter(UISTATE.SHOP);
         int money = 30000;
         var expected = new[] { 1, 4, 3 };
         for (int k = 0; k < expected.Length; k++)
@@ -155,9 +154,9 @@ public class ShopTests
     [Fact]
     public void APurchaseWithAnotherSkinWornLeavesSkinZerosTileOwned()
     {
-        using var g = Boot(d => { d.money = 6000; d.totalSkin = 1; d.usedSkin = 2; }, more: _ => PrefsExt.SetBool("SaveSkinBought2", true));
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
+        using var g = FlowGame.EconomyBoot(d => { d.money = 6000; d.totalSkin = 1; d.usedSkin = 2; }, more: _ => PrefsExt.SetBool("SaveSkinBought2", true));
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
         Assert.Equal(shop.skinSpr[0], shop.skin[0]!.GetComponent<Image>()!.Sprite);
         Buy(g);
         Assert.Equal(5, g.GM.SkinUsed);
@@ -170,11 +169,11 @@ public class ShopTests
     [Fact]
     public void ARemoteOrderArrivingAfterBootNamesThePurchasedSkin()
     {
-        using var g = Boot(d => d.money = 4000);
-        var shop = Shop(g);
+        using var g = FlowGame.EconomyBoot(d => d.money = 4000);
+        var shop = g.Shop;
         // The boot showed the designer order "136254"; the fetched one puts skin 4 (digit 5) next.
         g.GM.skinOrder = "152364";
-        Enter(g, UISTATE.SHOP);
+        g.Enter(UISTATE.SHOP);
         Buy(g);
         Assert.Equal(4, g.GM.SkinUsed);
         Assert.True(g.GM.skinBought[4]);
@@ -184,10 +183,10 @@ public class ShopTests
     [Fact]
     public void ThePurchaseBalanceIsShownOnlyOnceItIsStored()
     {
-        using var g = Boot(d => d.money = 5000);
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
-        Tap(g, shop.buySkin!);
+        using var g = FlowGame.EconomyBoot(d => d.money = 5000);
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
+        g.Tap(shop.buySkin!);
         var shown = new HashSet<string>();
         Assert.True(g.RunUntil(() =>
         {
@@ -202,11 +201,11 @@ public class ShopTests
     [Fact]
     public void CoinsForAVideoFrom1200AreStoredAtOnceAndTheLabelCountsUpBySixCoinsTo3700()
     {
-        using var g = Boot(d => d.money = 1200);
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
+        using var g = FlowGame.EconomyBoot(d => d.money = 1200);
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
         int before = g.Events().Count;
-        Tap(g, shop.changeBtn!);
+        g.Tap(shop.changeBtn!);
         Assert.Equal(new[] { "button_click", "get_coins_click", "rv_attempt", "rv_show" }, g.Events().Skip(before).Select(e => e.Name));
         Assert.Equal("1200", g.Events()[before + 1].Params[0].Value);
         var shown = new List<string>();
@@ -227,14 +226,14 @@ public class ShopTests
     [Fact]
     public void WithoutAVideoTheCoinsButtonShowsThePopupForThreeSecondsFromTheLastPress()
     {
-        using var g = Boot(d => d.money = 1200);
-        var shop = Shop(g);
-        Ads(g).Mode = AdSimulatorMode.Never;
-        Enter(g, UISTATE.SHOP);
-        Tap(g, shop.changeBtn!);
+        using var g = FlowGame.EconomyBoot(d => d.money = 1200);
+        var shop = g.Shop;
+        g.Sim.Mode = AdSimulatorMode.Never;
+        g.Enter(UISTATE.SHOP);
+        g.Tap(shop.changeBtn!);
         Assert.True(shop.adsNotReady!.ActiveSelf && shop.checkConnection!.ActiveSelf);
         g.RunFor(1);
-        Tap(g, shop.changeBtn!);
+        g.Tap(shop.changeBtn!);
         g.RunFor(2.5);
         Assert.True(shop.adsNotReady.ActiveSelf);
         g.RunFor(0.6);
@@ -245,16 +244,16 @@ public class ShopTests
     [Fact]
     public void AnArrowPressDuringASlideOnlyClicks()
     {
-        using var g = Boot();
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
-        int clicks = Plays(g, SFX.ACCEPT);
+        using var g = FlowGame.EconomyBoot();
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
+        int clicks = g.Plays(SFX.ACCEPT);
         shop.Next(false);
         Assert.False(shop.canClick);
         g.RunFor(0.2);
         shop.Prev(false);
         shop.Next(false);
-        Assert.Equal(3, Plays(g, SFX.ACCEPT) - clicks);
+        Assert.Equal(3, g.Plays(SFX.ACCEPT) - clicks);
         g.RunFor(0.5);
         Assert.True(shop.canClick);
         Assert.Equal(1, shop.Page);
@@ -276,11 +275,11 @@ public class ShopTests
     public void ThePlayersBallShowsInTheCardsWindowAndTheCardEndsWithEachPagesContent()
     {
         // A shipped stage: the ball rests on its track where the menu shows it.
-        using var g = Boot(d => d.money = 9000, shippedStages: true);
-        var shop = Shop(g);
+        using var g = FlowGame.EconomyBoot(d => d.money = 9000, shippedStages: true);
+        var shop = g.Shop;
         // As the menu's shop button opens it: the camera tilts, the shop comes up.
         g.GM.camMove!.ZoomCamera(true);
-        Enter(g, UISTATE.SHOP);
+        g.Enter(UISTATE.SHOP);
         g.RunFor(0.6);
         Rect Of(string name) => shop.Transform.FindDeep(name)!.GameObject.GetComponent<RectTransform>()!.CanvasRect;
 
@@ -318,9 +317,9 @@ public class ShopTests
     [Fact]
     public void TheBuyButtonSaysWhatItSellsAndShowsOnlyWithThePageOnSale()
     {
-        using var g = Boot(d => d.money = 9000);
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
+        using var g = FlowGame.EconomyBoot(d => d.money = 9000);
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
         Assert.Contains(shop.buySkin!.GetComponentsInChildren<Text>(includeInactive: false), t => t.Value == "RANDOM SKIN");
         Assert.NotNull(g.Reachable("buy_skin"));
         g.PressWhenReady("shop_next");
@@ -339,10 +338,10 @@ public class ShopTests
     [Fact]
     public void ThePurchaseStoredShowsTheSkinsRevealWhichEndsOnItsOwnOrWithTheShop()
     {
-        using var g = Boot(d => d.money = 20000);
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
-        Tap(g, shop.buySkin!);
+        using var g = FlowGame.EconomyBoot(d => d.money = 20000);
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
+        g.Tap(shop.buySkin!);
         Assert.True(g.RunUntil(() => shop.IsRevealing, 20), "no reveal");
         // It shows what is already stored: the skin owned and worn, the price paid.
         var saved = UserData.Load();
@@ -355,7 +354,7 @@ public class ShopTests
         // The tiles take taps through it; a skin tapped ends it.
         Buy(g);
         Assert.True(shop.IsRevealing);
-        Tap(g, shop.skin[0]!.GetComponent<Toggle>()!);
+        g.Tap(shop.skin[0]!.GetComponent<Toggle>()!);
         Assert.Equal(0, g.GM.SkinUsed);
         Assert.False(shop.IsRevealing);
 
@@ -364,7 +363,7 @@ public class ShopTests
         Assert.True(shop.IsRevealing);
         g.PressWhenReady("shop_home");
         Assert.True(g.RunUntil(() => g.UI.currState == UISTATE.MENU && !g.UI.IsChanging, 3));
-        Enter(g, UISTATE.SHOP);
+        g.Enter(UISTATE.SHOP);
         Assert.False(shop.IsRevealing);
         g.RunFor(UIShop.RevealSeconds);
         Assert.False(shop.IsRevealing);
@@ -387,14 +386,14 @@ public class ShopTests
     [Fact]
     public void ASidewaysSwipeAcrossTheTilesTurnsThePageWithoutATapOrAClick()
     {
-        using var g = Boot(d => d.money = 4000);
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
+        using var g = FlowGame.EconomyBoot(d => d.money = 4000);
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
         var tile = shop.skin[1]!.GetComponent<RectTransform>()!;
         Assert.True(g.RunUntil(() => MathF.Abs(tile.Transform.LossyScale.X - 1f) < 0.01f, 2));
         var r = tile.CanvasRect;
         var centre = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        int clicks = Plays(g, SFX.ACCEPT);
+        int clicks = g.Plays(SFX.ACCEPT);
         int worn = g.GM.SkinUsed;
 
         // Mostly upright, or too short: nothing turns.
@@ -408,7 +407,7 @@ public class ShopTests
         g.RunFor(0.6);
         Assert.Equal(1, shop.Page);
         Assert.Equal(worn, g.GM.SkinUsed);
-        Assert.Equal(0, Plays(g, SFX.ACCEPT) - clicks);
+        Assert.Equal(0, g.Plays(SFX.ACCEPT) - clicks);
         // Back to the right, starting between the tiles.
         Swipe(g, centre + new System.Numerics.Vector2(150, 0), new System.Numerics.Vector2(400, 0));
         g.RunFor(0.6);
@@ -418,9 +417,9 @@ public class ShopTests
     [Fact]
     public void TheSkinBallsBobWhileTheShopIsIdleAndHoldStillThroughTheRoulette()
     {
-        using var g = Boot(d => d.money = 4000);
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
+        using var g = FlowGame.EconomyBoot(d => d.money = 4000);
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
         var icons = shop.skinIcon.Select(i => i!.RectTransform).ToArray();
         float rest = icons[0].AnchoredPosition.Y;
         // Over a bob, every ball rises and comes down again, not all at the same moment.
@@ -435,7 +434,7 @@ public class ShopTests
         Assert.All(highest, h => Assert.InRange(h, 4f, 10f));
         Assert.True(apart, "the balls bob out of step");
 
-        Tap(g, shop.buySkin!);
+        g.Tap(shop.buySkin!);
         Assert.True(shop.IsPurchasing);
         Assert.All(shop.skinAnim, a => Assert.False(a!.IsPlaying));
         Assert.True(g.RunUntil(() => !shop.IsPurchasing, 20), "the purchase did not finish");
@@ -445,19 +444,19 @@ public class ShopTests
     [Fact]
     public void TappingAnOwnedSkinEquipsItAndALockedOneDoesNothing()
     {
-        using var g = Boot(d => d.money = 4000);
-        var shop = Shop(g);
-        Enter(g, UISTATE.SHOP);
+        using var g = FlowGame.EconomyBoot(d => d.money = 4000);
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
         Buy(g);
         Assert.Equal(2, g.GM.SkinUsed);
         // The skin worn before the purchase can be tapped back on.
-        Tap(g, shop.skin[0]!.GetComponent<Toggle>()!);
+        g.Tap(shop.skin[0]!.GetComponent<Toggle>()!);
         Assert.Equal(0, g.GM.SkinUsed);
         Assert.Equal(shop.skinSpr[1], shop.skin[0]!.GetComponent<Image>()!.Sprite);
         Assert.Equal(shop.skinSpr[0], shop.skin[2]!.GetComponent<Image>()!.Sprite);
-        Tap(g, shop.skin[5]!.GetComponent<Toggle>()!);
+        g.Tap(shop.skin[5]!.GetComponent<Toggle>()!);
         Assert.Equal(0, g.GM.SkinUsed);
-        Tap(g, shop.skin[2]!.GetComponent<Toggle>()!);
+        g.Tap(shop.skin[2]!.GetComponent<Toggle>()!);
         Assert.Equal(2, g.GM.SkinUsed);
         Assert.Equal("Skin2", g.GM.levelController!.playerMove!.GetComponent<MergeBall>()!.skins!.Name);
     }
@@ -465,8 +464,8 @@ public class ShopTests
     [Fact]
     public void TheFreeSkinUnlocksEquipsAndSavesTheProgressReward()
     {
-        using var g = Boot(d => d.randomSkin = 7);
-        var shop = Shop(g);
+        using var g = FlowGame.EconomyBoot(d => d.randomSkin = 7);
+        var shop = g.Shop;
         shop.GetFreeSkin();
         Assert.True(g.GM.skinBought[7]);
         Assert.Equal(7, g.GM.SkinUsed);

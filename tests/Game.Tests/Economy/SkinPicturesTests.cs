@@ -1,6 +1,7 @@
 using MergeRoll.Game.Tests.Core;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Game.Gameplay.Looks;
+using MergeRoll.Game.Tests.Flow;
 using MergeRoll.Game.UI.Economy;
 
 namespace MergeRoll.Game.Tests.Economy;
@@ -10,7 +11,7 @@ public class SkinPicturesTests
     [Fact]
     public void EverySkinIsDrawnAsARoundBallInItsColourAndItsSilhouetteCoversTheSameShape()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
         for (int id = 0; id < BallLooks.SkinCount; id++)
@@ -27,7 +28,7 @@ public class SkinPicturesTests
                     Assert.Equal(tex.GetPixel(x, y).A * SkinPictures.SilhouetteColour.A, sil.GetPixel(x, y).A, 0.02f);
         }
         // Nothing of the drawing stays in the scene.
-        h.Frames(1);
+        h.RunFrames(1);
         Assert.Empty(h.Host.Scene.FindObjectsOfType<MeshRenderer>());
     }
 }

@@ -1,5 +1,6 @@
 using MergeRoll.Game.Tests.Core;
 using MergeRoll.Game.Core;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Economy;
 
@@ -8,7 +9,7 @@ public class WallClockTests
     [Fact]
     public void ASetClockRunsWithTheHostsClockAndMovesBothWays()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         h.Host.MakeCurrent();
         var start = new DateTime(2026, 1, 31, 23, 0, 0, DateTimeKind.Utc);
         WallClock.Set(start);
@@ -25,7 +26,7 @@ public class WallClockTests
     [Fact]
     public void AHeadlessGameFollowsItsVirtualClockFromTheRealTimeOfDay()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         h.Host.MakeCurrent();
         var before = DateTime.UtcNow;
         var first = WallClock.UtcNow;
@@ -37,7 +38,7 @@ public class WallClockTests
     [Fact]
     public void TheBootAppliesTheCommandLineShift()
     {
-        using var h = new CoreHost();
+        using var h = FlowGame.Bare();
         h.Host.MakeCurrent();
         var plain = WallClock.UtcNow;
         GameBoot.Start(h.Host, new GameOptions { ClockShift = TimeSpan.FromHours(25) });

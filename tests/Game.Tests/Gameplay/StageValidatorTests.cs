@@ -1,4 +1,5 @@
 using MergeRoll.Game.Gameplay.Stages;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Gameplay;
 
@@ -153,7 +154,7 @@ public class StageValidatorTests
         var dir = Directory.CreateTempSubdirectory("mr-stages-").FullName;
         try
         {
-            using var h = new Core.CoreHost();
+            using var h = FlowGame.Bare();
             h.Host.Resources.ContentRoot = dir;
             StageLoader.Register(h.Host.Resources);
             Directory.CreateDirectory(Path.Combine(dir, "Prefabs", "Stages"));

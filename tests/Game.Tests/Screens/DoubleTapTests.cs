@@ -52,7 +52,7 @@ public class DoubleTapTests
     [MemberData(nameof(Buttons))]
     public void ADoubleTapActsOnce(string which)
     {
-        using var g = EconomyGame.Boot(options: new GameOptions { Developer = true });
+        using var g = FlowGame.EconomyBoot(options: new GameOptions { Developer = true });
         Func<int> once;
         string button = which switch { "Continue (win)" => ButtonNames.ContinueWin, "Continue (lose)" => ButtonNames.ContinueLose, "day_1" => ButtonNames.Day(1), _ => which };
         switch (which)
@@ -88,12 +88,12 @@ public class DoubleTapTests
                 break;
             case ButtonNames.ShopHome:
                 Enter(g, UISTATE.SHOP);
-                EconomyGame.Shop(g).EnableUI();
+                g.Shop.EnableUI();
                 once = () => g.UI.currState == UISTATE.MENU ? 1 : 0;
                 break;
             case ButtonNames.DailyClose:
                 Enter(g, UISTATE.DAILY);
-                EconomyGame.Daily(g).EnableUI();
+                g.Daily.EnableUI();
                 once = () => g.UI.currState == UISTATE.MENU ? 1 : 0;
                 break;
             case ButtonNames.NoThanks:
@@ -117,13 +117,13 @@ public class DoubleTapTests
                 break;
             case "day_1":
                 Enter(g, UISTATE.DAILY);
-                EconomyGame.Daily(g).EnableUI();
+                g.Daily.EnableUI();
                 once = () => g.GM.Money / UIDaily.LoginRewards[0];
                 break;
             default:
                 g.GM.Level = 7;
                 Enter(g, UISTATE.PROGRESS_SKIN);
-                var progress = EconomyGame.Progress(g);
+                var progress = g.Progress;
                 if (!progress.IsFilling) progress.EnableUI();
                 Assert.True(g.RunUntil(() => !progress.IsFilling, 5));
                 g.RunFor(0.5);

@@ -205,9 +205,9 @@ public class KeyboardAndGamepadTests
     [Fact]
     public void EnterDuringTheShopsRouletteDoesNothingAsAClickDoesNothing()
     {
-        using var g = Economy.EconomyGame.Boot(d => d.money = 60000);
-        var shop = Economy.EconomyGame.Shop(g);
-        Economy.EconomyGame.Enter(g, UISTATE.SHOP);
+        using var g = FlowGame.EconomyBoot(d => d.money = 60000);
+        var shop = g.Shop;
+        g.Enter(UISTATE.SHOP);
         Press(g, Keyboard, ButtonNames.BuySkin);
         Assert.True(shop.IsPurchasing);
         while (shop.IsPurchasing)

@@ -152,7 +152,7 @@ public class MenuTests
     public void TheDailyBadgeShowsAnUnclaimedChallengeAndIsNeverSwitchedOffByTheMenu()
     {
         // Today's login reward is already taken, so only the challenges can light the badge.
-        using var g = EconomyGame.Boot(d => d.lastClaimTime = GameManager.FormatDate(EconomyGame.StartUtc.AddHours(-1)));
+        using var g = FlowGame.EconomyBoot(d => d.lastClaimTime = GameManager.FormatDate(FlowGame.EconomyStartUtc.AddHours(-1)));
         Assert.True(g.RunUntil(() => g.UI.MainMenu!.ActiveSelf && !g.UI.IsChanging, 2));
         var menu = g.UI.uiMenu!;
         menu.EnableUI();

@@ -1,5 +1,6 @@
 using MergeRoll.Engine.Core;
 using MergeRoll.Game.Services;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Services;
 
@@ -7,8 +8,8 @@ public class AdSimulatorTests
 {
     private const string On = "connection_status=online";
 
-    private static AdsHost Simulated(AdSimulatorMode mode) =>
-        new(simulated: true, settings: new AdSimulatorSettings { Mode = mode, LoadSeconds = 4, VideoSeconds = 5, InterstitialSeconds = 3 });
+    private static FlowGame Simulated(AdSimulatorMode mode) =>
+        FlowGame.AdsOnly(simulated: true, settings: new AdSimulatorSettings { Mode = mode, LoadSeconds = 4, VideoSeconds = 5, InterstitialSeconds = 3 });
 
     [Fact]
     public void AVideoWatchedToTheEndPaysOnceWithTheClockStoppedMeanwhile()
@@ -17,7 +18,7 @@ public class AdSimulatorTests
         var ran = new List<string>();
         Assert.True(h.Ads.IsRewardedVideoReady());
         h.Ads.ShowRewardedVideo(() => ran.Add("success"), () => ran.Add("failed"), RV_PLACE.UPGRADE);
-        h.Frames(2);
+        h.RunFrames(2);
         Assert.Equal(AdCardKind.RewardedVideo, h.Sim.Showing);
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(h.Ads.IsRewardedVideoReady());
@@ -26,7 +27,7 @@ public class AdSimulatorTests
         Assert.True(h.RunUntil(() => h.Sim.Showing == AdCardKind.None, 1));
         Assert.Equal(new[] { "success" }, ran);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(new[] { $"rv_show(rv_place=upgrade,{On})" }, h.Log.Take());
+        Assert.Equal(new[] { $"rv_show(rv_place=upgrade,{On})" }, h.Analytics.Take());
         Assert.True(h.Ads.IsRewardedVideoReady());
     }
 
@@ -54,9 +55,9 @@ public class AdSimulatorTests
         Assert.True(h.Ads.IsRewardedVideoReady());
         h.Ads.ShowRewardedVideo(() => ran.Add("success"), () => ran.Add("failed"), RV_PLACE.MULTIPLY);
         Assert.Empty(ran);
-        h.Frames(2);
+        h.RunFrames(2);
         Assert.Equal(new[] { "failed" }, ran);
-        var events = h.Log.Take();
+        var events = h.Analytics.Take();
         Assert.Equal($"rv_show(rv_place=multiply,{On})", events[0]);
         Assert.StartsWith("rv_show_fail(fail_error=521: The ad could not be shown", events[1]);
     }
@@ -67,13 +68,13 @@ public class AdSimulatorTests
         using var h = Simulated(AdSimulatorMode.Never);
         Assert.False(h.Ads.IsRewardedVideoReady());
         h.Ads.LoadInterstitial();
-        h.Frames(2);
-        var events = h.Log.Take();
+        h.RunFrames(2);
+        var events = h.Analytics.Take();
         Assert.Equal("fs_load_request()", events[0]);
         Assert.StartsWith("fs_load_fail(fail_error=509: No ad to show", events[1]);
         h.RunFor(20);
         h.Ads.ShowInterstitial(true);
-        Assert.Equal(new[] { $"fs_attempt(fs_place=level_end,{On})", "fs_load_request()" }, h.Log.Take().Take(2));
+        Assert.Equal(new[] { $"fs_attempt(fs_place=level_end,{On})", "fs_load_request()" }, h.Analytics.Take().Take(2));
     }
 
     [Fact]
@@ -97,12 +98,12 @@ public class AdSimulatorTests
     {
         using var h = Simulated(AdSimulatorMode.Ready);
         h.Ads.LoadInterstitial();
-        h.Frames(2);
+        h.RunFrames(2);
         h.RunFor(20);
-        h.Log.Take();
+        h.Analytics.Take();
         h.Ads.ShowInterstitial(true);
-        Assert.Equal(new[] { $"fs_attempt(fs_place=level_end,{On})", $"fs_show(fs_place=level_end,{On})" }, h.Log.Take());
-        h.Frames(2);
+        Assert.Equal(new[] { $"fs_attempt(fs_place=level_end,{On})", $"fs_show(fs_place=level_end,{On})" }, h.Analytics.Take());
+        h.RunFrames(2);
         Assert.Equal(AdCardKind.Interstitial, h.Sim.Showing);
         Assert.Null(h.Sim.CloseButton);
         h.Sim.RequestClose();
@@ -110,9 +111,9 @@ public class AdSimulatorTests
         Assert.Equal(AdCardKind.Interstitial, h.Sim.Showing);
         Assert.True(h.RunUntil(() => h.Sim.CloseButton != null, 2));
         h.Sim.CloseButton!.OnClick.Invoke();
-        h.Frames(2);
+        h.RunFrames(2);
         Assert.Equal(AdCardKind.None, h.Sim.Showing);
-        Assert.Equal(new[] { "fs_load_request()" }, h.Log.Take());
+        Assert.Equal(new[] { "fs_load_request()" }, h.Analytics.Take());
         Assert.True(h.Sim.IsInterstitialReady());
     }
 
@@ -121,14 +122,14 @@ public class AdSimulatorTests
     {
         using var h = Simulated(AdSimulatorMode.Failing);
         h.Ads.LoadInterstitial();
-        h.Frames(2);
+        h.RunFrames(2);
         h.RunFor(20);
-        h.Log.Take();
+        h.Analytics.Take();
         h.Ads.ShowInterstitial(false);
         Assert.Equal(0, h.Ads.InterstitialCount);
         Assert.Equal(0f, h.Ads.PacingTimer);
-        h.Frames(2);
-        var events = h.Log.Take();
+        h.RunFrames(2);
+        var events = h.Analytics.Take();
         Assert.Equal(3, events.Count);
         Assert.StartsWith("fs_show_fail(fail_error=521:", events[2]);
         Assert.Equal(AdCardKind.None, h.Sim.Showing);
@@ -140,7 +141,7 @@ public class AdSimulatorTests
         using var h = Simulated(AdSimulatorMode.Ready);
         h.Ads.LoadBanner();
         Assert.False(h.Sim.BannerVisible);
-        h.Frames(2);
+        h.RunFrames(2);
         Assert.True(h.Sim.BannerVisible);
         h.Ads.HideBanner();
         Assert.False(h.Sim.BannerVisible);
@@ -161,12 +162,12 @@ public class AdSimulatorTests
         h.Offline = true;
         Assert.False(h.Ads.IsRewardedVideoReady());
         h.Ads.LoadBanner();
-        h.Frames(2);
+        h.RunFrames(2);
         Assert.False(h.Sim.BannerVisible);
         h.Offline = false;
         Assert.True(h.Ads.IsRewardedVideoReady());
         h.Ads.ShowBanner();
-        h.Frames(2);
+        h.RunFrames(2);
         Assert.True(h.Sim.BannerVisible);
     }
 
@@ -183,7 +184,7 @@ public class AdSimulatorTests
         try
         {
             File.WriteAllText(Path.Combine(dir, AdSimulatorSettings.FileName), text);
-            using var h = new AdsHost(simulated: true, dataDir: dir);
+            using var h = FlowGame.AdsOnly(simulated: true, dataDir: dir);
             Assert.Equal(mode, h.Sim.Mode);
             Assert.Equal(warned, h.Host.Log.Recent.Any(l => l.Level == LogLevel.Warning && l.Text.Contains(AdSimulatorSettings.FileName)));
             Assert.Equal(text, File.ReadAllText(Path.Combine(dir, AdSimulatorSettings.FileName)));

@@ -1,4 +1,5 @@
 using MergeRoll.Game.Services;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Services;
 
@@ -9,7 +10,7 @@ public class AdsManagerTests
     [Fact]
     public void StartInitialisesTheServiceWithTheAppKeyAndBindsAllTwentyOneHandlers()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         Assert.Equal("init:" + h.Ads.androidKey, h.Fake!.Calls[0]);
         Assert.Equal(21, h.Fake.BoundHandlers());
     }
@@ -17,7 +18,7 @@ public class AdsManagerTests
     [Fact]
     public void TheTimerCountsGameSecondsFromOneAtStart()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         Assert.Equal(1f, h.Ads.PacingTimer);
         h.RunFor(4.5);
         Assert.Equal(5f, h.Ads.PacingTimer);
@@ -29,7 +30,7 @@ public class AdsManagerTests
     [Fact]
     public void TheTimerKeepsToTheSecondOnUnevenFrames()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         var random = new Random(3);
         double start = h.Host.Time.GameTime;
         float before = h.Ads.PacingTimer;
@@ -46,14 +47,14 @@ public class AdsManagerTests
     [Fact]
     public void WithOneScreenAndFifteenSecondsTheFirstScreenIsTooEarlyAndTheNextAfterFifteenShows()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         h.RunFor(10);
         h.Ads.ShowInterstitial(true);
-        Assert.Empty(h.Log.Events);
+        Assert.Empty(h.Analytics.Events);
         Assert.Equal(1, h.Ads.InterstitialCount);
         h.RunFor(5);
         h.Ads.ShowInterstitial(false);
-        Assert.Equal(new[] { $"fs_attempt(fs_place=level_fail,{On})", $"fs_show(fs_place=level_fail,{On})" }, h.Log.Take());
+        Assert.Equal(new[] { $"fs_attempt(fs_place=level_fail,{On})", $"fs_show(fs_place=level_fail,{On})" }, h.Analytics.Take());
         Assert.Contains("show_interstitial", h.Fake!.Calls);
         Assert.Equal(0f, h.Ads.PacingTimer);
         Assert.Equal(0, h.Ads.InterstitialCount);
@@ -62,61 +63,61 @@ public class AdsManagerTests
     [Fact]
     public void WithThreeScreensTheFirstTwoNeverShowAndLaterOnesTryUntilTheTimeHasPassed()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         h.Remote.interstitialPlayCount = 3;
         h.RunFor(30);
         h.Ads.ShowInterstitial(true);
         h.Ads.ShowInterstitial(true);
-        Assert.Empty(h.Log.Events);
+        Assert.Empty(h.Analytics.Events);
         h.Ads.ShowInterstitial(true);
-        Assert.Equal(new[] { $"fs_attempt(fs_place=level_end,{On})", $"fs_show(fs_place=level_end,{On})" }, h.Log.Take());
+        Assert.Equal(new[] { $"fs_attempt(fs_place=level_end,{On})", $"fs_show(fs_place=level_end,{On})" }, h.Analytics.Take());
 
         // Three more screens, the third only 5 s after the ad: too early, then the fourth and fifth try again.
         h.RunFor(5);
         for (int i = 0; i < 3; i++) h.Ads.ShowInterstitial(true);
         h.Ads.ShowInterstitial(false);
-        Assert.Empty(h.Log.Events);
+        Assert.Empty(h.Analytics.Events);
         Assert.Equal(4, h.Ads.InterstitialCount);
         h.RunFor(10);
         h.Ads.ShowInterstitial(false);
-        Assert.Equal(new[] { $"fs_attempt(fs_place=level_fail,{On})", $"fs_show(fs_place=level_fail,{On})" }, h.Log.Take());
+        Assert.Equal(new[] { $"fs_attempt(fs_place=level_fail,{On})", $"fs_show(fs_place=level_fail,{On})" }, h.Analytics.Take());
         Assert.Equal(0, h.Ads.InterstitialCount);
     }
 
     [Fact]
     public void AnInterstitialThatIsNotReadyWhenDueAsksForALoadAndKeepsTheCounters()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         h.Fake!.InterstitialReady = false;
         h.RunFor(20);
         float timer = h.Ads.PacingTimer;
         h.Ads.ShowInterstitial(true);
-        Assert.Equal(new[] { $"fs_attempt(fs_place=level_end,{On})", "fs_load_request()" }, h.Log.Take());
+        Assert.Equal(new[] { $"fs_attempt(fs_place=level_end,{On})", "fs_load_request()" }, h.Analytics.Take());
         Assert.Equal(1, h.Ads.InterstitialCount);
         Assert.Equal(timer, h.Ads.PacingTimer);
         Assert.DoesNotContain("show_interstitial", h.Fake.Calls);
         h.Ads.ShowInterstitial(false);
-        Assert.Equal($"fs_attempt(fs_place=level_fail,{On})", h.Log.Take()[0]);
+        Assert.Equal($"fs_attempt(fs_place=level_fail,{On})", h.Analytics.Take()[0]);
     }
 
     [Fact]
     public void AVideoPaidFiveSecondsBeforeAResultsScreenHoldsTheInterstitialBack()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         h.RunFor(30);
         h.Ads.ShowRewardedVideo(() => { }, null, RV_PLACE.UPGRADE);
         h.Fake!.Rewarded();
         h.RunFor(5);
-        h.Log.Take();
+        h.Analytics.Take();
         h.Ads.ShowInterstitial(true);
-        Assert.Empty(h.Log.Events);
+        Assert.Empty(h.Analytics.Events);
         Assert.True(h.Ads.PacingTimer < 15f);
     }
 
     [Fact]
     public void APlayCountOfZeroMakesEveryScreenAnOpportunity()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         h.Remote.interstitialPlayCount = 0;
         h.Remote.interstitialTimeInterval = 0;
         h.Ads.ShowInterstitial(true);
@@ -129,7 +130,7 @@ public class AdsManagerTests
     [InlineData(false, new[] { "hide_banner" })]
     public void WithBannersOffOnlyTheHideGoesThrough(bool enabled, string[] expected)
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         h.Remote.bannerEnable = enabled;
         h.Fake!.Calls.Clear();
         h.Ads.LoadBanner();
@@ -141,11 +142,11 @@ public class AdsManagerTests
     [Fact]
     public void APaidVideoRunsOnlyTheSuccessActionAndResetsTheTimer()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         h.RunFor(6);
         var ran = new List<string>();
         h.Ads.ShowRewardedVideo(() => ran.Add("success"), () => ran.Add("failed"), RV_PLACE.MULTIPLY);
-        Assert.Equal(new[] { $"rv_show(rv_place=multiply,{On})" }, h.Log.Take());
+        Assert.Equal(new[] { $"rv_show(rv_place=multiply,{On})" }, h.Analytics.Take());
         Assert.Contains("show_video", h.Fake!.Calls);
         h.Fake.Rewarded();
         Assert.Equal(new[] { "success" }, ran);
@@ -159,14 +160,14 @@ public class AdsManagerTests
     [Fact]
     public void AFailedVideoLogsTheErrorThenRunsOnlyTheFailureAction()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         var ran = new List<string>();
         h.Ads.ShowRewardedVideo(() => ran.Add("success"), () => ran.Add("failed"), RV_PLACE.REVIVE);
-        h.Log.Take();
+        h.Analytics.Take();
         float timer = h.Ads.PacingTimer;
         h.Fake!.VideoShowFailed("no fill");
         Assert.Equal(new[] { "failed" }, ran);
-        Assert.Equal(new[] { $"rv_show_fail(fail_error=1: no fill,{On})" }, h.Log.Take());
+        Assert.Equal(new[] { $"rv_show_fail(fail_error=1: no fill,{On})" }, h.Analytics.Take());
         Assert.Equal(timer, h.Ads.PacingTimer);
         h.Fake.Rewarded();
         Assert.Equal(new[] { "failed" }, ran);
@@ -175,12 +176,12 @@ public class AdsManagerTests
     [Fact]
     public void AFailureWithoutAFailureActionOnlyLogsAndClearsTheSuccess()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         int paid = 0;
         h.Ads.ShowRewardedVideo(() => paid++, null, RV_PLACE.UPGRADE);
-        h.Log.Take();
+        h.Analytics.Take();
         h.Fake!.VideoShowFailed("broken");
-        Assert.Single(h.Log.Take());
+        Assert.Single(h.Analytics.Take());
         h.Fake.Rewarded();
         Assert.Equal(0, paid);
     }
@@ -188,7 +189,7 @@ public class AdsManagerTests
     [Fact]
     public void ClosingWithoutTheRewardRunsNeitherActionAndKeepsBothForTheOutcome()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         var ran = new List<string>();
         h.Ads.ShowRewardedVideo(() => ran.Add("success"), () => ran.Add("failed"), RV_PLACE.GET_COIN);
         h.Fake!.VideoClosed();
@@ -201,7 +202,7 @@ public class AdsManagerTests
     [Fact]
     public void OnlyTheSecondOfTwoRequestsCanPayOut()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         var ran = new List<string>();
         h.Ads.ShowRewardedVideo(() => ran.Add("first"), () => ran.Add("first failed"), RV_PLACE.UPGRADE);
         h.Ads.ShowRewardedVideo(() => ran.Add("second"), () => ran.Add("second failed"), RV_PLACE.UPGRADE);
@@ -212,12 +213,12 @@ public class AdsManagerTests
     [Fact]
     public void NoVideoReadyShowsAndLogsNothingButStoresTheActions()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         h.Fake!.VideoAvailable = false;
         int paid = 0;
         Assert.False(h.Ads.IsRewardedVideoReady());
         h.Ads.ShowRewardedVideo(() => paid++, null, RV_PLACE.UPGRADE);
-        Assert.Empty(h.Log.Events);
+        Assert.Empty(h.Analytics.Events);
         Assert.DoesNotContain("show_video", h.Fake.Calls);
         h.Fake.Rewarded();
         Assert.Equal(1, paid);
@@ -233,42 +234,42 @@ public class AdsManagerTests
     [InlineData((RV_PLACE)9, null)]
     public void EachPlacementLogsItsTextAndAnUnknownOneShowsWithoutAnEvent(RV_PLACE place, string? text)
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         h.Ads.ShowRewardedVideo(null, null, place);
-        Assert.Equal(text == null ? Array.Empty<string>() : new[] { $"rv_show(rv_place={text},{On})" }, h.Log.Take());
+        Assert.Equal(text == null ? Array.Empty<string>() : new[] { $"rv_show(rv_place={text},{On})" }, h.Analytics.Take());
         Assert.Contains("show_video", h.Fake!.Calls);
     }
 
     [Fact]
     public void InterstitialFailuresAreLoggedAndAClosedOneLoadsTheNext()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         h.Fake!.InterstitialLoadFailed("no fill");
         h.Fake.InterstitialShowFailed("timeout");
         h.Fake.Calls.Clear();
         h.Fake.InterstitialClosed();
-        Assert.Equal(new[] { $"fs_load_fail(fail_error=2: no fill,{On})", $"fs_show_fail(fail_error=3: timeout,{On})", "fs_load_request()" }, h.Log.Take());
+        Assert.Equal(new[] { $"fs_load_fail(fail_error=2: no fill,{On})", $"fs_show_fail(fail_error=3: timeout,{On})", "fs_load_request()" }, h.Analytics.Take());
         Assert.Equal(new[] { "load_interstitial" }, h.Fake.Calls);
     }
 
     [Fact]
     public void EveryEventCarriesTheConnectionAsItIsWhenLogged()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         h.Offline = true;
         h.Ads.ShowRewardedVideo(null, null, RV_PLACE.REVIVE);
         h.Fake!.VideoShowFailed("x");
         h.Offline = false;
         h.Ads.SendAnalytics("button_click", "button_name", "start");
-        Assert.Equal(new[] { "rv_show(rv_place=revive,connection_status=offline)", "rv_show_fail(fail_error=1: x,connection_status=offline)", $"button_click(button_name=start,{On})" }, h.Log.Take());
+        Assert.Equal(new[] { "rv_show(rv_place=revive,connection_status=offline)", "rv_show_fail(fail_error=1: x,connection_status=offline)", $"button_click(button_name=start,{On})" }, h.Analytics.Take());
     }
 
     [Fact]
     public void TheSocialStandInIsInitialisedThenActivatedOnce()
     {
-        using var h = new AdsHost();
+        using var h = FlowGame.AdsOnly();
         var social = Assert.IsType<LocalSocialService>(h.Ads.Social);
-        h.Frames(2);
+        h.RunFrames(2);
         Assert.True(social.IsInitialized);
         Assert.Equal(1, social.Activations);
     }

@@ -3,7 +3,6 @@ using MergeRoll.Game.Tests.Flow;
 using MergeRoll.Game.Services;
 using MergeRoll.Game.UI;
 using MergeRoll.Game.UI.Economy;
-using static MergeRoll.Game.Tests.Economy.EconomyGame;
 
 namespace MergeRoll.Game.Tests.Services;
 
@@ -20,13 +19,13 @@ public sealed class CatalogueSession : IDisposable
 
     public CatalogueSession()
     {
-        _g = Boot(d => { d.money = 3000; d.tutorialCount = 3; d.firstTutorial = false; });
+        _g = FlowGame.EconomyBoot(d => { d.money = 3000; d.tutorialCount = 3; d.firstTutorial = false; });
         var g = _g;
         for (int i = UIGetSkin.FirstRewardSkin; i <= UIGetSkin.LastRewardSkin; i++) g.GM.skinBought[i] = true;
-        var menu = Screen<UIMenu>(g);
-        var revive = Screen<UIRevive>(g);
-        var lose = Screen<UILose>(g);
-        var win = Screen<UIWin>(g);
+        var menu = g.Screen<UIMenu>();
+        var revive = g.Screen<UIRevive>();
+        var lose = g.Screen<UILose>();
+        var win = g.Screen<UIWin>();
         g.RunFor(16); // past the interstitial interval, so results screens are opportunities
 
         Mark("play");
@@ -66,44 +65,44 @@ public sealed class CatalogueSession : IDisposable
         Mark("settings");
         menu.Setting();
         Reach(UISTATE.SETTINGS);
-        Screen<UISettings>(g).Accept();
+        g.Screen<UISettings>().Accept();
         Reach(UISTATE.MENU);
 
         Mark("shop");
         menu.Shop();
         Reach(UISTATE.SHOP);
-        var shop = Shop(g);
+        var shop = g.Shop;
         shop.EnableUI();
         g.RunFor(1);
         int money = g.GM.Money;
         CoinsBefore = money;
         Mark("coins video");
-        Tap(g, shop.changeBtn!);
+        g.Tap(shop.changeBtn!);
         Assert.True(g.RunUntil(() => g.GM.Money == money + 2500, 20), "the coins video did not pay");
         // The coins are stored at once; the flight that shows them holds the input until it lands.
         Assert.True(g.RunUntil(() => !g.UI.Raycast!.ActiveSelf, 5), "the coin flight did not end");
         Mark("buy skin");
-        Tap(g, shop.buySkin!);
+        g.Tap(shop.buySkin!);
         Assert.True(g.RunUntil(() => !shop.IsPurchasing, 20), "the purchase did not finish");
         shop.Home();
         Reach(UISTATE.MENU);
 
         Mark("daily");
-        Daily(g).UpdateRewardState();
+        g.Daily.UpdateRewardState();
         g.GM.dQuestID[0] = 1;
-        Daily(g).SetChallengeData(false);
+        g.Daily.SetChallengeData(false);
         g.GM.dQuestCurrent[0] = 4;
         g.GM.IsQuestComplete = true;
         menu.Daily();
         Reach(UISTATE.DAILY);
-        var daily = Daily(g);
+        var daily = g.Daily;
         daily.EnableUI();
         g.RunFor(1);
-        Tap(g, daily.dailyBtns[0]!);
+        g.Tap(daily.dailyBtns[0]!);
         g.RunFor(1.5);
         daily.challenge!.OnClick.Invoke();
         g.RunFor(0.6);
-        Tap(g, daily.challengeButton[0]!.claim!);
+        g.Tap(daily.challengeButton[0]!.claim!);
         g.RunFor(2);
         daily.Close();
         Reach(UISTATE.MENU);
@@ -125,7 +124,7 @@ public sealed class CatalogueSession : IDisposable
         g.RunFor(1);
 
         Mark("failing video");
-        Ads(g).Mode = AdSimulatorMode.Failing;
+        g.Sim.Mode = AdSimulatorMode.Failing;
         Win();
         SwingTo(win, 2);
         win.WatchAds(); // the failure action collects the plain reward
@@ -138,11 +137,11 @@ public sealed class CatalogueSession : IDisposable
         Reach(UISTATE.MENU);
 
         Mark("no fill");
-        Ads(g).Mode = AdSimulatorMode.Never;
+        g.Sim.Mode = AdSimulatorMode.Never;
         g.RunFor(16);
         Win(); // the failed show left no interstitial: it is loaded now and finds no fill
         g.RunFor(1);
-        Ads(g).Mode = AdSimulatorMode.Ready;
+        g.Sim.Mode = AdSimulatorMode.Ready;
         SwingTo(win, 4);
         win.WatchAds();
         Assert.True(g.RunUntil(() => win.Payout is { IsDone: true }, 20), "the x4 video did not pay");
@@ -160,7 +159,7 @@ public sealed class CatalogueSession : IDisposable
     {
         Assert.True(_g.RunUntil(() => _g.UI.currState == state && !_g.UI.IsChanging, 20), "did not reach " + state + " (at " + _g.UI.currState + ")");
         // A results screen may bring an interstitial: the player closes it once its countdown has run.
-        var sim = Ads(_g);
+        var sim = _g.Sim;
         if (sim.Showing != AdCardKind.Interstitial) return;
         Assert.True(_g.RunUntil(() => sim.CloseButton != null, 20), "the interstitial's close button never came");
         sim.RequestClose();
