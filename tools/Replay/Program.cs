@@ -193,7 +193,7 @@ static void Measure(VirtualClockWindow backend, Replayer replayer, string scene,
         host.MeasurePhases = true;
         host.Physics.Parallel = parallel;
         backend.Drawing = false;
-        if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
+        if (scene == "finish") Scenes.Finish(host); else Scenes.MidRun(host, backend);
         Console.Error.WriteLine($"  {scene} run, seed {seed}: measuring {frames} frames");
         // The built-in player has done its part (started the run, stopped the speed bar); its own bookkeeping
         // is not the game's frame, so it sits out the measured frames.
@@ -291,7 +291,7 @@ static int PartsOn(VirtualClockWindow backend, int runs, string scene)
         {
             using var host = new EngineHost(backend, new HostOptions { Seed = 1, LogToConsole = false, DataDir = data });
             backend.Drawing = false;
-            if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
+            if (scene == "finish") Scenes.Finish(host); else Scenes.MidRun(host, backend);
             backend.Drawing = true;
             backend.Step(host, 3);
             var rec = new FrameRecording();
@@ -350,7 +350,7 @@ static int ShotOn(VirtualClockWindow backend, string outDir, string scene)
     using var replayer = new Replayer();
     string data = Directory.CreateTempSubdirectory("mr-replay-").FullName;
     using var host = new EngineHost(backend, new HostOptions { Seed = 1, LogToConsole = false, DataDir = data });
-    if (scene == "finish") Scenes.Finish(host, backend); else Scenes.MidRun(host, backend);
+    if (scene == "finish") Scenes.Finish(host); else Scenes.MidRun(host, backend);
     Console.Error.WriteLine("set up");
     backend.Drawing = true;
     backend.Step(host, 3);

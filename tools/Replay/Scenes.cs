@@ -1,10 +1,9 @@
-using System.Numerics;
 using MergeRoll.Game;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
+using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;
-using MergeRoll.Game.UI;
 
 namespace MergeRoll.Tools.Replay;
 
@@ -15,7 +14,6 @@ internal static class Scenes
     public static int Copies = 40;
     /// <summary>The numbers of copies a bench takes turns with.</summary>
     public static int[] CopyCounts = { 40 };
-    public const float RollTimeScale = 12f;
     /// <summary>The 3D view's quality (100, 75 or 50), as the settings' row or --quality sets it.</summary>
     public static int Quality = 100;
     /// <summary>The qualities a bench takes turns with.</summary>
@@ -31,29 +29,17 @@ internal static class Scenes
     }
 
     /// <summary>A ball numbered 40 is set down before the finish gate; the frames start once its 40 copies roll
-    /// into the counter at time scale 12 (as the finish benchmark of tools/Bench).</summary>
-    public static void Finish(EngineHost host, VirtualClockWindow backend)
+    /// into the counter at the run-out's time scale (the set-up of the finish benchmark of tools/Bench).</summary>
+    public static void Finish(EngineHost host)
     {
         Boot(host);
-        var gm = GameManager.Instance!;
-        gm.UpgradeLevel = Copies;
-        gm.Level = 1;
-        bool loaded = false;
-        gm.StartCoroutine(LoadThen(gm, () => loaded = true));
-        if (!RunUntil(host, backend, () => loaded, 5)) Fail("stage 1 did not load");
-        if (!RunUntil(host, backend, () => gm.IsGameplay, 20)) Fail("the built-in player did not start the run");
-        var lc = gm.levelController!;
-        var player = lc.playerMove!;
-        var finish = lc.finish!.Position;
-        player.Transform.Position = new Vector3(0f, finish.Y + player.Transform.LocalScale.X / 2f, finish.Z - 3f);
-        if (!RunUntil(host, backend, () => host.Time.TimeScale == RollTimeScale && lc.duplicateBall.Length == Copies, 30))
-            Fail($"no run-out of {Copies} copies at time scale {RollTimeScale}");
+        if (StageRun.StartRunOut(host, Copies) is { } why) Fail(why);
     }
 
     public static void CheckStillRolling(EngineHost host)
     {
         var gm = GameManager.Instance!;
-        if (host.Time.TimeScale != RollTimeScale || gm.CountBall >= gm.TotalBall)
+        if (host.Time.TimeScale != StageRun.RunOutTimeScale || gm.CountBall >= gm.TotalBall)
             Fail($"the run-out ended before the measured frames did ({gm.CountBall}/{gm.TotalBall} counted)");
     }
 
@@ -66,12 +52,6 @@ internal static class Scenes
         double start = host.Time.GameTime;
         RunUntil(host, backend, () => host.Time.GameTime - start >= 10, 20);
         if (!gm.IsGameplay) Fail("the run ended within ten seconds");
-    }
-
-    private static System.Collections.IEnumerator LoadThen(GameManager gm, Action done)
-    {
-        yield return gm.LoadLevel(false);
-        done();
     }
 
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]

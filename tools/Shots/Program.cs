@@ -7,6 +7,7 @@ using MergeRoll.Engine.Physics;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Engine.UI;
+using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Effects;
@@ -54,10 +55,7 @@ if (!GameBoot.WaitForMenu(host)) { Console.Error.WriteLine("shots: the game did 
 if (o.Skin is { } skin) gm.SkinUsed = skin;
 if (o.Stage != 1 || o.Skin != null)
 {
-    gm.Level = o.Stage;
-    bool loaded = false;
-    gm.StartCoroutine(LoadThen(gm, () => loaded = true));
-    Run(() => loaded, 10);
+    StageRun.LoadStage(host, o.Stage);
 }
 
 var taken = new HashSet<string>();
