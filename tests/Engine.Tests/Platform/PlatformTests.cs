@@ -130,4 +130,20 @@ public class PlatformServiceTests
         HeadlessBackend.RunFrames(t.Host, 7);
         Assert.Equal(Math.Round(t.Backend.Now() * 60), t.Host.Time.FrameCount);
     }
+
+    [Theory]
+    [InlineData(1, 0)]   // holds at once: no frame runs
+    [InlineData(10, 9)]
+    [InlineData(int.MaxValue, 30)] // never: the frames that reach the time limit, then once more
+    public void RunUntilAsksOnceBeforeEachFrameAndOnceAfterTheLast(int holdsAtAsk, int framesRun)
+    {
+        // A condition with side effects (a tool that saves a shot when it holds) must see each frame once.
+        using var t = new TestHost();
+        int asks = 0;
+        long frame = t.Host.Time.FrameCount;
+        // Frames run until the clock reaches the limit: 29.5 frames' time takes 30.
+        VirtualClock.RunUntil(t.Host, () => ++asks >= holdsAtAsk, 29.5 / 60);
+        Assert.Equal(framesRun, t.Host.Time.FrameCount - frame);
+        Assert.Equal(framesRun + 1, asks);
+    }
 }
