@@ -180,24 +180,12 @@ public class CountBall : Component
         Finale(gm, audio);
     }
 
-    // When each of the last MaxPrewarmed merge effects goes back to its pool, on the fixed clock, oldest first.
-    private readonly double[] _effectEnds = new double[MaxPrewarmed];
-    private int _nextEffect;
-
-    /// <summary>A merge effect over the counter for a counted copy, unless all MaxPrewarmed effects the burst made
-    /// ready are still playing: every one plays at the same spot, so a further one would not show, and building
-    /// one costs about 19 KB in the middle of the count (big bursts count several copies a frame).</summary>
-    private void StartMergeEffect(float lifetime)
-    {
-        double now = EngineHost.Current.Time.FixedTime;
-        if (_effectEnds[_nextEffect] > now) return;
-        // A run takes a few physics steps to start and to hand its effect back besides its lifetime.
-        _effectEnds[_nextEffect] = now + lifetime + EffectSteps * GameClock.FixedDeltaTime;
-        _nextEffect = (_nextEffect + 1) % MaxPrewarmed;
-        ParticleManager.Instance?.StartParticle(EffectNames.Merge, Transform.Position, lifetime, 3f);
-    }
-
-    private const int EffectSteps = 8;
+    /// <summary>A merge effect over the counter for a counted copy, unless every one the burst made ready is still
+    /// playing: they all play at the same spot, so a further one would not show, and building one costs about
+    /// 19 KB in the middle of the count (big bursts count several copies a frame). The pool itself says so: a
+    /// run hands its effect back up to a frame after its lifetime, which a reckoning of end times missed.</summary>
+    private void StartMergeEffect(float lifetime) =>
+        ParticleManager.Instance?.StartPooledParticle(EffectNames.Merge, Transform.Position, lifetime, 3f);
 
     private void Finale(GameManager gm, AudioManager? audio)
     {

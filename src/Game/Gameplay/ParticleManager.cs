@@ -26,6 +26,17 @@ public class ParticleManager : SceneSingleton<ParticleManager>
     public void StartParticle(string obj, Vector3 pos, float time, float size = 1.0f) =>
         RunCoroutine(FreeRun.Take(this).Begin(obj, Placement.PositionSize, pos, Quaternion.Identity, size, time));
 
+    /// <summary>As the call above, but only with a copy that waits in the pool, taken at once (so calls in the same
+    /// step see what is left); with none waiting nothing starts and false is returned. For a burst of effects where
+    /// building one more would cost more than it shows.</summary>
+    public bool StartPooledParticle(string obj, Vector3 pos, float time, float size)
+    {
+        var go = TakePooled(PathOf(obj));
+        if (go == null) return false;
+        RunCoroutine(FreeRun.Take(this).Begin(obj, Placement.PositionSize, pos, Quaternion.Identity, size, time, go));
+        return true;
+    }
+
     /// <summary>Under <paramref name="parent"/>; a lifetime of 0 or less keeps it until the parent goes.</summary>
     public void StartParticle(string obj, Vector3 pos, float time, Transform parent) =>
         StartCoroutine(_StartParticle(obj, parent, Placement.Position, pos, 1f, time, true));
@@ -113,10 +124,10 @@ public class ParticleManager : SceneSingleton<ParticleManager>
             return run;
         }
 
-        public FreeRun Begin(string obj, Placement placement, Vector3 pos, Quaternion rot, float size, float time)
+        public FreeRun Begin(string obj, Placement placement, Vector3 pos, Quaternion rot, float size, float time, GameObject? pooled = null)
         {
             _obj = obj; _placement = placement; _pos = pos; _rot = rot; _size = size; _time = time;
-            _go = null; _state = 0; Current = null;
+            _go = pooled; _state = 0; Current = null;
             return this;
         }
 
@@ -128,7 +139,7 @@ public class ParticleManager : SceneSingleton<ParticleManager>
                     return Step(1);
                 case 1:
                     _path = _owner.PathOf(_obj);
-                    _go = _owner.TakePooled(_path);
+                    _go ??= _owner.TakePooled(_path);
                     if (_go != null) return Step(8);
                     _state = 4;
                     Current = _owner.LoadParticle(_path, go => _go = go, null);

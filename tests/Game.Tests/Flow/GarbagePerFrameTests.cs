@@ -94,13 +94,17 @@ public sealed class GarbagePerFrameTests : IDisposable
     // mid-roll was about 19 KB), and the physics' room was reserved at the burst, so no table doubles mid-roll (the
     // library's pair table did, 130 KB in one frame, and its islands grew by about a kilobyte a frame as copies met and
     // parted). What is left is mostly a few hundred bytes per count (the sound's voice in the test's recording device,
-    // the figure's text).
+    // the figure's text). Seeds 2 and 3 of 240 copies ran the pool dry while the counter reckoned an effect would be
+    // back: its run hands the effect back up to a frame after its lifetime.
     [Theory]
-    [InlineData(80)]
-    [InlineData(160)]
-    [InlineData(240)]
-    public void A_big_run_out_builds_nothing_and_grows_no_table_while_it_rolls(int copies)
+    [InlineData(80, 1)]
+    [InlineData(160, 1)]
+    [InlineData(240, 1)]
+    [InlineData(240, 2)]
+    [InlineData(240, 3)]
+    public void A_big_run_out_builds_nothing_and_grows_no_table_while_it_rolls(int copies, int seed)
     {
+        _host.SetSeed(seed);
         Assert.True(StageRun.Boot(_host));
         Assert.Null(StageRun.StartRunOut(_host, copies));
         var gm = GameManager.Instance!;
