@@ -127,14 +127,14 @@ static int BenchOn(VirtualClockWindow backend, int runs, string[] scenes, bool p
         }
     var inv = CultureInfo.InvariantCulture;
     Console.WriteLine();
-    Console.WriteLine("| frame | game whole ms | game drawing ms | game not drawing ms | replay, game shader ms | replay, Lambert ms | replay, game shader, a call per object ms | game / replay (game shader) | game / replay (Lambert) | per-object / instanced replay | mesh calls | mesh objects | triangles | alloc per frame, median / mean |");
-    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+    Console.WriteLine("| frame | game whole ms | game drawing ms | game not drawing ms | replay, game shader ms | replay, Lambert ms | replay, game shader, a call per object ms | game / replay (game shader) | game / replay (Lambert) | per-object / instanced replay | mesh calls | mesh objects | triangles | alloc per frame, median / mean | of which drawing, mean |");
+    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
     foreach (var (scene, s) in results)
     {
         double game = Median(s.Game), lit = Median(s.ReplayLit), lambert = Median(s.ReplayLambert), perObject = Median(s.ReplayPerObject);
-        Console.WriteLine(string.Format(inv, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0.00} | {5:0.00} | {6:0.00} | {7:0.00} | {8:0.00} | {9:0.00} | {10:0} | {11:0} | {12:0} | {13:0} / {14:0} B |",
+        Console.WriteLine(string.Format(inv, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0.00} | {5:0.00} | {6:0.00} | {7:0.00} | {8:0.00} | {9:0.00} | {10:0} | {11:0} | {12:0} | {13:0} / {14:0} B | {15:0} B |",
             scene, game * 1e3, Median(s.Render) * 1e3, Median(s.NotDrawing) * 1e3, lit * 1e3, lambert * 1e3, perObject * 1e3, game / lit, game / lambert, perObject / lit,
-            Median(s.Meshes), Median(s.Objects), Median(s.Triangles), Median(s.Bytes), s.Bytes.Count == 0 ? double.NaN : s.Bytes.Average()));
+            Median(s.Meshes), Median(s.Objects), Median(s.Triangles), Median(s.Bytes), s.Bytes.Count == 0 ? double.NaN : s.Bytes.Average(), s.DrawingBytes.Count == 0 ? double.NaN : s.DrawingBytes.Average()));
     }
     Console.WriteLine();
     Console.WriteLine("ranges (min–max) of the game's frame and the replays, ms:");
@@ -224,9 +224,10 @@ static void Measure(VirtualClockWindow backend, Replayer replayer, string scene,
             for (int i = 0; i < Block; i++)
             {
                 backend.Advance(backend.FrameSeconds);
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                long before = GC.GetAllocatedBytesForCurrentThread(), drawing = backend.DrawnBytes;
                 host.Tick();
                 bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                s.DrawingBytes.Add(backend.DrawnBytes - drawing);
                 block[i] = host.LastFrame;
             }
             backend.Window.FinishFrame();
@@ -386,7 +387,7 @@ static double Median(List<double> v)
 internal sealed class Samples
 {
     public readonly List<double> Game = new(), Render = new(), NotDrawing = new(), ReplayLit = new(), ReplayLambert = new(), ReplayPerObject = new(),
-        Meshes = new(), Objects = new(), Triangles = new(), Bytes = new();
+        Meshes = new(), Objects = new(), Triangles = new(), Bytes = new(), DrawingBytes = new();
     public readonly List<double[]> Phases = new();
     /// <summary>The game's frames of each run, in the order of the runs.</summary>
     public readonly List<List<double>> GameByRun = new(), NotDrawingByRun = new();

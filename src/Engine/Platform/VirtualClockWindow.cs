@@ -19,6 +19,9 @@ public sealed class VirtualClockWindow(RaylibBackend window, double frameSeconds
     /// <summary>Whether the real pointer and keys over the window reach the game; a scripted run (a replay, a
     /// shot) turns this off so that a hand on the desk cannot change it.</summary>
     public bool RealInput { get; set; } = true;
+    /// <summary>Bytes the window's drawing has allocated on this thread so far: a frame's allocation splits into the
+    /// drawing's and the rest's.</summary>
+    public long DrawnBytes { get; private set; }
 
     public void Advance(double seconds) => _now += seconds;
 
@@ -57,7 +60,9 @@ public sealed class VirtualClockWindow(RaylibBackend window, double frameSeconds
         if (!Drawing) return;
         // The clock is virtual: a frame-rate cap would only wait.
         host.TargetFrameRate = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         window.Render(host);
+        DrawnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     public bool SaveScreenshot(string path) => window.SaveScreenshot(path);
