@@ -1,3 +1,4 @@
+using System.Collections;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Core;
@@ -18,6 +19,13 @@ public static partial class GameBoot
     {
         host.MakeCurrent();
         return VirtualClock.RunUntil(host, AtMenu, maxSeconds);
+    }
+
+    /// <summary>The same wait as a coroutine, for what runs inside the game (the built-in player): it ends on
+    /// the first frame the game stands on the menu.</summary>
+    public static IEnumerator UntilMenu()
+    {
+        while (!AtMenu()) yield return null;
     }
 
     /// <summary>Boots the game on the host and waits for the menu (see <see cref="WaitForMenu"/>).</summary>

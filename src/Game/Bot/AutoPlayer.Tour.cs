@@ -55,8 +55,7 @@ public sealed partial class AutoPlayer
 
     private IEnumerator RunTour()
     {
-        // Wait for the boot to show its first screen.
-        while (UIManager.Instance is not { BootDone: true } ui || ui.IsChanging) yield return null;
+        yield return GameBoot.UntilMenu();
         while (true)
         {
             foreach (var step in Tour.Steps())

@@ -11,19 +11,6 @@ namespace MergeRoll.Game.Tests.Bot;
 /// and a tap that a cover takes is not a press.</summary>
 public class TourMissTests
 {
-    private static AutoPlayer TourPlayer(FlowGame g)
-    {
-        var player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
-        player.TourMode = true;
-        g.RunFor(1.0 / 60);
-        // Only the routines of the test: the lap that started is stopped before its first tap lands, and a tap
-        // in the empty corner hands the pointer back.
-        player.StopAllCoroutines();
-        var handBack = player.StartCoroutine(player.Tap(new System.Numerics.Vector2(2, 2)));
-        Assert.True(g.RunUntil(() => handBack.IsDone, 1));
-        return player;
-    }
-
     private static void Play(FlowGame g, AutoPlayer player, IEnumerator routine)
     {
         var run = player.StartCoroutine(routine);
@@ -43,7 +30,7 @@ public class TourMissTests
     public void APressOrWaitThatRunsOutIsRecordedWithWhatWhereAndOnWhichScreenAndWhatIsDoneIsNot()
     {
         using var g = new FlowGame().Booted();
-        var p = TourPlayer(g);
+        var p = g.TourPlayer();
         Play(g, p, PressesAndWaits(p, g));
         Assert.Collection(p.Misses,
             m => Assert.Equal(("no button 'nowhere' to press", nameof(PressesAndWaits), "MENU"), (m.What, m.Where, m.Screen)),
@@ -57,7 +44,7 @@ public class TourMissTests
     public void ATapThatAnInterstitialOnItsWayWouldTakeIsNotAPress()
     {
         using var g = new FlowGame().Booted();
-        var p = TourPlayer(g);
+        var p = g.TourPlayer();
         p.LeaveAdsAlone = true;
         var ads = AdsManager.Instance!;
         var sim = ads.Simulator!;
@@ -76,7 +63,7 @@ public class TourMissTests
     public void ThePauseStepWhoseRunEndsRightAfterTheResumeStillPausesByEscapeAndGoesHomeInANewRun()
     {
         using var g = new FlowGame(TestStage.RegisterAll).Booted();
-        var p = TourPlayer(g);
+        var p = g.TourPlayer();
         var step = Tour.Steps().Single(s => s.Name.StartsWith("run: pause", StringComparison.Ordinal));
         var run = p.StartCoroutine(step.Run(p));
         // The ball lands in the water as the countdown ends, as a ball paused over a pool does.

@@ -4,6 +4,7 @@ using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Engine.Storage;
 using MergeRoll.Engine.UI;
+using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Services;
@@ -167,6 +168,19 @@ internal sealed class FlowGame : IDisposable
         if (screen is UIDaily daily) daily.EnableUI();
         // Touches count once the screen has finished opening.
         if (screen?.GetComponent<UiScreen>() is { } layer) Assert.True(RunUntil(() => layer.IsOpen, 2), state + " did not open");
+    }
+
+    /// <summary>A tour player on this game that runs only the routines the test gives it: the lap it starts is
+    /// stopped before its first tap lands, and a tap in the empty corner hands the pointer back.</summary>
+    public AutoPlayer TourPlayer()
+    {
+        var player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.TourMode = true;
+        RunFor(1.0 / 60);
+        player.StopAllCoroutines();
+        var handBack = player.StartCoroutine(player.Tap(new Vector2(2, 2)));
+        Assert.True(RunUntil(() => handBack.IsDone, 1), "the tour player did not hand the pointer back");
+        return player;
     }
 
     public T Screen<T>() where T : class =>

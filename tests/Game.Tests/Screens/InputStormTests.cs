@@ -32,7 +32,7 @@ public class InputStormTests
         var size = g.Backend.ScreenSize;
         var primary = new Func<GameObject?>[] { () => g.UI.MainMenu, () => g.UI.Gameplay, () => g.UI.Win, () => g.UI.Lose, () => g.UI.Revive, () => g.UI.Leave, () => g.UI.Shop, () => g.UI.Daily, () => g.UI.ProgressSkin };
         var states = new HashSet<UISTATE>();
-        Assert.True(g.RunUntil(() => g.UI.BootDone, 20));
+        g.Booted();
         foreach (var (name, open) in screens)
         {
             g.Backend.SetPointer(Vector2.Zero, false);

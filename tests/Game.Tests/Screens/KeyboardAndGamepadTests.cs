@@ -55,7 +55,7 @@ public class KeyboardAndGamepadTests
     public void TheWholeFlowWorksByKeysOrGamepadAlone(Device d)
     {
         using var g = new FlowGame(firstStart: true);
-        Assert.True(g.RunUntil(() => g.UI.BootDone, 20));
+        g.Booted();
         // The introduction's two pages, then the how-to overlay.
         Press(g, d, ButtonNames.IntroNext);
         Press(g, d, ButtonNames.IntroNext);

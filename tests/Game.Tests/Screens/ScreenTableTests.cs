@@ -107,7 +107,8 @@ public class ScreenTableTests
     public void WithTheIntroductionUpTheBackKeyStillGoesByTheMenusStateAndAsksToLeave()
     {
         using var g = new FlowGame(TestStage.RegisterAll, firstStart: true);
-        Assert.True(g.RunUntil(() => g.UI.BootDone && g.UI.Tutorial!.ActiveSelf, 20));
+        g.Booted();
+        Assert.True(g.UI.Tutorial!.ActiveSelf);
         Assert.False(g.UI.MainMenu!.ActiveSelf);
         g.RunFor(0.5);
         g.Backend.PressBack();

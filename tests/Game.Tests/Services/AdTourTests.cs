@@ -13,14 +13,8 @@ public class AdTourTests
     public void TheAdStepsOfTheTourReachEveryVideoOutcomeThePopupAndTheBlockerAndPutEverythingBack()
     {
         using var g = new FlowGame().Booted();
-        var player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
-        player.TourMode = true;
-        g.RunFor(1.0 / 60);
-        // Only this file's steps, in their order: the lap that started is stopped before its first tap lands,
-        // and a tap in the empty corner hands the pointer back.
-        player.StopAllCoroutines();
-        var handBack = player.StartCoroutine(player.Tap(new System.Numerics.Vector2(2, 2)));
-        Assert.True(g.RunUntil(() => handBack.IsDone, 1));
+        // Only this file's steps, in their order.
+        var player = g.TourPlayer();
         var names = new[] { "video watched", "video closed early", "video fails to show", "no video", "no connection" };
         var steps = Tour.Steps().Where(s => names.Contains(s.Name)).ToList();
         Assert.Equal(names, steps.Select(s => s.Name));
