@@ -4,6 +4,7 @@ using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Engine.Tests.Core;
 
+[Collection(AllocationCollection.Name)]
 public class FrameAllocationTests
 {
     private sealed class Busy : Component

@@ -4,6 +4,7 @@ using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Engine.Tests.Core;
 
+[Collection(AllocationCollection.Name)]
 public sealed class FrameMeterTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mr-meter-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Engine.Tests.Core;
 
+[Collection(AllocationCollection.Name)]
 public class RoutineTests
 {
     private sealed class Runner : Component { }
