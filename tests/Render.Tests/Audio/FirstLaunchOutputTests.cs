@@ -17,6 +17,21 @@ public sealed class FirstLaunchOutputTests(WindowFixture window)
         return new StreamReader(f).ReadToEnd();
     }
 
+    /// <summary>Whether env can start a program with SIGINT at its default (coreutils 8.31 and later).</summary>
+    private static readonly bool DefaultInterrupt = EnvResetsInterrupt();
+
+    private static bool EnvResetsInterrupt()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("env", new[] { "--default-signal=INT", "true" }) { RedirectStandardError = true, UseShellExecute = false })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
     [WindowFact]
     public void A_first_launch_in_a_window_prints_no_warning_but_one_line_about_sound_and_no_debug_lines()
     {
@@ -24,7 +39,10 @@ public sealed class FirstLaunchOutputTests(WindowFixture window)
         var dir = Path.Combine(Path.GetTempPath(), "mr-first-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // A suite started in the background of a non-interactive shell hands its children SIGINT ignored, and
+            // the game rightly keeps it so; the child here is to act as one started from a terminal.
+            var psi = new ProcessStartInfo(DefaultInterrupt ? "env" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (DefaultInterrupt) { psi.ArgumentList.Add("--default-signal=INT"); psi.ArgumentList.Add("dotnet"); }
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "MergeRoll.dll"), "--data-dir", dir, "--seconds", "300", "--autoplay", "--seed", "4" })
                 psi.ArgumentList.Add(a);
             var output = new StringBuilder();
