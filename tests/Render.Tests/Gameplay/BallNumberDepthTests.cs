@@ -24,10 +24,8 @@ public class BallNumberDepthTests(WindowFixture fixture)
     {
         fixture.Invoke(() =>
         {
-            var window = fixture.Backend;
-            var shared = new VirtualClockWindow(window);
-            using var host = new EngineHost(shared, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-            var world = new TrackWorldView(host, shared, "Stage1");
+            using var world = new TrackWorldView(fixture.Backend, "Stage1");
+            var (window, shared, host) = (world.Window, world.Clock, world.Host);
             var finish = world.Lc.finish!.Position;
             // At the banner's height, off its middle so the ball behind it would sit behind the banner's text.
             var at = finish + new Vector3(0.6f, 3.5f, dz);

@@ -19,10 +19,8 @@ public class BallShadowTests(WindowFixture fixture)
     {
         fixture.Invoke(() =>
         {
-            var window = fixture.Backend;
-            var shared = new VirtualClockWindow(window);
-            using var host = new EngineHost(shared, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-            var world = new TrackWorldView(host, shared, "Stage1");
+            using var world = new TrackWorldView(fixture.Backend, "Stage1");
+            var (window, shared, host) = (world.Window, world.Clock, world.Host);
             var player = world.Lc.playerMove!.Transform;
             player.GameObject.GetComponent<Rigidbody>()!.IsKinematic = true;
             var shadow = player.GameObject.GetComponent<BlobShadow>()!;

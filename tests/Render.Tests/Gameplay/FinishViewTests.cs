@@ -30,10 +30,8 @@ public class FinishViewTests(WindowFixture fixture)
     {
         fixture.Invoke(() =>
         {
-            var window = fixture.Backend;
-            var shared = new VirtualClockWindow(window);
-            using var host = new EngineHost(shared, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-            var world = new TrackWorldView(host, shared, "Stage1");
+            using var world = new TrackWorldView(fixture.Backend, "Stage1");
+            var (window, shared, host) = (world.Window, world.Clock, world.Host);
             var counter = world.Lc.countBall!.Transform.Position;
             float finishZ = world.Lc.finish!.Position.Z;
 

@@ -18,10 +18,8 @@ public class TrackLookTests(WindowFixture fixture)
     {
         return fixture.Invoke(() =>
         {
-            var window = fixture.Backend;
-            var shared = new VirtualClockWindow(window);
-            using var host = new EngineHost(shared, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
-            var view = new TrackWorldView(host, shared, stage);
+            using var view = new TrackWorldView(fixture.Backend, stage);
+            var (window, shared, host) = (view.Window, view.Clock, view.Host);
             act?.Invoke(view);
             var player = view.Lc.playerMove!.Transform;
             var off = camOffset ?? new Vector3(0, 8.1f, -10f);

@@ -9,16 +9,22 @@ using MergeRoll.Game.Gameplay.Stages;
 
 namespace MergeRoll.Engine.Tests.Gameplay;
 
-/// <summary>A stage from its file with the game's content, a camera and a game manager: enough to look
-/// at the track without booting the screens.</summary>
-internal sealed class TrackWorldView
+/// <summary>A stage from its file with the game's content, a camera and a game manager, on its own host on a
+/// virtual clock in the window: enough to look at the track without booting the screens.</summary>
+internal sealed class TrackWorldView : IDisposable
 {
+    public readonly RaylibBackend Window;
+    public readonly VirtualClockWindow Clock;
+    public readonly EngineHost Host;
     public readonly LevelController Lc;
     public readonly Camera Cam;
     public readonly GameManager Gm;
 
-    public TrackWorldView(EngineHost host, VirtualClockWindow w, string stage)
+    public TrackWorldView(RaylibBackend window, string stage)
     {
+        Window = window;
+        var w = Clock = new VirtualClockWindow(window);
+        var host = Host = new EngineHost(w, new HostOptions { Seed = 1, LogToConsole = false, RethrowHookErrors = true });
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Prefabs", "Stages", stage + ".json"));
         GameplayContent.Register(host.Resources);
         var camera = new GameObject("Main Camera") { Tag = Camera.MainTag };
@@ -39,4 +45,6 @@ internal sealed class TrackWorldView
         Gm.levelController = Lc;
         Lc.Init();
     }
+
+    public void Dispose() => Host.Dispose();
 }

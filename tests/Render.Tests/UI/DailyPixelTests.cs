@@ -11,12 +11,6 @@ namespace MergeRoll.Engine.Tests.UI;
 [Collection(WindowCollection.Name)]
 public sealed class DailyPixelTests(WindowFixture window)
 {
-    private sealed class AfterLayout : Component
-    {
-        public Action? Measure;
-        protected internal override void LateUpdate() { Measure?.Invoke(); Measure = null; }
-    }
-
     [WindowFact]
     public void NoMissionShrinksBelowItsNeighboursSize()
     {

@@ -15,12 +15,6 @@ namespace MergeRoll.Engine.Tests.UI;
 [Collection(WindowCollection.Name)]
 public sealed class MenuCoverPixelTests(WindowFixture window)
 {
-    private sealed class AfterLayout : Component
-    {
-        public Action? Measure;
-        protected internal override void LateUpdate() { Measure?.Invoke(); Measure = null; }
-    }
-
     // Pixels that differ between two frames.
     private static List<(int X, int Y)> Changed(Texture a, Texture b)
     {

@@ -12,12 +12,6 @@ namespace MergeRoll.Engine.Tests.UI;
 [Collection(WindowCollection.Name)]
 public sealed class MenuToastPixelTests(WindowFixture window)
 {
-    private sealed class AfterLayout : Component
-    {
-        public Action? Measure;
-        protected internal override void LateUpdate() { Measure?.Invoke(); Measure = null; }
-    }
-
     private static readonly string[] Controls = { ButtonNames.Settings, "Coins", "Level", ButtonNames.Shop, ButtonNames.Daily, "Caption", ButtonNames.Start, ButtonNames.Upgrade, ButtonNames.VideoUpgrade };
 
     [WindowFact]

@@ -14,23 +14,13 @@ namespace MergeRoll.Engine.Tests.UI;
 [Collection(WindowCollection.Name)]
 public sealed class ProgressSkinPixelTests(WindowFixture window)
 {
-    // A loud backdrop standing in for the world behind the screens.
-    private static readonly Color Backdrop = new(1f, 0f, 0.9f);
-
-    private static Canvas CanvasOverBackdrop()
-    {
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        UIKit.Picture(canvas.Transform, "World", null, Backdrop).RectTransform.Stretch();
-        return canvas;
-    }
-
     [WindowFact]
     public void TheFadeIntoTheScreenIsOneEvenVeil()
     {
         // Half-way in: the veil is at part strength, where overlapping layers would show.
         var frame = window.Render(host =>
         {
-            var canvas = CanvasOverBackdrop();
+            var canvas = LoudBackdrop.Canvas();
             var transition = UITransition.Build();
             transition.Transform.SetParent(canvas.Transform, false);
             transition.GetComponent<UITransition>()!.StartTransition(UISTATE.PROGRESS_SKIN);
@@ -52,7 +42,7 @@ public sealed class ProgressSkinPixelTests(WindowFixture window)
 
     private static Texture Screen(WindowFixture window, int frames, string name) => window.Render(host =>
     {
-        var canvas = CanvasOverBackdrop();
+        var canvas = LoudBackdrop.Canvas();
         // Built off-scene and attached, as the game loads its screens.
         var screen = new Template("ProgressSkin", UIGetSkin.Build).Instantiate(canvas.Transform);
         screen.GetComponent<UIGetSkin>()!.EnableUI();

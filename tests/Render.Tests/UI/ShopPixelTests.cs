@@ -14,17 +14,13 @@ namespace MergeRoll.Engine.Tests.UI;
 [Collection(WindowCollection.Name)]
 public sealed class ShopPixelTests(WindowFixture window)
 {
-    // A loud backdrop standing in for the world behind the screen.
-    private static readonly Color Backdrop = new(1f, 0f, 0.9f);
-
     [WindowFact]
     public void TheCardsWindowShowsTheWorldUndimmedAndTheWorldAroundTheCardIsDimmed()
     {
         Rect card = default, divider = default;
         var frame = window.Render(host =>
         {
-            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-            UIKit.Picture(canvas.Transform, "World", null, Backdrop).RectTransform.Stretch();
+            var canvas = LoudBackdrop.Canvas();
             var screen = UIShop.Build();
             screen.Transform.SetParent(canvas.Transform, false);
             canvas.GameObject.AddComponent<AfterLayout>().Measure = () =>
@@ -41,7 +37,7 @@ public sealed class ShopPixelTests(WindowFixture window)
                 var (x, y) = Pixel(frame, cx, cy);
                 var p = frame.GetPixel(x, y);
                 seen++;
-                if (MathF.Abs(p.R - Backdrop.R) + MathF.Abs(p.G - Backdrop.G) + MathF.Abs(p.B - Backdrop.B) > 0.06f) covered++;
+                if (MathF.Abs(p.R - LoudBackdrop.Colour.R) + MathF.Abs(p.G - LoudBackdrop.Colour.G) + MathF.Abs(p.B - LoudBackdrop.Colour.B) > 0.06f) covered++;
             }
         Assert.True(seen > 500, $"only {seen} points of the window were looked at");
         Assert.True(covered == 0, $"{covered} of {seen} points of the window do not show the world as it is");
@@ -51,17 +47,11 @@ public sealed class ShopPixelTests(WindowFixture window)
         {
             var (x, y) = Pixel(frame, cx, cy);
             var p = frame.GetPixel(x, y);
-            Assert.True(p.R < Backdrop.R - 0.4f, $"the world at canvas ({cx:0}, {cy:0}) is not dimmed: {p}");
+            Assert.True(p.R < LoudBackdrop.Colour.R - 0.4f, $"the world at canvas ({cx:0}, {cy:0}) is not dimmed: {p}");
         }
     }
 
     private const int Skin = 2;
-
-    private sealed class AfterLayout : Component
-    {
-        public Action? Measure;
-        protected internal override void LateUpdate() { Measure?.Invoke(); Measure = null; }
-    }
 
     private sealed record Parts(Rect Picture, Rect Name);
 

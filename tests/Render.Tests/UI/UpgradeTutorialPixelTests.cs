@@ -12,12 +12,6 @@ namespace MergeRoll.Engine.Tests.UI;
 [Collection(WindowCollection.Name)]
 public sealed class UpgradeTutorialPixelTests(WindowFixture window)
 {
-    private sealed class AfterLayout : Component
-    {
-        public Action? Measure;
-        protected internal override void LateUpdate() { Measure?.Invoke(); Measure = null; }
-    }
-
     private static (float Hue, float Saturation, float Value) Hsv(Color c)
     {
         float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B)), d = max - min;
