@@ -17,8 +17,9 @@ namespace MergeRoll.Game.Tests.Flow;
 /// <summary>The headless game of the game tests, on a virtual clock with scripted input. Made with the
 /// constructor it is booted the way the App boots it, with its own data folder; <see cref="EconomyBoot"/> boots
 /// it on a fixed save and calendar; <see cref="Bare"/> is a host with none of the game on it (for a manager or
-/// a record on its own), <see cref="AdsOnly"/> one with only the ad gateway.</summary>
-internal sealed class FlowGame : IDisposable
+/// a record on its own), <see cref="AdsOnly"/> one with only the ad gateway, <see cref="OnStage"/> one with a
+/// fixture stage loaded as stage 1.</summary>
+internal sealed partial class FlowGame : IDisposable
 {
     public readonly EngineHost Host;
     public readonly HeadlessBackend Backend;
@@ -30,8 +31,8 @@ internal sealed class FlowGame : IDisposable
 
     /// <param name="firstStart">Whether a fresh save shows the first-start introduction (off by default, so
     /// that a booted game waits on the menu).</param>
-    public FlowGame(Action<EngineHost>? beforeBoot = null, string? dataDir = null, bool persistent = false, GameOptions? options = null, bool firstStart = false, int seed = 1)
-        : this(dataDir ?? NewDataDir(), ownsDir: dataDir == null, seed)
+    public FlowGame(Action<EngineHost>? beforeBoot = null, string? dataDir = null, bool persistent = false, GameOptions? options = null, bool firstStart = false, int seed = 1, int width = 540, int height = 960)
+        : this(dataDir ?? NewDataDir(), ownsDir: dataDir == null, seed, width, height)
     {
         if (persistent) Host.Store = KeyValueStore.Open(Path.Combine(DataDir!, "save.db"), Host.Log);
         if (options?.Tour == true)
@@ -47,11 +48,11 @@ internal sealed class FlowGame : IDisposable
         GM.tutorialStart = firstStart;
     }
 
-    private FlowGame(string? dataDir, bool ownsDir, int seed = 1)
+    private FlowGame(string? dataDir, bool ownsDir, int seed = 1, int width = 540, int height = 960)
     {
         DataDir = dataDir;
         _ownsDir = ownsDir;
-        Backend = new HeadlessBackend();
+        Backend = new HeadlessBackend(width, height);
         Host = new EngineHost(Backend, new HostOptions { Seed = seed, LogToConsole = false, RethrowHookErrors = true, DataDir = dataDir });
     }
 

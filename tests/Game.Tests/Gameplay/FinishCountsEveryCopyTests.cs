@@ -1,6 +1,7 @@
 using MergeRoll.Game.Bot;
 using MergeRoll.Game.Core;
 using MergeRoll.Game.UI;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Gameplay;
 
@@ -57,7 +58,7 @@ public class FinishCountsEveryCopyTests
     public void AStandingBallShovedOverTheFinishLineLeavesPlayThere(int holes, float ballZ)
     {
         const float finish = 30f;
-        using var w = new TrackWorld($$"""
+        using var w = FlowGame.OnStage($$"""
         {
           "track": [ { "z0": -10, "z1": {{finish}}, "y0": 0, "y1": 0 } ],
           "player": { "x": 0, "z": 0, "index": 14 },
@@ -74,14 +75,14 @@ public class FinishCountsEveryCopyTests
             if (shoved.GameObject.ActiveSelf) farthest = MathF.Max(farthest, shoved.Transform.Position.Z);
             if (burst < 0 && w.Lc.duplicateBall.Length > 0) burst = w.Host.Time.GameTime;
             return w.Ended;
-        }, 60), $"no outcome: {w.Gm.CountBall} of {w.Gm.TotalBall} counted");
+        }, 60), $"no outcome: {w.GM.CountBall} of {w.GM.TotalBall} counted");
 
         Assert.True(farthest > finish - 4f, $"the ball was not shoved to the line (got to {farthest})");
         Assert.False(shoved.GameObject.ActiveSelf, $"the standing ball is still in play at {shoved.Transform.Position}");
         Assert.True(farthest < finish, $"the standing ball got past the finish line to {farthest}");
-        Assert.Equal(UISTATE.WIN, w.Screen);
-        Assert.Equal(20, w.Gm.TotalBall);
-        Assert.Equal(20, w.Gm.CountBall);
+        Assert.Equal(UISTATE.WIN, w.UI.currState);
+        Assert.Equal(20, w.GM.TotalBall);
+        Assert.Equal(20, w.GM.CountBall);
         Assert.Equal(0, w.Lc.countBall!.LastResortCount);
         Assert.All(w.Lc.duplicateBall, c => Assert.True(c!.GameObject.CompareTag("Player"), "a copy was not counted"));
         Assert.InRange(w.Host.Time.GameTime - burst, 0, 20);

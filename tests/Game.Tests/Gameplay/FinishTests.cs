@@ -7,6 +7,7 @@ using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Looks;
 using MergeRoll.Game.Gameplay.Stages;
 using MergeRoll.Game.UI;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Gameplay;
 
@@ -15,10 +16,10 @@ public class FinishTests
     [Fact]
     public void FinishLineBurstsTheBallIntoAsManyCopiesAsItShowsAndTheyAreAllCounted()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(20, "", playerIndex: 4));
+        using var w = FlowGame.OnStage(FlowGame.Flat(20, "", playerIndex: 4));
         w.Play();
         Assert.True(w.RunUntil(() => w.Player.isFinish, 6));
-        Assert.Equal(5, w.Gm.TotalBall);
+        Assert.Equal(5, w.GM.TotalBall);
         Assert.Equal(0f, w.Player.speed);
         Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 4), "the ball bursts after its run-out and punch");
 
@@ -26,8 +27,8 @@ public class FinishTests
         Assert.Equal(5, copies.Length);
         Assert.All(copies, c => Assert.NotNull(c));
         Assert.All(copies, c => Assert.Same(w.Stage.Transform, c!.Transform.Parent));
-        Assert.Same(copies[3]!.Transform, w.Gm.Player);
-        Assert.True(w.Gm.camMove!.IsFinish);
+        Assert.Same(copies[3]!.Transform, w.GM.Player);
+        Assert.True(w.GM.camMove!.IsFinish);
         foreach (var c in copies)
         {
             var d = c!.Transform.Position - w.Player.Transform.Position;
@@ -41,66 +42,66 @@ public class FinishTests
         int seen = 0;
         Assert.True(w.RunUntil(() =>
         {
-            if (w.Gm.CountBall != seen) { seen = w.Gm.CountBall; pitches.Add((seen, MathF.Round(AudioManager.Instance!.pitch, 3))); }
+            if (w.GM.CountBall != seen) { seen = w.GM.CountBall; pitches.Add((seen, MathF.Round(AudioManager.Instance!.pitch, 3))); }
             return seen == 5;
-        }, 20), $"counted {w.Gm.CountBall} of 5");
+        }, 20), $"counted {w.GM.CountBall} of 5");
         Assert.All(pitches.Where(p => p.Count < 5), p => Assert.Equal(MathF.Round(1f + 0.2f * p.Count, 3), p.Pitch));
         Assert.Equal((5, 1f), pitches[^1]);
         Assert.True(pitches.Count >= 3, "the counting is spread over several frames");
-        Assert.True(w.Gm.camMove!.isStopFollow);
+        Assert.True(w.GM.camMove!.isStopFollow);
         Assert.Equal(1f, Time.TimeScale);
-        w.Run(4.5);
+        w.RunFor(4.5);
         Assert.False(w.Ended);
         Assert.True(w.RunUntil(() => w.Ended, 2));
-        Assert.Equal(UISTATE.WIN, w.Screen);
-        Assert.Equal(5 * 10 + 500, w.Gm.TempMoney);
+        Assert.Equal(UISTATE.WIN, w.UI.currState);
+        Assert.Equal(5 * 10 + 500, w.GM.TempMoney);
     }
 
     [Fact]
     public void TheCoinFigureIsReadyHiddenAtTheBurstAndRisesOverTheFirstCountedCopy()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(20, "", playerIndex: 4));
+        using var w = FlowGame.OnStage(FlowGame.Flat(20, "", playerIndex: 4));
         w.Play();
         var counter = w.Lc.countBall!;
         Assert.True(w.RunUntil(() => w.Lc.duplicateBall.Length == 5 && counter.Vfx != null, 10), "the figure is built once the burst says how many copies come");
         var figure = counter.Vfx!;
-        Assert.Equal(0, w.Gm.CountBall);
+        Assert.Equal(0, w.GM.CountBall);
         Assert.False(figure.ActiveSelf);
-        Assert.True(w.RunUntil(() => w.Gm.CountBall > 0, 20));
+        Assert.True(w.RunUntil(() => w.GM.CountBall > 0, 20));
         Assert.Same(figure, counter.Vfx);
         Assert.True(figure.ActiveSelf);
         var reward = figure.GetComponent<CoinReward>()!;
-        Assert.Equal(CountBall.CoinText(CountBall.CoinAmount(w.Gm.Multiplier, w.Gm.CountBall)), reward.coinReward!.Text);
+        Assert.Equal(CountBall.CoinText(CountBall.CoinAmount(w.GM.Multiplier, w.GM.CountBall)), reward.coinReward!.Text);
         var label = reward.coinReward.Transform;
         float y0 = label.LocalPosition.Y;
         Assert.True(w.RunUntil(() => MathF.Abs(label.LocalPosition.Y - y0) > 0.05f, 1), "the figure's rise plays once shown");
-        Assert.True(w.RunUntil(() => w.Gm.CountBall == 5, 20));
-        Assert.Equal(CountBall.CoinText(CountBall.CoinAmount(w.Gm.Multiplier, 5)), reward.coinReward.Text);
+        Assert.True(w.RunUntil(() => w.GM.CountBall == 5, 20));
+        Assert.Equal(CountBall.CoinText(CountBall.CoinAmount(w.GM.Multiplier, 5)), reward.coinReward.Text);
     }
 
     [Fact]
     public void CopiesGlowInTheirNumberColourWithOneLookPerColourThatPulsesOnRealTime()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(20, "", playerIndex: 4));
+        using var w = FlowGame.OnStage(FlowGame.Flat(20, "", playerIndex: 4));
         w.Play();
         Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 8));
         var copies = w.Lc.duplicateBall;
         foreach (var c in copies)
         {
             var look = c!.render!.Material!;
-            var colour = Assert.Single(w.Gm.ballMaterials, m => ReferenceEquals(BallLooks.CopyGlow(m), look));
+            var colour = Assert.Single(w.GM.ballMaterials, m => ReferenceEquals(BallLooks.CopyGlow(m), look));
             Assert.Equal(colour.Color, look.Color);
             Assert.Equal(colour.Color.WithAlpha(0.6f), c.trail!.StartColor);
         }
         // The numbered balls' own looks stay unlit.
-        Assert.All(w.Gm.ballMaterials, m => Assert.Equal(Color.Black, m.Emission));
+        Assert.All(w.GM.ballMaterials, m => Assert.Equal(Color.Black, m.Emission));
 
         // Half a second of real time at the finish's fast clock spans a whole pulse of every colour.
         var glow = copies[0]!.render!.Material!;
         float lo = float.MaxValue, hi = 0f;
         for (int i = 0; i < 30; i++)
         {
-            w.Run(1.0 / 60.0);
+            w.RunFor(1.0 / 60.0);
             float g = glow.Emission.R + glow.Emission.G + glow.Emission.B;
             lo = MathF.Min(lo, g);
             hi = MathF.Max(hi, g);
@@ -113,17 +114,17 @@ public class FinishTests
     [Fact]
     public void BallShowingOneReleasesOneCopyAndKeepsTheCameraTarget()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(20, ""));
+        using var w = FlowGame.OnStage(FlowGame.Flat(20, ""));
         w.Play();
         Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 8));
         Assert.Single(w.Lc.duplicateBall);
-        Assert.Same(w.Player.Transform, w.Gm.Player);
+        Assert.Same(w.Player.Transform, w.GM.Player);
     }
 
     [Fact]
     public void EnableTrailBeforeTheFinishDoesNothingAndAfterShowsEveryTrail()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(20, "", playerIndex: 2));
+        using var w = FlowGame.OnStage(FlowGame.Flat(20, "", playerIndex: 2));
         w.Lc.EnableTrail();
         w.Play();
         Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 8));
@@ -140,7 +141,7 @@ public class FinishTests
     [InlineData("gone", true)]
     public void ACopyThatCannotReachTheCounterIsCountedByTheLastResortAndTheFinishStillEnds(string how, bool waitsForTheBound)
     {
-        using var w = new TrackWorld(TrackWorld.Flat(20, "", playerIndex: 2));
+        using var w = FlowGame.OnStage(FlowGame.Flat(20, "", playerIndex: 2));
         w.Play();
         Assert.True(w.RunUntil(() => !w.Player.GameObject.ActiveSelf, 10));
         double burst = w.Host.Time.GameTime;
@@ -153,22 +154,22 @@ public class FinishTests
             default: GameObject.Destroy(lost.GameObject); break;
         }
 
-        Assert.True(w.RunUntil(() => w.Gm.CountBall == 2, 20), $"counted {w.Gm.CountBall} of 3");
+        Assert.True(w.RunUntil(() => w.GM.CountBall == 2, 20), $"counted {w.GM.CountBall} of 3");
         if (waitsForTheBound)
         {
             // The other two are in long before the bound; the last resort does not act early.
             Assert.True(w.RunUntil(() => w.Host.Time.GameTime - burst > CountBall.ReachSeconds - 1f, 20));
-            Assert.Equal(2, w.Gm.CountBall);
+            Assert.Equal(2, w.GM.CountBall);
             Assert.Equal(0, counter.LastResortCount);
         }
-        Assert.True(w.RunUntil(() => w.Gm.CountBall == 3, 20), $"counted {w.Gm.CountBall} of 3");
+        Assert.True(w.RunUntil(() => w.GM.CountBall == 3, 20), $"counted {w.GM.CountBall} of 3");
         Assert.InRange(w.Host.Time.GameTime - burst, 0, CountBall.ReachSeconds + 1f);
         Assert.Equal(1, counter.LastResortCount);
         if (how != "gone") Assert.False(lost.GameObject.ActiveSelf, "the copy counted where it was is out of play");
         Assert.True(w.RunUntil(() => w.Ended, 10));
-        Assert.Equal(UISTATE.WIN, w.Screen);
-        Assert.Equal(3, w.Gm.CountBall);
-        Assert.Equal(3 * 10 + 500, w.Gm.TempMoney);
+        Assert.Equal(UISTATE.WIN, w.UI.currState);
+        Assert.Equal(3, w.GM.CountBall);
+        Assert.Equal(3 * 10 + 500, w.GM.TempMoney);
         var warning = Assert.Single(w.Host.Log.Recent, l => l.Level == LogLevel.Warning);
         Assert.StartsWith("1 of 3 finish copies did not reach the counter", warning.Text);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MergeRoll.Engine.Platform;
 using MergeRoll.Game.Gameplay;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Gameplay;
 
@@ -13,15 +14,15 @@ public class KeySteeringTests
     /// then stays: the side is locked again).</summary>
     private static (float Held, float LetGo) SteerWith(Action<HeadlessBackend, bool> hold, int frames = HoldFrames)
     {
-        using var w = new TrackWorld(TrackWorld.Flat(80, ""));
+        using var w = FlowGame.OnStage(FlowGame.Flat(80, ""));
         w.Play();
         hold(w.Backend, true);
-        for (int i = 0; i < frames; i++) w.Step();
+        for (int i = 0; i < frames; i++) w.RunFrames(1);
         float held = w.Player.Transform.Position.X;
         hold(w.Backend, false);
-        w.Run(0.1);
+        w.RunFor(0.1);
         float letGo = w.Player.Transform.Position.X;
-        w.Run(0.2);
+        w.RunFor(0.2);
         Assert.Equal(letGo, w.Player.Transform.Position.X, 0.001f);
         return (held, letGo);
     }
@@ -30,17 +31,17 @@ public class KeySteeringTests
     /// at the end of it, before the finger lifts.</summary>
     private static float DragLikeAHeldKey(float direction)
     {
-        using var w = new TrackWorld(TrackWorld.Flat(80, ""));
+        using var w = FlowGame.OnStage(FlowGame.Flat(80, ""));
         w.Play();
         var ramp = new KeySteering();
         float y = w.Backend.ScreenSize.Y * 0.4f, x = w.Backend.ScreenSize.X * 0.5f;
         w.Backend.SetPointer(new Vector2(x, y), true);
-        w.Step();
+        w.RunFrames(1);
         for (int i = 0; i < HoldFrames; i++)
         {
             x += ramp.Step(direction, (float)w.Backend.FrameSeconds) / PlayerMovement.ReferencePerPixel;
             w.Backend.SetPointer(new Vector2(x, y), true);
-            w.Step();
+            w.RunFrames(1);
         }
         return w.Player.Transform.Position.X;
     }
@@ -91,14 +92,14 @@ public class KeySteeringTests
     [Fact]
     public void ADragHasTheBallWhileItLastsThenTheHeldKeySteersAgain()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(80, ""));
+        using var w = FlowGame.OnStage(FlowGame.Flat(80, ""));
         w.Play();
         w.Backend.HoldKey(Key.Right, true);
         w.Drag(300, -120, 20);
         float x = w.Player.Transform.Position.X;
         Assert.True(x < -0.3f, $"the drag left went to x = {x}");
         w.Release();
-        for (int i = 0; i < 20; i++) w.Step();
+        for (int i = 0; i < 20; i++) w.RunFrames(1);
         Assert.True(w.Player.Transform.Position.X > x + 0.5f, $"the key did not take over: {x} -> {w.Player.Transform.Position.X}");
         Assert.Equal(PlayerMovement.Free, w.Player.rb!.Constraints);
     }
@@ -106,9 +107,9 @@ public class KeySteeringTests
     [Fact]
     public void KeysDoNotSteerBeforePlay()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(80, ""));
+        using var w = FlowGame.OnStage(FlowGame.Flat(80, ""));
         w.Backend.HoldKey(Key.Right, true);
-        w.Run(0.5);
+        w.RunFor(0.5);
         Assert.InRange(w.Player.Transform.Position.X, -0.01f, 0.01f);
     }
 }

@@ -91,33 +91,33 @@ public class OffTrackTests(ITestOutputHelper output)
     [MemberData(nameof(Escapes))]
     public void ABallThatLeavesTheTrackLosesTheRunAsOut(string how, Vector3 where)
     {
-        using var w = new TrackWorld(TrackWorld.Flat(80, """ "revivePoints": [ { "z": 0 }, { "z": 30 } ] """));
+        using var w = FlowGame.OnStage(FlowGame.Flat(80, """ "revivePoints": [ { "z": 0 }, { "z": 30 } ] """));
         w.Play();
-        w.Run(1);
+        w.RunFor(1);
         w.Player.Transform.Position = where;
-        w.Step();
-        Assert.False(w.Gm.IsGameplay, how);
+        w.RunFrames(1);
+        Assert.False(w.GM.IsGameplay, how);
         Assert.Equal("out", w.Player.failReason);
         Assert.Equal(PlayerMovement.PositionLocked, w.Player.rb!.Constraints);
         Assert.Contains(50, w.Host.Vibration.Pulses);
         // The same road as water: the revive offer first, and a revive puts the ball back on the track.
-        Assert.True(w.RunUntil(() => w.Screen == UISTATE.REVIVE, PlayerMovement.FallOutDelay + 0.5), how);
-        w.Gm.Revive();
-        Assert.True(w.RunUntil(() => w.Gm.IsGameplay, 1.5));
-        w.Run(1);
-        Assert.True(w.Gm.IsGameplay);
+        Assert.True(w.RunUntil(() => w.UI.currState == UISTATE.REVIVE, PlayerMovement.FallOutDelay + 0.5), how);
+        w.GM.Revive();
+        Assert.True(w.RunUntil(() => w.GM.IsGameplay, 1.5));
+        w.RunFor(1);
+        Assert.True(w.GM.IsGameplay);
         Assert.InRange(w.Player.Transform.Position.Y, 0.4f, 0.7f);
     }
 
     [Fact]
     public void ABallHighAboveTheTrackAfterALaunchIsStillInPlay()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(80, ""));
+        using var w = FlowGame.OnStage(FlowGame.Flat(80, ""));
         w.Play();
-        w.Run(0.5);
+        w.RunFor(0.5);
         w.Player.Transform.Position = new Vector3(3.5f, 25f, 10f);
-        w.Step();
-        Assert.True(w.Gm.IsGameplay);
+        w.RunFrames(1);
+        Assert.True(w.GM.IsGameplay);
         Assert.Equal("", w.Player.failReason);
     }
 

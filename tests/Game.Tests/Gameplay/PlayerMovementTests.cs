@@ -4,6 +4,7 @@ using MergeRoll.Engine.Core;
 using MergeRoll.Game.Gameplay;
 using MergeRoll.Game.Gameplay.Effects;
 using MergeRoll.Game.UI;
+using MergeRoll.Game.Tests.Flow;
 
 namespace MergeRoll.Game.Tests.Gameplay;
 
@@ -12,11 +13,11 @@ public class PlayerMovementTests
     [Fact]
     public void BallRollsAtItsSpeedAndStaysPutBeforePlay()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(80, ""), upgradeLevel: 5);
-        w.Run(1);
+        using var w = FlowGame.OnStage(FlowGame.Flat(80, ""), upgradeLevel: 5);
+        w.RunFor(1);
         Assert.InRange(w.Player.Transform.Position.Z, -0.05f, 0.05f);
         w.Play();
-        w.Run(2);
+        w.RunFor(2);
         Assert.Equal(7f, w.Player.speed);
         Assert.InRange(w.Player.Transform.Position.Z, 12.5f, 14.5f);
         Assert.InRange(w.Player.Transform.Position.X, -0.05f, 0.05f);
@@ -25,7 +26,7 @@ public class PlayerMovementTests
     [Fact]
     public void DragLeftSteersLeftAndReleaseLocksTheSide()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(80, ""));
+        using var w = FlowGame.OnStage(FlowGame.Flat(80, ""));
         w.Play();
         w.Drag(300, -120, 20);
         Assert.True(w.Player.IsDrag);
@@ -35,21 +36,21 @@ public class PlayerMovementTests
         w.Release();
         Assert.False(w.Player.IsDrag);
         Assert.Equal(PlayerMovement.SideLocked, w.Player.rb!.Constraints);
-        w.Run(1);
+        w.RunFor(1);
         Assert.InRange(w.Player.Transform.Position.X, x - 0.1f, x + 0.1f);
     }
 
     [Fact]
     public void AClickWithinOneFrameDuringADragEndsItAndLocksTheSide()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(80, ""));
+        using var w = FlowGame.OnStage(FlowGame.Flat(80, ""));
         w.Play();
         w.Drag(300, -60, 10);
         Assert.True(w.Player.IsDrag);
         // Lifted, then tapped and lifted again, all before the next frame.
         w.Backend.SetPointer(new Vector2(240, 400), false);
         w.Backend.Click(new Vector2(250, 400));
-        w.Step();
+        w.RunFrames(1);
         Assert.False(w.Player.IsDrag);
         Assert.Equal(0f, w.Player.DeltaPos);
         Assert.Equal(PlayerMovement.SideLocked, w.Player.rb!.Constraints);
@@ -61,7 +62,7 @@ public class PlayerMovementTests
         // A drag over a tenth of the screen's width: 54 pixels in the default window, 108 on a phone.
         float Steered(int width, int height)
         {
-            using var w = new TrackWorld(TrackWorld.Flat(80, ""), width: width, height: height);
+            using var w = FlowGame.OnStage(FlowGame.Flat(80, ""), width: width, height: height);
             w.Play();
             w.Drag(width * 0.5f, -width * 0.1f, 10);
             w.Release();
@@ -78,27 +79,27 @@ public class PlayerMovementTests
     {
         // Flicks of 100 to 200 pixels a frame; every sixth frame at 60 Hz has no physics step and hands
         // its force on to the next.
-        using var w = new TrackWorld(TrackWorld.Flat(200, ""));
+        using var w = FlowGame.OnStage(FlowGame.Flat(200, ""));
         w.Play();
         float widest = 0f;
         for (int flick = 0; flick < 20; flick++)
         {
             w.Drag(270f, -100f - 50f * (flick % 3), 1);
-            for (int i = 0; i < 3; i++) { w.Step(); widest = MathF.Max(widest, -w.Player.Transform.Position.X); }
+            for (int i = 0; i < 3; i++) { w.RunFrames(1); widest = MathF.Max(widest, -w.Player.Transform.Position.X); }
             w.Release();
         }
-        Assert.True(w.Gm.IsGameplay);
+        Assert.True(w.GM.IsGameplay);
         Assert.InRange(widest, 3.3f, 3.95f);
     }
 
     [Fact]
     public void PressBeforePlayIsNotADrag()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(80, ""));
+        using var w = FlowGame.OnStage(FlowGame.Flat(80, ""));
         w.Backend.SetPointer(new Vector2(300, 400), true);
-        w.Step();
+        w.RunFrames(1);
         w.Play();
-        for (int i = 0; i < 20; i++) { w.Backend.SetPointer(new Vector2(300 - 6 * i, 400), true); w.Step(); }
+        for (int i = 0; i < 20; i++) { w.Backend.SetPointer(new Vector2(300 - 6 * i, 400), true); w.RunFrames(1); }
         Assert.False(w.Player.IsDrag);
         Assert.Equal(0f, w.Player.DeltaPos);
         Assert.InRange(w.Player.Transform.Position.X, -0.05f, 0.05f);
@@ -107,11 +108,11 @@ public class PlayerMovementTests
     [Fact]
     public void CoinIsCollectedForFiftyEvenWhilePlayIsStopped()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(60, """ "coins": [ { "x": 0, "z": 5 } ] """));
+        using var w = FlowGame.OnStage(FlowGame.Flat(60, """ "coins": [ { "x": 0, "z": 5 } ] """));
         w.Play();
-        Assert.True(w.RunUntil(() => w.Gm.TempMoney == 50, 3));
-        w.Gm.IsGameplay = false;
-        w.Step();
+        Assert.True(w.RunUntil(() => w.GM.TempMoney == 50, 3));
+        w.GM.IsGameplay = false;
+        w.RunFrames(1);
         Assert.Null(w.StageChild("Coins/Coin0"));
         Assert.True(w.RunUntil(() => w.Particles.Contains(EffectNames.CoinCollect), 0.2));
     }
@@ -119,21 +120,21 @@ public class PlayerMovementTests
     [Fact]
     public void LaunchPadThrowsTheBallUpAndCountsForTheLaunchChallenge()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(60, """ "jumps": [ { "x": 0, "z": 5, "width": 3, "depth": 2 } ] """));
-        w.Gm.dQuestID[1] = 4;
-        w.Gm.dQuestRequirement[1] = 5;
+        using var w = FlowGame.OnStage(FlowGame.Flat(60, """ "jumps": [ { "x": 0, "z": 5, "width": 3, "depth": 2 } ] """));
+        w.GM.dQuestID[1] = 4;
+        w.GM.dQuestRequirement[1] = 5;
         w.Play();
         float top = 0f;
-        for (int i = 0; i < 120; i++) { w.Step(); top = MathF.Max(top, w.Player.Transform.Position.Y); }
+        for (int i = 0; i < 120; i++) { w.RunFrames(1); top = MathF.Max(top, w.Player.Transform.Position.Y); }
         Assert.InRange(top, 4f, 9f);
-        Assert.Equal(1, w.Gm.dQuestCurrent[1]);
-        Assert.False(w.Gm.IsQuestComplete);
+        Assert.Equal(1, w.GM.dQuestCurrent[1]);
+        Assert.False(w.GM.IsQuestComplete);
     }
 
     [Fact]
     public void ALaunchBurstsAtTheTakeOffAndPuffsWhereTheBallComesDownAgain()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(60, """ "jumps": [ { "x": 0, "z": 5, "width": 3, "depth": 2 } ] """));
+        using var w = FlowGame.OnStage(FlowGame.Flat(60, """ "jumps": [ { "x": 0, "z": 5, "width": 3, "depth": 2 } ] """));
         float rest = w.Player.Transform.Position.Y;
         w.Play();
         float top = rest, landAtBall = float.NaN;
@@ -141,7 +142,7 @@ public class PlayerMovementTests
         Vector3 launchAt = default;
         for (int i = 0; i < 180 && land == null; i++)
         {
-            w.Step();
+            w.RunFrames(1);
             float y = w.Player.Transform.Position.Y;
             top = MathF.Max(top, y);
             if (launch == null && w.Host.Scene.Find("Launch") is { ActiveInHierarchy: true } l0) launch = l0;
@@ -155,7 +156,7 @@ public class PlayerMovementTests
         Assert.NotNull(land);
         // Shown two physics steps after the touch-down, by then the ball may have bounced a little.
         Assert.True(top > rest + 3f && landAtBall < rest + 1f, $"the landing puff came with the ball at {landAtBall} (rest {rest}, top {top})");
-        w.Run(0.1);
+        w.RunFor(0.1);
         Assert.InRange(land!.Transform.Position.Y, rest - 1f, rest + 0.5f);
         Assert.True(land.Transform.Position.Z > 7f, $"the landing puff at {land.Transform.Position} is not past the pad");
     }
@@ -163,12 +164,12 @@ public class PlayerMovementTests
     [Fact]
     public void ChestWinsTheLevelAtOnce()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(60, """ "chests": [ { "x": 0, "z": 8 } ] """));
+        using var w = FlowGame.OnStage(FlowGame.Flat(60, """ "chests": [ { "x": 0, "z": 8 } ] """));
         w.Play();
         Assert.True(w.RunUntil(() => w.Player.speed == 0f, 4));
         Assert.True(w.RunUntil(() => w.Ended, 0.6));
-        Assert.Equal(UISTATE.WIN, w.Screen);
-        Assert.Equal(500, w.Gm.TempMoney);
+        Assert.Equal(UISTATE.WIN, w.UI.currState);
+        Assert.Equal(500, w.GM.TempMoney);
         Assert.Equal(0f, w.Player.speed);
         Assert.Equal(PlayerMovement.Frozen, w.Player.rb!.Constraints);
         Assert.True(w.StageChild("Chests/Chest0")!.GetComponent<Animator>()!.Enabled);
@@ -178,7 +179,7 @@ public class PlayerMovementTests
     [Fact]
     public void ResetPlayerStopsAndHoldsTheBallForTheRevive()
     {
-        using var w = new TrackWorld(TrackWorld.Flat(60, ""));
+        using var w = FlowGame.OnStage(FlowGame.Flat(60, ""));
         w.Play();
         w.Drag(300, 50, 5);
         w.PlayerBall.isSpike = true;
