@@ -3,7 +3,6 @@ using MergeRoll.WindowTests;
 using MergeRoll.Engine.Core;
 using MergeRoll.Engine.Rendering;
 using MergeRoll.Engine.UI;
-using MergeRoll.Game.UI;
 using MergeRoll.Game.UI.Economy;
 
 namespace MergeRoll.Engine.Tests.UI;
