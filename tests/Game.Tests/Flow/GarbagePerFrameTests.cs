@@ -78,7 +78,7 @@ public sealed class GarbagePerFrameTests : IDisposable
         // enumerators that optimised code keeps on the stack.
         var quiet = frames.Where(f => f.Counted == 0).Select(f => f.Bytes).OrderBy(b => b).ToArray();
         Assert.NotEmpty(quiet);
-        Assert.True(quiet[quiet.Length / 2] <= 768, "frames without a count: " + string.Join(", ", quiet));
+        Assert.True(quiet[quiet.Length / 2] <= 768, "frames without a count: " + string.Join(", ", quiet) + "; all frames (bytes/counts): " + string.Join(", ", frames.Select(f => $"{f.Bytes}/{f.Counted}")));
         // Each count plays a sound, sets the coin figure and starts a pooled effect; the figure itself was built,
         // hidden, at the burst, so the first count costs what the others do: a few hundred bytes (the sound's voice
         // in the test's recording device, the figure's text; the effect's run and its routine are reused, which the
