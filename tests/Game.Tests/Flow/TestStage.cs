@@ -16,7 +16,7 @@ internal static class TestStage
     /// <summary>Serves this stage for every stage number, so tests never depend on the shipped stages.</summary>
     public static void RegisterAll(EngineHost host)
     {
-        for (int n = 1; n <= 50; n++)
+        for (int n = 1; n <= Const.TOTAL_LEVEL; n++)
         {
             int number = n;
             host.Resources.RegisterTemplate(Const.STAGE_PATH + n, () => Build(number));
