@@ -16,7 +16,8 @@ public class RemoteConfigTests
         "Latest Fetch call still pending.", "Fetch throttled until ", "Fetch failed for unknown reason", "Remote data loaded and ready (last fetch time ",
     };
 
-    private static FlowGame Game(string source, double timeoutSeconds = 5, Action<EngineHost>? beforeBoot = null) =>
+    // A loaded test run can hold a loopback answer up for seconds; only the timeout case asks for a short one.
+    private static FlowGame Game(string source, double timeoutSeconds = 20, Action<EngineHost>? beforeBoot = null) =>
         new(beforeBoot, options: new GameOptions { RemoteConfig = source, RemoteConfigTimeout = TimeSpan.FromSeconds(timeoutSeconds) });
 
     /// <summary>Runs frames (on the virtual clock) until the condition holds; the fetch itself takes real time.</summary>
