@@ -34,15 +34,16 @@ public static class Program
         }
         if (o.Help) { stdout.WriteLine(AppOptions.Usage); return 0; }
 
+        string dataFolder = o.DataDir ?? Application.DefaultDataDir(DataFolderName);
         string dataDir;
         try
         {
-            dataDir = Path.GetFullPath(o.DataDir ?? Application.DefaultDataDir(DataFolderName));
+            dataDir = Path.GetFullPath(dataFolder);
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"merge-roll: cannot use the data folder '{o.DataDir ?? Application.DefaultDataDir(DataFolderName)}': {e.Message}");
+            stderr.WriteLine($"merge-roll: cannot use the data folder '{dataFolder}': {e.Message}");
             return 1;
         }
 
