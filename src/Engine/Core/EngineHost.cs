@@ -228,4 +228,6 @@ public sealed class HostOptions
     /// <summary>The folder under the user's local application data that stands in for <see cref="DataDir"/> when
     /// none is given; the application names it (by default the program's own name).</summary>
     public string DataFolderName { get; set; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "app";
+    /// <summary>The data folder in use: <see cref="DataDir"/>, else <see cref="DataFolderName"/> under the local application data.</summary>
+    public string DataPath => DataDir ?? Application.DefaultDataDir(DataFolderName);
 }

@@ -37,7 +37,7 @@ public static class Application
     public static bool InternetReachable => EngineHost.Current.Reachability.IsReachable;
     public static void Quit() => EngineHost.Current.Quit("application");
     public static bool IsHeadless => EngineHost.Current.Backend.IsHeadless;
-    public static string DataPath => EngineHost.Current.Options.DataDir ?? DefaultDataDir(EngineHost.Current.Options.DataFolderName);
+    public static string DataPath => EngineHost.Current.Options.DataPath;
 
     /// <summary>The folder <paramref name="folderName"/> under the user's local application data.</summary>
     public static string DefaultDataDir(string folderName)

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using MergeRoll.Engine.Core;
-using MergeRoll.Engine.Platform;
 
 namespace MergeRoll.Engine.Storage;
 
@@ -127,7 +126,7 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>The default store of a host: "save.db" in the data folder.</summary>
     public static string DefaultPath(EngineHost host) =>
-        Path.Combine(host.Options.DataDir ?? Application.DefaultDataDir(host.Options.DataFolderName), "save.db");
+        Path.Combine(host.Options.DataPath, "save.db");
 
     // ---- reads and writes (memory only) ----
 
