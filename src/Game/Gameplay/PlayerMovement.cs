@@ -167,10 +167,7 @@ public class PlayerMovement : Component
         failReason = "out";
         var gm = GameManager.Instance;
         if (gm != null) gm.IsGameplay = false;
-        _isDrag = false;
-        _deltaPos = 0f;
-        _keys.Reset();
-        _keysEnding = false;
+        StopSteering();
         if (rb != null)
         {
             rb.Velocity = Vector3.Zero;
@@ -178,6 +175,15 @@ public class PlayerMovement : Component
         }
         MDL.Log($"The ball left the track at {Transform.Position}; the run is lost.");
         gm?.FinishGame(false, FallOutDelay);
+    }
+
+    // Whatever steered the ball, finger or keys, lets go at once.
+    private void StopSteering()
+    {
+        _isDrag = false;
+        _deltaPos = 0f;
+        _keys.Reset();
+        _keysEnding = false;
     }
 
     /// <summary>Called by the revive after it moved the ball to a revive point.</summary>
@@ -188,10 +194,7 @@ public class PlayerMovement : Component
             rb.Velocity = Vector3.Zero;
             rb.Constraints = PositionLocked;
         }
-        _isDrag = false;
-        _deltaPos = 0f;
-        _keys.Reset();
-        _keysEnding = false;
+        StopSteering();
         if (mergeBall != null)
         {
             mergeBall.isSpike = false;

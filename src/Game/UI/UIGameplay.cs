@@ -243,12 +243,8 @@ public class UIGameplay : Component
         ZoneLabel(p, dialCentre, radius * 0.78f, 35.8f, "\u00d71");
         ZoneLabel(p, dialCentre, radius * 0.78f, -35.5f, "\u00d71");
 
-        // A dark needle with a white core on top, its tip short of the labels.
-        var needle = UIKit.Picture(p, "Needle", GameSprites.NeedleSprite, UIKit.Ink)
-            .At(UIKit.Center, dialCentre, new Vector2(48, NeedleLength), new Vector2(0.5f, 24f / NeedleLength));
-        UIKit.Picture(needle.Transform, "Core", GameSprites.NeedleSprite, Color.White)
-            .At(new Vector2(0.5f, 24f / NeedleLength), Vector2.Zero, new Vector2(30, NeedleLength - 14f), new Vector2(0.5f, 18f / (NeedleLength - 14f)));
-        ui.needle = needle.Transform;
+        // The needle's tip short of the labels.
+        ui.needle = UIKit.DialNeedle(p, dialCentre, NeedleLength);
         UIKit.Picture(p, "Cap", SpriteLibrary.Circle(), Orange).At(UIKit.Center, dialCentre, new Vector2(60, 60));
         panel.GameObject.SetActive(false);
     }

@@ -108,6 +108,17 @@ public static class UIKit
         return img;
     }
 
+    /// <summary>A dial's needle pivoting on the centre: a dark needle with a white core on top, so it reads over
+    /// every band; length runs from the pivot, 24 below its base, to the tip.</summary>
+    public static Transform DialNeedle(Transform parent, Vector2 centre, float length)
+    {
+        var needle = Picture(parent, "Needle", GameSprites.NeedleSprite, Ink)
+            .At(Center, centre, new Vector2(48, length), new Vector2(0.5f, 24f / length));
+        Picture(needle.Transform, "Core", GameSprites.NeedleSprite, Color.White)
+            .At(new Vector2(0.5f, 24f / length), Vector2.Zero, new Vector2(30, length - 14f), new Vector2(0.5f, 18f / (length - 14f)));
+        return needle.Transform;
+    }
+
     /// <summary>A gold title with the dark outline; shrinks to fit its box.</summary>
     public static Text Title(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize = 100)
     {

@@ -79,11 +79,7 @@ public partial class UIWin
 
         // Its tip at the ring's inner edge, so no reading hides a label.
         const float length = 24f + radius * 0.6f;
-        var needle = UIKit.Picture(parent, "Needle", GameSprites.NeedleSprite, UIKit.Ink)
-            .At(UIKit.Center, centre, new Vector2(48, length), new Vector2(0.5f, 24f / length));
-        UIKit.Picture(needle.Transform, "Core", GameSprites.NeedleSprite, Color.White)
-            .At(new Vector2(0.5f, 24f / length), Vector2.Zero, new Vector2(30, length - 14f), new Vector2(0.5f, 18f / (length - 14f)));
-        ui.needle = needle.Transform;
+        ui.needle = UIKit.DialNeedle(parent, centre, length);
         UIKit.Picture(parent, "Cap", SpriteLibrary.Circle(), Color.FromBytes(255, 138, 28)).At(UIKit.Center, centre, new Vector2(64, 64));
     }
 
