@@ -4,7 +4,7 @@ namespace MergeRoll.Engine.Rendering;
 
 /// <summary>What the game will draw later (other stages, skins, the finish), handed over early: the window draws
 /// each material once out of sight while a screen hides the view, a few frames apart, so its shader code is
-/// compiled and its texture is up before it first shows. Headless nothing draws and the list stays as given.</summary>
+/// compiled and its texture is up before it first shows. Headless nothing draws, so nothing is kept.</summary>
 public static class RenderPreload
 {
     /// <summary>Adds materials for the current host; one already waiting is not added twice.</summary>
