@@ -10,6 +10,16 @@ namespace MergeRoll.Engine.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public sealed class CoveredViewTests(WindowFixture window)
 {
+    /// <summary>A canvas with one image stretched over the whole view.</summary>
+    private static Image AddCover()
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var go = new GameObject("Cover");
+        go.Transform.SetParent(canvas.Transform, false);
+        go.AddComponent<RectTransform>().Stretch();
+        return go.AddComponent<Image>();
+    }
+
     private (FrameRecording Frame, Texture Image) Shoot(Color cover, bool gradientSprite)
     {
         var rec = new FrameRecording();
@@ -20,11 +30,7 @@ public sealed class CoveredViewTests(WindowFixture window)
             {
                 SceneRenderingTests.AddCamera(host);
                 SceneRenderingTests.AddMesh(Mesh.Sphere, Color.Red, Vector3.Zero, scale: 3f);
-                var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-                var go = new GameObject("Cover");
-                go.Transform.SetParent(canvas.Transform, false);
-                go.AddComponent<RectTransform>().Stretch();
-                var img = go.AddComponent<Image>();
+                var img = AddCover();
                 img.Color = cover;
                 if (gradientSprite) img.Sprite = SpriteLibrary.VerticalGradient(new Color(0.1f, 0.1f, 0.3f), new Color(0.2f, 0.3f, 0.6f));
             });
@@ -57,11 +63,7 @@ public sealed class CoveredViewTests(WindowFixture window)
             {
                 SceneRenderingTests.AddCamera(host);
                 SceneRenderingTests.AddMesh(mesh, Color.Red, Vector3.Zero, scale: 3f);
-                var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-                var go = new GameObject("Cover");
-                go.Transform.SetParent(canvas.Transform, false);
-                go.AddComponent<RectTransform>().Stretch();
-                go.AddComponent<Image>().Color = Color.White;
+                AddCover().Color = Color.White;
             }, frames: 6);
             Assert.NotNull(mesh.GpuHandle);
             Assert.False(rec.Has3D);
@@ -87,11 +89,7 @@ public sealed class CoveredViewTests(WindowFixture window)
             {
                 SceneRenderingTests.AddCamera(host);
                 RenderPreload.Add(later);
-                var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-                var go = new GameObject("Cover");
-                go.Transform.SetParent(canvas.Transform, false);
-                go.AddComponent<RectTransform>().Stretch();
-                go.AddComponent<Image>().Color = Color.White;
+                AddCover().Color = Color.White;
             }, frames: 10);
             Assert.All(later, m => Assert.True(m.Texture!.GpuHandle != null, $"{m.Name}: its texture is not up"));
             Assert.False(rec.Has3D);
