@@ -25,15 +25,6 @@ public sealed class ClickHouseTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     private async Task<string> QueryAsync(Uri server, string sql)
     {
         using var response = await _http.PostAsync(server, new StringContent(sql));
@@ -104,7 +95,7 @@ public sealed class ClickHouseTests : IDisposable
     {
         var server = ClickHouseFactAttribute.Required();
         using var gate = new TcpGate(server.Port);
-        int port = FreePort();
+        int port = TcpGate.FreePort();
         await StartCollectorAsync(port, gate.Port);
 
         var games = Enumerable.Range(0, 3).Select(i => StartGame(i, port)).ToList();
@@ -169,7 +160,7 @@ public sealed class ClickHouseTests : IDisposable
     {
         var server = ClickHouseFactAttribute.Required();
         using var gate = new TcpGate(server.Port);
-        int port = FreePort();
+        int port = TcpGate.FreePort();
         await StartCollectorAsync(port, gate.Port);
         var good = TestCollector.Line("ch-good", 1);
         var bad = "{\"id\": \"ch-bad\", \"event\": \"level_start\"}";

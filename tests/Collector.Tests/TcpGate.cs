@@ -14,11 +14,18 @@ internal sealed class TcpGate : IDisposable
     public TcpGate(int target)
     {
         _target = target;
+        Port = FreePort();
+        Open();
+    }
+
+    /// <summary>A loopback port nothing listens on at the moment of asking.</summary>
+    public static int FreePort()
+    {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        Open();
+        return port;
     }
 
     public int Port { get; }
