@@ -18,7 +18,12 @@ public static class Program
     /// <summary>Exit code when none of the game's stages loads (a damaged installation).</summary>
     public const int NoStageExitCode = 4;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // Before the window and its software GL allocate anything.
+        NativeHeap.Configure();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {

@@ -109,6 +109,7 @@ internal static class BootTimes
             // As the game's window starts: with the record of the previous start (the first run makes it).
             if (Environment.GetEnvironmentVariable(ProfileFolderVariable) is { Length: > 0 } profiles) StartupProfile.Begin(profiles);
             // As the game starts.
+            NativeHeap.Configure();
             KeyValueStore.WarmUpInBackground();
             var window = new RaylibBackend(title: "Boot times", vsync: false);
             double opened = SinceStart();

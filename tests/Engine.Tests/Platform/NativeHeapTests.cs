@@ -28,6 +28,21 @@ public sealed unsafe class NativeHeapTests
         long after = NativeHeap.Usage().InUse;
         Assert.True(held - after > Block - Slack, $"freeing the block moved the heap's use by {(held - after) >> 20} MB");
     }
+
+    [GlibcFact]
+    public void Once_configured_a_big_block_has_a_mapping_of_its_own_even_after_a_bigger_one_was_freed()
+    {
+        NativeHeap.Configure();
+        // Left to itself glibc raises its threshold to the size of a mapped block freed, and blocks below that
+        // come from the heap from then on, where other live blocks can pin their pages.
+        NativeMemory.Free(NativeMemory.Alloc(24 << 20));
+        void* block = NativeMemory.Alloc(NativeHeap.MmapThreshold);
+        try { Assert.True(IsMapped(block), "a block at the threshold came from the heap after a 24 MB one was freed"); }
+        finally { NativeMemory.Free(block); }
+    }
+
+    // glibc's chunk header, the word before the block: its size, whose bit 2 says the chunk is a mapping of its own.
+    private static bool IsMapped(void* block) => (((nuint*)block)[-1] & 2) != 0;
 }
 
 /// <summary>A test of glibc's heap: reported skipped, with the reason, where the C library is another.</summary>
