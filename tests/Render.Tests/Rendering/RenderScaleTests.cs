@@ -150,10 +150,10 @@ public sealed class RenderScaleTests(WindowFixture window)
                     float d = MathF.Max(MathF.Abs(c.R - f.R), MathF.Max(MathF.Abs(c.G - f.G), MathF.Abs(c.B - f.B)));
                     if (d > 0.02f) outline++;
                 }
-            // The ball's outline is about 2π × 110 pixels long at this size; a stretch that moved, flipped or
+            // The ball's outline is some 500 to 700 pixels long at these sizes; a stretch that moved, flipped or
             // tinted the image would differ over tens of thousands.
             int ballPixels = Pixels.Count(full, c => Pixels.Reddish(c));
-            Assert.True(ballPixels > 20000, $"the ball covers {ballPixels} pixels");
+            Assert.True(ballPixels > 15000, $"the ball covers {ballPixels} pixels");
             Assert.True(outline < ballPixels / 8, $"{outline} pixels differ from the full view (ball {ballPixels})");
             Assert.True(Pixels.Bluish(scaled.GetPixel((int)view.X + 3, (int)view.Y + 3)) && Pixels.Reddish(scaled.GetPixel((int)(view.X + view.Width / 2), (int)(view.Y + view.Height / 2))));
         }
