@@ -64,7 +64,7 @@ internal sealed class Replayer : IDisposable
 
     // The game's shader variants (compiled and located by the engine's holder; drawn here with library calls).
     private readonly LitProgram?[] _lit = new LitProgram?[Shaders.Variants];
-    private readonly RL.Shader _lambert, _lambertInstanced;
+    private readonly RL.Shader _lambert, _lambertInstanced, _copy;
     private RL.Material _lambertMaterial, _lambertInstancedMaterial;
     private RL.RenderTexture2D _target;
     private readonly int _locLambertLight, _locLambertAmbient, _locInstancedLight, _locInstancedAmbient, _locInstanceTransform;
@@ -81,6 +81,7 @@ internal sealed class Replayer : IDisposable
         _locInstanceTransform = RL.Raylib.GetShaderLocationAttrib(_lambertInstanced, Shaders.InstanceTransform);
         _lambertInstanced.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = _locInstanceTransform;
         _lambertInstancedMaterial = RL.Raylib.LoadMaterialDefault(); _lambertInstancedMaterial.Shader = _lambertInstanced;
+        _copy = RL.Raylib.LoadShaderFromMemory(Shaders.CopyVertex, Shaders.CopyFragment);
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
@@ -180,13 +181,24 @@ internal sealed class Replayer : IDisposable
         {
             RL.Raylib.EndTextureMode();
             RL.Raylib.BeginDrawing();
-            // The window's colour only, as the game clears it: the off-screen image has the depth.
-            RL.Rlgl.ClearColor(f.Letterbox.R, f.Letterbox.G, f.Letterbox.B, f.Letterbox.A);
-            glClear(0x4000);
+            // The window's colour only, as the game clears it: the off-screen image has the depth. A view that
+            // covers the window leaves nothing to clear (a pulse's shift is not recorded). Its pixels left out, the
+            // window shows stale ones, which costs nothing more.
+            bool covering = f.ViewX == 0 && f.ViewY == 0 && f.ViewWidth == RL.Raylib.GetRenderWidth() && f.ViewHeight == RL.Raylib.GetRenderHeight();
+            if (!covering)
+            {
+                RL.Rlgl.ClearColor(f.Letterbox.R, f.Letterbox.G, f.Letterbox.B, f.Letterbox.A);
+                glClear(0x4000);
+            }
             RL.Rlgl.DisableColorBlend();
             if ((leaveOut & Parts.Stretch) == 0)
+            {
+                RL.Raylib.BeginShaderMode(_copy);
                 RL.Raylib.DrawTexturePro(_target.Texture, new RL.Rectangle(0, 0, f.TargetWidth, -f.TargetHeight),
                     new RL.Rectangle(f.ViewX, f.ViewY, f.ViewWidth, f.ViewHeight), Vector2.Zero, 0f, RL.Color.White);
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Raylib.EndShaderMode();
+            }
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableColorBlend();
         }
@@ -303,5 +315,6 @@ internal sealed class Replayer : IDisposable
         RL.Raylib.UnloadShader(_lambert);
         _lambertInstancedMaterial.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault() };
         RL.Raylib.UnloadShader(_lambertInstanced);
+        RL.Raylib.UnloadShader(_copy);
     }
 }

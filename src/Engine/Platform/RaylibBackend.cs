@@ -390,8 +390,12 @@ public sealed unsafe partial class RaylibBackend : IBackend
         RL.Raylib.BeginDrawing();
         // An off-screen view has a depth buffer of its own and nothing else on the window tests depth, so the window's
         // is left alone: on software GL clearing it is a pass over every pixel (the depth shares its words with the
-        // stencil, which a depth clear must keep).
-        Clear(LetterboxColor, depth: !offscreen);
+        // stencil, which a depth clear must keep). A stretched view that covers the whole window and sits still
+        // leaves no pixel of the window to clear at all; on software GL that clear cost a stretched frame 7-10 % of
+        // its processor time.
+        bool covering = offscreen && shake == 0 && vx == 0 && vy == 0
+            && vw == RL.Raylib.GetRenderWidth() && vh == RL.Raylib.GetRenderHeight();
+        if (!covering) Clear(LetterboxColor, depth: !offscreen);
         RL.Raylib.BeginScissorMode(vx, vy, vw, vh);
         // The stretched image covers the view without blending unless a pulse shifts it; a clear under it would be a
         // pass over every pixel of the view for nothing (a scissored clear is drawn, not a fast clear, on software GL).

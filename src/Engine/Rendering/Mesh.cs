@@ -14,7 +14,12 @@ public sealed class Mesh
     private static readonly Lazy<Mesh> _sphereTiny = new(() => CreateSphere(0.5f, 10, 6, "Sphere"));
     private static readonly Lazy<Mesh> _box = new(() => CreateBox(Vector3.One, "Box"));
     private static readonly Lazy<Mesh> _segmentedBox = new(() => CreateBox(Vector3.One, 48, "SegmentedBox"));
-    private static readonly Lazy<Mesh> _segmentedBoxLow = new(() => CreateBox(Vector3.One, 12, "SegmentedBox"));
+    // Below full scale, the segmented box by its number of slices, each made on first use.
+    private static readonly Mesh?[] _segmentedBoxLow = new Mesh?[LowSlices + 1];
+    private const int LowSlices = 12;
+    // The bend a slice may miss below full scale, in world units: what 12 slices of a box 100 long give at a
+    // curvature of 0.0015.
+    private const float LowBendError = 0.026f;
     private static readonly Lazy<Mesh> _cylinder = new(() => CreateCylinder(0.5f, 0.5f, 1f, 32, "Cylinder"));
     private static readonly Lazy<Mesh> _cone = new(() => CreateCylinder(0f, 0.5f, 1f, 32, "Cone"));
     private static readonly Lazy<Mesh> _plane = new(() => CreatePlane(1f, 1f, "Plane"));
@@ -36,11 +41,24 @@ public sealed class Mesh
     /// pieces (roads, rails, rivers) need vertices along their length to follow the curve.</summary>
     public static Mesh SegmentedBox => _segmentedBox.Value;
 
-    /// <summary>The segmented box for a render scale: all 48 slices at full scale, 12 below it. Software GL shades
-    /// every vertex and sets up every triangle on the drawing thread whatever the scale, so a lower scale that kept
-    /// them all would save only pixels. A slice of length h misses the bend by curvature × h² / 4 at most: for a
-    /// box 100 long at a curvature of 0.0015, 0.026 units.</summary>
-    internal static Mesh SegmentedBoxFor(float renderScale) => renderScale >= 0.999f ? _segmentedBox.Value : _segmentedBoxLow.Value;
+    /// <summary>The segmented box for a render scale, a piece <paramref name="length"/> long under a bend of
+    /// <paramref name="curvature"/>: all 48 slices at full scale; below it 1, 4 or 12 slices, the fewest that keep
+    /// each slice's miss of the bend within 0.026 units. Software GL shades every vertex and sets up every triangle
+    /// on the drawing thread whatever the scale, so a lower scale that kept them all would save only pixels. A slice
+    /// of length h misses the bend by curvature × h² / 4 at most: 0.026 units for a twelfth of a box 100 long at a
+    /// curvature of 0.0015; at that curvature a piece up to 8 long takes one slice and one up to 33 long four.</summary>
+    internal static Mesh SegmentedBoxFor(float renderScale, float length, float curvature)
+    {
+        if (renderScale >= 0.999f) return _segmentedBox.Value;
+        float longest = curvature > 0f ? 2f * MathF.Sqrt(LowBendError / curvature) : float.PositiveInfinity;
+        int need = (int)MathF.Ceiling(length / longest - 1e-3f);
+        // Three levels, so pieces of one material but different lengths mostly still share an instanced call.
+        int slices = need <= 1 ? 1 : need <= 4 ? 4 : LowSlices;
+        var mesh = _segmentedBoxLow[slices];
+        if (mesh != null) return mesh;
+        Interlocked.CompareExchange(ref _segmentedBoxLow[slices], CreateBox(Vector3.One, slices, "SegmentedBox"), null);
+        return _segmentedBoxLow[slices]!;
+    }
 
     /// <summary>Radius 0.5, height 1 along Y, centred, with caps.</summary>
     public static Mesh Cylinder => _cylinder.Value;

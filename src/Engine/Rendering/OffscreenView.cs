@@ -11,6 +11,7 @@ namespace MergeRoll.Engine.Rendering;
 internal sealed class OffscreenView : IDisposable
 {
     private RL.RenderTexture2D _target;
+    private RL.Shader _copy;
     private int _w, _h;
 
     /// <summary>Image size for a view of <paramref name="vw"/> × <paramref name="vh"/> at <paramref name="factor"/>,
@@ -47,11 +48,14 @@ internal sealed class OffscreenView : IDisposable
         // Copy without blending: see-through effects leave alpha below one in the image.
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableColorBlend();
+        if (_copy.Id == 0) _copy = RL.Raylib.LoadShaderFromMemory(Shaders.CopyVertex, Shaders.CopyFragment);
+        RL.Raylib.BeginShaderMode(_copy);
         // Render textures are stored bottom-up; a negative source height puts them upright. Bilinear filtering
         // averages each 2 × 2 block when halving and blends neighbours when stretching.
         RL.Raylib.DrawTexturePro(_target.Texture, new RL.Rectangle(0, 0, _w, -_h), new RL.Rectangle(vx, vy, vw, vh),
             System.Numerics.Vector2.Zero, 0f, RL.Color.White);
         RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.EndShaderMode();
         RL.Rlgl.EnableColorBlend();
     }
 
@@ -62,5 +66,10 @@ internal sealed class OffscreenView : IDisposable
         _w = _h = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (_copy.Id != 0) RL.Raylib.UnloadShader(_copy);
+        _copy = default;
+    }
 }

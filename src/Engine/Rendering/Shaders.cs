@@ -52,6 +52,30 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The stretch of a scaled 3D view onto the window: the texel and nothing else. The library's own
+    /// textured shader multiplies by a tint and the vertex colour, both white here, which software GL still pays
+    /// for at every pixel of the window.</summary>
+    public const string CopyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     /// <summary>The lit surface with every term; <see cref="LitFragmentFor"/> leaves out what a material does not use.</summary>
     public static readonly string LitFragment = LitFragmentFor(Texture | Specular | Rim);
 

@@ -107,6 +107,59 @@ public sealed class RenderScaleTests(WindowFixture window)
         }
     }
 
+    public static TheoryData<int, int, float> Windows => new()
+    {
+        { 540, 960, 0.75f }, { 540, 960, 0.5f }, // the view covers the window: nothing of the window is cleared
+        { 1000, 800, 0.5f },                     // a wide window: bars beside the view
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Windows))]
+    public void A_stretched_view_matches_the_full_one_and_the_bars_are_cleared(int width, int height, float scale)
+    {
+        // A red ball on blue, the whole window: the scaled frame may differ from the full one only along the ball's
+        // outline. The bars take a colour that no frame before had, so a bar left uncleared would show.
+        var fresh = new Color(0.1f, 0.5f, 0.2f);
+        try
+        {
+            window.Resize(width, height);
+            var view = window.Invoke(() => window.Backend.View);
+            Texture Shoot(float s) => window.Render(host =>
+            {
+                host.ResolutionScale = s;
+                SceneRenderingTests.AddCamera(host).BackgroundColor = Color.Blue;
+                SceneRenderingTests.AddMesh(Mesh.Sphere, Color.Red, Vector3.Zero, scale: 2f, unlit: true);
+            }, name: $"stretch-{width}x{height}-{(int)(s * 100)}", wholeWindow: true);
+            var full = Shoot(1f);
+            var old = window.Invoke(() => { var c = window.Backend.LetterboxColor; window.Backend.LetterboxColor = fresh; return c; });
+            Texture scaled;
+            try { scaled = Shoot(scale); }
+            finally { window.Invoke(() => window.Backend.LetterboxColor = old); }
+
+            int outline = 0;
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    var c = scaled.GetPixel(x, y);
+                    if (x < view.X || x >= view.X + view.Width || y < view.Y || y >= view.Y + view.Height)
+                    {
+                        Assert.True(MathF.Abs(c.R - fresh.R) + MathF.Abs(c.G - fresh.G) + MathF.Abs(c.B - fresh.B) < 0.02f, $"bar pixel ({x}, {y}): {c}");
+                        continue;
+                    }
+                    var f = full.GetPixel(x, y);
+                    float d = MathF.Max(MathF.Abs(c.R - f.R), MathF.Max(MathF.Abs(c.G - f.G), MathF.Abs(c.B - f.B)));
+                    if (d > 0.02f) outline++;
+                }
+            // The ball's outline is some 500 to 700 pixels long at these sizes; a stretch that moved, flipped or
+            // tinted the image would differ over tens of thousands.
+            int ballPixels = Pixels.Count(full, c => Pixels.Reddish(c));
+            Assert.True(ballPixels > 15000, $"the ball covers {ballPixels} pixels");
+            Assert.True(outline < ballPixels / 8, $"{outline} pixels differ from the full view (ball {ballPixels})");
+            Assert.True(Pixels.Bluish(scaled.GetPixel((int)view.X + 3, (int)view.Y + 3)) && Pixels.Reddish(scaled.GetPixel((int)(view.X + view.Width / 2), (int)(view.Y + view.Height / 2))));
+        }
+        finally { window.Resize(540, 960); }
+    }
+
     [Fact]
     public void A_pulse_that_shifts_the_stretched_view_leaves_the_camera_background_at_its_edges()
     {
