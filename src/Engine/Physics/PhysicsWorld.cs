@@ -21,6 +21,18 @@ public sealed partial class PhysicsWorld
     /// so a seeded run comes out the same on one machine, threaded or not.</summary>
     public const int ParallelBodies = 24;
 
+    /// <summary>From this many moving bodies (a finish of a hundred copies and more; one of forty never gets here) a step
+    /// solves its contacts with <see cref="LargeCrowdIterations"/>: a heap of copies has four or five contacts a body, the
+    /// solver's passes over them were two fifths of a crowded step, and the fewer passes settle such a heap as well
+    /// (measured on 160- and 240-copy finishes: no more copies left for the last resort).</summary>
+    public const int LargeCrowdBodies = 64;
+
+    /// <summary>The library's solver and relaxation passes per sub-step, in a step that is not a large crowd.</summary>
+    public static readonly (int Solver, int Relaxation) Iterations = (6, 4);
+
+    /// <summary>Solver and relaxation passes per sub-step from <see cref="LargeCrowdBodies"/> moving bodies on.</summary>
+    public static readonly (int Solver, int Relaxation) LargeCrowdIterations = (3, 2);
+
     private readonly EngineHost _host;
     private readonly World _world;
     private readonly ContactRecorder _recorder;
@@ -167,12 +179,15 @@ public sealed partial class PhysicsWorld
         PushTransforms();
         ApplyForces(dt);
         _recorder.Begin();
-        bool crowd = MovingBodies() >= ParallelBodies;
+        int moving = MovingBodies();
+        bool crowd = moving >= ParallelBodies;
         bool parallel = Parallel && crowd;
         // A crowd of spheres rolls the same on one sub-step; the second one is there for a lone side-locked
         // body pressed into walls.
         int substeps = crowd ? CrowdSubsteps : _substeps;
         if (_world.SubstepCount != substeps) _world.SubstepCount = substeps;
+        var iterations = moving >= LargeCrowdBodies ? LargeCrowdIterations : Iterations;
+        if (_world.SolverIterations != iterations) _world.SolverIterations = iterations;
         _recorder.Concurrent = parallel;
         _world.Step(dt, multiThread: parallel);
         _recorder.SortByPair();

@@ -10,6 +10,7 @@ public sealed class Mesh
 {
     private static readonly Lazy<Mesh> _sphere = new(() => CreateSphere(0.5f, 40, 24, "Sphere"));
     private static readonly Lazy<Mesh> _sphereMid = new(() => CreateSphere(0.5f, 24, 14, "Sphere"));
+    private static readonly Lazy<Mesh> _sphereSmall = new(() => CreateSphere(0.5f, 18, 11, "Sphere"));
     private static readonly Lazy<Mesh> _sphereLow = new(() => CreateSphere(0.5f, 14, 9, "Sphere"));
     private static readonly Lazy<Mesh> _sphereTiny = new(() => CreateSphere(0.5f, 10, 6, "Sphere"));
     private static readonly Lazy<Mesh> _box = new(() => CreateBox(Vector3.One, "Box"));
@@ -32,9 +33,11 @@ public sealed class Mesh
 
     /// <summary>The built-in sphere at a detail that suits the radius of its outline on screen in pixels: the
     /// coarsest whose outline stays within a third of a pixel of the circle (a ring of n segments falls short
-    /// by r (1 − cos π/n)), since software GL pays for every triangle and shading is per pixel anyway.</summary>
+    /// by r (1 − cos π/n)), since software GL pays for every triangle and shading is per pixel anyway. The finish's
+    /// copies lie at about 20 pixels, where 18 segments hold the rule with 360 triangles instead of 624.</summary>
     internal static Mesh SphereForPixels(float radiusPixels) =>
-        radiusPixels > 40f ? _sphere.Value : radiusPixels > 14f ? _sphereMid.Value : radiusPixels > 7f ? _sphereLow.Value : _sphereTiny.Value;
+        radiusPixels > 40f ? _sphere.Value : radiusPixels > 22f ? _sphereMid.Value : radiusPixels > 14f ? _sphereSmall.Value
+        : radiusPixels > 7f ? _sphereLow.Value : _sphereTiny.Value;
     /// <summary>1 × 1 × 1, flat faces, each face mapped 0..1.</summary>
     public static Mesh Box => _box.Value;
     /// <summary>The unit box cut into 48 slices along Z. The curved-world bend moves vertices, so long
