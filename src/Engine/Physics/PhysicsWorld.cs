@@ -103,6 +103,9 @@ public sealed partial class PhysicsWorld
 
     internal long StepIndex => _step;
 
+    /// <summary>The solver and relaxation passes the last step took.</summary>
+    internal (int Solver, int Relaxation) LastIterations => _world.SolverIterations;
+
     // ------------------------------------------------------------------ registration
 
     internal void Register(Rigidbody rb)
