@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Engine.Physics;
 
@@ -286,9 +287,42 @@ public sealed partial class PhysicsWorld
             Vector3 p = b.Position;
             Quaternion q = b.Orientation;
             bool moved = false;
-            if (Vector3.DistanceSquared(p, t.Position) > 1e-14f) { t.Position = p; moved = true; }
-            if (!SameRotation(q, t.Rotation)) { t.Rotation = q; moved = true; }
+            var parent = t.Parent;
+            if (parent == null)
+            {
+                if (Vector3.DistanceSquared(p, t.Position) > 1e-14f) { t.Position = p; moved = true; }
+                if (!SameRotation(q, t.Rotation)) { t.Rotation = q; moved = true; }
+            }
+            else
+            {
+                // As the transform's own world setters and getters work it out, with the parent's part taken once.
+                ref readonly var space = ref SpaceOf(parent);
+                if (Vector3.DistanceSquared(p, t.Position) > 1e-14f) { t.LocalPosition = Vector3.Transform(p, space.ToLocal); moved = true; }
+                if (!SameRotation(q, space.Rotation * t.LocalRotation)) { t.LocalRotation = space.InverseRotation * q; moved = true; }
+            }
             if (moved || rb.SyncedVersion != t.Version) rb.SyncedVersion = t.Version;
         }
+        _parentSpace = default;
+    }
+
+    // A crowd of bodies shares a parent (the finish's copies, the level): inverting its matrix for each of them was
+    // most of writing their poses back. Kept for one write-back while the parent's version holds (a body that is
+    // itself the parent of another bumps it when its own pose is written).
+    private struct ParentSpace
+    {
+        public Transform Parent;
+        public int Version;
+        public Matrix4x4 ToLocal;
+        public Quaternion Rotation, InverseRotation;
+    }
+
+    private ParentSpace _parentSpace;
+
+    private ref readonly ParentSpace SpaceOf(Transform parent)
+    {
+        if (ReferenceEquals(_parentSpace.Parent, parent) && _parentSpace.Version == parent.Version) return ref _parentSpace;
+        var rotation = parent.Rotation;
+        _parentSpace = new ParentSpace { Parent = parent, Version = parent.Version, ToLocal = parent.WorldToLocal, Rotation = rotation, InverseRotation = Quaternion.Inverse(rotation) };
+        return ref _parentSpace;
     }
 }

@@ -224,6 +224,55 @@ public class BodyTests
         Assert.Equal(new Vector3(0, 0, 1), rb.Velocity);
     }
 
+    // Bodies under a parent that sits under a grandparent, and in one case a body under another parent: whatever moves
+    // or turns above them between steps, each transform's world pose after a step is the one its body was simulated to.
+    [Theory]
+    [InlineData("parent moved")]
+    [InlineData("parent turned")]
+    [InlineData("grandparent moved")]
+    [InlineData("other parent moved")]
+    public void BodiesUnderParentsWriteTheirWorldPoseWhateverMovesAboveThem(string change)
+    {
+        using var k = TestHost.ForPhysics();
+        var grand = new GameObject("Grand");
+        grand.Transform.EulerAngles = new Vector3(0, 30, 0);
+        var parent = new GameObject("Parent");
+        parent.Transform.SetParent(grand.Transform);
+        parent.Transform.LocalPosition = new Vector3(2, 0, 1);
+        var other = new GameObject("Other");
+        other.Transform.Position = new Vector3(-4, 0, 0);
+        var bodies = new List<GameObject>();
+        var spots = new List<(float, GameObject)> { (0f, parent), (1.5f, parent) };
+        if (change == "other parent moved") spots.Add((3f, other));
+        foreach (var (x, under) in spots)
+        {
+            var go = k.Ball(new Vector3(x, 2, 0), gravity: false, name: $"Ball{bodies.Count}");
+            go.Transform.SetParent(under.Transform);
+            var rb = go.GetComponent<Rigidbody>()!;
+            rb.Velocity = new Vector3(0.5f, 0, 1);
+            rb.AngularVelocity = new Vector3(0, 2, 1);
+            bodies.Add(go);
+        }
+        k.Step(3);
+        for (int i = 0; i < 4; i++)
+        {
+            switch (change)
+            {
+                case "parent moved": parent.Transform.Position += new Vector3(0.3f, 0, -0.7f); break;
+                case "parent turned": parent.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f); break;
+                case "grandparent moved": grand.Transform.Position += new Vector3(0, 0.2f, 1.1f); break;
+                default: other.Transform.Position += new Vector3(0.9f, 0, 0); break;
+            }
+            k.Step();
+            foreach (var go in bodies)
+            {
+                var native = go.GetComponent<Rigidbody>()!.Native!;
+                Assert.Equal((Vector3)native.Position, go.Transform.Position, new VecEq(1e-4f));
+                Assert.True(MathF.Abs(Quaternion.Dot(native.Orientation, go.Transform.Rotation)) > 0.99999f, $"{go.Name} turned otherwise than its body");
+            }
+        }
+    }
+
     [Fact]
     public void KinematicBodyIgnoresGravityAndPushesBalls()
     {
