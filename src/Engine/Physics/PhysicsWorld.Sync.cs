@@ -77,10 +77,22 @@ public sealed partial class PhysicsWorld
         rb.Native = b;
         ReserveContacts(b, ReservedContacts);
         ApplyDamping(rb);
+        ApplySleep(rb);
         b.Velocity = rb.CachedVelocity;
         b.AngularVelocity = rb.CachedAngularVelocity;
         rb.SyncedVersion = t.Version;
         rb.BuiltScale = t.LossyScale;
+    }
+
+    // Never, as far as the library's float of seconds can tell.
+    private static readonly TimeSpan NeverSleep = TimeSpan.FromDays(10000);
+
+    /// <summary>How long a body that may sleep lies still before it does.</summary>
+    public static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(0.1);
+
+    internal void ApplySleep(Rigidbody rb)
+    {
+        if (rb.Native != null) rb.Native.DeactivationTime = rb.MaySleep ? SleepAfter : NeverSleep;
     }
 
     internal void ApplyDamping(Rigidbody rb)

@@ -58,8 +58,9 @@ public sealed partial class PhysicsWorld
         _host = host;
         _world = new World
         {
-            // Sleeping bodies stop reporting overlaps, which would lose trigger and contact events.
-            AllowDeactivation = false,
+            // A sleeping body reports no overlaps, which would lose trigger and contact events: bodies never fall asleep
+            // unless told they may (see Rigidbody.MaySleep).
+            AllowDeactivation = true,
             // The library finds pairs in the order of a hash table seeded afresh by every process (and shifted by
             // anything else in the world); solved in that order, the same seeded run came out differently from one
             // launch to the next. This mode solves each island's contacts sorted by their shapes.
@@ -102,6 +103,9 @@ public sealed partial class PhysicsWorld
     public int ColliderCount => _colliders.Count;
 
     internal long StepIndex => _step;
+
+    /// <summary>Bodies the library moves and solves: all but the sleeping (and static) ones.</summary>
+    internal int AwakeBodies => _world.RawData.ActiveRigidBodies.Length;
 
     /// <summary>The solver and relaxation passes the last step took.</summary>
     internal (int Solver, int Relaxation) LastIterations => _world.SolverIterations;

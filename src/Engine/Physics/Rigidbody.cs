@@ -121,7 +121,18 @@ public sealed class Rigidbody : Component
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;
 
-    /// <summary>True while the body rests asleep after <see cref="Sleep"/>.</summary>
+    private bool _maySleep;
+
+    /// <summary>Whether the body may fall asleep once it has lain still for <see cref="PhysicsWorld.SleepAfter"/> (off by
+    /// default). Asleep it costs the world next to nothing, and it reports no contacts or triggers; a moving body
+    /// that touches it, or a move from code, wakes it.</summary>
+    public bool MaySleep
+    {
+        get => _maySleep;
+        set { _maySleep = value; World?.ApplySleep(this); }
+    }
+
+    /// <summary>True while the body rests asleep: after <see cref="Sleep"/>, or once still when it <see cref="MaySleep"/>.</summary>
     public bool IsSleeping => Native != null && !Native.IsActive;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -15,7 +15,9 @@ public class DuplicateBall : Component
     public TrailRenderer? trail;
 
     /// <summary>A counted copy that has lain still this long stops being simulated and rides the carrier as it is:
-    /// forty resting balls pressing on each other would otherwise cost most of the run-out's physics.</summary>
+    /// forty resting balls pressing on each other would otherwise cost most of the run-out's physics. It may then fall
+    /// asleep too, which drops its pairs with the floor and the copies asleep around it (a counted copy needs no more
+    /// events); a copy that lands on it wakes it.</summary>
     public const float SettleSeconds = 0.3f;
     private const float SettleSpeed = 0.05f;
 
@@ -42,6 +44,7 @@ public class DuplicateBall : Component
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
         rb.IsKinematic = true;
+        rb.MaySleep = true;
     }
 
     /// <summary>Dresses the copy in skin id with a colour drawn at random, worn glowing, and tints its trail to match.</summary>
