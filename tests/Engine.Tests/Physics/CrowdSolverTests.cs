@@ -36,18 +36,19 @@ public sealed class CrowdSolverTests
         Assert.Equal(large ? PhysicsWorld.LargeCrowdIterations : PhysicsWorld.Iterations, k.World.LastIterations);
         k.Seconds(3f);
 
+        // The library lets bodies sink about a hundredth into the floor, the walls and each other, however many passes.
         foreach (var b in bodies)
         {
             var p = b.Transform.Position;
-            Assert.True(p.Y > r - 0.05f, $"{b.Name} sank into the floor: y = {p.Y}");
-            Assert.True(MathF.Abs(p.X) < half - r + 0.05f && MathF.Abs(p.Z) < half - r + 0.05f, $"{b.Name} pushed through a wall or out of the pit: {p}");
+            Assert.True(p.Y > r - 0.03f, $"{b.Name} sank into the floor: y = {p.Y}");
+            Assert.True(MathF.Abs(p.X) < half - r + 0.03f && MathF.Abs(p.Z) < half - r + 0.03f, $"{b.Name} pushed through a wall or out of the pit: {p}");
             Assert.True(p.Y < top, $"{b.Name} was flung up to y = {p.Y}");
         }
         for (int i = 0; i < bodies.Count; i++)
             for (int j = i + 1; j < bodies.Count; j++)
             {
                 float d = Vector3.Distance(bodies[i].Transform.Position, bodies[j].Transform.Position);
-                Assert.True(d > 2 * r - 0.08f, $"{bodies[i].Name} and {bodies[j].Name} sank into each other: {d} apart");
+                Assert.True(d > 2 * r - 0.03f, $"{bodies[i].Name} and {bodies[j].Name} sank into each other: {d} apart");
             }
     }
 }
