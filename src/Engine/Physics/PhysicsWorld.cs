@@ -21,17 +21,17 @@ public sealed partial class PhysicsWorld
     /// so a seeded run comes out the same on one machine, threaded or not.</summary>
     public const int ParallelBodies = 24;
 
-    /// <summary>From this many moving bodies (a finish of a hundred copies and more; one of forty never gets here) a step
-    /// solves its contacts with <see cref="LargeCrowdIterations"/>: a heap of copies has four or five contacts a body, the
-    /// solver's passes over them were two fifths of a crowded step, and the fewer passes settle such a heap as well
-    /// (measured on 160- and 240-copy finishes: no more copies left for the last resort).</summary>
+    /// <summary>From this many moving bodies (a finish of sixty copies and more; one of forty never gets here, nor does a
+    /// stage's own play) a step solves its contacts with <see cref="LargeCrowdIterations"/>: the solver's passes over a
+    /// rolling crowd's contacts were two fifths of its step, and a third of them settle a heap as well (its balls sink
+    /// into each other by the same hundredth; finishes of 160 and 240 copies leave no more of them to the last resort).</summary>
     public const int LargeCrowdBodies = 64;
 
     /// <summary>The library's solver and relaxation passes per sub-step, in a step that is not a large crowd.</summary>
     public static readonly (int Solver, int Relaxation) Iterations = (6, 4);
 
     /// <summary>Solver and relaxation passes per sub-step from <see cref="LargeCrowdBodies"/> moving bodies on.</summary>
-    public static readonly (int Solver, int Relaxation) LargeCrowdIterations = (3, 2);
+    public static readonly (int Solver, int Relaxation) LargeCrowdIterations = (2, 1);
 
     private readonly EngineHost _host;
     private readonly World _world;
