@@ -88,6 +88,13 @@ public sealed class AudioSource : Component
         _main = Start(Clip, 1f, oneShot: false, Loop);
     }
 
+    /// <summary>Makes sure that many more one-shots can overlap without building bookkeeping while they play.</summary>
+    public void ReserveOneShots(int count)
+    {
+        if (_oneShots.Capacity < _oneShots.Count + count) _oneShots.Capacity = _oneShots.Count + count;
+        while (_spare.Count < count) _spare.Push(new Voice());
+    }
+
     /// <summary>Stops the main voice and every one-shot.</summary>
     public void Stop()
     {

@@ -123,10 +123,14 @@ public sealed class RoutineScheduler
         Launch(_spare.Count > 0 ? _spare.Pop().Reuse(owner, body) : new Routine(owner, body) { Reusable = true });
     }
 
-    /// <summary>Makes sure that many routines can be <see cref="Run"/> at once without building bookkeeping then.</summary>
+    /// <summary>Makes sure that many more routines can be <see cref="Run"/> at once without building bookkeeping then:
+    /// spare routines, and room for them in the active list and the pass over it.</summary>
     public void Reserve(int count)
     {
         while (_spare.Count < count) _spare.Push(new Routine(null, EmptyBody) { IsDone = true, Reusable = true });
+        int room = _active.Count + count;
+        if (_active.Capacity < room) _active.Capacity = room;
+        if (!_ticking && _pass.Length < room) _pass = new Routine?[room];
     }
 
     private static readonly IEnumerator EmptyBody = Array.Empty<object>().GetEnumerator();

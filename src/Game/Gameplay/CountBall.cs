@@ -40,6 +40,8 @@ public class CountBall : Component
         if (gm.TotalBall <= _prewarmedFor) return;
         _prewarmedFor = gm.TotalBall;
         ParticleManager.Instance?.Prewarm(EffectNames.Merge, Math.Min(gm.TotalBall, MaxPrewarmed));
+        // Each count clicks; at the finish's pace the clicks overlap.
+        AudioManager.Instance?.EffectChannel?.ReserveOneShots(Math.Min(gm.TotalBall, MaxPrewarmed));
         if (_vfx == null) BuildCoinFigure(gm)?.SetActive(false);
         // Every copy may lie on one floor, and in the counter, at once.
         if (gm.levelController is { } lc)

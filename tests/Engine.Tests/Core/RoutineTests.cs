@@ -54,13 +54,18 @@ public class RoutineTests
         t.Frame();
         Assert.Equal(new[] { "b0", "b1", "b-end" }, log);
 
-        // Reserved and reused: starting a burst of them builds nothing.
-        t.Host.Routines.Reserve(6);
-        var bodies = Enumerable.Range(0, 6).Select(i => new Ticks(null, "c", null, 1)).ToArray();
+        // Reserved and reused: starting a burst of them, more than the scheduler has room for at first, and
+        // running them builds nothing.
+        const int Burst = 200;
+        t.Host.Routines.Reserve(Burst);
+        var bodies = Enumerable.Range(0, Burst).Select(i => new Ticks(null, "c", null, 1)).ToArray();
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var b in bodies) runner.RunCoroutine(b);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        t.Frames(2);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        t.Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        t.Frames(1);
         Assert.All(bodies, b => Assert.True(b.Ended));
         Assert.Equal(0, t.Host.Routines.Count);
     }
