@@ -30,6 +30,8 @@ public sealed class AppOptions
     public (int Width, int Height)? Window { get; private set; }
     /// <summary>A file that gets one line per frame (time, frame, update, physics and draw milliseconds).</summary>
     public string? FrameLog { get; private set; }
+    /// <summary>Frames as fast as the machine draws them, instead of 60 a second in step with the display.</summary>
+    public bool Uncapped { get; private set; }
 
     /// <summary>The smallest window the game opens (the view's smallest readable size).</summary>
     public const int MinWindowWidth = 90, MinWindowHeight = 160;
@@ -72,6 +74,8 @@ public sealed class AppOptions
                               stored; without it the window opens where it was last closed).
           --frame-log FILE    Write one line per frame to FILE: time (s), frame, update, physics
                               and draw (ms).
+          --uncapped          Draw frames as fast as the machine can, not 60 a second in step
+                              with the display: with --frame-log, what a frame really costs.
 
         With no options the game plays in a window. In the window:
           drag, Left/Right, A/D       steer (a gamepad: left stick or d-pad)
@@ -124,6 +128,7 @@ public sealed class AppOptions
                 }
                 case "--showcase": NoValue(); o.Showcase = true; break;
                 case "--dev": NoValue(); o.Dev = true; break;
+                case "--uncapped": NoValue(); o.Uncapped = true; break;
                 case "--frames":
                     o.Frames = ParseInt(arg, Value(), min: 1);
                     break;

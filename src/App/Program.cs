@@ -111,7 +111,7 @@ public static class Program
             KeyValueStore.OpenDefault(host);
             var stats = o.Showcase ? null : MergeRoll.Game.Core.SessionStats.Attach();
             if (o.Showcase) ShowcaseScene.Build(host, o);
-            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.Services.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour, Developer = o.Dev, Quality = o.Quality, ClockShift = o.ClockShift, RemoteConfig = o.RemoteConfig, AnalyticsCollector = o.AnalyticsCollector });
+            else MergeRoll.Game.GameBoot.Start(host, new MergeRoll.Game.GameOptions { AdsMode = MergeRoll.Game.Services.AdSimulatorSettings.ParseMode(o.Ads), Autoplay = o.Autoplay, Tour = o.Tour, Developer = o.Dev, Quality = o.Quality, FrameRate = o.Uncapped ? 0 : MergeRoll.Game.GameOptions.DefaultFrameRate, ClockShift = o.ClockShift, RemoteConfig = o.RemoteConfig, AnalyticsCollector = o.AnalyticsCollector });
             RunLoop(host, o, cancel);
             SaveScreenshot(host, o);
             string? unsaved = ReportUnsaved(host);

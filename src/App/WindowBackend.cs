@@ -35,7 +35,7 @@ internal static class WindowBackend
         try
         {
             // Only a stored size is fitted to the desktop: a size asked for on the command line is kept exactly.
-            var window = new RaylibBackend(width, height, Program.WindowTitle, aspect: ViewAspect, restore: stored);
+            var window = new RaylibBackend(width, height, Program.WindowTitle, vsync: !o.Uncapped, aspect: ViewAspect, restore: stored);
             window.PlacementFile = remember ? file : null;
             backend = window;
             reason = "";

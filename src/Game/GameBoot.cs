@@ -49,6 +49,7 @@ public static partial class GameBoot
         game.cam = cam;
         game.objectParent = stageRoot.Transform;
         game.baseFOV = BaseFieldOfView;
+        game.frameRate = Math.Max(0, options.FrameRate);
         GameplayContent.Dress(game);
 
         new GameObject("AudioManager").AddComponent<AudioManager>();

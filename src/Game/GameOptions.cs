@@ -10,6 +10,10 @@ public sealed class GameOptions
     /// <summary>Render quality for this run instead of the stored one: 0 automatic, or 100, 75, 50 percent.</summary>
     public int? Quality { get; set; }
 
+    public const int DefaultFrameRate = 60;
+    /// <summary>Frames a second the game holds to; 0 draws them as fast as the machine can (for measuring).</summary>
+    public int FrameRate { get; set; } = DefaultFrameRate;
+
     /// <summary>Where the remote configuration comes from (an http(s) address or a JSON file); overrides
     /// the data folder's setting.</summary>
     public string? RemoteConfig { get; set; }

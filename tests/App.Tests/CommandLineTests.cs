@@ -6,8 +6,8 @@ public class CommandLineTests
     public void EveryOptionIsReadInBothSpellings()
     {
         var o = AppOptions.Parse(new[] { "--headless", "--frames", "120", "--seconds=2.5", "--screenshot", "out/shot.png",
-            "--data-dir", "/tmp/x", "--offline", "--seed=-7", "--autoplay", "--ads=slow", "--dev" });
-        Assert.True(o.Headless && o.Offline && o.Autoplay && o.Dev);
+            "--data-dir", "/tmp/x", "--offline", "--seed=-7", "--autoplay", "--ads=slow", "--dev", "--uncapped" });
+        Assert.True(o.Headless && o.Offline && o.Autoplay && o.Dev && o.Uncapped);
         Assert.Equal(120, o.Frames);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal("out/shot.png", o.Screenshot);
@@ -21,6 +21,7 @@ public class CommandLineTests
         Assert.Null(none.Frames);
         Assert.Null(none.Seed);
         Assert.False(none.Dev);
+        Assert.False(none.Uncapped);
         Assert.True(AppOptions.Parse(new[] { "--help" }).Help);
     }
 

@@ -61,6 +61,9 @@ public partial class GameManager
     private readonly List<int> _winSteps = new(3);
     public LevelController? LevelController { get => levelController; set => levelController = value; }
 
+    /// <summary>Frames a second the boot sets; 0 leaves them uncapped.</summary>
+    public int frameRate = GameOptions.DefaultFrameRate;
+
     protected override void Start()
     {
         if (cam != null) camMove = cam.GetComponent<CameraMovement>();
@@ -69,7 +72,7 @@ public partial class GameManager
     /// <summary>Boot: save record and lists, then the stage of the stored level.</summary>
     public IEnumerator Preload()
     {
-        Application.TargetFrameRate = 60;
+        Application.TargetFrameRate = frameRate;
         Screen.SleepNever = true;
 
         // Read once: a property read before the boot has loaded it already, and a second read would repeat its repairs.

@@ -9,6 +9,17 @@ public class BootTests
     // The screens the boot makes, in the table's order.
     private static readonly string[] CreationOrder = ScreenTable.All.Where(r => !r.OnFirstUse).Select(r => r.Name).ToArray();
 
+    [Theory]
+    [InlineData(null, 60)]
+    [InlineData(0, 0)]
+    public void TheBootHoldsTheFrameRateTheOptionsAsk(int? asked, int held)
+    {
+        var options = new GameOptions();
+        if (asked is { } rate) options.FrameRate = rate;
+        using var g = new FlowGame(options: options).Booted();
+        Assert.Equal(held, g.Host.TargetFrameRate);
+    }
+
     [Fact]
     public void TheBootRunsItsStepsInOrderAndTheBarAddsUpToExactlyOne()
     {
