@@ -17,12 +17,12 @@ internal sealed partial class FlowGame
 
     /// <summary>A first start booted on one fixture stage, loaded the way the stage load does it: gravity 20 down,
     /// the stage under its parent, the level controller initialised after one physics step.</summary>
-    public static FlowGame OnStage(string stageJson, int upgradeLevel = 1, int skin = 0, int width = 540, int height = 960)
+    public static FlowGame OnStage(string stageJson, int upgradeLevel = 1, int skin = 0, int width = 540, int height = 960, GameOptions? options = null)
     {
         var template = StageLoader.FromJson(stageJson, "Prefabs/Stages/Stage1", out var errors)
             ?? throw new InvalidOperationException(string.Join("\n", errors));
         // The fixture stage stands in for stage 1, so the game boots and loads it the real way.
-        var g = new FlowGame(host => host.Resources.Register(Const.STAGE_PATH + "1", () => template), firstStart: true, width: width, height: height);
+        var g = new FlowGame(host => host.Resources.Register(Const.STAGE_PATH + "1", () => template), firstStart: true, width: width, height: height, options: options);
         g.GM.upgradeLevel = upgradeLevel;
         Assert.True(GameBoot.WaitForMenu(g.Host, 10), "the game did not boot");
         if (skin != 0)
