@@ -1,4 +1,5 @@
 using System.Numerics;
+using MergeRoll.Engine.Core;
 
 namespace MergeRoll.Engine.Rendering;
 
@@ -44,15 +45,18 @@ public sealed class Mesh
     /// pieces (roads, rails, rivers) need vertices along their length to follow the curve.</summary>
     public static Mesh SegmentedBox => _segmentedBox.Value;
 
-    /// <summary>The segmented box for a render scale, a piece <paramref name="length"/> long under a bend of
+    /// <summary>The segmented box for a render scale, placed by <paramref name="piece"/> (its length is how long the box's Z
+    /// axis is in the world, worked out below full scale only) under a bend of
     /// <paramref name="curvature"/>: all 48 slices at full scale; below it 1, 4 or 12 slices, the fewest that keep
     /// each slice's miss of the bend within 0.026 units. Software GL shades every vertex and sets up every triangle
     /// on the drawing thread whatever the scale, so a lower scale that kept them all would save only pixels. A slice
     /// of length h misses the bend by curvature × h² / 4 at most: 0.026 units for a twelfth of a box 100 long at a
     /// curvature of 0.0015; at that curvature a piece up to 8 long takes one slice and one up to 33 long four.</summary>
-    internal static Mesh SegmentedBoxFor(float renderScale, float length, float curvature)
+    internal static Mesh SegmentedBoxFor(float renderScale, Transform piece, float curvature)
     {
         if (renderScale >= 0.999f) return _segmentedBox.Value;
+        var m = piece.LocalToWorld;
+        float length = new Vector3(m.M31, m.M32, m.M33).Length();
         float longest = curvature > 0f ? 2f * MathF.Sqrt(LowBendError / curvature) : float.PositiveInfinity;
         int need = (int)MathF.Ceiling(length / longest - 1e-3f);
         // Three levels, so pieces of one material but different lengths mostly still share an instanced call.

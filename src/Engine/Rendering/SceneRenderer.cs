@@ -85,7 +85,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (mat.Transparent) { _transparent.Add((distance, mr)); continue; }
             // The bounds' half diagonal is √3 times a sphere's radius; the detail goes by the outline itself.
             var mesh = ReferenceEquals(mr.Mesh, Mesh.Sphere) ? Mesh.SphereForPixels(pixels * InvSqrt3)
-                : ReferenceEquals(mr.Mesh, Mesh.SegmentedBox) ? Mesh.SegmentedBoxFor(host.ResolutionScale, LengthAlongZ(mr), mat.Curved ? _curvature : 0f)
+                : ReferenceEquals(mr.Mesh, Mesh.SegmentedBox) ? Mesh.SegmentedBoxFor(host.ResolutionScale, mr.Transform, mat.Curved ? _curvature : 0f)
                 : mr.Mesh;
             int bucket = (int)MathF.Floor(MathF.Log2(MathF.Max(distance, 0.5f)) * 4f);
             _opaque.Add(new Opaque(bucket, LitProgram.FeaturesOf(mat), mat.SortId, distance, mr, mesh));
@@ -219,13 +219,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var p in _frustum)
             if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
         return true;
-    }
-
-    /// <summary>How long the mesh's local Z axis is in the world: a segmented box's length.</summary>
-    private static float LengthAlongZ(MeshRenderer mr)
-    {
-        var m = mr.Transform.LocalToWorld;
-        return new Vector3(m.M31, m.M32, m.M33).Length();
     }
 
     private bool Visible(MeshRenderer mr, out float distance, out float radiusPixels)

@@ -46,20 +46,27 @@ public sealed partial class AutoPlayer
         if (MathF.Abs(err) < 0.04f) wantMove = 0f;
         float px = Math.Clamp(wantMove / MathF.Max(_gain, 1e-5f), -screen.X * 0.2f, screen.X * 0.2f);
 
-        float nextX = _pointerX + px;
-        if (nextX < screen.X * 0.05f || nextX > screen.X * 0.95f)
-        {
-            // A finger at the screen's edge lifts and starts again in the middle.
-            Release();
-            _releaseFrames = 1;
-            _haveLastBallX = false;
-            return;
-        }
-        _pointerX = nextX;
-        _next.PointerPosition = new Vector2(_pointerX, _next.PointerPosition.Y);
+        if (!MoveFinger(_pointerX + px, screen)) return;
         _lastCommand = px;
         _lastBallX = pos.X;
         _haveLastBallX = true;
+    }
+
+    /// <summary>Moves the held finger to <paramref name="x"/>, or lifts it there if that is past the screen's edge: a drag
+    /// steers by how far the finger moves, so one held at the edge steers no more. It presses again in the middle
+    /// after a frame up.</summary>
+    private bool MoveFinger(float x, Vector2 screen)
+    {
+        if (x < screen.X * 0.05f || x > screen.X * 0.95f)
+        {
+            Release();
+            _releaseFrames = 1;
+            _haveLastBallX = false;
+            return false;
+        }
+        _pointerX = x;
+        _next.PointerPosition = new Vector2(_pointerX, _next.PointerPosition.Y);
+        return true;
     }
 
     private static float TheoreticalGain(PlayerMovement pm)

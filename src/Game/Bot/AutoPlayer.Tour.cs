@@ -225,16 +225,7 @@ public sealed partial class AutoPlayer
         }
         float err = target - pos.X;
         float px = Math.Clamp(err * 6f, -screen.X * 0.02f, screen.X * 0.02f);
-        float nextX = _pointerX + px;
-        if (nextX < screen.X * 0.05f || nextX > screen.X * 0.95f)
-        {
-            // A drag steers by how far the finger moves: one held against the screen's edge (the ball was held back
-            // on the way) steers no more, so it lifts and starts again in the middle.
-            Release();
-            _releaseFrames = 1;
-            return;
-        }
-        _pointerX = nextX;
-        _next.PointerPosition = new Vector2(_pointerX, _next.PointerPosition.Y);
+        // Held back on the way, the finger reaches the screen's edge and lifts, as a winning run's does.
+        MoveFinger(_pointerX + px, screen);
     }
 }
